@@ -1,0 +1,1 @@
+namespace RotorStrike.Benchmarks; static class Program { static void Main() { } }

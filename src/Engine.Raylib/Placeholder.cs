@@ -1,0 +1,2 @@
+namespace RotorStrike.Engine.Raylib;
+internal static class BackendInfo { }

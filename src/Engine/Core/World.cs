@@ -1,0 +1,693 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace RotorStrike.Engine;
+
+/// <summary>Options a world is created with.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Seed of <see cref="World.Random"/>; runs with the same seed and frame times repeat exactly.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The settings store; an in-memory one when not given.</summary>
+    public SettingsStore? Settings { get; init; }
+}
+
+/// <summary>
+/// The running game: every object, the clock, the scheduler, scenes and the engine systems.
+/// <para>
+/// Frame order (<see cref="Tick"/>), which everything else relies on:
+/// 1. clock and input;
+/// 2. starts of components that became enabled since the last frame;
+/// 3. physics steps at the fixed step (each: per-physics-step calls, simulation, contact moments);
+/// 4. starts again (for anything created by contacts), then per-frame calls;
+/// 5. due delayed calls (and delayed removals), then due routines;
+/// 6. after-update calls;
+/// 7. removals, then a queued scene load;
+/// 8. settings flushed if changed. Rendering follows, outside the tick, by the host.
+/// </para>
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World? current;
+
+    readonly List<GameObject> objects = new();
+    readonly List<Component?> updaters = new(), lateUpdaters = new(), fixedUpdaters = new();
+    int updaterHoles, lateHoles, fixedHoles;
+    readonly List<Component> startQueue = new();
+    readonly List<Component> startBatch = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    int deferDepth;
+    readonly List<GameObject> deferred = new();
+    double timeD, levelTimeD, realD;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Random = new Rng(options.Seed);
+        Settings = options.Settings ?? SettingsStore.InMemory();
+        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Input = new Input();
+        Audio = new AudioSystem();
+        Graphics = new Graphics(this);
+        current = this;
+    }
+
+    /// <summary>The world of this thread most recently created or ticked. Game code with static entry points reads it.</summary>
+    public static World? Current => current;
+
+    public Time Time { get; } = new();
+    public Rng Random { get; }
+    public SettingsStore Settings { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public Input Input { get; }
+    public AudioSystem Audio { get; }
+    public Graphics Graphics { get; }
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    internal double TimeExact => timeD;
+    internal double RealTimeExact => realD;
+
+    // ---- static state of the game -------------------------------------------------------------
+
+    static readonly List<Action> staticResets = new();
+
+    /// <summary>Registers a reset of some static state (event lists, single instances) for <see cref="ResetStatics"/>.</summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (staticResets) staticResets.Add(reset);
+    }
+
+    /// <summary>Puts every registered static back as a fresh program start has it. Tests call it between cases.</summary>
+    public static void ResetStatics()
+    {
+        Action[] all;
+        lock (staticResets) all = staticResets.ToArray();
+        foreach (var r in all) r();
+    }
+
+    // ---- objects -----------------------------------------------------------------------------
+
+    public GameObject CreateObject(string name = "GameObject", Transform? parent = null) => new(this, name, parent);
+
+    internal void Register(GameObject go, Transform? parent)
+    {
+        objects.Add(go);
+        if (parent != null)
+        {
+            go.transform.SetParent(parent, false);
+        }
+        else
+        {
+            go.activeInTree = go.activeSelf;
+        }
+    }
+
+    /// <summary>Objects created inside the scope get their created/enabled moments when it ends, all together.</summary>
+    public DeferScope Defer()
+    {
+        deferDepth++;
+        return new DeferScope(this);
+    }
+
+    public readonly struct DeferScope : IDisposable
+    {
+        readonly World world;
+        internal DeferScope(World w) => world = w;
+        public void Dispose() => world.EndDefer();
+    }
+
+    void EndDefer()
+    {
+        if (--deferDepth > 0) return;
+        // Created and enabled in creation order, parents before their children.
+        for (var i = 0; i < deferred.Count; i++)
+        {
+            var go = deferred[i];
+            if (go.destroyed) continue;
+            var cs = go.components;
+            for (var j = 0; j < cs.Count; j++) RefreshComponent(cs[j]);
+        }
+        deferred.Clear();
+    }
+
+    void Defer(GameObject go)
+    {
+        if (!deferred.Contains(go)) deferred.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (deferDepth > 0) { Defer(c.gameObject); return; }
+        RefreshComponent(c);
+    }
+
+    internal void OnParentChanged(GameObject go) => RefreshActivity(go);
+
+    internal void RefreshActivity(GameObject go)
+    {
+        var parentActive = go.transform.parent == null || go.transform.parent.gameObject.activeInTree;
+        var now = go.activeSelf && parentActive && !go.destroyed;
+        if (now == go.activeInTree && deferDepth == 0)
+        {
+            return;
+        }
+        SetTreeActivity(go, parentActive);
+    }
+
+    void SetTreeActivity(GameObject go, bool parentActive)
+    {
+        var now = go.activeSelf && parentActive && !go.destroyed;
+        var was = go.activeInTree;
+        go.activeInTree = now;
+        if (was && !now) Routines.StopAllOn(go);
+        if (deferDepth > 0) Defer(go);
+        else if (was != now)
+        {
+            // Components first, then children: a parent's moments come before its children's.
+            var cs = go.components;
+            for (var i = 0; i < cs.Count; i++)
+            {
+                if (go.activeInTree != now) return; // a moment changed it again; that change did the rest
+                RefreshComponent(cs[i]);
+            }
+        }
+        var ch = go.transform.ChildList;
+        for (var i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i].gameObject;
+            if (child.activeInTree != (child.activeSelf && go.activeInTree) || deferDepth > 0)
+                SetTreeActivity(child, go.activeInTree);
+        }
+    }
+
+    /// <summary>Brings one component's moments in line with its enabled flag and its object's activity.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (deferDepth > 0) { Defer(c.gameObject); return; }
+        var go = c.gameObject;
+        if (c.destroyed) return;
+        if (go.activeInTree && !c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, static x => x.Awake());
+        }
+        var want = go.activeInTree && c.enabled && !c.destroyed && !go.destroyed;
+        if (want && !c.enabledState)
+        {
+            c.enabledState = true;
+            Guard(c, static x => x.OnEnable());
+            if (!c.enabledState) return;
+            if (!c.started)
+            {
+                if (!c.startQueued) { c.startQueued = true; startQueue.Add(c); }
+            }
+            else Schedule(c);
+        }
+        else if (!want && c.enabledState)
+        {
+            c.enabledState = false;
+            Unschedule(c);
+            Guard(c, static x => x.OnDisable());
+        }
+    }
+
+    static void Guard(Component c, Action<Component> moment)
+    {
+        try { moment(c); }
+        catch (Exception e) { ReportException(c, e); }
+    }
+
+    internal static void ReportException(Component c, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Error(c.GetType().Name + " on " + (c.IsDestroyed ? "<removed>" : c.name) + ": " + e);
+    }
+
+    void Schedule(Component c)
+    {
+        if ((c.moments & MomentMask.Update) != 0 && c.updateSlot < 0) { c.updateSlot = updaters.Count; updaters.Add(c); }
+        if ((c.moments & MomentMask.LateUpdate) != 0 && c.lateSlot < 0) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); }
+        if ((c.moments & MomentMask.FixedUpdate) != 0 && c.fixedSlot < 0) { c.fixedSlot = fixedUpdaters.Count; fixedUpdaters.Add(c); }
+    }
+
+    void Unschedule(Component c)
+    {
+        if (c.updateSlot >= 0) { updaters[c.updateSlot] = null; c.updateSlot = -1; updaterHoles++; }
+        if (c.lateSlot >= 0) { lateUpdaters[c.lateSlot] = null; c.lateSlot = -1; lateHoles++; }
+        if (c.fixedSlot >= 0) { fixedUpdaters[c.fixedSlot] = null; c.fixedSlot = -1; fixedHoles++; }
+    }
+
+    void RunStarts()
+    {
+        // Starts may enable more components; those start in the same pass.
+        while (startQueue.Count > 0)
+        {
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            for (var i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                c.startQueued = false;
+                if (c.started || !c.enabledState || c.destroyed) continue;
+                c.started = true;
+                try { c.Start(); }
+                catch (Exception e) { ReportException(c, e); }
+                if (c.enabledState && !c.destroyed) Schedule(c);
+            }
+            startBatch.Clear();
+        }
+    }
+
+    // ---- find -----------------------------------------------------------------------------------
+
+    /// <summary>The first active object with exactly this name.</summary>
+    public GameObject? Find(string name)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.activeInTree && !o.destroyed && o.name == name) return o;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.activeInTree && !o.destroyed && o.tag == tag) return o;
+        }
+        return null;
+    }
+
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.activeInTree && !o.destroyed && o.tag == tag) list.Add(o);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The first enabled component of type T on an active object.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.activeInTree || o.destroyed) continue;
+            var cs = o.components;
+            for (var j = 0; j < cs.Count; j++)
+                if (cs[j] is T t && cs[j].enabled && !cs[j].destroyed) return t;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.activeInTree || o.destroyed) continue;
+            var cs = o.components;
+            for (var j = 0; j < cs.Count; j++)
+                if (cs[j] is T t && cs[j].enabled && !cs[j].destroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    // ---- survivors, copies, removal ------------------------------------------------------------
+
+    /// <summary>Keeps the root of <paramref name="go"/> (and so its tree) through scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go) => go.transform.root.gameObject.survivesLoads = true;
+
+    public GameObject Instantiate(GameObject original) => Copy(original, null, null, null);
+    public GameObject Instantiate(GameObject original, Transform? parent) => Copy(original, parent, null, null);
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) => Copy(original, parent, position, rotation);
+
+    GameObject Copy(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.destroyed) throw new InvalidOperationException("cannot copy a removed object");
+        using (Defer())
+        {
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            var copy = CopyTree(original, parent, map);
+            if (parent == null)
+            {
+                copy.transform.localPosition = original.transform.position;
+                copy.transform.localRotation = original.transform.rotation;
+                copy.transform.localScale = original.transform.lossyScale;
+            }
+            if (position is { } p) copy.transform.position = p;
+            if (rotation is { } r) copy.transform.rotation = r;
+            foreach (var pair in map)
+            {
+                if (pair.Value is Component cc) CopyRemap.Remap(cc, map);
+            }
+            foreach (var pair in map)
+            {
+                if (pair.Value is Component cc) Guard2(cc, (Component)pair.Key);
+            }
+            return copy;
+        }
+    }
+
+    static void Guard2(Component copy, Component original)
+    {
+        try { copy.OnCopied(original); }
+        catch (Exception e) { ReportException(copy, e); }
+    }
+
+    GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        var go = new GameObject(this, src.name)
+        {
+            tag = src.tag,
+        };
+        go.layer = src.layer;
+        if (!src.activeSelf) go.SetActive(false);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localScale = src.transform.localScale;
+        map[src] = go;
+        map[src.transform] = go.transform;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var cc = c.CopyShallow();
+            map[c] = cc;
+            go.AddComponent(cc);
+        }
+        var ch = src.transform.ChildList;
+        for (var i = 0; i < ch.Count; i++) CopyTree(ch[i].gameObject, go.transform, map);
+        return go;
+    }
+
+    /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
+    public void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.destroyed) return;
+        if (delay > 0f) { Scheduler.DestroyLater(go, delay); return; }
+        if (go.destroyQueued) return;
+        go.destroyQueued = true;
+        destroyQueue.Add(go);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.destroyed || componentDestroyQueue.Contains(c)) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    void ApplyRemovals()
+    {
+        // Removals may queue more removals (a moment destroying something); drain them all.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            for (var i = 0; i < componentDestroyQueue.Count; i++) RemoveComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (var i = 0; i < destroyQueue.Count; i++) RemoveNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        CompactObjects();
+    }
+
+    void RemoveComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledState)
+        {
+            c.enabledState = false;
+            Unschedule(c);
+            Guard(c, static x => x.OnDisable());
+        }
+        var wasAwake = c.awoken;
+        c.destroyed = true;
+        Scheduler.Cancel(c, null);
+        Routines.StopAll(c);
+        if (wasAwake) Guard(c, static x => x.OnDestroy());
+        c.gameObject.components.Remove(c);
+    }
+
+    bool objectsDirty;
+
+    internal void RemoveNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        // Disabled first (whole tree), then removed.
+        go.destroyed = true;
+        SetTreeDestroyed(go);
+        go.transform.parent?.ChildList.Remove(go.transform);
+        objectsDirty = true;
+    }
+
+    void SetTreeDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        var was = go.activeInTree;
+        go.activeInTree = false;
+        if (was) Routines.StopAllOn(go);
+        var cs = go.components;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.enabledState)
+            {
+                c.enabledState = false;
+                Unschedule(c);
+                Guard(c, static x => x.OnDisable());
+            }
+        }
+        var ch = go.transform.ChildList;
+        for (var i = 0; i < ch.Count; i++) SetTreeDestroyed(ch[i].gameObject);
+        for (var i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            c.destroyed = true;
+            Scheduler.Cancel(c, null);
+            Routines.StopAll(c);
+            if (c.awoken) Guard(c, static x => x.OnDestroy());
+        }
+        Scheduler.CancelDestroy(go);
+    }
+
+    void CompactObjects()
+    {
+        if (!objectsDirty) return;
+        objectsDirty = false;
+        objects.RemoveAll(static o => o.destroyed);
+    }
+
+    /// <summary>Removes every object except survivors, with their disable and remove moments. Used by scene loads.</summary>
+    internal void ClearScene()
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.transform.parent == null && !o.survivesLoads) RemoveNow(o);
+        }
+        destroyQueue.Clear();
+        componentDestroyQueue.Clear();
+        CompactObjects();
+    }
+
+    internal void ResetLevelTime()
+    {
+        levelTimeD = 0;
+        Time.levelTime = 0;
+    }
+
+    // ---- the frame --------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time. See the class summary for the order.</summary>
+    public void Tick(float realDelta)
+    {
+        current = this;
+        var t = Time;
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        if (realDelta > t.maxFrameDelta) realDelta = t.maxFrameDelta;
+        t.frameCount++;
+        t.unscaledDeltaTime = realDelta;
+        realD += realDelta;
+        t.realtimeSinceStartup = (float)realD;
+        var scaled = realDelta * t.timeScale;
+        t.frameDelta = scaled;
+        timeD += scaled;
+        levelTimeD += scaled;
+        t.time = (float)timeD;
+        t.levelTime = (float)levelTimeD;
+
+        Input.BeginFrame(realDelta);
+        Scenes.BeginFrame();
+        RunStarts();
+
+        // PERF: fixed-step loop; capped so a long stall cannot spiral.
+        t.physicsAccumulator += scaled;
+        var steps = 0;
+        var step = t.fixedDeltaTime;
+        if (step > 0)
+        {
+            while (t.physicsAccumulator >= step - 1e-6f && steps < t.maxStepsPerFrame)
+            {
+                t.physicsAccumulator -= step;
+                steps++;
+                t.InPhysicsStep = true;
+                RunList(fixedUpdaters, MomentMask.FixedUpdate);
+                Physics.Step(step);
+                t.InPhysicsStep = false;
+                RunStarts();
+            }
+            if (steps == t.maxStepsPerFrame && t.physicsAccumulator > step) t.physicsAccumulator = step;
+        }
+
+        RunStarts();
+        RunList(updaters, MomentMask.Update);
+        Scheduler.RunDue();
+        Routines.RunDue();
+        RunList(lateUpdaters, MomentMask.LateUpdate);
+
+        ApplyRemovals();
+        Scenes.EndFrame();
+        Compact();
+        Settings.FlushIfDirty();
+    }
+
+    void RunList(List<Component?> list, MomentMask which)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            try
+            {
+                switch (which)
+                {
+                    case MomentMask.Update: c.Update(); break;
+                    case MomentMask.LateUpdate: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { ReportException(c, e); }
+        }
+    }
+
+    void Compact()
+    {
+        if (updaterHoles > 0) { CompactList(updaters, MomentMask.Update); updaterHoles = 0; }
+        if (lateHoles > 0) { CompactList(lateUpdaters, MomentMask.LateUpdate); lateHoles = 0; }
+        if (fixedHoles > 0) { CompactList(fixedUpdaters, MomentMask.FixedUpdate); fixedHoles = 0; }
+    }
+
+    static void CompactList(List<Component?> list, MomentMask which)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            list[w] = c;
+            switch (which)
+            {
+                case MomentMask.Update: c.updateSlot = w; break;
+                case MomentMask.LateUpdate: c.lateSlot = w; break;
+                default: c.fixedSlot = w; break;
+            }
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> seconds until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/> ran out.</summary>
+    public bool RunUntil(Func<bool> condition, float frameTime, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Tick(frameTime);
+        }
+        return condition();
+    }
+
+    public void RunFrames(int frames, float frameTime)
+    {
+        for (var i = 0; i < frames; i++) Tick(frameTime);
+    }
+}
+
+/// <summary>Remaps references inside a copied tree to the copies.</summary>
+internal static class CopyRemap
+{
+    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(Flags))
+            {
+                if (f.IsInitOnly || f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+                if (f.FieldType.IsValueType) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    public static void Remap(Component copy, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(copy.GetType()))
+        {
+            var v = f.GetValue(copy);
+            if (v == null) continue;
+            var nv = RemapValue(v, map);
+            if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
+        }
+    }
+
+    static object RemapValue(object v, Dictionary<object, object> map)
+    {
+        if (v is GameObject or Transform or Component) return map.TryGetValue(v, out var m) ? m : v;
+        if (v is Array arr)
+        {
+            // Arrays are per-object data: each copy gets its own.
+            var copy = (Array)arr.Clone();
+            var et = arr.GetType().GetElementType()!;
+            if (!et.IsValueType && et != typeof(string))
+            {
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    var e = copy.GetValue(i);
+                    if (e != null) copy.SetValue(RemapValue(e, map), i);
+                }
+            }
+            return copy;
+        }
+        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+            foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, map));
+            return copy;
+        }
+        return v;
+    }
+}
