@@ -1,1 +1,72 @@
-namespace RotorStrike.Benchmarks; static class Program { static void Main() { } }
+using System.Diagnostics;
+using System.Reflection;
+
+namespace RotorStrike.Benchmarks;
+
+/// <summary>A headless frame benchmark: set up once, then time many frames.</summary>
+public interface IFrameBenchmark
+{
+    /// <summary>Name used on the command line.</summary>
+    string Name { get; }
+
+    /// <summary>Frames to run before measuring (caches warm, lists grown, JIT done).</summary>
+    int WarmupFrames => 300;
+
+    int MeasuredFrames => 2000;
+
+    void Setup();
+
+    void Frame();
+}
+
+static class Program
+{
+    static int Main(string[] args)
+    {
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IFrameBenchmark).IsAssignableFrom(t) && t is { IsInterface: false, IsAbstract: false })
+            .Select(t => (IFrameBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 1 && args[0] is "--list" or "-l")
+        {
+            foreach (var b in all) Console.WriteLine(b.Name);
+            return 0;
+        }
+        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine("unknown benchmark; --list shows them");
+            return 2;
+        }
+        RotorStrike.Engine.Log.ToConsole = false;
+        foreach (var b in chosen) Run(b);
+        return 0;
+    }
+
+    static void Run(IFrameBenchmark b)
+    {
+        b.Setup();
+        for (var i = 0; i < b.WarmupFrames; i++) b.Frame();
+        var n = b.MeasuredFrames;
+        var times = new double[n];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < n; i++)
+        {
+            sw.Restart();
+            b.Frame();
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds * 1e6 / 1e3; // nanoseconds
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Array.Sort(times);
+        var median = times[n / 2];
+        var p95 = times[(int)(n * 0.95)];
+        Console.WriteLine(FormattableString.Invariant(
+            $"{b.Name}: median {median:F0} ns/frame ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {bytes / (double)n:F1} B allocated/frame over {n} frames"));
+    }
+}
