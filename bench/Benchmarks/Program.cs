@@ -53,7 +53,7 @@ static class Program
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var bytes0 = GC.GetTotalAllocatedBytes(true);
         var sw = new Stopwatch();
         for (var i = 0; i < n; i++)
         {
@@ -62,7 +62,7 @@ static class Program
             sw.Stop();
             times[i] = sw.Elapsed.TotalMilliseconds * 1e6 / 1e3; // nanoseconds
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
         Array.Sort(times);
         var median = times[n / 2];
         var p95 = times[(int)(n * 0.95)];
