@@ -1,0 +1,185 @@
+using System.Collections;
+using RotorStrike.Engine;
+
+namespace RotorStrike.Engine.Tests.Core;
+
+sealed class Delayed : Component
+{
+    public List<int> FiredAtFrame = new();
+    public int Ticks;
+
+    void Fire() => FiredAtFrame.Add(Time.frameCount);
+
+    void Tick() => Ticks++;
+}
+
+sealed class Stepper : Component
+{
+    public List<string> Steps = new();
+
+    public IEnumerator Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Steps.Add("step" + i + "@" + Time.frameCount);
+            yield return null;
+        }
+        Steps.Add("done@" + Time.frameCount);
+    }
+
+    public IEnumerator Seconds(float s, bool real)
+    {
+        Steps.Add("begin@" + Time.frameCount);
+        yield return real ? new WaitForSecondsRealtime(s) : new WaitForSeconds(s);
+        Steps.Add("end@" + Time.frameCount);
+    }
+
+    public IEnumerator Outer()
+    {
+        Steps.Add("outer-begin");
+        yield return Frames(2);
+        Steps.Add("outer-end@" + Time.frameCount);
+    }
+}
+
+public class SchedulingTests
+{
+    const float Dt = 0.1f;
+
+    [Fact]
+    public void DelayedCallCountsScaledTimeAndSurvivesDeactivation()
+    {
+        var world = new World();
+        var go = world.CreateObject("o");
+        var d = go.AddComponent<Delayed>();
+        world.Tick(Dt); // frame 1, t = 0.1
+        d.Invoke("Fire", 0.3f); // due at t = 0.4
+        go.SetActive(false);
+        world.Tick(Dt); // t = 0.2
+        world.Time.timeScale = 0.5f;
+        world.Tick(Dt); // t = 0.25
+        world.Tick(Dt); // t = 0.3
+        world.Time.timeScale = 0f;
+        world.RunFrames(5, Dt); // paused: frames 5..9 at t = 0.3
+        Assert.Empty(d.FiredAtFrame);
+        Assert.True(d.IsInvoking("Fire"));
+        world.Time.timeScale = 1f;
+        world.Tick(Dt); // frame 10, t = 0.4
+        Assert.Equal([10], d.FiredAtFrame);
+        Assert.False(d.IsInvoking("Fire"));
+    }
+
+    [Fact]
+    public void CancelOneNameOrAllAndRemovalEndsPendingCalls()
+    {
+        var world = new World();
+        var d = world.CreateObject("o").AddComponent<Delayed>();
+        d.Invoke("Fire", 0.1f);
+        d.InvokeRepeating("Tick", 0.1f, 0.1f);
+        d.CancelInvoke("Fire");
+        Assert.False(d.IsInvoking("Fire"));
+        Assert.True(d.IsInvoking());
+        world.RunFrames(3, Dt);
+        Assert.Equal(3, d.Ticks);
+        Assert.Empty(d.FiredAtFrame);
+        d.CancelInvoke();
+        Assert.False(d.IsInvoking());
+
+        d.Invoke("Fire", 0.2f);
+        world.Destroy(d.gameObject); // removed at the end of this frame, before the call is due
+        world.RunFrames(3, Dt);
+        Assert.Empty(d.FiredAtFrame);
+    }
+
+    [Fact]
+    public void InvokeOfAMissingMethodIsLoggedNotThrown()
+    {
+        var world = new World();
+        var d = world.CreateObject("o").AddComponent<Delayed>();
+        var errors = new List<string>();
+        void Listen(bool e, string l) { if (e && l.Contains("NoSuchMethod")) errors.Add(l); }
+        Log.Written += Listen;
+        try { d.Invoke("NoSuchMethod", 0f); }
+        finally { Log.Written -= Listen; }
+        Assert.Single(errors);
+        Assert.False(d.IsInvoking());
+    }
+
+    [Fact]
+    public void RoutineRunsFirstStepAtOnceAndNeverResumesInTheFrameItStarted()
+    {
+        var world = new World();
+        var s = world.CreateObject("o").AddComponent<Stepper>();
+        world.Tick(Dt); // frame 1
+        s.StartCoroutine(s.Frames(2));
+        Assert.Equal(["step0@1"], s.Steps);
+        world.Tick(Dt);
+        world.Tick(Dt);
+        world.Tick(Dt);
+        Assert.Equal(["step0@1", "step1@2", "done@3"], s.Steps);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
+    [Fact]
+    public void RoutineIsDroppedOnDeactivationAndCannotStartOnAnInactiveObject()
+    {
+        var world = new World();
+        var go = world.CreateObject("o");
+        var s = go.AddComponent<Stepper>();
+        var r = s.StartCoroutine(s.Frames(5));
+        world.Tick(Dt);
+        go.SetActive(false);
+        Assert.True(r!.IsDone);
+        go.SetActive(true);
+        world.RunFrames(5, Dt);
+        Assert.Equal(["step0@0", "step1@1"], s.Steps);
+
+        go.SetActive(false);
+        Assert.Null(s.StartCoroutine(s.Frames(1)));
+        // Disabling the component alone does not stop routines.
+        go.SetActive(true);
+        s.Steps.Clear();
+        s.StartCoroutine(s.Frames(2));
+        s.enabled = false;
+        world.RunFrames(3, Dt);
+        Assert.Equal(3, s.Steps.Count);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 6)] // a scaled wait stands still while paused
+    [InlineData(true, 0f, 3)]  // a real-time wait runs on
+    [InlineData(false, 1f, 3)]
+    public void WaitsCountTheirOwnClock(bool real, float scale, int endFrame)
+    {
+        var world = new World();
+        var s = world.CreateObject("o").AddComponent<Stepper>();
+        world.Time.timeScale = scale;
+        s.StartCoroutine(s.Seconds(0.3f, real)); // started at frame 0
+        world.RunFrames(3, Dt); // frames 1..3
+        world.Time.timeScale = 1f;
+        world.RunFrames(3, Dt);
+        Assert.Equal(["begin@0", "end@" + endFrame], s.Steps);
+    }
+
+    [Fact]
+    public void NestedRoutineIsWaitedFor()
+    {
+        var world = new World();
+        var s = world.CreateObject("o").AddComponent<Stepper>();
+        s.StartCoroutine(s.Outer());
+        world.RunFrames(4, Dt);
+        Assert.Equal(["outer-begin", "step0@0", "step1@1", "done@2", "outer-end@3"], s.Steps);
+    }
+
+    [Fact]
+    public void RemovalAfterADelayTakesEffectAtTheEndOfTheDueFrame()
+    {
+        var world = new World();
+        var go = world.CreateObject("o");
+        world.Destroy(go, 0.25f);
+        world.RunFrames(2, Dt);
+        Assert.False(go.IsDestroyed);
+        world.Tick(Dt);
+        Assert.True(go.IsDestroyed);
+    }
+}
