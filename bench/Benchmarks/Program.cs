@@ -60,7 +60,7 @@ static class Program
             sw.Restart();
             b.Frame();
             sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds * 1e6 / 1e3; // nanoseconds
+            times[i] = sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
         }
         var bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
         Array.Sort(times);

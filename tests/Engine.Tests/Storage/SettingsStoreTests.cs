@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using RotorStrike.Engine;
+
+namespace RotorStrike.Engine.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rs-store-" + Guid.NewGuid().ToString("N"));
+
+    string File1 => Path.Combine(dir, "settings.json");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void AbsentOrOtherTypedKeysGiveTheDefault()
+    {
+        var s = SettingsStore.InMemory();
+        Assert.Equal(7, s.GetInt("missing", 7));
+        s.SetString("k", "text");
+        Assert.Equal(3, s.GetInt("k", 3));
+        Assert.Equal(2.5f, s.GetFloat("k", 2.5f));
+        Assert.Equal("text", s.GetString("k", "d"));
+        s.SetInt("k", 4); // writing replaces value and type
+        Assert.Equal(4, s.GetInt("k"));
+        Assert.Equal("d", s.GetString("k", "d"));
+        Assert.True(s.HasKey("k"));
+        Assert.False(s.HasKey("K")); // keys are case-sensitive
+        s.DeleteAll();
+        Assert.False(s.HasKey("k"));
+    }
+
+    [Fact]
+    public void ValuesSurviveReopeningAndTheWorldFlushesAtTheEndOfAChangingFrame()
+    {
+        var store = SettingsStore.Open(File1);
+        var world = new World(new WorldOptions { Settings = store });
+        store.SetInt("TotalCurrency", 1234);
+        store.SetString("LoadLevel", "Level03");
+        store.SetFloat("volume", 0.25f);
+        Assert.False(File.Exists(File1));
+        world.Tick(0.1f);
+        Assert.True(File.Exists(File1));
+        Assert.False(store.IsDirty);
+
+        var again = SettingsStore.Open(File1);
+        Assert.Equal(1234, again.GetInt("TotalCurrency"));
+        Assert.Equal("Level03", again.GetString("LoadLevel"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        again.DeleteAll();
+        again.Flush();
+        Assert.Equal(0, SettingsStore.Open(File1).Count);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"int\": \"five\"}}")]
+    [InlineData("")]
+    public void ACorruptFileIsKeptAsideAndDefaultsLoad(string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(File1, content);
+        var errors = new List<string>();
+        void Listen(bool e, string l) { if (e && l.Contains(dir)) errors.Add(l); }
+        Log.Written += Listen;
+        SettingsStore s;
+        try { s = SettingsStore.Open(File1); }
+        finally { Log.Written -= Listen; }
+        Assert.Equal(0, s.Count);
+        Assert.Single(errors);
+        var aside = Directory.GetFiles(dir, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0])); // nothing is lost
+        s.SetInt("x", 1);
+        s.Flush();
+        Assert.Equal(1, SettingsStore.Open(File1).GetInt("x"));
+    }
+
+    [Fact]
+    public void AWriterKilledMidWriteAlwaysLeavesALoadableStore()
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "RotorStrike.StoreWriter.dll");
+        Assert.True(File.Exists(writer), "the writer is built next to the tests");
+        var last = 0;
+        for (var round = 0; round < 25; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(writer);
+            psi.ArgumentList.Add(File1);
+            using var p = Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(5 + round * 3 % 40);
+            p.Kill(); // SIGKILL on Unix: no chance to finish the write
+            p.WaitForExit();
+
+            var errors = 0;
+            void Listen(bool e, string l) { if (e && l.Contains(dir)) errors++; }
+            Log.Written += Listen;
+            SettingsStore s;
+            try { s = SettingsStore.Open(File1); }
+            finally { Log.Written -= Listen; }
+            Assert.Equal(0, errors);
+            var counter = s.GetInt("counter", -1);
+            Assert.True(counter > last, $"round {round}: counter {counter} after {last}");
+            Assert.Equal(new string('x', counter % 500), s.GetString("text"));
+            last = counter;
+        }
+    }
+}
