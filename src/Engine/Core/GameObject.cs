@@ -59,6 +59,9 @@ public sealed class GameObject
     /// <summary>True once removed: treat references to it as absent.</summary>
     public bool IsDestroyed => destroyed;
 
+    /// <summary>True once removed or queued for removal at the end of this frame.</summary>
+    public bool IsDestroyedOrPending => destroyed || destroyQueued;
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)
