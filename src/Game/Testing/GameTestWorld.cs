@@ -17,6 +17,7 @@ public sealed class GameTestWorld : IDisposable
     public GameTestWorld(int seed = 1, SettingsStore? settings = null)
     {
         GameStatics.Reset();
+        GameOptions.DeveloperKeys = false;
         World = new World(new WorldOptions { Seed = seed, Settings = settings });
     }
 
@@ -44,5 +45,9 @@ public sealed class GameTestWorld : IDisposable
             throw new TimeoutException("still waiting after " + maxFrames + " frames: " + what);
     }
 
-    public void Dispose() => GameStatics.Reset();
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        GameOptions.DeveloperKeys = false;
+    }
 }

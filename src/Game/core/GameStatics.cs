@@ -10,7 +10,11 @@ public static class GameStatics
     // run before any static list can be filled.
 #pragma warning disable CA2255
     [ModuleInitializer]
-    internal static void Register() => World.RegisterStaticReset(ClearEventLists);
+    internal static void Register()
+    {
+        World.RegisterStaticReset(ClearEventLists);
+        World.RegisterStaticReset(ResetSingletonsAndServices);
+    }
 #pragma warning restore CA2255
 
     /// <summary>Puts every static of the game back as a program start has it.</summary>
@@ -35,5 +39,10 @@ public static class GameStatics
         BulletController.OnCollisionBullet = null;
         BulletController.OnCollisionWater = null;
         GameEnd.showAds = null;
+    }
+
+    static void ResetSingletonsAndServices()
+    {
+        Vibration.vibrator = new Platform.DesktopVibrator();
     }
 }
