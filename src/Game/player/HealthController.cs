@@ -1,9 +1,241 @@
+using System.Numerics;
 using RotorStrike.Engine;
 
 namespace RotorStrike.Game;
 
+/// <summary>
+/// Health of every damageable object: the player's helicopter (<see cref="isPlayer"/>) and every target.
+/// Turns hits into loss of health, decides death, swaps a dead enemy for its wreck, drops pickups, and reports
+/// each removed enemy to the mission controller. All arithmetic is single precision on purpose: the hit counts
+/// the levels are tuned for (20 bullets for a turret, 6 enemy bullets for the player) depend on it.
+/// </summary>
 public partial class HealthController : Component
 {
+    /// <summary>Health one pickup restores (player only).</summary>
+    public float HealthCountIncrement;
+
+    /// <summary>1 is full, 0 or less is dead; clamped to 1 only when a pickup is taken.</summary>
+    public float health = 1f;
+
+    /// <summary>Health pickup dropped when this enemy dies.</summary>
+    public GameObject? pickUp;
+
+    /// <summary>Wreck that replaces this enemy when it dies; cleared once used.</summary>
+    public GameObject? DestroyedObj;
+
+    public HealthStates presentState;
+    public bool isPlayer;
+
+    /// <summary>Level time of the last accepted collision.</summary>
+    float lastHitTime;
+
+    /// <summary>Fragment of an object name that marks a health pickup (player only).</summary>
+    public string HealthPickUps = "";
+
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
     public static VexaEventHandler? OnDestructableExplosion;
+
+    /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
+    public static float lastHealthPickUpTime;
+
+    public const float EnemyBulletDamage = 0.2f;
+    public const float EnemyMissileDamagePerDigit = 0.02f;
+    public const float TerrainDamage = 0.001f;
+    public const float PickupInterval = 60f;
+    public const float PickupLifetime = 30f;
+    public const float WreckLifetime = 10f;
+    public const float RemovalDelay = 0.1f;
+    static readonly Vector3 PickupOffset = new(0, 45, 0);
+
+    static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
+
+    /// <summary>Damage of one player bullet for a kind of object.</summary>
+    public static float BulletDamage(HealthStates state) => state switch
+    {
+        HealthStates.player => 0.1f,
+        HealthStates.Turret => 0.05f,
+        HealthStates.WatchTowers => 0.1f,
+        HealthStates.Ships => 0.05f,
+        HealthStates.terrorist => 0.1f,
+        HealthStates.Tanker => 0.05f,
+        HealthStates.Boss => 0.01f,
+        HealthStates.DestroyedObjects => 0.1f,
+        _ => 0.1f,
+    };
+
+    /// <summary>Damage of one player missile for a kind of object.</summary>
+    public static float MissileDamage(HealthStates state) => state switch
+    {
+        HealthStates.player => 0.43f,
+        HealthStates.Turret => 0.21f,
+        HealthStates.WatchTowers => 0.41f,
+        HealthStates.Ships => 0.21f,
+        HealthStates.terrorist => 0.41f,
+        HealthStates.Tanker => 0.21f,
+        HealthStates.Boss => 0.035f,
+        HealthStates.DestroyedObjects => 0.63f,
+        _ => 0.43f,
+    };
+
+    protected override void OnEnable()
+    {
+        VexaEvents.HealthFullFillForPlayer += HealthIncrementForPlayer;
+        // Everything enabled as the level begins restarts the pickup timer; later arrivals leave it alone.
+        if (Time.levelTime < 10f) lastHealthPickUpTime = 0;
+    }
+
+    protected override void OnDisable()
+    {
+        VexaEvents.HealthFullFillForPlayer -= HealthIncrementForPlayer;
+        var controller = GameController.Static;
+        if (controller == null || controller.IsDestroyed || isPlayer) return;
+        switch (presentState)
+        {
+            case HealthStates.Turret: controller.DestroyedTurretCount++; break;
+            case HealthStates.WatchTowers: controller.DestroyedTowerCount++; break;
+            case HealthStates.Ships: controller.DestroyedShipCount++; break;
+            case HealthStates.Tanker: controller.DestroyedTankerCount++; break;
+            case HealthStates.Boss: controller.DestroyedBossCount++; break;
+        }
+        if (presentState != HealthStates.DestroyedObjects) VexaEvents.OnEnemyDestroyed?.Invoke(null, null);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => CollidedWith(collision.gameObject);
+
+    protected override void OnControllerColliderHit(ControllerColliderHit hit) => TouchedByMove(hit.gameObject);
+
+    protected override void OnTriggerEnter(Collider other) => EnteredTrigger(other.gameObject);
+
+    /// <summary>Another collider began touching this one.</summary>
+    internal void CollidedWith(GameObject other)
+    {
+        if (health <= 0) return;
+        var now = Time.levelTime;
+        if (now - lastHitTime < 0.001f) return;
+        lastHitTime = now;
+
+        var n = other.name;
+        if (n.Contains("EnemyBullet", StringComparison.Ordinal) && isPlayer)
+        {
+            health -= EnemyBulletDamage;
+            VexaEvents.ShakeCameraSmall?.Invoke(null, null);
+        }
+        else if (n.Contains("EnemyMissile", StringComparison.Ordinal) && isPlayer)
+        {
+            var d = MissileDigit(n);
+            if (d != 0) health += d * -EnemyMissileDamagePerDigit;
+            VexaEvents.ShakeCameraBig?.Invoke(null, null);
+        }
+        if (n.Contains("PlayerMissile", StringComparison.Ordinal) && !isPlayer)
+        {
+            health -= MissileDamage(presentState);
+            SendHitCount();
+        }
+        CaliculateHealthForPlayer();
+        CaliculateHealthForEnimes();
+    }
+
+    /// <summary>The damage weight an enemy missile carries in the last character of its name; anything but a digit weighs 0.</summary>
+    static int MissileDigit(string name)
+    {
+        if (name.Length == 0) return 0;
+        var c = name[^1];
+        return char.IsAsciiDigit(c) ? c - '0' : 0;
+    }
+
+    /// <summary>The helicopter's kinematic move touched <paramref name="other"/>; reported on every move, so scraping costs every frame.</summary>
+    internal void TouchedByMove(GameObject other)
+    {
+        if (!other.name.Contains("Terrain", StringComparison.Ordinal) || !isPlayer) return;
+        health -= TerrainDamage;
+        CaliculateHealthForPlayer();
+    }
+
+    internal void EnteredTrigger(GameObject other)
+    {
+        // An empty fragment would match every trigger the helicopter enters and remove it.
+        if (!isPlayer || HealthPickUps.Length == 0 || !other.name.Contains(HealthPickUps, StringComparison.Ordinal)) return;
+        Destroy(other);
+        health = MathF.Min(1f, health + HealthCountIncrement);
+        GameController.PlayerRemainingHealth = health;
+        VexaEvents.OnPlayerHealthPickup?.Invoke(null, null);
+    }
+
+    /// <summary>One hit of the player's bullet. No test for an already dead object: late hits rerun the update harmlessly.</summary>
+    public void DecreaseHealthForPlayerBullet()
+    {
+        health -= BulletDamage(presentState);
+        CaliculateHealthForEnimes();
+    }
+
+    public void CaliculateHealthForPlayer()
+    {
+        if (!isPlayer) return;
+        if (health <= 0)
+        {
+            lateGameEnd();
+            VexaEvents.stoploopsounds?.Invoke("GunLoop", null);
+            GameController.PlayerRemainingHealth = 0;
+        }
+        else
+        {
+            GameController.PlayerRemainingHealth = health;
+        }
+        VexaEvents.OnDamageForPlayer?.Invoke(Boxed.Half, null);
+    }
+
+    public void CaliculateHealthForEnimes()
+    {
+        if (isPlayer) return;
+        if (health <= 0)
+        {
+            Destroy(gameObject, RemovalDelay);
+            if (DestroyedObj != null)
+            {
+                var wreck = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                DestroyedObj = null;
+                OnDestructableExplosion?.Invoke(transform.position, null);
+                Destroy(wreck, WreckLifetime);
+            }
+            var now = Time.levelTime;
+            if (pickUp != null && now - lastHealthPickUpTime > PickupInterval)
+            {
+                var drop = World.Instantiate(pickUp, transform.position + PickupOffset, Quaternion.Identity);
+                Destroy(drop, PickupLifetime);
+                lastHealthPickUpTime = now;
+            }
+        }
+        UpdateHealthBar(health);
+    }
+
+    /// <summary>Raises the action call "HitCount", or says that nobody listens.</summary>
+    public void SendHitCount()
+    {
+        var call = VexaEvents.VexaActionCall;
+        if (call == null)
+        {
+            Log.Info("NO SUBSCRIBER FOUND FOR HITCOUNT");
+            return;
+        }
+        call("HitCount", null);
+    }
+
+    /// <summary>Announces the player's death: the explosion where it is, then the game end.</summary>
+    public void lateGameEnd()
+    {
+        OnDestructableExplosion?.Invoke(transform.position, null);
+        VexaEvents.OnGameEnd?.Invoke(null, null);
+    }
+
+    public void HealthIncrementForPlayer(object? sender, EventArgs? args)
+    {
+        if (!isPlayer) return;
+        health = 1f;
+        UpdateHealthBar(1f);
+    }
+
+    void UpdateHealthBar(float fill)
+    {
+        _ = fill;
+    }
 }

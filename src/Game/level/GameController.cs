@@ -1,0 +1,167 @@
+using RotorStrike.Engine;
+
+namespace RotorStrike.Game;
+
+/// <summary>
+/// The level's mission controller: picks the mission from the scene name, spawns the chosen helicopter at
+/// "PlayerPosition", keeps the per-kind destruction counters that others increment, and tests the mission
+/// 0.5 s after every destruction, raising <see cref="VexaEvents.OnMissionComplete"/> once.
+/// </summary>
+public sealed class GameController : Component
+{
+    public int DestroyedEnemiesCount;
+    public int DestroyedTankerCount;
+    public int DetectAreaCount;
+    public int DestroyedShipCount;
+    public int DestroyedTurretCount;
+    public int DestroyedTowerCount;
+    public int DestroyedBossCount;
+
+    /// <summary>The level's controller, set when it is enabled and never cleared: readers treat a removed one as none.</summary>
+    public static GameController? Static;
+
+    public Missions PresentMission;
+
+    /// <summary>The player's health 0..1 as last published (HUD at level start, then the health component).</summary>
+    public static float PlayerRemainingHealth;
+
+    public GameObject? EnemyParents;
+
+    /// <summary>One helicopter template per index of the selection menu.</summary>
+    public GameObject[] players = [];
+
+    public int PlayerIndex;
+    public GameObject? playerObj;
+    public GameObject? PlayerPosition;
+    public PlayerControl? PlayerScript;
+
+    /// <summary>The point enemies aim at.</summary>
+    public static Transform? EnemyTarget;
+
+    /// <summary>Seconds after each destruction at which the mission is tested.</summary>
+    public const float MissionCheckDelay = 0.5f;
+
+    static GameController() => World.RegisterStaticReset(static () =>
+    {
+        Static = null;
+        PlayerRemainingHealth = 0;
+        EnemyTarget = null;
+    });
+
+    protected override void Awake()
+    {
+        PlayerPosition = FindByName(World, "PlayerPosition");
+        EnemyTarget = transform;
+    }
+
+    protected override void OnEnable()
+    {
+        VexaEvents.OnGameStart += GameStart;
+        EnemyParents = FindByName(World, "Enemies_Parent");
+        DestroyedEnemiesCount = 0;
+        DestroyedTankerCount = 0;
+        DetectAreaCount = 0;
+        DestroyedShipCount = 0;
+        DestroyedTurretCount = 0;
+        DestroyedTowerCount = 0;
+        DestroyedBossCount = 0;
+        VexaEvents.OnEnemyDestroyed += OnEnemyDestroyed;
+        // Layer-pair switches and the camera's occlusion culling follow once physics and cameras exist.
+        Static = this;
+        PlayerIndex = World.Settings.GetInt("PlayerIndex", 0);
+        SpawnPlayer();
+    }
+
+    protected override void Start() => PresentMission = MissionOfScene(World.Scenes.ActiveSceneName);
+
+    protected override void OnDisable()
+    {
+        VexaEvents.OnGameStart -= GameStart;
+        VexaEvents.OnEnemyDestroyed -= OnEnemyDestroyed;
+    }
+
+    /// <summary>"Level01" … "Level15" play missions 0 … 14; any other scene plays mission 0.</summary>
+    public static Missions MissionOfScene(string sceneName)
+    {
+        if (sceneName.Length == 7 && sceneName.StartsWith("Level", StringComparison.Ordinal)
+            && char.IsAsciiDigit(sceneName[5]) && char.IsAsciiDigit(sceneName[6]))
+        {
+            var n = (sceneName[5] - '0') * 10 + (sceneName[6] - '0');
+            if (n is >= 1 and <= 15) return (Missions)(n - 1);
+        }
+        return Missions.Destroy_6_Enemies;
+    }
+
+    public void GameStart(object? sender, EventArgs? args) => EnemyParents?.SetActive(true);
+
+    /// <summary>Each destruction schedules its own test, so several may be pending at once.</summary>
+    public void OnEnemyDestroyed(object? sender, EventArgs? args) => Invoke(nameof(MissionCalculation), MissionCheckDelay);
+
+    public void MissionCalculation()
+    {
+        if (!IsComplete()) return;
+        VexaEvents.OnMissionComplete?.Invoke(null, null);
+        PresentMission = Missions.Ended;
+    }
+
+    bool IsComplete() => PresentMission switch
+    {
+        Missions.Destroy_6_Enemies => DestroyedEnemiesCount >= 1,
+        Missions.Destroy_6_Towers => DestroyedTowerCount >= 1,
+        Missions.Destroy_6_Turrets => DestroyedTurretCount >= 2,
+        Missions.Destroy_2_Boss => DestroyedBossCount >= 2,
+        Missions.Destroy_2_Ships => DestroyedShipCount >= 2,
+        Missions.Detect_2_Areas => PlayerScript != null && !PlayerScript.IsDestroyed && PlayerScript.DetectAreaStayedTime >= 10,
+        Missions.Destroy_6_Tanker => DestroyedTankerCount >= 6,
+        Missions.Destroy_8_Turrets => DestroyedTurretCount >= 8,
+        Missions.Destroy_10_Tanker => DestroyedTankerCount >= 10,
+        Missions.Destroy_3_Tankers_And_Destroy_3_Turrets => DestroyedTurretCount >= 3 && DestroyedTankerCount >= 3,
+        Missions.Destroy_3_Tankers_And_Destroy_4_Ships => DestroyedShipCount >= 4 && DestroyedTankerCount >= 3,
+        Missions.Destroy_5_Turrets_And_Destroy_5_Ships => DestroyedShipCount >= 5 && DestroyedTurretCount >= 5,
+        Missions.Destroy_5_Ships_And_Destroy_3_Boss => DestroyedShipCount >= 5 && DestroyedBossCount >= 3,
+        Missions.Destroy_10_Tanker_And_Destroy_4_Boss => DestroyedTankerCount >= 10 && DestroyedBossCount >= 4,
+        Missions.Destroy_10_Turrets_And_Destroy_5_Boss => DestroyedTurretCount >= 10 && DestroyedBossCount >= 5,
+        _ => false,
+    };
+
+    void SpawnPlayer()
+    {
+        playerObj = World.FindWithTag("Player");
+        if (playerObj == null)
+        {
+            if ((uint)PlayerIndex >= (uint)players.Length || players[PlayerIndex] == null)
+            {
+                Log.Error("GameController: no helicopter template for PlayerIndex " + PlayerIndex);
+                return;
+            }
+            playerObj = World.Instantiate(players[PlayerIndex]);
+        }
+        if (PlayerPosition != null)
+        {
+            playerObj.transform.SetPositionAndRotation(PlayerPosition.transform.position, PlayerPosition.transform.rotation);
+        }
+        PlayerScript = playerObj.GetComponent<PlayerControl>();
+        FindShootTarget(playerObj.transform);
+    }
+
+    /// <summary>Hierarchy order, so the last "EnemyShootTarget" in it wins.</summary>
+    static void FindShootTarget(Transform t)
+    {
+        if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) EnemyTarget = t;
+        for (var i = 0; i < t.childCount; i++) FindShootTarget(t.GetChild(i));
+    }
+
+    /// <summary>The active object with exactly this name, else the first active one whose name contains it.</summary>
+    internal static GameObject? FindByName(World world, string name)
+    {
+        var exact = world.Find(name);
+        if (exact != null) return exact;
+        var all = world.Objects;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.activeInHierarchy && !o.IsDestroyed && o.name.Contains(name, StringComparison.Ordinal)) return o;
+        }
+        return null;
+    }
+}
