@@ -1,0 +1,93 @@
+using RotorStrike.Engine;
+
+namespace RotorStrike.Game.Assets.Audio;
+
+/// <summary>
+/// Every sound of the game, synthesized from a seed. Names are the ones the sound service and the scenes ask for.
+/// </summary>
+public static class SoundLibrary
+{
+    public const int SampleRate = Dsp.Rate;
+    public const int DefaultSeed = 1907;
+
+    public const string Music = "BG_MUSIC";
+    public const string GunLoop = "GunLoop";
+    public const string Counting = "Counting";
+    public const string HeartBeat = "HeartBeat";
+    public const string Engine = "Engine";
+    public const string Click = "Click";
+    public const string HealthPickup = "HealthPickup";
+    public const string Slide = "Slide";
+    public const string Explosion = "Explosion";
+    public const string Impact = "Impact";
+    public const string MissileLaunch = "MissileLaunch";
+
+    /// <summary>Clips that play over and over; their ends join without a jump.</summary>
+    public static IReadOnlyList<string> Loops { get; } = [Music, GunLoop, Counting, HeartBeat, Engine];
+
+    public static IReadOnlyList<string> SingleShots { get; } = [Click, HealthPickup, Slide, Explosion, Impact, MissileLaunch];
+
+    public static IReadOnlyList<string> Names { get; } = [.. Loops, .. SingleShots];
+
+    public static bool IsLoop(string name) => Loops.Contains(name);
+
+    /// <summary>Builds one clip. Each name draws from its own stream of the seed, so clips do not depend on each other.</summary>
+    public static AudioClip Build(string name, int seed = DefaultSeed)
+    {
+        var rng = new Rng(unchecked(seed * 7919 + StableHash(name)));
+        float[] mono;
+        switch (name)
+        {
+            case Music:
+                return new AudioClip(name, MusicSynth.Render(rng), 2, SampleRate);
+            case GunLoop: mono = SfxSynth.GunLoop(rng); break;
+            case Counting: mono = SfxSynth.Counting(rng); break;
+            case HeartBeat: mono = SfxSynth.HeartBeat(rng); break;
+            case Engine: mono = SfxSynth.Engine(rng); break;
+            case Click: mono = SfxSynth.Click(rng); break;
+            case HealthPickup: mono = SfxSynth.HealthPickup(rng); break;
+            case Slide: mono = SfxSynth.Slide(rng); break;
+            case Explosion: mono = SfxSynth.Explosion(rng); break;
+            case Impact: mono = SfxSynth.Impact(rng); break;
+            case MissileLaunch: mono = SfxSynth.MissileLaunch(rng); break;
+            default: throw new ArgumentException($"no sound named \"{name}\"", nameof(name));
+        }
+        return new AudioClip(name, mono, 1, SampleRate);
+    }
+
+    /// <summary>All clips by name. The clips are independent, so they are built in parallel; the result does not
+    /// depend on the order in which they finish.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> BuildAll(int seed = DefaultSeed)
+    {
+        var clips = new AudioClip[Names.Count];
+        Parallel.For(0, Names.Count, i => clips[i] = Build(Names[i], seed));
+        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        for (var i = 0; i < clips.Length; i++) map[Names[i]] = clips[i];
+        return map;
+    }
+
+    /// <summary>Writes every clip as NAME.wav into dir (created if missing); returns the paths written.</summary>
+    public static IReadOnlyList<string> ExportAll(string dir, int seed = DefaultSeed)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dir);
+        Directory.CreateDirectory(dir);
+        var written = new List<string>();
+        foreach (var (name, clip) in BuildAll(seed))
+        {
+            var path = Path.Combine(dir, name + ".wav");
+            var tmp = path + ".tmp";
+            using (var f = File.Create(tmp)) WavWriter.Write(f, clip);
+            File.Move(tmp, path, true);
+            written.Add(path);
+        }
+        return written;
+    }
+
+    // string.GetHashCode is randomised per process; this one is not.
+    static int StableHash(string s)
+    {
+        var h = 2166136261u;
+        foreach (var c in s) { h ^= c; h *= 16777619u; }
+        return (int)h;
+    }
+}
