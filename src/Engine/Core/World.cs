@@ -25,7 +25,9 @@ public sealed class WorldOptions
 /// 5. due delayed calls (and delayed removals), then due routines;
 /// 6. after-update calls;
 /// 7. removals, then a queued scene load;
-/// 8. settings flushed if changed. Rendering follows, outside the tick, by the host.
+/// 8. culling: renderer visibility for every camera, then the became-visible/invisible messages;
+/// 9. audio mixed (or advanced) for the frame's real time;
+/// 10. settings flushed if changed. Drawing follows, outside the tick, by the host.
 /// </para>
 /// </summary>
 public sealed class World
@@ -566,6 +568,8 @@ public sealed class World
         ApplyRemovals();
         Scenes.EndFrame();
         Compact();
+        Graphics.EndFrame();
+        Audio.EndFrame(realDelta);
         Settings.FlushIfDirty();
     }
 

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace RotorStrike.Engine;
+
+public enum CameraClearFlags
+{
+    /// <summary>Clear to <see cref="Camera.backgroundColor"/> with a sky gradient drawn by the backend.</summary>
+    Skybox,
+    SolidColor,
+    /// <summary>Keep the colour of cameras drawn before; clear depth only.</summary>
+    Depth,
+    Nothing,
+}
+
+/// <summary>
+/// A view into the world: perspective projection looking along its transform's forward axis.
+/// Screen points are pixels with the origin at the bottom-left, y up.
+/// </summary>
+public sealed class Camera : Component
+{
+    float fov = 60f;
+    float order;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView
+    {
+        get => fov;
+        set => fov = Math.Clamp(value, 1f, 179f);
+    }
+
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.49f, 0.69f, 0.88f);
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int cullingMask = -1;
+
+    /// <summary>
+    /// Kept for scenes that switch it; this engine culls against the view volume only, so it changes nothing drawn.
+    /// </summary>
+    public bool useOcclusionCulling = true;
+
+    /// <summary>Cameras draw in increasing depth; later ones over earlier ones.</summary>
+    public float depth
+    {
+        get => order;
+        set
+        {
+            order = value;
+            if (isActiveAndEnabled) World.Graphics.SortCameras();
+        }
+    }
+
+    /// <summary>The current world's main camera (first enabled one tagged "MainCamera", else the first enabled one).</summary>
+    public static Camera? main => World.Current?.Graphics.mainCamera;
+
+    public int pixelWidth => World.Graphics.screenWidth;
+    public int pixelHeight => World.Graphics.screenHeight;
+    public float aspect => pixelWidth / (float)pixelHeight;
+
+    // ---- matrices (row vectors, v × M) -------------------------------------------------------------
+
+    /// <summary>World to camera space: the camera at the origin looking along +z, +x right, +y up.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            var m = Matrix4x4.CreateFromQuaternion(t.rotation);
+            m.Translation = t.position;
+            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space to clip space with depth −w (near) to +w (far), as OpenGL expects.</summary>
+    public Matrix4x4 projectionMatrix => Perspective(fov, aspect, nearClipPlane, farClipPlane);
+
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    // ---- screen conversions ----------------------------------------------------------------------
+
+    /// <summary>A ray from the near plane through the pixel <paramref name="screen"/> (z ignored).</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
+
+    /// <summary>A ray through a viewport point (0..1 on both axes, origin bottom-left).</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var t = MathF.Tan(fov * MathF.PI / 360f);
+        var local = new Vector3((viewport.X * 2 - 1) * t * aspect, (viewport.Y * 2 - 1) * t, 1f);
+        var rot = transform.rotation;
+        var dir = Vector3.Transform(local, rot);
+        return new Ray(transform.position + dir * nearClipPlane, dir);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / pixelWidth, screen.Y / pixelHeight, screen.Z);
+
+    /// <summary>Pixel position of a world point; z is its distance in front of the camera (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = Vector3.Transform(world, worldToCameraMatrix);
+        if (MathF.Abs(c.Z) < 1e-6f) c.Z = 1e-6f;
+        var t = MathF.Tan(fov * MathF.PI / 360f);
+        var x = c.X / (c.Z * t * aspect);
+        var y = c.Y / (c.Z * t);
+        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, c.Z);
+    }
+
+    /// <summary>True when a world box is inside this camera's view volume (as of the last frame's placement).</summary>
+    public bool IsVisible(Bounds worldBounds) =>
+        Frustum.FromViewProjection(worldToCameraMatrix * Perspective(fov, aspect, nearClipPlane, farClipPlane)).Intersects(worldBounds);
+
+    // ---- registration and culling ------------------------------------------------------------------
+
+    protected internal override void OnEnable() => World.Graphics.Add(this);
+
+    protected internal override void OnDisable() => World.Graphics.Remove(this);
+
+    internal Frustum frustum;
+    internal Matrix4x4 viewMatrix, projMatrix;
+    internal Vector3 cullPosition, cullForward;
+
+    /// <summary>Opaque renderers seen last frame, nearest first.</summary>
+    internal readonly List<DrawItem> opaque = new();
+
+    /// <summary>Transparent renderers (and particle systems) seen last frame, furthest first.</summary>
+    internal readonly List<DrawItem> transparent = new();
+
+    public IReadOnlyList<DrawItem> opaqueDrawList => opaque;
+    public IReadOnlyList<DrawItem> transparentDrawList => transparent;
+
+    internal void BeginCull(float aspectRatio)
+    {
+        var t = transform;
+        viewMatrix = worldToCameraMatrix;
+        projMatrix = Perspective(fov, aspectRatio, nearClipPlane, farClipPlane);
+        frustum = Frustum.FromViewProjection(viewMatrix * projMatrix);
+        cullPosition = t.position;
+        cullForward = t.forward;
+        opaque.Clear();
+        transparent.Clear();
+    }
+
+    internal void AddVisible(Renderer r, Bounds b)
+    {
+        if (r.drawnByBatch) return;
+        var d = Vector3.Dot(b.center - cullPosition, cullForward);
+        var item = new DrawItem(r, d);
+        if (r.IsTransparent) transparent.Add(item);
+        else opaque.Add(item);
+    }
+
+    internal void EndCull()
+    {
+        opaque.Sort(DrawItem.NearFirst);
+        transparent.Sort(DrawItem.FarFirst);
+    }
+
+    internal void ClearLists()
+    {
+        opaque.Clear();
+        transparent.Clear();
+    }
+}
+
+/// <summary>One renderer to draw for a camera, with its depth along the view axis.</summary>
+public readonly record struct DrawItem(Renderer renderer, float depth)
+{
+    internal static readonly IComparer<DrawItem> NearFirst = new ByDepth(1);
+    internal static readonly IComparer<DrawItem> FarFirst = new ByDepth(-1);
+
+    sealed class ByDepth(int sign) : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            // Render queue first (so water draws before particles), then depth.
+            var q = a.renderer.renderQueue.CompareTo(b.renderer.renderQueue);
+            return q != 0 ? q : sign * a.depth.CompareTo(b.depth);
+        }
+    }
+}
