@@ -44,5 +44,7 @@ public static class GameStatics
     static void ResetSingletonsAndServices()
     {
         Vibration.vibrator = new Platform.DesktopVibrator();
+        Platform.GamePlatform.Reset();
+        VexaResolutionManager.count = 0;
     }
 }

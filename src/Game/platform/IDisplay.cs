@@ -1,0 +1,66 @@
+namespace RotorStrike.Game.Platform;
+
+/// <summary>The display the game is shown on, as the one-time display set-up sees it.</summary>
+public interface IDisplay
+{
+    /// <summary>Width in pixels of the screen (on a desktop: the monitor the window is on, not the window).</summary>
+    int screenWidth { get; }
+
+    int screenHeight { get; }
+
+    /// <summary>The machine's memory in MB; the set-up picks the quality level from it.</summary>
+    int systemMemorySize { get; }
+
+    /// <summary>How many resolutions the display reports.</summary>
+    int supportedResolutionCount { get; }
+
+    /// <summary>
+    /// Renders at <paramref name="width"/> × <paramref name="height"/>. On a desktop this sizes the window and leaves
+    /// full screen to the player's own toggle.
+    /// </summary>
+    void SetResolution(int width, int height, bool fullScreen);
+
+    /// <summary>0 low, 1 medium, 2 high.</summary>
+    void SetQualityLevel(int level);
+}
+
+/// <summary>A display for headless runs and tests: fixed figures, and it remembers what was asked of it.</summary>
+public sealed class HeadlessDisplay : IDisplay
+{
+    public int screenWidth { get; set; } = 1280;
+    public int screenHeight { get; set; } = 720;
+    public int systemMemorySize { get; set; } = 4096;
+    public int supportedResolutionCount { get; set; } = 1;
+
+    public (int width, int height, bool fullScreen)? resolution { get; private set; }
+    public int? qualityLevel { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen) => resolution = (width, height, fullScreen);
+
+    public void SetQualityLevel(int level) => qualityLevel = level;
+}
+
+/// <summary>Saves a picture of the screen; the desktop application provides it.</summary>
+public interface IScreenshots
+{
+    /// <summary>Saves the current frame as screenshot number <paramref name="number"/>.</summary>
+    void Save(int number);
+}
+
+/// <summary>
+/// The device services the game reaches, set once by the application before the first scene. Headless runs keep
+/// the stand-ins: a fixed display and no screenshots.
+/// </summary>
+public static class GamePlatform
+{
+    public static IDisplay display = new HeadlessDisplay();
+
+    /// <summary>None: key presses are still counted, no picture is taken.</summary>
+    public static IScreenshots? screenshots;
+
+    internal static void Reset()
+    {
+        display = new HeadlessDisplay();
+        screenshots = null;
+    }
+}
