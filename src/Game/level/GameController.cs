@@ -66,9 +66,10 @@ public sealed class GameController : Component
         DestroyedTowerCount = 0;
         DestroyedBossCount = 0;
         VexaEvents.OnEnemyDestroyed += OnEnemyDestroyed;
-        // Layer-pair switches and the camera's occlusion culling follow once physics and cameras exist.
+        // Layer-pair switches follow once the physics layer exists.
+        if (World.Graphics.mainCamera is { } cam) cam.useOcclusionCulling = false;
         Static = this;
-        PlayerIndex = World.Settings.GetInt("PlayerIndex", 0);
+        PlayerIndex = World.Settings.GetInt(ProgressKeys.PlayerIndex, 0);
         SpawnPlayer();
     }
 

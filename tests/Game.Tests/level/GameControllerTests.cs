@@ -136,7 +136,7 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
-    public void SetUpSpawnsTheChosenHelicopterAtPlayerPositionAndAimsEnemiesAtItsLastShootTarget()
+    public void SetUpSpawnsTheChosenHelicopterAtPlayerPositionAimsEnemiesAtItsLastShootTargetAndStopsOcclusionCulling()
     {
         game.Settings.SetInt("PlayerIndex", 1);
         var level = LevelScene.Load(game.World, "Level05", (scene, w) =>
@@ -151,6 +151,7 @@ public sealed class GameControllerTests : IDisposable
 
         var gc = level.Controller;
         Assert.Same(gc, GameController.Static);
+        Assert.False(level.Camera.useOcclusionCulling);
         var player = gc.playerObj!;
         Assert.Equal("Helicopter2", player.name);
         Assert.NotSame(level.Templates, player.transform.parent?.gameObject);

@@ -44,6 +44,7 @@ sealed class LevelScene
     public GameObject HelicopterTemplate = null!;
     public GameObject PlayerPosition = null!;
     public GameObject EnemiesParent = null!;
+    public Camera Camera = null!;
     public readonly List<HealthController> Enemies = new();
 
     public static readonly Vector3 SpawnPoint = new(100, 60, -40);
@@ -95,6 +96,10 @@ sealed class LevelScene
             h.presentState = enemies[i];
             Enemies.Add(h);
         }
+
+        var camera = w.CreateObject("Main Camera");
+        camera.tag = "MainCamera";
+        Camera = camera.AddComponent<Camera>();
 
         Controller = w.CreateObject("GameController").AddComponent<GameController>();
         Controller.players = [HelicopterTemplate];
