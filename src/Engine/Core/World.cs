@@ -57,6 +57,7 @@ public sealed class World
         Input = new Input();
         Audio = new AudioSystem();
         Graphics = new Graphics(this);
+        UI = new UiSystem(this);
         current = this;
     }
 
@@ -73,6 +74,7 @@ public sealed class World
     public Input Input { get; }
     public AudioSystem Audio { get; }
     public Graphics Graphics { get; }
+    public UiSystem UI { get; }
 
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;

@@ -1,7 +1,299 @@
+using System.Numerics;
+
 namespace RotorStrike.Engine;
 
-/// <summary>Keys, pointer and axes of one world. Placeholder until the input model lands.</summary>
+/// <summary>Something that reports raw device state once per frame by calling the <c>Feed</c> methods of <see cref="Input"/>.</summary>
+public interface IInputSource
+{
+    /// <summary>Called at the start of every frame, before that frame's state is fixed.</summary>
+    void Poll(Input input);
+}
+
+/// <summary>
+/// Keys, pointer, touches, gamepad, virtual axes and the device tilt of one world.
+/// <para>
+/// Raw state arrives through the <c>Feed</c> methods — from a backend's <see cref="IInputSource"/>, a test's
+/// <see cref="InputScript"/>, or direct calls between frames — and becomes this frame's state in
+/// <see cref="BeginFrame"/>, the first step of every frame. Every read within a frame sees the same values.
+/// </para>
+/// <para>
+/// Screen positions are pixels with the origin at the bottom-left corner and +y up, the same space the UI
+/// lays out in. Backends whose windows count from the top must flip y (height − y) before feeding.
+/// </para>
+/// </summary>
 public sealed class Input
 {
-    internal void BeginFrame(float realDelta) { }
+    /// <summary>The phone's back key on the desktop.</summary>
+    public const Key BackKey = Key.Escape;
+
+    /// <summary>
+    /// The reading of a phone held still in landscape, screen tilted back about 32° from upright:
+    /// gravity along the screen's down axis (−y) and into its back (−z), none sideways. At this reading the
+    /// flight's default control mode ("30") holds the nose level.
+    /// </summary>
+    public static readonly Vector3 NeutralAcceleration = new(0f, -0.85f, -MathF.Sqrt(1f - 0.85f * 0.85f));
+
+    /// <summary>Seconds the tilt stand-in's low-pass filter takes to cover about two thirds of a change.</summary>
+    public const float AccelerationSmoothing = 0.12f;
+
+    static readonly float NeutralPitch = MathF.Acos(0.85f);
+
+    readonly ButtonBank keys = new((int)Key.KeypadPeriod + 1);
+    readonly ButtonBank mouse = new(3);
+    readonly ButtonBank pad = new((int)GamepadButton.DPadRight + 1);
+    readonly float[] padAxesPending = new float[(int)GamepadAxis.RightTrigger + 1];
+    readonly float[] padAxes = new float[(int)GamepadAxis.RightTrigger + 1];
+    readonly Dictionary<string, VirtualAxis> axes = new(StringComparer.Ordinal);
+    readonly List<VirtualAxis> axisList = new();
+    readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
+    Vector2 pointerPending, pointer, pointerPrev;
+    bool pointerSeen;
+    Vector2 wheelPending, wheel;
+    bool padPending, pad0;
+    Vector2 tiltPending;
+    Vector3? accelOverridePending;
+    Vector3 accel = NeutralAcceleration;
+    Vector3? accelOverride;
+    float frameDelta;
+    int tapCount;
+
+    public Input()
+    {
+        AddDefaultAxes();
+    }
+
+    /// <summary>Polled at the start of every frame (a backend's devices, or a test script).</summary>
+    public IInputSource? source { get; set; }
+
+    /// <summary>Frames begun so far; equals the world's frame count inside a frame.</summary>
+    public int frame { get; private set; }
+
+    // ---- keys -------------------------------------------------------------------------------------
+
+    /// <summary>Held during this frame.</summary>
+    public bool GetKey(Key key) => keys.Held((int)key);
+
+    /// <summary>Went down this frame.</summary>
+    public bool GetKeyDown(Key key) => keys.Down((int)key);
+
+    /// <summary>Came up this frame.</summary>
+    public bool GetKeyUp(Key key) => keys.Up((int)key);
+
+    public bool anyKey => keys.AnyHeld() || mouse.AnyHeld();
+    public bool anyKeyDown => keys.AnyDown() || mouse.AnyDown();
+
+    // ---- pointer ----------------------------------------------------------------------------------
+
+    /// <summary>The mouse in screen pixels (origin bottom-left, +y up).</summary>
+    public Vector2 mousePosition => pointer;
+
+    /// <summary>How far the mouse moved since the last frame.</summary>
+    public Vector2 mouseDelta => pointer - pointerPrev;
+
+    /// <summary>Wheel movement this frame (y: away from the user is positive).</summary>
+    public Vector2 mouseScrollDelta => wheel;
+
+    /// <summary>Button 0 primary (left), 1 secondary (right), 2 middle.</summary>
+    public bool GetMouseButton(int button) => mouse.Held(button);
+    public bool GetMouseButtonDown(int button) => mouse.Down(button);
+    public bool GetMouseButtonUp(int button) => mouse.Up(button);
+
+    /// <summary>The primary mouse button counts as touch 0 while it is held, and in the frames it goes down or up.</summary>
+    public int touchCount => mouse.Held(0) || mouse.Down(0) || mouse.Up(0) ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no touch with that index this frame");
+        TouchPhase phase;
+        if (mouse.Down(0)) phase = TouchPhase.Began;
+        else if (mouse.Up(0)) phase = TouchPhase.Ended;
+        else phase = mouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        return new Touch(0, pointer, mouseDelta, frameDelta, phase, tapCount);
+    }
+
+    // ---- gamepad ----------------------------------------------------------------------------------
+
+    public bool gamepadConnected => pad0;
+    public bool GetGamepadButton(GamepadButton b) => pad0 && pad.Held((int)b);
+    public bool GetGamepadButtonDown(GamepadButton b) => pad0 && pad.Down((int)b);
+    public bool GetGamepadButtonUp(GamepadButton b) => pad0 && pad.Up((int)b);
+    public float GetGamepadAxis(GamepadAxis a) => pad0 ? padAxes[(int)a] : 0f;
+
+    // ---- virtual axes -----------------------------------------------------------------------------
+
+    /// <summary>The smoothed value of a named axis, −1..1; 0 (and one logged error) for an unknown name.</summary>
+    public float GetAxis(string axisName) => Axis(axisName)?.value ?? 0f;
+
+    /// <summary>The unsmoothed value: −1, 0 or 1 from keys, or the gamepad axis past its dead zone.</summary>
+    public float GetAxisRaw(string axisName) => Axis(axisName)?.raw ?? 0f;
+
+    /// <summary>A named axis used as a button: any positive binding held.</summary>
+    public bool GetButton(string buttonName) => Axis(buttonName)?.held ?? false;
+
+    public bool GetButtonDown(string buttonName) => Axis(buttonName) is { } a && a.held && !a.wasHeld;
+
+    public bool GetButtonUp(string buttonName) => Axis(buttonName) is { } a && !a.held && a.wasHeld;
+
+    /// <summary>Adds or replaces a named axis; it takes part from the next frame.</summary>
+    public VirtualAxis DefineAxis(string axisName)
+    {
+        var a = new VirtualAxis(axisName);
+        if (axes.TryGetValue(axisName, out var old)) axisList.Remove(old);
+        axes[axisName] = a;
+        axisList.Add(a);
+        return a;
+    }
+
+    public bool HasAxis(string axisName) => axes.ContainsKey(axisName);
+
+    VirtualAxis? Axis(string axisName)
+    {
+        if (axes.TryGetValue(axisName, out var a)) return a;
+        if (reportedMissing.Add(axisName)) Log.Error("Input axis " + axisName + " is not set up");
+        return null;
+    }
+
+    void AddDefaultAxes()
+    {
+        var h = DefineAxis("Horizontal");
+        h.positiveKey = Key.D; h.negativeKey = Key.A; h.gamepadAxis = GamepadAxis.LeftX;
+        h.positiveButton = GamepadButton.DPadRight; h.negativeButton = GamepadButton.DPadLeft;
+
+        var v = DefineAxis("Vertical");
+        v.positiveKey = Key.W; v.negativeKey = Key.S; v.gamepadAxis = GamepadAxis.LeftY;
+        v.positiveButton = GamepadButton.DPadUp; v.negativeButton = GamepadButton.DPadDown;
+
+        // The sideways tilt; the arrows and the right stick also tilt the acceleration stand-in.
+        var h2 = DefineAxis("Horizontal2");
+        h2.positiveKey = Key.Right; h2.negativeKey = Key.Left; h2.gamepadAxis = GamepadAxis.RightX;
+
+        var v2 = DefineAxis("Vertical2");
+        v2.positiveKey = Key.Up; v2.negativeKey = Key.Down; v2.gamepadAxis = GamepadAxis.RightY;
+
+        // Right trigger positive, left trigger negative.
+        var t = DefineAxis("Triggers");
+        t.positiveKey = Key.E; t.negativeKey = Key.Q;
+        t.positiveButton = GamepadButton.RightShoulder; t.negativeButton = GamepadButton.LeftShoulder;
+        t.dead = 0.05f;
+
+        var submit = DefineAxis("Submit");
+        submit.positiveKey = Key.Enter; submit.altPositiveKey = Key.KeypadEnter; submit.positiveButton = GamepadButton.South;
+
+        var cancel = DefineAxis("Cancel");
+        cancel.positiveKey = Key.Escape; cancel.positiveButton = GamepadButton.East;
+
+        var fire = DefineAxis("Fire1");
+        fire.positiveKey = Key.LeftControl; fire.altPositiveKey = Key.RightControl; fire.positiveButton = GamepadButton.West;
+    }
+
+    // ---- device tilt --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The device acceleration stand-in, in g: x sideways (positive when tilted right), y along the screen's
+    /// up axis, z out of the screen. It rests at <see cref="NeutralAcceleration"/>; the arrow keys and the
+    /// gamepad's right stick tilt it (right/left → x up to ±1; up stands the screen upright, y down to −1;
+    /// down lays it back, y up to about −0.45), smoothed by a low-pass filter like a real sensor.
+    /// Each component stays within ±1 g.
+    /// </summary>
+    public Vector3 acceleration => accelOverride ?? accel;
+
+    /// <summary>The reading the stand-in settles at for tilt inputs in −1..1 (x: right, y: up/forward).</summary>
+    public static Vector3 AccelerationForTilt(Vector2 tilt)
+    {
+        var x = Mathx.Clamp(tilt.X, -1f, 1f);
+        var pitch = NeutralPitch * (1f - Mathx.Clamp(tilt.Y, -1f, 1f));
+        var y = -MathF.Cos(pitch);
+        // Sideways and front-back tilt stay independent so steering never disturbs the pitch reading.
+        var z = -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y));
+        return new Vector3(x, y, z);
+    }
+
+    // ---- feeding --------------------------------------------------------------------------------------
+
+    public void FeedKey(Key key, bool isDown) => keys.Set((int)key, isDown);
+
+    /// <summary>The pointer in screen pixels (origin bottom-left, +y up).</summary>
+    public void FeedPointerPosition(Vector2 screenPosition)
+    {
+        pointerPending = screenPosition;
+        if (!pointerSeen) { pointerSeen = true; pointer = pointerPrev = screenPosition; }
+    }
+
+    public void FeedMouseButton(int button, bool isDown) => mouse.Set(button, isDown);
+
+    public void FeedWheel(Vector2 delta) => wheelPending += delta;
+
+    public void FeedGamepadConnected(bool connected) => padPending = connected;
+
+    public void FeedGamepadButton(GamepadButton button, bool isDown) => pad.Set((int)button, isDown);
+
+    /// <summary>Sticks −1..1 with +y up, triggers 0..1.</summary>
+    public void FeedGamepadAxis(GamepadAxis axis, float value) =>
+        padAxesPending[(int)axis] = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger
+            ? Mathx.Clamp01(value) : Mathx.Clamp(value, -1f, 1f);
+
+    /// <summary>An extra tilt input (−1..1 each) added to keys and stick, held until fed again.</summary>
+    public void FeedTilt(Vector2 tilt) => tiltPending = tilt;
+
+    /// <summary>Replaces the acceleration reading outright (no filter) until fed null.</summary>
+    public void FeedAcceleration(Vector3? reading) => accelOverridePending = reading;
+
+    /// <summary>Holds a named axis (and the button of that name) at <paramref name="value"/> until cleared.</summary>
+    public void FeedAxis(string axisName, float value)
+    {
+        if (!axes.TryGetValue(axisName, out var a)) { Axis(axisName); return; }
+        a.hasOverride = true;
+        a.overrideValue = value;
+    }
+
+    public void ClearAxis(string axisName)
+    {
+        if (axes.TryGetValue(axisName, out var a)) a.hasOverride = false;
+    }
+
+    /// <summary>Lets go of every key and button, as when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        keys.ReleaseAll();
+        mouse.ReleaseAll();
+        pad.ReleaseAll();
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------------
+
+    /// <summary>Makes everything fed since the last frame this frame's state. First step of every frame.</summary>
+    // PERF: runs every frame; fixed arrays and a small axis list, no allocation.
+    internal void BeginFrame(float realDelta)
+    {
+        frame++;
+        frameDelta = realDelta;
+        source?.Poll(this);
+
+        keys.Commit();
+        mouse.Commit();
+        pad.Commit();
+        pad0 = padPending;
+        Array.Copy(padAxesPending, padAxes, padAxes.Length);
+        pointerPrev = pointer;
+        pointer = pointerPending;
+        wheel = wheelPending;
+        wheelPending = Vector2.Zero;
+        if (mouse.Down(0)) tapCount = 1;
+
+        for (var i = 0; i < axisList.Count; i++) axisList[i].Update(this, realDelta);
+
+        accelOverride = accelOverridePending;
+        var tilt = tiltPending;
+        tilt.X += (keys.Held((int)Key.Right) ? 1f : 0f) - (keys.Held((int)Key.Left) ? 1f : 0f);
+        tilt.Y += (keys.Held((int)Key.Up) ? 1f : 0f) - (keys.Held((int)Key.Down) ? 1f : 0f);
+        if (pad0)
+        {
+            tilt.X += padAxes[(int)GamepadAxis.RightX];
+            tilt.Y += padAxes[(int)GamepadAxis.RightY];
+        }
+        var target = AccelerationForTilt(tilt);
+        var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
+        accel += (target - accel) * k;
+    }
 }

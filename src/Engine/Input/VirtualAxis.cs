@@ -1,0 +1,67 @@
+namespace RotorStrike.Engine;
+
+/// <summary>
+/// A named input that reads −1..1 from keys and a gamepad axis, or acts as a button (any positive binding held).
+/// Keys ramp the value at <see cref="sensitivity"/> units per second and it falls back at <see cref="gravity"/>;
+/// a gamepad axis is read directly past its <see cref="dead"/> zone. The larger of the two wins.
+/// </summary>
+public sealed class VirtualAxis
+{
+    public VirtualAxis(string name) => this.name = name;
+
+    public string name { get; }
+    public Key positiveKey, negativeKey, altPositiveKey, altNegativeKey;
+    public GamepadButton? positiveButton, negativeButton;
+    public GamepadAxis? gamepadAxis;
+    public bool invertGamepadAxis;
+    public float gravity = 3f, sensitivity = 3f, dead = 0.19f;
+
+    /// <summary>Reversing direction jumps to 0 first instead of ramping through it.</summary>
+    public bool snap = true;
+
+    internal float value, raw;
+    internal bool held, wasHeld;
+    internal bool hasOverride;
+    internal float overrideValue;
+
+    internal void Update(Input input, float dt)
+    {
+        wasHeld = held;
+        var pos = input.GetKey(positiveKey) || input.GetKey(altPositiveKey) ||
+                  (positiveButton is { } pb && input.GetGamepadButton(pb));
+        var neg = input.GetKey(negativeKey) || input.GetKey(altNegativeKey) ||
+                  (negativeButton is { } nb && input.GetGamepadButton(nb));
+        held = pos;
+
+        if (hasOverride)
+        {
+            value = raw = overrideValue;
+            held = overrideValue > 0.5f;
+            return;
+        }
+
+        var target = (pos ? 1f : 0f) - (neg ? 1f : 0f);
+        if (target != 0f)
+        {
+            if (snap && value * target < 0f) value = 0f;
+            value = Mathx.MoveTowards(value, target, sensitivity * dt);
+        }
+        else
+        {
+            value = Mathx.MoveTowards(value, 0f, gravity * dt);
+        }
+
+        var stick = 0f;
+        if (gamepadAxis is { } ga && input.gamepadConnected)
+        {
+            var v = input.GetGamepadAxis(ga);
+            if (invertGamepadAxis) v = -v;
+            var m = MathF.Abs(v);
+            stick = m <= dead ? 0f : MathF.Sign(v) * MathF.Min(1f, (m - dead) / (1f - dead));
+        }
+
+        raw = MathF.Abs(stick) > MathF.Abs(target) ? stick : target;
+        if (MathF.Abs(stick) > MathF.Abs(value)) value = stick;
+        if (!held && stick > 0.5f) held = true;
+    }
+}

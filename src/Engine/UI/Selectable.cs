@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace RotorStrike.Engine;
+
+/// <summary>A list of listeners, called in the order added. Copies of an object get their own list.</summary>
+public sealed class UiEvent
+{
+    List<Action> listeners = new();
+
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int listenerCount => listeners.Count;
+
+    public void Invoke()
+    {
+        for (var i = 0; i < listeners.Count; i++) listeners[i]();
+    }
+
+    internal UiEvent Clone() => new() { listeners = new List<Action>(listeners) };
+}
+
+/// <summary>A list of listeners taking a value.</summary>
+public sealed class UiEvent<T>
+{
+    List<Action<T>> listeners = new();
+
+    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int listenerCount => listeners.Count;
+
+    public void Invoke(T value)
+    {
+        for (var i = 0; i < listeners.Count; i++) listeners[i](value);
+    }
+
+    internal UiEvent<T> Clone() => new() { listeners = new List<Action<T>>(listeners) };
+}
+
+/// <summary>Tints of a selectable's target graphic by state.</summary>
+public record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color selectedColor, Color disabledColor, float fadeDuration)
+{
+    public static readonly ColorBlock defaultColorBlock = new(
+        Color.white, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f), 0.1f);
+}
+
+/// <summary>
+/// Base of UI controls that can be selected, navigated to with arrows or the d-pad, and switched off.
+/// While not interactable (itself, or a canvas group above) it neither reacts nor can be selected.
+/// </summary>
+public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+{
+    bool isInteractable = true;
+    bool pressed, hovered, isSelected;
+
+    /// <summary>The graphic tinted by state; none means no tint.</summary>
+    public Graphic? targetGraphic;
+
+    public ColorBlock colors = ColorBlock.defaultColorBlock;
+
+    /// <summary>Explicit neighbours for arrow navigation; when unset the nearest selectable in that direction is taken.</summary>
+    public Selectable? selectOnLeft, selectOnRight, selectOnUp, selectOnDown;
+
+    public bool interactable
+    {
+        get => isInteractable;
+        set
+        {
+            if (isInteractable == value) return;
+            isInteractable = value;
+            if (!value && isSelected) EventSystem.current?.SetSelectedGameObject(null);
+            RefreshTint(false);
+        }
+    }
+
+    public bool isPressed => pressed;
+
+    /// <summary>Whether it reacts now: interactable itself and under no group that switched interaction off.</summary>
+    public bool IsInteractable()
+    {
+        if (!isInteractable) return false;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var cs = t.gameObject.Components;
+            for (var i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is CanvasGroup g && g.enabled)
+                {
+                    if (!g.interactable) return false;
+                    if (g.ignoreParentGroups) return true;
+                }
+            }
+        }
+        return true;
+    }
+
+    protected internal override void Awake()
+    {
+        targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        World.UI.selectables.Add(this);
+        RefreshTint(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        World.UI.selectables.Remove(this);
+        pressed = hovered = false;
+        RefreshTint(true);
+    }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        pressed = true;
+        World.UI.eventSystem?.SetSelectedGameObject(gameObject);
+        RefreshTint(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        pressed = false;
+        RefreshTint(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) { hovered = true; RefreshTint(false); }
+
+    public virtual void OnPointerExit(PointerEventData e) { hovered = false; RefreshTint(false); }
+
+    public virtual void OnSelect() { isSelected = true; RefreshTint(false); }
+
+    public virtual void OnDeselect() { isSelected = false; RefreshTint(false); }
+
+    /// <summary>Makes this the current selection.</summary>
+    public void Select()
+    {
+        if (IsInteractable()) World.UI.eventSystem?.SetSelectedGameObject(gameObject);
+    }
+
+    void RefreshTint(bool instant)
+    {
+        if (targetGraphic == null || targetGraphic.IsDestroyed || !targetGraphic.gameObject.activeInHierarchy) return;
+        var c = !IsInteractable() ? colors.disabledColor
+            : pressed ? colors.pressedColor
+            : hovered ? colors.highlightedColor
+            : isSelected ? colors.selectedColor
+            : colors.normalColor;
+        targetGraphic.CrossFadeColor(c, instant ? 0f : colors.fadeDuration, true, true);
+    }
+
+    /// <summary>The selectable to move to in <paramref name="dir"/>: the explicit neighbour, else the nearest live one that way.</summary>
+    public Selectable? FindSelectable(MoveDirection dir)
+    {
+        var explicitNext = dir switch
+        {
+            MoveDirection.Left => selectOnLeft,
+            MoveDirection.Right => selectOnRight,
+            MoveDirection.Up => selectOnUp,
+            _ => selectOnDown,
+        };
+        if (explicitNext != null && explicitNext.isActiveAndEnabled && explicitNext.IsInteractable()) return explicitNext;
+        var d = dir switch
+        {
+            MoveDirection.Left => -Vector2.UnitX,
+            MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY,
+            _ => -Vector2.UnitY,
+        };
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return null;
+        var from = rt.GetWorldRect().center;
+        Selectable? best = null;
+        var bestScore = 0f;
+        var all = World.UI.selectables;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (s == this || !s.IsInteractable()) continue;
+            var srt = s.GetComponent<RectTransform>();
+            if (srt == null) continue;
+            var off = srt.GetWorldRect().center - from;
+            var along = Vector2.Dot(d, off);
+            if (along <= 0f) continue;
+            // Favour what lies straight ahead and near: the cosine over the distance.
+            var score = along / off.LengthSquared();
+            if (score > bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+}
+
+/// <summary>A clickable control: <see cref="onClick"/> runs on a click, or on submit while selected.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public UiEvent onClick = new();
+
+    protected internal override void OnCopied(Component original) => onClick = onClick.Clone();
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) onClick.Invoke();
+    }
+
+    public virtual void OnSubmit()
+    {
+        if (IsInteractable()) onClick.Invoke();
+    }
+}
