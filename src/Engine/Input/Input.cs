@@ -249,7 +249,8 @@ public sealed class Input
 
     public void ClearAxis(string axisName)
     {
-        if (axes.TryGetValue(axisName, out var a)) a.hasOverride = false;
+        // The axis then reads the devices from rest, not from the held value.
+        if (axes.TryGetValue(axisName, out var a) && a.hasOverride) { a.hasOverride = false; a.value = a.raw = 0f; }
     }
 
     /// <summary>Lets go of every key and button, as when the window loses focus.</summary>

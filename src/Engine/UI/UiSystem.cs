@@ -73,7 +73,6 @@ public sealed class UiSystem
     readonly UiDrawList drawList = new();
     bool orderDirty;
     int serial;
-    int screenW = 1280, screenH = 720;
 
     // Raycast state for the walk.
     Vector2 rayPoint;
@@ -88,15 +87,9 @@ public sealed class UiSystem
     /// <summary>The enabled event system, if any.</summary>
     public EventSystem? eventSystem { get; internal set; }
 
-    public int screenWidth => screenW;
-    public int screenHeight => screenH;
-
-    /// <summary>The size canvases fit to.</summary>
-    public void SetScreenSize(int width, int height)
-    {
-        screenW = Math.Max(1, width);
-        screenH = Math.Max(1, height);
-    }
+    // Canvases fit to the drawing surface the host reports to Graphics.
+    int screenW => world.Graphics.screenWidth;
+    int screenH => world.Graphics.screenHeight;
 
     /// <summary>Enabled canvases in draw order.</summary>
     public IReadOnlyList<Canvas> Canvases
