@@ -1,12 +1,298 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace RotorStrike.Engine;
 
-/// <summary>Base of every collider. Placeholder until the physics layer lands.</summary>
+/// <summary>
+/// Base of every collider. It takes part in physics while it is enabled and its object is active;
+/// its layer is its object's layer. A trigger has no collision response and reports enter/exit moments.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    bool trigger;
+
+    // Native state; dropped on copy so a copy builds its own.
+    internal PhysicsWorld? physics;
+    internal PhysicsBody? body;
+    internal readonly List<RigidBodyShape> shapes = new();
+    internal int id; // registration order: deterministic ordering of pairs and results
+    internal int queryStamp; // dedupes hits per collider within one query
+
+    /// <summary>A trigger reports overlaps (enter/exit) and never pushes anything.</summary>
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            physics?.OnColliderChanged(this, rebuild: false);
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static (or character) collider.</summary>
+    public Rigidbody? attachedRigidbody => body?.rigidbody;
+
+    internal bool IsRegistered => physics != null;
+
+    /// <summary>World-space bounds of the collider (empty while it is not in the physics world).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (physics == null || shapes.Count == 0) return default;
+            physics.SyncIfMoved(this);
+            var box = shapes[0].WorldBoundingBox;
+            for (var i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    /// <summary>The point on the collider nearest to <paramref name="position"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position) => physics?.ClosestPoint(this, position) ?? position;
+
+    protected internal override void OnEnable() => World.Physics.Register(this);
+
+    protected internal override void OnDisable() => World.Physics.Unregister(this);
+
+    protected internal override void OnCopied(Component original)
+    {
+        physics = null;
+        body = null;
+        shapes.Clear();
+        id = 0;
+    }
+
+    /// <summary>Rebuilds the shapes after a size change.</summary>
+    protected void ShapeChanged() => physics?.OnColliderChanged(this, rebuild: true);
+
+    /// <summary>
+    /// Appends this collider's shapes, placed relative to the body origin: the object's own frame scaled by
+    /// <paramref name="scale"/> and shifted by −<paramref name="bodyOffset"/> (the body's centre of mass).
+    /// </summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset);
+
+    internal static RigidBodyShape Place(Collider owner, RigidBodyShape inner, Vector3 translation, Quaternion rotation)
+    {
+        var m = JMatrix.CreateFromQuaternion(rotation);
+        JVector t = translation;
+        return new PlacedShape(owner, inner, t, m);
+    }
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
-/// <summary>Placeholder until the physics layer lands.</summary>
-public sealed class CharacterController : Component
+/// <summary>A box, by centre and size in the object's own frame.</summary>
+public sealed class BoxCollider : Collider
 {
+    Vector3 boxCenter;
+    Vector3 boxSize = Vector3.One;
+
+    public Vector3 center { get => boxCenter; set { boxCenter = value; ShapeChanged(); } }
+    public Vector3 size { get => boxSize; set { boxSize = value; ShapeChanged(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    {
+        var s = Vector3.Abs(boxSize * scale);
+        s = Vector3.Max(s, new Vector3(1e-4f));
+        into.Add(Place(this, new BoxShape(s.X, s.Y, s.Z), boxCenter * scale - bodyOffset, Quaternion.Identity));
+    }
+}
+
+/// <summary>A sphere, by centre and radius in the object's own frame (scaled by the largest scale axis).</summary>
+public sealed class SphereCollider : Collider
+{
+    Vector3 sphereCenter;
+    float sphereRadius = 0.5f;
+
+    public Vector3 center { get => sphereCenter; set { sphereCenter = value; ShapeChanged(); } }
+    public float radius { get => sphereRadius; set { sphereRadius = value; ShapeChanged(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    {
+        var r = MathF.Max(1e-4f, MathF.Abs(sphereRadius) * MaxAbs(scale));
+        into.Add(Place(this, new SphereShape(r), sphereCenter * scale - bodyOffset, Quaternion.Identity));
+    }
+}
+
+/// <summary>
+/// A capsule: a radius and a total height (end to end, caps included) along one of the object's axes
+/// (<see cref="direction"/> 0 = x, 1 = y, 2 = z).
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    Vector3 capsuleCenter;
+    float capsuleRadius = 0.5f;
+    float capsuleHeight = 2f;
+    int axis = 1;
+
+    public Vector3 center { get => capsuleCenter; set { capsuleCenter = value; ShapeChanged(); } }
+    public float radius { get => capsuleRadius; set { capsuleRadius = value; ShapeChanged(); } }
+    public float height { get => capsuleHeight; set { capsuleHeight = value; ShapeChanged(); } }
+
+    public int direction
+    {
+        get => axis;
+        set
+        {
+            if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), "direction is 0 (x), 1 (y) or 2 (z)");
+            axis = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    {
+        var a = Vector3.Abs(scale);
+        float along = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+        float across = axis == 0 ? MathF.Max(a.Y, a.Z) : axis == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
+        var r = MathF.Max(1e-4f, capsuleRadius * across);
+        var length = MathF.Max(0f, capsuleHeight * along - 2f * r);
+        // The native capsule lies along y; turn it onto the chosen axis.
+        var turn = axis switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            _ => Quaternion.Identity,
+        };
+        into.Add(Place(this, new CapsuleShape(r, length), capsuleCenter * scale - bodyOffset, turn));
+    }
+}
+
+/// <summary>
+/// A heightfield terrain: a grid of <see cref="width"/> × <see cref="depth"/> height samples, <see cref="cellSize"/>
+/// apart, starting at <see cref="origin"/> (object space). Sample (x, z) is <c>heights[z * width + x]</c>.
+/// One collider however many cells it has.
+/// </summary>
+public sealed class TerrainCollider : Collider
+{
+    int gridWidth, gridDepth;
+    float cell = 1f;
+    Vector3 gridOrigin;
+    float[] samples = [];
+    TerrainMesh? mesh;
+
+    public int width => gridWidth;
+    public int depth => gridDepth;
+    public float cellSize => cell;
+    public Vector3 origin => gridOrigin;
+
+    /// <summary>The height samples (read only; call <see cref="SetHeights"/> to change them).</summary>
+    public ReadOnlySpan<float> heights => samples;
+
+    /// <summary>Sets the grid. <paramref name="heights"/> has <paramref name="width"/> × <paramref name="depth"/> samples, row by row along z.</summary>
+    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        if (width < 2 || depth < 2) throw new ArgumentException("a terrain needs at least 2 × 2 samples");
+        if (heights.Length != width * depth) throw new ArgumentException("heights must hold width × depth samples");
+        if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "cell size must be positive");
+        gridWidth = width;
+        gridDepth = depth;
+        cell = cellSize;
+        gridOrigin = origin;
+        samples = (float[])heights.Clone();
+        mesh = null;
+        ShapeChanged();
+    }
+
+    /// <summary>Height of the surface (object space, bilinear over the two triangles of a cell) at object-space x, z; NaN outside.</summary>
+    public float SampleHeightLocal(float x, float z)
+    {
+        if (gridWidth < 2) return float.NaN;
+        var fx = (x - gridOrigin.X) / cell;
+        var fz = (z - gridOrigin.Z) / cell;
+        if (fx < 0 || fz < 0 || fx > gridWidth - 1 || fz > gridDepth - 1) return float.NaN;
+        var ix = Math.Min((int)fx, gridWidth - 2);
+        var iz = Math.Min((int)fz, gridDepth - 2);
+        var u = fx - ix;
+        var v = fz - iz;
+        float h00 = samples[iz * gridWidth + ix], h10 = samples[iz * gridWidth + ix + 1];
+        float h01 = samples[(iz + 1) * gridWidth + ix], h11 = samples[(iz + 1) * gridWidth + ix + 1];
+        // Same split as the triangles: the diagonal from (0,0) to (1,1).
+        var h = u >= v ? h00 + (h10 - h00) * u + (h11 - h10) * v : h00 + (h11 - h01) * u + (h01 - h00) * v;
+        return h + gridOrigin.Y;
+    }
+
+    /// <summary>World height of the surface under a world position (the terrain's rotation is ignored); NaN outside.</summary>
+    public float SampleHeight(Vector3 worldPosition)
+    {
+        var p = transform.position;
+        var s = transform.lossyScale;
+        var h = SampleHeightLocal((worldPosition.X - p.X) / s.X, (worldPosition.Z - p.Z) / s.Z);
+        return float.IsNaN(h) ? h : p.Y + h * s.Y;
+    }
+
+    protected internal override void OnCopied(Component original)
+    {
+        base.OnCopied(original);
+        mesh = null;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    {
+        if (gridWidth < 2) return;
+        mesh ??= TerrainMesh.Build(this, scale, bodyOffset);
+        mesh.AddShapes(this, into);
+    }
+
+    /// <summary>The triangles of one grid, wound so their front faces point up.</summary>
+    internal sealed class TerrainMesh
+    {
+        readonly TriangleMesh triangles;
+
+        TerrainMesh(TriangleMesh t) => triangles = t;
+
+        public static TerrainMesh Build(TerrainCollider c, Vector3 scale, Vector3 offset)
+        {
+            int w = c.gridWidth, d = c.gridDepth;
+            var verts = new JVector[w * d];
+            for (var z = 0; z < d; z++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var local = c.gridOrigin + new Vector3(x * c.cell, c.samples[z * w + x], z * c.cell);
+                    verts[z * w + x] = local * scale - offset;
+                }
+            }
+            var idx = new int[(w - 1) * (d - 1) * 6];
+            var k = 0;
+            for (var z = 0; z < d - 1; z++)
+            {
+                for (var x = 0; x < w - 1; x++)
+                {
+                    int a = z * w + x, b = a + 1, e = a + w, f = e + 1;
+                    // Two triangles split along a→f; (v1 − v0) × (v2 − v0) points up for this order.
+                    idx[k++] = a; idx[k++] = f; idx[k++] = b;
+                    idx[k++] = a; idx[k++] = e; idx[k++] = f;
+                }
+            }
+            return new TerrainMesh(new TriangleMesh(verts, idx, true));
+        }
+
+        public void AddShapes(Collider owner, List<RigidBodyShape> into)
+        {
+            var n = triangles.Indices.Length;
+            for (var i = 0; i < n; i++) into.Add(new TerrainTriangle(owner, triangles, i));
+        }
+    }
+}
+
+/// <summary>A native shape that knows its collider.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class PlacedShape : TransformedShape, IColliderShape
+{
+    public PlacedShape(Collider owner, RigidBodyShape inner, in JVector translation, in JMatrix m) : base(inner, translation, m) => Owner = owner;
+    public Collider Owner { get; }
+}
+
+internal sealed class TerrainTriangle : TriangleShape, IColliderShape
+{
+    public TerrainTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+    public Collider Owner { get; }
 }

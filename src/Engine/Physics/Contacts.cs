@@ -5,7 +5,10 @@ namespace RotorStrike.Engine;
 /// <summary>One point where two colliders touch.</summary>
 public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float separation);
 
-/// <summary>What a collision enter/exit moment receives: the other collider, and the contact points (first contact first).</summary>
+/// <summary>
+/// What a collision enter/exit moment receives: the other collider, and the contact points (first contact first).
+/// Contact normals face the object receiving the moment. An exit carries the points of its enter.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider, ContactPoint[] contacts)
@@ -18,11 +21,18 @@ public sealed class Collision
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     public ContactPoint[] contacts { get; }
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+
+    /// <summary>Velocity of the other body relative to this one when the contact began.</summary>
+    public Vector3 relativeVelocity { get; internal set; }
     public int contactCount => contacts.Length;
     public ContactPoint GetContact(int index) => contacts[index];
 }
 
-/// <summary>A collider touched during a character-motion move.</summary>
+/// <summary>
+/// A collider touched during a character-motion move. The controller reuses these objects between moves:
+/// read it inside <see cref="Component.OnControllerColliderHit"/>, copy what you need to keep.
+/// </summary>
 public sealed class ControllerColliderHit
 {
     public ControllerColliderHit(CharacterController controller, Collider collider, Vector3 point, Vector3 normal, Vector3 moveDirection, float moveLength)
@@ -35,12 +45,15 @@ public sealed class ControllerColliderHit
         this.moveLength = moveLength;
     }
 
-    public CharacterController controller { get; }
-    public Collider collider { get; }
+    public CharacterController controller { get; internal set; }
+    public Collider collider { get; internal set; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public Vector3 point { get; }
-    public Vector3 normal { get; }
-    public Vector3 moveDirection { get; }
-    public float moveLength { get; }
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
+    public Vector3 point { get; internal set; }
+
+    /// <summary>Surface normal at the point, facing the controller.</summary>
+    public Vector3 normal { get; internal set; }
+    public Vector3 moveDirection { get; internal set; }
+    public float moveLength { get; internal set; }
 }

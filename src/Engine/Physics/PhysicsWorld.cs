@@ -1,14 +1,448 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
 namespace RotorStrike.Engine;
 
-/// <summary>The physics of one world. Placeholder until the physics layer lands.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics of one world: bodies, colliders, contacts, queries and the layer collision switches.
+/// <para>
+/// Each fixed step (<see cref="Step"/>): script moves and forces are applied (kinematic bodies get the velocity
+/// that carries them to where scripts put them), the simulation runs, simulated poses are copied back to
+/// their objects, then the trigger pass and the contact pass find the touching collider pairs, and the
+/// enter/exit moments are delivered to every component of both objects, in a fixed order.
+/// </para>
+/// The native engine steps on the calling thread, so its filters read our state directly and every moment
+/// runs on the main thread.
+/// </summary>
+public sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
-    readonly World world;
+    public const int AllLayers = ~0;
+    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    /// <summary>Collision pairs stay entered this many steps after their last contact, so brief flicker on triangle edges is not reported.</summary>
+    internal const int ExitGraceSteps = 3;
+
+    /// <summary>Movers count as touching what lies within this distance.</summary>
+    internal const float ContactOffset = 0.01f;
+
+    readonly World world;
+    readonly JWorld native;
+    internal readonly List<PhysicsBody> bodies = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> movers = new(); // solid colliders of kinematic bodies and characters
+    readonly Dictionary<ulong, Collider> shapeOwners = new();
+    internal readonly List<RigidBodyShape> shapeScratch = new();
+    readonly uint[] ignoreMatrix = new uint[32];
+    bool ignoreChanged;
+    int nextId = 1;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        native = new JWorld
+        {
+            BroadPhaseFilter = this,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        queryPre = QueryPre;
+        rayRecord = RayRecord;
+        sweepRecord = SweepRecord;
+        sweepPre = SweepPre;
+        moverPre = MoverPre;
+    }
 
     internal World World => world;
+    internal Jitter2.Collision.DynamicTree Tree => native.DynamicTree;
 
-    /// <summary>One fixed step: simulation, then trigger and contact moments.</summary>
-    internal void Step(float dt) { }
+    /// <summary>Gravity for every body that uses it.</summary>
+    public Vector3 gravity
+    {
+        get => native.Gravity;
+        set => native.Gravity = value;
+    }
+
+    /// <summary>Whether queries see triggers when not told otherwise (off by default).</summary>
+    public bool queriesHitTriggers { get; set; }
+
+    // ---- layers -------------------------------------------------------------------------------------
+
+    /// <summary>Switches contacts and triggers between two layers off (or back on).</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
+        if (ignore)
+        {
+            ignoreMatrix[layer1] |= 1u << layer2;
+            ignoreMatrix[layer2] |= 1u << layer1;
+        }
+        else
+        {
+            ignoreMatrix[layer1] &= ~(1u << layer2);
+            ignoreMatrix[layer2] &= ~(1u << layer1);
+        }
+        ignoreChanged = true;
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
+        return (ignoreMatrix[layer1] & (1u << layer2)) != 0;
+    }
+
+    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (int)~ignoreMatrix[layer];
+
+    internal bool LayersCollide(int a, int b) => (ignoreMatrix[a] & (1u << b)) == 0;
+
+    /// <summary>Whether two registered colliders may touch at all (same body, switched-off layers and unregistered ones never do).</summary>
+    internal bool MayTouch(Collider a, Collider b) =>
+        a.physics != null && b.physics != null && a.body != b.body && LayersCollide(a.gameObject.layer, b.gameObject.layer);
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        return !a.isTrigger && !b.isTrigger && MayTouch(a, b);
+    }
+
+    // ---- registration -------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.physics != null) return;
+        var go = c.gameObject;
+        c.physics = this;
+        c.id = nextId++;
+        PhysicsBody body;
+        if (c is CharacterController cc)
+        {
+            body = AddBody(go, null, cc);
+        }
+        else
+        {
+            var rb = go.GetComponent<Rigidbody>();
+            if (rb != null && rb.body != null) body = rb.body;
+            else body = AddBody(go, null, null);
+        }
+        c.body = body;
+        body.colliders.Add(c);
+        body.Rebuild();
+        ListFor(c)?.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.physics == null) return;
+        DropPairsOf(c);
+        ListFor(c)?.Remove(c);
+        var body = c.body!;
+        body.colliders.Remove(c);
+        ForgetShapes(c);
+        c.physics = null;
+        c.body = null;
+        if (body.rigidbody == null && body.colliders.Count == 0) RemoveBody(body);
+        else body.Rebuild();
+        c.shapes.Clear();
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.body != null) return;
+        var go = rb.gameObject;
+        var body = AddBody(go, rb, null);
+        rb.body = body;
+        // Colliders of the object that already stand alone move onto the rigid body.
+        var cs = go.components;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is Collider c && c is not CharacterController && c.physics == this && c.body != body)
+            {
+                DropPairsOf(c);
+                ListFor(c)?.Remove(c);
+                var old = c.body!;
+                old.colliders.Remove(c);
+                ForgetShapes(c);
+                if (old.colliders.Count == 0 && old.rigidbody == null) RemoveBody(old);
+                c.body = body;
+                body.colliders.Add(c);
+            }
+        }
+        body.Rebuild();
+        for (var i = 0; i < body.colliders.Count; i++) ListFor(body.colliders[i])?.Add(body.colliders[i]);
+        body.native.Velocity = rb.TakeStoredVelocity();
+        body.native.AngularVelocity = rb.TakeStoredAngular();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var body = rb.body;
+        if (body == null) return;
+        rb.body = null;
+        var cs = body.colliders;
+        // Its colliders stay, each with a static body of its own.
+        var moving = new List<Collider>(cs);
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
+            DropPairsOf(c);
+            ListFor(c)?.Remove(c);
+            ForgetShapes(c);
+        }
+        cs.Clear();
+        RemoveBody(body);
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
+            var nb = AddBody(c.gameObject, null, null);
+            c.body = nb;
+            nb.colliders.Add(c);
+            nb.Rebuild();
+            ListFor(c)?.Add(c);
+        }
+    }
+
+    List<Collider>? ListFor(Collider c)
+    {
+        if (c.isTrigger) return triggers;
+        return c.body != null && c.body.IsMover ? movers : null;
+    }
+
+    /// <summary>Trigger flag, size or kind changed: rebuild and refile.</summary>
+    internal void OnColliderChanged(Collider c, bool rebuild)
+    {
+        if (c.physics == null) return;
+        DropPairsOf(c);
+        triggers.Remove(c);
+        movers.Remove(c);
+        if (rebuild) c.body!.Rebuild();
+        ListFor(c)?.Add(c);
+    }
+
+    internal void OnMotionTypeChanged(PhysicsBody body)
+    {
+        for (var i = 0; i < body.colliders.Count; i++)
+        {
+            var c = body.colliders[i];
+            DropPairsOf(c);
+            triggers.Remove(c);
+            movers.Remove(c);
+            ListFor(c)?.Add(c);
+        }
+    }
+
+    PhysicsBody AddBody(GameObject go, Rigidbody? rb, CharacterController? cc)
+    {
+        var b = new PhysicsBody(this, native, go, rb, cc) { index = bodies.Count };
+        bodies.Add(b);
+        return b;
+    }
+
+    void RemoveBody(PhysicsBody b)
+    {
+        var last = bodies.Count - 1;
+        var moved = bodies[last];
+        bodies[b.index] = moved;
+        moved.index = b.index;
+        bodies.RemoveAt(last);
+        native.Remove(b.native);
+    }
+
+    internal void RememberShapes(Collider c)
+    {
+        for (var i = 0; i < c.shapes.Count; i++) shapeOwners[c.shapes[i].ShapeId] = c;
+    }
+
+    internal void ForgetShapes(Collider c)
+    {
+        for (var i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
+    }
+
+    // ---- keeping native poses in line with the objects ------------------------------------------------
+
+    /// <summary>Brings every body whose object was moved by a script up to date (queries and steps call it).</summary>
+    internal void SyncAll()
+    {
+        // PERF: one version compare per body; only moved bodies touch the tree.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.syncedVersion != b.go.transform.version) SyncBody(b);
+        }
+    }
+
+    internal void SyncIfMoved(Collider c)
+    {
+        if (c.body != null && c.body.syncedVersion != c.gameObject.transform.version) SyncBody(c.body);
+    }
+
+    internal void SyncBody(PhysicsBody b)
+    {
+        var t = b.go.transform;
+        if (b.syncedVersion == t.version) return;
+        if (b.colliders.Count > 0 && ScaleChanged(b))
+        {
+            b.Rebuild();
+            return;
+        }
+        b.TargetPose(out var p, out var q);
+        switch (b.kind)
+        {
+            case BodyKind.Dynamic:
+            case BodyKind.Static:
+                // A teleport: the native setters also refresh inertia and wake what touches it.
+                b.native.Position = p;
+                b.native.Orientation = q;
+                break;
+            default:
+                // Movers keep their contacts: the step drives them from their last pose by velocity.
+                b.PlacePose();
+                break;
+        }
+        b.syncedVersion = t.version;
+    }
+
+    static bool ScaleChanged(PhysicsBody b)
+    {
+        // Scale is baked into the shapes; a change means rebuilding them.
+        var s = b.go.transform.lossyScale;
+        if (b.lastScale == s) return false;
+        b.lastScale = s;
+        return true;
+    }
+
+    // ---- the step -------------------------------------------------------------------------------------
+
+    int stepIndex;
+
+    /// <summary>One fixed step: script moves and forces, simulation, poses back to objects, then trigger and contact moments.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        stepIndex++;
+        if (ignoreChanged) DropIgnoredArbiters();
+        BeforeStep(dt);
+        native.Step(dt, false);
+        AfterStep();
+        FindPairs();
+        DeliverMoments();
+    }
+
+    void BeforeStep(float dt)
+    {
+        // PERF: runs every step over every body; no allocation.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.rigidbody;
+            var t = b.go.transform;
+            if (rb != null)
+            {
+                if (rb.pendingPosition is { } pp) { t.position = pp; rb.pendingPosition = null; }
+                if (rb.pendingRotation is { } pr && b.kind != BodyKind.Dynamic) { t.rotation = pr; rb.pendingRotation = null; }
+            }
+            if (b.syncedVersion != t.version && (b.kind is BodyKind.Dynamic or BodyKind.Static)) SyncBody(b);
+            if (b.kind == BodyKind.Dynamic && rb != null)
+            {
+                if (rb.pendingRotation is { } q)
+                {
+                    rb.pendingRotation = null;
+                    b.native.Orientation = q;
+                }
+                if (rb.pendingVelocityChange != Vector3.Zero)
+                {
+                    b.native.Velocity = rb.Freeze((Vector3)b.native.Velocity + rb.pendingVelocityChange);
+                    rb.pendingVelocityChange = Vector3.Zero;
+                }
+            }
+            else if (b.IsMover)
+            {
+                if (rb != null) rb.pendingVelocityChange = Vector3.Zero;
+                if (b.syncedVersion != t.version && ScaleChanged(b)) b.Rebuild();
+                b.TargetPose(out var target, out var q);
+                b.syncedVersion = t.version;
+                ref var data = ref b.native.Data;
+                if (target != b.stepPosition || q != b.stepOrientation)
+                {
+                    // Drive from the last step's pose so the solver sees the motion and pushes what is in the way.
+                    data.Position = b.stepPosition;
+                    data.Orientation = b.stepOrientation;
+                    b.driving = true;
+                    b.driveTarget = target;
+                    b.driveOrientation = q;
+                    b.native.Velocity = (target - b.stepPosition) * (1f / dt);
+                    b.native.AngularVelocity = AngularVelocity(b.stepOrientation, q, dt);
+                }
+                else
+                {
+                    b.driving = false;
+                    data.Velocity = JVector.Zero;
+                    data.AngularVelocity = JVector.Zero;
+                }
+            }
+        }
+    }
+
+    static JVector AngularVelocity(JQuaternion from, JQuaternion to, float dt)
+    {
+        Quaternion a = from, b = to;
+        var d = Quaternion.Normalize(b * Quaternion.Conjugate(a));
+        if (d.W < 0) d = -d;
+        var s = MathF.Sqrt(MathF.Max(0, 1 - d.W * d.W));
+        if (s < 1e-6f) return JVector.Zero;
+        var angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
+        return new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
+    }
+
+    void AfterStep()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.kind == BodyKind.Dynamic)
+            {
+                if (b.native.IsActive) b.WriteBack();
+            }
+            else if (b.IsMover)
+            {
+                ref var data = ref b.native.Data;
+                if (b.driving)
+                {
+                    // Land exactly where the script put it.
+                    data.Position = b.driveTarget;
+                    data.Orientation = b.driveOrientation;
+                    b.driving = false;
+                    b.RefreshProxies();
+                }
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+                b.stepPosition = data.Position;
+                b.stepOrientation = data.Orientation;
+            }
+        }
+    }
+
+    void DropIgnoredArbiters()
+    {
+        ignoreChanged = false;
+        var doomed = new List<Jitter2.Dynamics.Arbiter>();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.kind != BodyKind.Dynamic) continue;
+            foreach (var arb in b.native.Contacts)
+            {
+                ref var cd = ref arb.Handle.Data;
+                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var ca) || !shapeOwners.TryGetValue(cd.Key.Key2, out var cb)) continue;
+                if (!LayersCollide(ca.gameObject.layer, cb.gameObject.layer) && !doomed.Contains(arb)) doomed.Add(arb);
+            }
+        }
+        for (var i = 0; i < doomed.Count; i++) native.Remove(doomed[i]);
+    }
 }
+

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace RotorStrike.Engine;
+
+internal enum BodyKind
+{
+    /// <summary>Colliders without a rigid body: never moved by physics; follow their transform.</summary>
+    Static,
+    Dynamic,
+    /// <summary>A kinematic rigid body: driven by velocity toward where scripts put it.</summary>
+    Kinematic,
+    /// <summary>A character-motion controller: moves only through its own sweeps.</summary>
+    Character,
+}
+
+/// <summary>
+/// One native body and the colliders it carries. A rigid body carries every collider of its object;
+/// any other collider has a body of its own.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    readonly PhysicsWorld physics;
+    public readonly GameObject go;
+    public readonly Rigidbody? rigidbody;
+    public readonly CharacterController? character;
+    public readonly List<Collider> colliders = new();
+    public readonly RigidBody native;
+    public BodyKind kind;
+    public int index; // slot in PhysicsWorld.bodies
+
+    // Body origin relative to the object's origin, in the object's (scaled, unrotated) frame: the centre of mass for rigid bodies.
+    public Vector3 offset;
+    public int syncedVersion = int.MinValue;
+    public Vector3 lastScale;
+
+    // Mover bookkeeping: the pose at the end of the last step, and the pose scripts asked for since.
+    public JVector stepPosition;
+    public JQuaternion stepOrientation = JQuaternion.Identity;
+    public bool driving;
+    public JVector driveTarget;
+    public JQuaternion driveOrientation;
+
+    public PhysicsBody(PhysicsWorld physics, JWorld world, GameObject go, Rigidbody? rb, CharacterController? cc)
+    {
+        this.physics = physics;
+        this.go = go;
+        rigidbody = rb;
+        character = cc;
+        native = world.CreateRigidBody();
+        native.Tag = this;
+        native.Damping = (0, 0);
+        kind = cc != null ? BodyKind.Character : rb == null ? BodyKind.Static : rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        native.MotionType = NativeMotion(kind);
+        UpdateFlags();
+    }
+
+    static MotionType NativeMotion(BodyKind k) => k switch
+    {
+        BodyKind.Dynamic => MotionType.Dynamic,
+        BodyKind.Static => MotionType.Static,
+        _ => MotionType.Kinematic,
+    };
+
+    public bool IsMover => kind is BodyKind.Kinematic or BodyKind.Character;
+
+    public bool IsAwake => native.IsActive;
+
+    public void WakeUp() => native.SetActivationState(true);
+
+    public Vector3 Velocity
+    {
+        get => native.Velocity;
+        set
+        {
+            if (kind == BodyKind.Dynamic) native.Velocity = value;
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => native.AngularVelocity;
+        set
+        {
+            if (kind == BodyKind.Dynamic && rigidbody != null) native.AngularVelocity = rigidbody.FreezeAngular(value);
+        }
+    }
+
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            physics.SyncBody(this);
+            return native.Position;
+        }
+    }
+
+    public void UpdateFlags()
+    {
+        var rb = rigidbody;
+        if (rb == null)
+        {
+            native.AffectedByGravity = false;
+            return;
+        }
+        native.AffectedByGravity = rb.useGravity;
+        var allowed = MotionAxes.All;
+        var c = rb.constraints;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        native.AllowedMotion = allowed;
+        if (kind == BodyKind.Dynamic)
+        {
+            native.Velocity = rb.Freeze(native.Velocity);
+            native.AngularVelocity = rb.FreezeAngular(native.AngularVelocity);
+        }
+        // Drag is per second; the native damping is a fraction lost per step.
+        var dt = go.World.Time.fixedDeltaTime;
+        native.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+    }
+
+    public void UpdateMotionType()
+    {
+        if (rigidbody == null) return;
+        var want = rigidbody.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        if (want == kind) return;
+        physics.SyncBody(this);
+        kind = want;
+        native.MotionType = NativeMotion(kind);
+        if (kind == BodyKind.Kinematic)
+        {
+            native.Velocity = JVector.Zero;
+            native.AngularVelocity = JVector.Zero;
+            stepPosition = native.Position;
+            stepOrientation = native.Orientation;
+            driving = false;
+        }
+        UpdateMass();
+        native.SetActivationState(true);
+        physics.OnMotionTypeChanged(this);
+    }
+
+    /// <summary>Mass and inertia from the shapes, scaled to the rigid body's mass (unit mass for the rest).</summary>
+    public void UpdateMass()
+    {
+        if (native.Shapes.Count == 0 || rigidbody == null) return;
+        try
+        {
+            native.SetMassInertia(rigidbody.mass);
+        }
+        catch (InvalidOperationException)
+        {
+            // Degenerate shapes (zero size): fall back to a unit sphere's inertia.
+            var i = rigidbody.mass * 0.4f;
+            var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+            native.SetMassInertia(inertia, rigidbody.mass, false);
+        }
+    }
+
+    /// <summary>Rebuilds every shape (after a collider was added, removed or resized, or the scale changed).</summary>
+    public void Rebuild()
+    {
+        var list = physics.shapeScratch;
+        // Remove old shapes.
+        for (var i = 0; i < colliders.Count; i++) physics.ForgetShapes(colliders[i]);
+        native.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var scale = go.transform.lossyScale;
+        lastScale = scale;
+        offset = Vector3.Zero;
+        if (rigidbody != null && colliders.Count > 0) offset = CentreOfMass(scale);
+
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.shapes.Clear();
+            list.Clear();
+            c.BuildShapes(list, character != null ? Vector3.One : scale, offset);
+            c.shapes.AddRange(list);
+        }
+        PlacePose();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.shapes.Count == 0) continue;
+            native.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            physics.RememberShapes(c);
+        }
+        UpdateMass();
+        syncedVersion = go.transform.version;
+        stepPosition = native.Position;
+        stepOrientation = native.Orientation;
+        driving = false;
+    }
+
+    Vector3 CentreOfMass(Vector3 scale)
+    {
+        var list = physics.shapeScratch;
+        var sum = Vector3.Zero;
+        var total = 0f;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            list.Clear();
+            colliders[i].BuildShapes(list, scale, Vector3.Zero);
+            for (var j = 0; j < list.Count; j++)
+            {
+                list[j].CalculateMassInertia(out _, out var com, out var m);
+                if (!(m > 0) || !float.IsFinite(m)) continue;
+                sum += (Vector3)com * m;
+                total += m;
+            }
+        }
+        list.Clear();
+        return total > 0 ? sum / total : Vector3.Zero;
+    }
+
+    /// <summary>The body pose the object's transform asks for.</summary>
+    public void TargetPose(out JVector position, out JQuaternion orientation)
+    {
+        var t = go.transform;
+        var rot = kind == BodyKind.Character ? Quaternion.Identity : t.rotation;
+        position = t.position + Vector3.Transform(offset, rot);
+        orientation = rot;
+    }
+
+    /// <summary>Puts the native body where the transform is, keeping cached contacts (no re-insertion).</summary>
+    public void PlacePose()
+    {
+        TargetPose(out var p, out var q);
+        ref var data = ref native.Data;
+        data.Position = p;
+        data.Orientation = q;
+        RefreshProxies();
+    }
+
+    public void RefreshProxies()
+    {
+        var tree = physics.Tree;
+        var shapes = native.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            tree.Update(s);
+        }
+    }
+
+    /// <summary>Copies a simulated pose back to the object.</summary>
+    public void WriteBack()
+    {
+        var t = go.transform;
+        Quaternion rot = native.Orientation;
+        rot = Quaternion.Normalize(rot);
+        Vector3 pos = native.Position;
+        t.SetPositionAndRotation(pos - Vector3.Transform(offset, rot), rot);
+        syncedVersion = t.version;
+    }
+}

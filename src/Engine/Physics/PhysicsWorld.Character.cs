@@ -1,0 +1,191 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace RotorStrike.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    const int MaxSlides = 4;
+    const int MaxDepenetration = 4;
+
+    CharacterController? moving;
+    Vector3 lastNormal;
+    readonly List<Collider> touched = new();
+    readonly List<Vector3> touchPoints = new(), touchNormals = new();
+
+    bool MoverPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        var m = moving!;
+        return c.physics != null && !c.isTrigger && c.body != m.body && LayersCollide(m.gameObject.layer, c.gameObject.layer);
+    }
+
+    internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    {
+        var t = cc.transform;
+        cc.collisionFlags = CollisionFlags.None;
+        if (!Usable(motion)) return CollisionFlags.None;
+        SyncAll();
+        moving = cc;
+        touched.Clear();
+        touchPoints.Clear();
+        touchNormals.Clear();
+        queryStamp++;
+        var flags = CollisionFlags.None;
+        var start = t.position;
+        var pos = start;
+        var skin = cc.skinWidth;
+        var shape = cc.shapes[0];
+        var halfLength = cc.CylinderLength * 0.5f;
+        var up = JQuaternion.Identity;
+
+        pos = Depenetrate(cc, shape, pos, ref flags);
+
+        var remaining = motion;
+        for (var iter = 0; iter < MaxSlides; iter++)
+        {
+            var dist = remaining.Length();
+            if (dist < 1e-6f) break;
+            var dir = remaining / dist;
+            JVector centre = pos + cc.center;
+            JVector d = dir;
+            if (!Tree.SweepCastCapsule(cc.radius, halfLength, up, centre, d, dist + skin, moverPre, null,
+                    out var proxy, out _, out var pB, out var n, out var lambda) || proxy is not IColliderShape hitShape)
+            {
+                pos += remaining;
+                break;
+            }
+            Vector3 normal = -(Vector3)n; // the native normal points from the capsule toward what it hit
+            if (lambda <= 0 || normal == Vector3.Zero)
+            {
+                // Started in contact: push out, note it, and try the rest again.
+                Note(hitShape.Owner, pB, ContactNormal(cc, shape, pos, proxy), ref flags);
+                pos = Depenetrate(cc, shape, pos, ref flags);
+                var nn = lastNormal;
+                var into = Vector3.Dot(remaining, nn);
+                if (into < 0) remaining -= nn * into;
+                continue;
+            }
+            if (Vector3.Dot(normal, dir) > 0) normal = -normal;
+            var travel = MathF.Max(0, lambda - skin);
+            pos += dir * MathF.Min(travel, dist);
+            Note(hitShape.Owner, pB, normal, ref flags);
+            var left = dist - MathF.Min(travel, dist);
+            if (left <= 1e-6f) break;
+            // Slide: drop the part of the rest that goes into the surface.
+            var rest = dir * left;
+            var push = Vector3.Dot(rest, normal);
+            if (push < 0) rest -= normal * push;
+            remaining = rest;
+        }
+
+        t.position = pos;
+        var dt = world.Time.deltaTime;
+        cc.velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
+        cc.collisionFlags = flags;
+        SyncBody(cc.body!);
+        moving = null;
+        ReportTouches(cc, motion);
+        return flags;
+    }
+
+    /// <summary>Pushes the capsule out of whatever it starts inside, plus the skin.</summary>
+    Vector3 Depenetrate(CharacterController cc, RigidBodyShape shape, Vector3 pos, ref CollisionFlags flags)
+    {
+        var identity = JQuaternion.Identity;
+        for (var iter = 0; iter < MaxDepenetration; iter++)
+        {
+            var deepest = 0f;
+            var push = Vector3.Zero;
+            JVector bodyPos = pos;
+            shape.CalculateBoundingBox(identity, bodyPos, out var box);
+            box.Min -= new JVector(cc.skinWidth);
+            box.Max += new JVector(cc.skinWidth);
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            Tree.Query(ref sink, box);
+            for (var i = 0; i < candidates.Count; i++)
+            {
+                if (!MoverPre(candidates[i]) || candidates[i] is not RigidBodyShape other) continue;
+                ref var od = ref other.RigidBody.Data;
+                if (!NarrowPhase.Collision(shape, other, identity, od.Orientation, bodyPos, od.Position, out var pA, out var pB, out var n, out var pen)) continue;
+                if (pen < -cc.skinWidth * 0.5f) continue;
+                var owner = ((IColliderShape)other).Owner;
+                Vector3 away = -(Vector3)n;
+                Note(owner, ((Vector3)pA + (Vector3)pB) * 0.5f, away, ref flags);
+                if (pen > deepest)
+                {
+                    deepest = pen;
+                    push = away;
+                }
+            }
+            if (deepest <= 0) break;
+            pos += push * (deepest + cc.skinWidth * 0.5f);
+        }
+        return pos;
+    }
+
+    Vector3 ContactNormal(CharacterController cc, RigidBodyShape shape, Vector3 pos, IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape other)
+        {
+            ref var od = ref other.RigidBody.Data;
+            JVector p = pos;
+            if (NarrowPhase.Collision(shape, other, JQuaternion.Identity, od.Orientation, p, od.Position, out _, out _, out var n, out _))
+                return -(Vector3)n;
+        }
+        return Vector3.UnitY;
+    }
+
+    void Note(Collider c, Vector3 point, Vector3 normal, ref CollisionFlags flags)
+    {
+        var ny = normal.Y;
+        var limit = MathF.Cos(moving!.slopeLimit * Mathx.Deg2Rad);
+        if (ny >= limit) flags |= CollisionFlags.Below;
+        else if (ny <= -limit) flags |= CollisionFlags.Above;
+        else flags |= CollisionFlags.Sides;
+        lastNormal = normal;
+        if (c.queryStamp == queryStamp) return; // one report per collider per move
+        c.queryStamp = queryStamp;
+        touched.Add(c);
+        touchPoints.Add(point);
+        touchNormals.Add(normal);
+    }
+
+    void ReportTouches(CharacterController cc, Vector3 motion)
+    {
+        if (touched.Count == 0) return;
+        var len = motion.Length();
+        var dir = len > 0 ? motion / len : Vector3.Zero;
+        var pool = cc.hitPool;
+        var cs = cc.gameObject.components;
+        // Copy first: a moment may move this controller again.
+        var n = touched.Count;
+        while (pool.Count < n) pool.Add(new ControllerColliderHit(cc, touched[0], default, default, default, 0));
+        for (var i = 0; i < n; i++)
+        {
+            var h = pool[i];
+            h.controller = cc;
+            h.collider = touched[i];
+            h.point = touchPoints[i];
+            h.normal = touchNormals[i];
+            h.moveDirection = dir;
+            h.moveLength = len;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var h = pool[i];
+            if (h.collider.physics == null) continue;
+            for (var j = 0; j < cs.Count; j++)
+            {
+                var c = cs[j];
+                if (c.IsDestroyed) continue;
+                try { c.OnControllerColliderHit(h); }
+                catch (Exception e) { World.ReportException(c, e); }
+            }
+        }
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace RotorStrike.Engine;
+
+/// <summary>Two colliders that touch (or overlap, for triggers), keyed by their ids, lower first.</summary>
+internal sealed class ColliderPair
+{
+    public ulong key;
+    public Collider a = null!, b = null!;
+    public bool trigger;
+    public bool entered;   // its enter was delivered
+    public bool alive;     // still tracked (an exit or a removal ends it)
+    public int lastSeen;
+    public Vector3 point, normal; // normal faces a
+    public float separation;
+    public Vector3 relativeVelocity;
+    public Collision? forA, forB;
+}
+
+public sealed partial class PhysicsWorld
+{
+    readonly Dictionary<ulong, ColliderPair> pairs = new();
+    readonly Stack<ColliderPair> pairPool = new();
+    readonly List<ColliderPair> fresh = new();
+    readonly List<ColliderPair> ended = new();
+    readonly List<(ColliderPair pair, bool enter)> moments = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    static readonly MomentOrder momentOrder = new();
+
+    static ulong KeyOf(Collider a, Collider b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
+
+    /// <summary>Notes that two colliders touch in this step; the first sighting becomes an enter.</summary>
+    ColliderPair? Touch(Collider x, Collider y, bool trigger)
+    {
+        var (a, b) = x.id < y.id ? (x, y) : (y, x);
+        var key = KeyOf(a, b);
+        if (pairs.TryGetValue(key, out var p))
+        {
+            if (p.lastSeen == stepIndex) return null;
+            p.lastSeen = stepIndex;
+            return p;
+        }
+        p = pairPool.Count > 0 ? pairPool.Pop() : new ColliderPair();
+        p.key = key;
+        p.a = a;
+        p.b = b;
+        p.trigger = trigger;
+        p.entered = false;
+        p.alive = true;
+        p.lastSeen = stepIndex;
+        p.forA = p.forB = null;
+        pairs.Add(key, p);
+        fresh.Add(p);
+        return p;
+    }
+
+    bool SeenThisStep(Collider x, Collider y)
+    {
+        var key = x.id < y.id ? KeyOf(x, y) : KeyOf(y, x);
+        return pairs.TryGetValue(key, out var p) && p.lastSeen == stepIndex;
+    }
+
+    static void SetContact(ColliderPair p, Collider onto, Vector3 point, Vector3 normalTowardOnto, float separation)
+    {
+        p.point = point;
+        p.normal = ReferenceEquals(onto, p.a) ? normalTowardOnto : -normalTowardOnto;
+        p.separation = separation;
+    }
+
+    void FindPairs()
+    {
+        CollectNativeContacts();
+        MoverPass();
+        TriggerPass();
+    }
+
+    /// <summary>Contacts the native engine found (every pair with a dynamic body).</summary>
+    void CollectNativeContacts()
+    {
+        // PERF: a span over the native contact store; no allocation.
+        var contacts = native.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContactAll) == 0) continue;
+            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!MayTouch(c1, c2) || c1.isTrigger || c2.isTrigger) continue;
+            var p = Touch(c1, c2, false);
+            if (p == null || p.entered) continue;
+            ref var b1 = ref cd.Body1.Data;
+            ref var b2 = ref cd.Body2.Data;
+            ref var k = ref cd.Contact0;
+            if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContact0) == 0)
+            {
+                if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContact1) != 0) k = ref cd.Contact1;
+                else if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContact2) != 0) k = ref cd.Contact2;
+                else k = ref cd.Contact3;
+            }
+            // Shape ids tell which collider is body 1; the native normal points from body 1 toward body 2.
+            Vector3 point = b1.Position + k.RelativePosition1;
+            Vector3 n = k.Normal;
+            SetContact(p, c1, point, -n, 0f);
+            p.relativeVelocity = (Vector3)b2.Velocity - (Vector3)b1.Velocity;
+            if (!ReferenceEquals(c1, p.a)) p.relativeVelocity = -p.relativeVelocity;
+        }
+    }
+
+    /// <summary>Contacts of kinematic bodies and characters with static and other moving colliders (the native engine skips those).</summary>
+    void MoverPass()
+    {
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (m.shapes.Count == 0) continue;
+            var box = MergedBox(m);
+            box.Min -= new JVector(ContactOffset);
+            box.Max += new JVector(ContactOffset);
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            Tree.Query(ref sink, box);
+            for (var j = 0; j < candidates.Count; j++)
+            {
+                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
+                var o = cs.Owner;
+                if (o.isTrigger || ReferenceEquals(o, m) || !MayTouch(m, o)) continue;
+                var ob = o.body!;
+                if (ob.kind == BodyKind.Dynamic) continue; // the native engine reports those
+                if (ob.IsMover && o.id < m.id) continue;   // the other mover's pass covers the pair
+                if (SeenThisStep(m, o)) continue;
+                if (!TouchingShapes(m, other, ContactOffset, out var point, out var nTowardM, out var sep)) continue;
+                var p = Touch(m, o, false);
+                if (p != null && !p.entered)
+                {
+                    SetContact(p, m, point, nTowardM, sep);
+                    p.relativeVelocity = Vector3.Zero;
+                }
+            }
+        }
+    }
+
+    void TriggerPass()
+    {
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.shapes.Count == 0) continue;
+            var tb = t.body!;
+            var box = MergedBox(t);
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            Tree.Query(ref sink, box);
+            for (var j = 0; j < candidates.Count; j++)
+            {
+                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
+                var o = cs.Owner;
+                if (ReferenceEquals(o, t) || !MayTouch(t, o)) continue;
+                if (tb.kind == BodyKind.Static && o.body!.kind == BodyKind.Static) continue;
+                if (o.isTrigger && o.id < t.id) continue; // found from the other trigger's pass
+                if (SeenThisStep(t, o)) continue;
+                if (!OverlapsShape(t, other)) continue;
+                Touch(t, o, true);
+            }
+        }
+    }
+
+    internal static JBoundingBox MergedBox(Collider c)
+    {
+        var box = c.shapes[0].WorldBoundingBox;
+        for (var i = 1; i < c.shapes.Count; i++) JBoundingBox.CreateMerged(box, c.shapes[i].WorldBoundingBox, out box);
+        return box;
+    }
+
+    static bool OverlapsShape(Collider c, RigidBodyShape other)
+    {
+        ref var ob = ref other.RigidBody.Data;
+        for (var i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            ref var sb = ref s.RigidBody.Data;
+            if (NarrowPhase.Overlap(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a collider's shapes come within <paramref name="margin"/> of another shape; point and normal (facing c) of the closest approach.</summary>
+    static bool TouchingShapes(Collider c, RigidBodyShape other, float margin, out Vector3 point, out Vector3 normalTowardC, out float separation)
+    {
+        ref var ob = ref other.RigidBody.Data;
+        var found = false;
+        point = normalTowardC = default;
+        separation = float.MaxValue;
+        for (var i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            ref var sb = ref s.RigidBody.Data;
+            if (!NarrowPhase.Collision(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position,
+                    out var pA, out var pB, out var n, out var pen)) continue;
+            if (-pen > margin || -pen >= separation) continue;
+            found = true;
+            separation = -pen;
+            point = ((Vector3)pA + (Vector3)pB) * 0.5f;
+            normalTowardC = -(Vector3)n; // the native normal points from c toward the other shape
+        }
+        return found;
+    }
+
+    void DeliverMoments()
+    {
+        // Pairs not seen this step end: triggers at once, collisions after a short grace.
+        ended.Clear();
+        foreach (var p in pairs.Values)
+        {
+            if (p.lastSeen == stepIndex) continue;
+            if (p.trigger || stepIndex - p.lastSeen > ExitGraceSteps) ended.Add(p);
+        }
+        moments.Clear();
+        for (var i = 0; i < ended.Count; i++)
+        {
+            var p = ended[i];
+            pairs.Remove(p.key);
+            p.alive = false;
+            if (p.entered) moments.Add((p, false));
+            else Recycle(p);
+        }
+        for (var i = 0; i < fresh.Count; i++) moments.Add((fresh[i], true));
+        fresh.Clear();
+        moments.Sort(momentOrder);
+
+        for (var i = 0; i < moments.Count; i++)
+        {
+            var (p, enter) = moments[i];
+            if (enter)
+            {
+                if (!p.alive || p.a.physics == null || p.b.physics == null) continue;
+                p.entered = true;
+                Send(p, true);
+            }
+            else
+            {
+                Send(p, false);
+                Recycle(p);
+            }
+        }
+        moments.Clear();
+    }
+
+    void Recycle(ColliderPair p)
+    {
+        p.a = p.b = null!;
+        p.forA = p.forB = null;
+        pairPool.Push(p);
+    }
+
+    /// <summary>Ends every pair of a collider that leaves the world, delivering the exits now.</summary>
+    void DropPairsOf(Collider c)
+    {
+        if (pairs.Count == 0) return;
+        var gone = new List<ColliderPair>();
+        foreach (var p in pairs.Values)
+            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) gone.Add(p);
+        if (gone.Count == 0) return;
+        gone.Sort(static (x, y) => x.key.CompareTo(y.key));
+        for (var i = 0; i < gone.Count; i++)
+        {
+            var p = gone[i];
+            pairs.Remove(p.key);
+            p.alive = false;
+            fresh.Remove(p);
+        }
+        for (var i = 0; i < gone.Count; i++)
+        {
+            var p = gone[i];
+            if (p.entered) Send(p, false);
+        }
+    }
+
+    void Send(ColliderPair p, bool enter)
+    {
+        if (p.trigger)
+        {
+            SendTrigger(p.a.gameObject, p.b, enter);
+            SendTrigger(p.b.gameObject, p.a, enter);
+            return;
+        }
+        if (enter)
+        {
+            var pa = new ContactPoint(p.point, p.normal, p.separation);
+            var pb = new ContactPoint(p.point, -p.normal, p.separation);
+            p.forA = new Collision(p.b, [pa]) { relativeVelocity = p.relativeVelocity };
+            p.forB = new Collision(p.a, [pb]) { relativeVelocity = -p.relativeVelocity };
+        }
+        SendCollision(p.a.gameObject, p.forA!, enter);
+        SendCollision(p.b.gameObject, p.forB!, enter);
+    }
+
+    static void SendTrigger(GameObject target, Collider other, bool enter)
+    {
+        if (target.IsDestroyed) return;
+        var cs = target.components;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.IsDestroyed) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) { World.ReportException(c, e); }
+        }
+    }
+
+    static void SendCollision(GameObject target, Collision collision, bool enter)
+    {
+        if (target.IsDestroyed) return;
+        var cs = target.components;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.IsDestroyed) continue;
+            try
+            {
+                if (enter) c.OnCollisionEnter(collision);
+                else c.OnCollisionExit(collision);
+            }
+            catch (Exception e) { World.ReportException(c, e); }
+        }
+    }
+
+    /// <summary>Triggers first, exits before enters, then by pair key (registration order).</summary>
+    sealed class MomentOrder : IComparer<(ColliderPair pair, bool enter)>
+    {
+        public int Compare((ColliderPair pair, bool enter) x, (ColliderPair pair, bool enter) y)
+        {
+            if (x.pair.trigger != y.pair.trigger) return x.pair.trigger ? -1 : 1;
+            if (x.enter != y.enter) return x.enter ? 1 : -1;
+            return x.pair.key.CompareTo(y.pair.key);
+        }
+    }
+
+    internal struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        readonly List<IDynamicTreeProxy> list;
+        public ProxySink(List<IDynamicTreeProxy> list) => this.list = list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+}

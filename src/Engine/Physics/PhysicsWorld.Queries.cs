@@ -1,0 +1,318 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace RotorStrike.Engine;
+
+/// <summary>Whether a query sees trigger colliders.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>As <see cref="PhysicsWorld.queriesHitTriggers"/> says (off by default).</summary>
+    UseGlobal,
+    Ignore,
+    Collide,
+}
+
+/// <summary>One hit of a ray or sphere cast.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    /// <summary>Surface normal at the hit, facing the caster.</summary>
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+
+    public readonly Transform transform => collider.transform;
+    public readonly GameObject gameObject => collider.gameObject;
+    public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
+}
+
+public sealed partial class PhysicsWorld
+{
+    // Query state read by the cached filter delegates (queries run on the main thread, one at a time).
+    int queryMask;
+    bool queryTriggers;
+    Collider? queryIgnore;
+    int queryStamp;
+    readonly Jitter2.Collision.DynamicTree.RayCastFilterPre queryPre;
+    readonly Jitter2.Collision.DynamicTree.RayCastFilterPost rayRecord;
+    readonly Jitter2.Collision.DynamicTree.SweepCastFilterPre sweepPre;
+    readonly Jitter2.Collision.DynamicTree.SweepCastFilterPost sweepRecord;
+    readonly Jitter2.Collision.DynamicTree.SweepCastFilterPre moverPre;
+    readonly List<RaycastHit> hitScratch = new();
+    readonly SphereShape probeSphere = new(1f);
+
+    void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
+    {
+        SyncAll();
+        queryMask = layerMask;
+        queryTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        queryIgnore = null;
+        queryStamp++;
+    }
+
+    bool Accepts(Collider c) =>
+        c.physics != null && ((queryMask >> c.gameObject.layer) & 1) != 0 && (queryTriggers || !c.isTrigger) && !ReferenceEquals(c, queryIgnore);
+
+    bool QueryPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
+
+    bool SweepPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
+
+    bool RayRecord(Jitter2.Collision.DynamicTree.RayCastResult r)
+    {
+        if (r.Entity is IColliderShape s)
+            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = r.Lambda, normal = r.Normal });
+        return false; // keep visiting: every hit is recorded
+    }
+
+    bool SweepRecord(Jitter2.Collision.DynamicTree.SweepCastResult r)
+    {
+        if (r.Entity is IColliderShape s)
+            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = r.Lambda, point = r.PointB, normal = -(Vector3)r.Normal });
+        return false;
+    }
+
+    static bool Usable(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static bool Direction(Vector3 d, out Vector3 unit)
+    {
+        var len = d.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) { unit = default; return false; }
+        unit = d / len;
+        return true;
+    }
+
+    // ---- rays ---------------------------------------------------------------------------------------
+
+    /// <summary>The nearest hit along a ray, up to <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return false;
+        BeginQuery(layerMask, triggers);
+        if (!Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is not IColliderShape s) return false;
+        hit = new RaycastHit { collider = s.Owner, distance = lambda, point = origin + dir * lambda, normal = normal };
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// Every collider along a ray, nearest first, one hit per collider (its nearest), written into <paramref name="results"/>.
+    /// Returns how many were written (at most the buffer's length; the nearest are kept).
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return 0;
+        BeginQuery(layerMask, triggers);
+        hitScratch.Clear();
+        Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, rayRecord, out _, out _, out _);
+        for (var i = 0; i < hitScratch.Count; i++)
+        {
+            var h = hitScratch[i];
+            h.point = origin + dir * h.distance;
+            hitScratch[i] = h;
+        }
+        return Finish(results);
+    }
+
+    /// <summary>Like <see cref="RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>, into a reused list (cleared first).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return 0;
+        BeginQuery(layerMask, triggers);
+        hitScratch.Clear();
+        Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, rayRecord, out _, out _, out _);
+        for (var i = 0; i < hitScratch.Count; i++)
+        {
+            var h = hitScratch[i];
+            h.point = origin + dir * h.distance;
+            hitScratch[i] = h;
+        }
+        return Finish(results);
+    }
+
+    // ---- sphere casts ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider a sphere of <paramref name="radius"/> meets when swept from <paramref name="origin"/> along
+    /// <paramref name="direction"/> for <paramref name="maxDistance"/>. Colliders the sphere already overlaps at the start hit at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!Usable(origin) || !Direction(direction, out var dir) || !(radius > 0) || !(maxDistance >= 0)) return false;
+        BeginQuery(layerMask, triggers);
+        JVector o = origin, d = dir;
+        if (!Tree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, 1e30f), sweepPre, null, out var proxy, out _, out var pB, out var n, out var lambda)) return false;
+        if (proxy is not IColliderShape s) return false;
+        hit = new RaycastHit { collider = s.Owner, distance = lambda, point = pB, normal = -(Vector3)n };
+        return true;
+    }
+
+    /// <summary>Every collider a swept sphere meets, nearest first, one hit per collider, into <paramref name="results"/>; returns the count.</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!SweepAll(origin, radius, direction, maxDistance, layerMask, triggers)) return 0;
+        return Finish(results);
+    }
+
+    /// <summary>Like the array form, into a reused list (cleared first).</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!SweepAll(origin, radius, direction, maxDistance, layerMask, triggers)) return 0;
+        return Finish(results);
+    }
+
+    bool SweepAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (!Usable(origin) || !Direction(direction, out var dir) || !(radius > 0) || !(maxDistance >= 0)) return false;
+        BeginQuery(layerMask, triggers);
+        hitScratch.Clear();
+        JVector o = origin, d = dir;
+        Tree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, 1e30f), sweepPre, sweepRecord, out _, out _, out _, out _, out _);
+        return true;
+    }
+
+    // ---- overlaps ---------------------------------------------------------------------------------------
+
+    /// <summary>Every collider touching a sphere, in registration order, into <paramref name="results"/>; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var found = OverlapCore(center, radius, layerMask, triggers);
+        var n = Math.Min(found.Count, results.Length);
+        for (var i = 0; i < n; i++) results[i] = found[i];
+        return n;
+    }
+
+    /// <summary>Like the array form, into a reused list (cleared first).</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(OverlapCore(center, radius, layerMask, triggers));
+        return results.Count;
+    }
+
+    /// <summary>Whether any collider touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) => OverlapCore(center, radius, layerMask, triggers).Count > 0;
+
+    readonly List<Collider> overlapScratch = new();
+
+    List<Collider> OverlapCore(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
+    {
+        overlapScratch.Clear();
+        if (!Usable(center) || !(radius > 0) || !float.IsFinite(radius)) return overlapScratch;
+        BeginQuery(layerMask, triggers);
+        probeSphere.Radius = radius;
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        Tree.Query(ref sink, box);
+        JVector c = center;
+        var identity = JQuaternion.Identity;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not IColliderShape s || candidates[i] is not RigidBodyShape shape) continue;
+            var owner = s.Owner;
+            if (owner.queryStamp == queryStamp || !Accepts(owner)) continue;
+            ref var d = ref shape.RigidBody.Data;
+            if (!NarrowPhase.Overlap(probeSphere, shape, identity, d.Orientation, c, d.Position)) continue;
+            owner.queryStamp = queryStamp;
+            overlapScratch.Add(owner);
+        }
+        overlapScratch.Sort(ColliderOrder.Instance);
+        return overlapScratch;
+    }
+
+    /// <summary>The nearest point of a collider to a position (the position itself when inside).</summary>
+    internal Vector3 ClosestPoint(Collider c, Vector3 position)
+    {
+        SyncAll();
+        var best = position;
+        var bestDist = float.MaxValue;
+        var point = new SphereShape(1e-4f);
+        JVector p = position;
+        var identity = JQuaternion.Identity;
+        for (var i = 0; i < c.shapes.Count; i++)
+        {
+            var s = c.shapes[i];
+            ref var d = ref s.RigidBody.Data;
+            if (NarrowPhase.Distance(point, s, identity, d.Orientation, p, d.Position, out _, out var pb, out _, out var dist))
+            {
+                if (dist < bestDist) { bestDist = dist; best = pb; }
+            }
+            else return position; // inside
+        }
+        return best;
+    }
+
+    // ---- results ------------------------------------------------------------------------------------------
+
+    /// <summary>Keeps each collider's nearest hit and sorts by distance (ties by registration order).</summary>
+    void Reduce()
+    {
+        hitScratch.Sort(HitOrder.Instance);
+        var w = 0;
+        queryStamp++;
+        for (var r = 0; r < hitScratch.Count; r++)
+        {
+            var h = hitScratch[r];
+            if (h.collider.queryStamp == queryStamp) continue;
+            h.collider.queryStamp = queryStamp;
+            hitScratch[w++] = h;
+        }
+        hitScratch.RemoveRange(w, hitScratch.Count - w);
+    }
+
+    int Finish(RaycastHit[] results)
+    {
+        Reduce();
+        var n = Math.Min(hitScratch.Count, results.Length);
+        for (var i = 0; i < n; i++) results[i] = hitScratch[i];
+        return n;
+    }
+
+    int Finish(List<RaycastHit> results)
+    {
+        Reduce();
+        results.AddRange(hitScratch);
+        return results.Count;
+    }
+
+    sealed class HitOrder : IComparer<RaycastHit>
+    {
+        public static readonly HitOrder Instance = new();
+        public int Compare(RaycastHit x, RaycastHit y)
+        {
+            var c = x.distance.CompareTo(y.distance);
+            return c != 0 ? c : x.collider.id.CompareTo(y.collider.id);
+        }
+    }
+
+    sealed class ColliderOrder : IComparer<Collider>
+    {
+        public static readonly ColliderOrder Instance = new();
+        public int Compare(Collider? x, Collider? y) => x!.id.CompareTo(y!.id);
+    }
+}
