@@ -1,3 +1,5 @@
+using RotorStrike.Engine;
+
 namespace RotorStrike.Game.Platform;
 
 /// <summary>The display the game is shown on, as the one-time display set-up sees it.</summary>
@@ -24,20 +26,39 @@ public interface IDisplay
     void SetQualityLevel(int level);
 }
 
-/// <summary>A display for headless runs and tests: fixed figures, and it remembers what was asked of it.</summary>
-public sealed class HeadlessDisplay : IDisplay
+/// <summary>
+/// The display through the engine: the resolution sizes the engine's screen (the window on a desktop, whose
+/// full-screen state stays the player's choice) and the quality level is the renderer's. The figures are fixed
+/// unless the host gives the real ones, so headless runs repeat on any machine.
+/// </summary>
+public sealed class EngineDisplay : IDisplay
 {
-    public int screenWidth { get; set; } = 1280;
-    public int screenHeight { get; set; } = 720;
+    /// <summary>The monitor's size as the host reports it; the engine's screen when not given.</summary>
+    public int? monitorWidth { get; set; }
+    public int? monitorHeight { get; set; }
+
+    public int screenWidth => monitorWidth ?? Screen.width;
+    public int screenHeight => monitorHeight ?? Screen.height;
     public int systemMemorySize { get; set; } = 4096;
     public int supportedResolutionCount { get; set; } = 1;
 
+    /// <summary>The last resolution asked for, as asked.</summary>
     public (int width, int height, bool fullScreen)? resolution { get; private set; }
+
     public int? qualityLevel { get; private set; }
 
-    public void SetResolution(int width, int height, bool fullScreen) => resolution = (width, height, fullScreen);
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        resolution = (width, height, fullScreen);
+        var graphics = World.Current?.Graphics;
+        graphics?.SetResolution(width, height, graphics.fullScreen);
+    }
 
-    public void SetQualityLevel(int level) => qualityLevel = level;
+    public void SetQualityLevel(int level)
+    {
+        qualityLevel = level;
+        QualitySettings.SetQualityLevel(level);
+    }
 }
 
 /// <summary>Saves a picture of the screen; the desktop application provides it.</summary>
@@ -49,18 +70,18 @@ public interface IScreenshots
 
 /// <summary>
 /// The device services the game reaches, set once by the application before the first scene. Headless runs keep
-/// the stand-ins: a fixed display and no screenshots.
+/// the stand-ins: the engine's display with fixed figures, and no screenshots.
 /// </summary>
 public static class GamePlatform
 {
-    public static IDisplay display = new HeadlessDisplay();
+    public static IDisplay display = new EngineDisplay();
 
     /// <summary>None: key presses are still counted, no picture is taken.</summary>
     public static IScreenshots? screenshots;
 
     internal static void Reset()
     {
-        display = new HeadlessDisplay();
+        display = new EngineDisplay();
         screenshots = null;
     }
 }

@@ -33,7 +33,7 @@ public sealed class VexaResolutionManagerTests : IDisposable
     [InlineData(1300, 1000, 2200, 838, 645, 0)]
     public void The_first_instance_sets_frame_rate_resolution_and_quality_from_the_screen(int w, int h, int mb, int rw, int rh, int quality)
     {
-        var display = new HeadlessDisplay { screenWidth = w, screenHeight = h, systemMemorySize = mb, supportedResolutionCount = 3 };
+        var display = new EngineDisplay { monitorWidth = w, monitorHeight = h, systemMemorySize = mb, supportedResolutionCount = 3 };
         GamePlatform.display = display;
         game.Spawn<VexaResolutionManager>("Display");
         game.Frames(1);
@@ -41,13 +41,15 @@ public sealed class VexaResolutionManagerTests : IDisposable
         Assert.Equal((rw, rh, true), display.resolution);
         Assert.Equal(quality, display.qualityLevel);
         Assert.Equal(40, game.World.Time.targetFrameRate);
+        Assert.Equal(quality, game.World.Graphics.QualityLevel);
+        Assert.Equal((rw, rh, false), game.World.Graphics.requestedResolution);   // the window is sized, full screen stays off
         Assert.Equal(new[] { mb.ToString(System.Globalization.CultureInfo.InvariantCulture), "Dected screen width is :" + w, "supported res lenght :3" }, lines);
     }
 
     [Fact]
     public void Later_instances_and_later_scenes_change_nothing()
     {
-        var display = new HeadlessDisplay();
+        var display = new EngineDisplay();
         GamePlatform.display = display;
         game.World.Scenes.Register("Splash Screen", w => w.CreateObject("Display").AddComponent<VexaResolutionManager>());
         game.World.Scenes.Register("MainMenu", w => w.CreateObject("Display").AddComponent<VexaResolutionManager>());
@@ -55,7 +57,7 @@ public sealed class VexaResolutionManagerTests : IDisposable
         game.Frames(1);
         Assert.NotNull(display.resolution);
 
-        var second = new HeadlessDisplay();
+        var second = new EngineDisplay();
         GamePlatform.display = second;
         game.World.Time.targetFrameRate = 30;
         game.World.Scenes.LoadNow("MainMenu");
