@@ -38,6 +38,15 @@ public sealed class GameTestWorld : IDisposable
     /// <summary>Runs frames for <paramref name="seconds"/> of real time (rounded up to whole frames).</summary>
     public void Seconds(float seconds) => World.RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-3f), FrameTime);
 
+    /// <summary>Presses <paramref name="key"/> for one frame and releases it in the next.</summary>
+    public void TapKey(Key key)
+    {
+        World.Input.FeedKey(key, true);
+        Frames(1);
+        World.Input.FeedKey(key, false);
+        Frames(1);
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; throws naming <paramref name="what"/> when it never does.</summary>
     public void Until(Func<bool> condition, string what, int maxFrames = 600)
     {

@@ -46,5 +46,6 @@ public static class GameStatics
         Vibration.vibrator = new Platform.DesktopVibrator();
         Platform.GamePlatform.Reset();
         VexaResolutionManager.count = 0;
+        TotalCurrency.Static = null;
     }
 }
