@@ -41,6 +41,17 @@ public sealed class GameController : Component
     /// <summary>Seconds after each destruction at which the mission is tested.</summary>
     public const float MissionCheckDelay = 0.5f;
 
+    /// <summary>Collision layer pairs that never touch; see <see cref="GameLayers"/>.</summary>
+    static readonly (int, int)[] SeparatedLayers =
+    [
+        (GameLayers.PlayerProjectile, GameLayers.EnemyProjectile),
+        (GameLayers.PlayerProjectile, GameLayers.PlayerProjectile),
+        (GameLayers.Player, GameLayers.Effects),
+        (GameLayers.Player, GameLayers.Player),
+        (GameLayers.EnemyProjectile, GameLayers.Enemy),
+        (GameLayers.Effects, GameLayers.Default),
+    ];
+
     static GameController() => World.RegisterStaticReset(static () =>
     {
         Static = null;
@@ -66,7 +77,7 @@ public sealed class GameController : Component
         DestroyedTowerCount = 0;
         DestroyedBossCount = 0;
         VexaEvents.OnEnemyDestroyed += OnEnemyDestroyed;
-        // Layer-pair switches follow once the physics layer exists.
+        for (var i = 0; i < SeparatedLayers.Length; i++) World.Physics.IgnoreLayerCollision(SeparatedLayers[i].Item1, SeparatedLayers[i].Item2);
         if (World.Graphics.mainCamera is { } cam) cam.useOcclusionCulling = false;
         Static = this;
         PlayerIndex = World.Settings.GetInt(ProgressKeys.PlayerIndex, 0);

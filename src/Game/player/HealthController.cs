@@ -23,6 +23,9 @@ public partial class HealthController : Component
     /// <summary>Wreck that replaces this enemy when it dies; cleared once used.</summary>
     public GameObject? DestroyedObj;
 
+    /// <summary>Enemy: shows <see cref="health"/> after every change. Player: set full on a refill.</summary>
+    public Image? healthBar;
+
     public HealthStates presentState;
     public bool isPlayer;
 
@@ -236,6 +239,7 @@ public partial class HealthController : Component
 
     void UpdateHealthBar(float fill)
     {
-        _ = fill;
+        // The image shows values outside 0..1 as empty or full.
+        if (healthBar != null && !healthBar.IsDestroyed) healthBar.fillAmount = fill;
     }
 }

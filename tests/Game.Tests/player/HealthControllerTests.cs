@@ -242,6 +242,29 @@ public sealed class HealthControllerTests : IDisposable
     }
 
     [Fact]
+    public void EnemyHealthBarFollowsEveryHitAndThePlayersFillsOnARefill()
+    {
+        var enemy = Make("Ship", HealthStates.Ships);
+        enemy.healthBar = Named("ShipBar").AddComponent<Image>();
+        enemy.healthBar.fillAmount = 1f;
+        enemy.DecreaseHealthForPlayerBullet();
+        Assert.Equal(0.95f, enemy.healthBar.fillAmount, 6);
+        game.Frames(1);
+        enemy.CollidedWith(Named("PlayerMissile0"));
+        Assert.Equal(0.74f, enemy.healthBar.fillAmount, 6);
+
+        var player = MakePlayer();
+        player.healthBar = Named("PlayerBar").AddComponent<Image>();
+        player.healthBar.fillAmount = 0.2f;
+        game.Frames(1);
+        player.CollidedWith(Named("EnemyBullet"));
+        Assert.Equal(0.2f, player.healthBar.fillAmount); // the HUD draws the player's bar
+        VexaEvents.HealthFullFillForPlayer?.Invoke(null, null);
+        Assert.Equal(1f, player.healthBar.fillAmount);
+        Assert.Equal(0.74f, enemy.healthBar.fillAmount, 6);
+    }
+
+    [Fact]
     public void SendHitCountRaisesTheActionCallOrLogsThatNobodyListens()
     {
         var lines = new List<string>();
