@@ -74,7 +74,7 @@ public static class Enemies
         }
     }
 
-    static ModelPart Part(string name, MeshBuilder b, string meshName) => new(name, b.ToMesh(meshName));
+    static ModelPart Part(string name, LowPolyBuilder b, string meshName) => new(name, b.ToMesh(meshName));
 
     // Gun turret: a concrete and steel pedestal, a rotating armoured head, 1–4 barrels.
     static ModelPart GunTurret(BarrelLayout layout, int seed)
@@ -85,7 +85,7 @@ public static class Enemies
             BarrelLayout.single => TurretSingle, BarrelLayout.Dual => TurretDual, BarrelLayout.triple => TurretTriple, _ => TurretQuad,
         };
         var root = new ModelPart(name);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         b.Cylinder(V(0, 0, 0), V(0, 0.6f, 0), 2.0f, 1.8f, 8, Palette.Concrete, Palette.Concrete);
         b.Cylinder(V(0, 0.6f, 0), V(0, 1.6f, 0), 1.2f, 1.0f, 8, P.primary, P.secondary);
         for (var i = 0; i < 4; i++)
@@ -95,7 +95,7 @@ public static class Enemies
         }
         root.Add(Part("Base", b, name + "_Base"));
         var head = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 2.2f, 0) });
-        var h = new MeshBuilder { jitter = rng };
+        var h = new LowPolyBuilder { jitter = rng };
         h.Taper(V(0, 0, -0.2f), V(2.0f, 1.2f, 2.2f), S(0.75f, 0.7f), P.primary);
         h.Box(V(0, 0.65f, -0.6f), V(0.6f, 0.25f, 0.6f), P.dark);
         h.Box(V(1.02f, 0, -0.2f), V(0.06f, 0.35f, 1.4f), P.accent);
@@ -120,7 +120,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(MissileLauncher);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         b.Box(V(0, 0.5f, 0), V(3.0f, 1.0f, 4.2f), P.primary, P.primary, P.dark);
         b.Box(V(1.7f, 0.45f, 0), V(0.5f, 0.9f, 4.4f), P.dark);
         b.Box(V(-1.7f, 0.45f, 0), V(0.5f, 0.9f, 4.4f), P.dark);
@@ -128,7 +128,7 @@ public static class Enemies
         b.Box(V(0, 1.3f, -1.6f), V(2.2f, 0.5f, 0.8f), P.secondary);
         root.Add(Part("Base", b, MissileLauncher + "_Base"));
         var head = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 2.1f, 0) });
-        var h = new MeshBuilder { jitter = rng };
+        var h = new LowPolyBuilder { jitter = rng };
         h.Box(V(0, 0, 0), V(2.0f, 1.4f, 2.6f), P.primary);
         h.Box(V(0, -0.75f, -0.3f), V(0.6f, 0.5f, 0.6f), P.dark);
         foreach (var o in BarrelOffsets(4, 0.8f))
@@ -148,7 +148,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(WatchTower);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         var top = 8f;
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
         {
@@ -186,7 +186,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(Ship);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         b.Loft(V(0, -0.4f, -9f), S(5.0f, 1.6f), V(0, -0.2f, 5f), S(5.2f, 2.0f), Palette.Hull);
         b.Loft(V(0, -0.2f, 5f), S(5.2f, 2.0f), V(0, 0.4f, 11f), S(0.2f, 1.0f), Palette.Hull);
         b.Loft(V(0, -1.45f, -9f), S(4.6f, 0.6f), V(0, -1.45f, 5f), S(4.8f, 0.6f), Palette.Waterline);
@@ -204,7 +204,7 @@ public static class Enemies
         b.Box(V(-2.35f, 1.2f, 2f), V(0.06f, 0.6f, 6f), P.metal);
         root.Add(Part("Hull", b, Ship + "_Hull"));
         var gun = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 1.5f, 4.5f) });
-        var g = new MeshBuilder { jitter = rng };
+        var g = new LowPolyBuilder { jitter = rng };
         g.Cylinder(V(0, -0.6f, 0), V(0, -0.2f, 0), 1.1f, 1.0f, 8, P.dark);
         g.Taper(V(0, 0.25f, 0), V(1.5f, 0.9f, 1.8f), S(0.7f, 0.6f), Palette.Wall);
         g.Cylinder(V(0.2f, 0.2f, 0.8f), V(0.2f, 0.2f, 3.0f), 0.1f, 0.09f, 6, P.metal);
@@ -215,7 +215,7 @@ public static class Enemies
         return root;
     }
 
-    static void Wheels(MeshBuilder b, float x, float y, float r, float[] zs)
+    static void Wheels(LowPolyBuilder b, float x, float y, float r, float[] zs)
     {
         foreach (var z in zs)
         {
@@ -229,7 +229,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(Tanker);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         b.Box(V(0, 0.9f, -0.5f), V(2.2f, 0.35f, 8.5f), P.dark);
         b.Box(V(0, 1.9f, 3.0f), V(2.4f, 1.7f, 1.8f), P.secondary);
         b.Taper(V(0, 3.05f, 3.0f), V(2.4f, 0.6f, 1.8f), S(0.95f, 0.7f), P.secondary, S(0, -0.2f));
@@ -250,7 +250,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(Tank);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         b.Loft(V(0, 1.1f, -3.2f), S(3.0f, 1.0f), V(0, 1.2f, 2.2f), S(3.0f, 1.1f), P.primary);
         b.Loft(V(0, 1.2f, 2.2f), S(3.0f, 1.1f), V(0, 0.95f, 3.4f), S(2.8f, 0.3f), P.primary);
         foreach (var x in new[] { -1.75f, 1.75f })
@@ -266,7 +266,7 @@ public static class Enemies
         b.Box(V(0, 1.55f, -3.0f), V(2.2f, 0.5f, 0.6f), P.dark);
         root.Add(Part("Hull", b, Tank + "_Hull"));
         var turret = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 2.1f, -0.3f) });
-        var t = new MeshBuilder { jitter = rng };
+        var t = new LowPolyBuilder { jitter = rng };
         t.Taper(V(0, 0, -0.2f), V(2.3f, 0.8f, 2.8f), S(0.8f, 0.75f), P.primary);
         t.Box(V(0, 0.1f, -1.75f), V(1.9f, 0.6f, 0.6f), P.secondary);
         t.Cylinder(V(0, 0.05f, 1.0f), V(0, 0.05f, 4.6f), 0.13f, 0.11f, 7, P.metal);
@@ -285,7 +285,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(Soldier);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         var cloth = P.primary * 0.8f;
         b.Box(V(-0.17f, 0.45f, 0), V(0.24f, 0.9f, 0.28f), cloth);
         b.Box(V(0.17f, 0.45f, 0.05f), V(0.24f, 0.9f, 0.28f), cloth);
@@ -293,7 +293,7 @@ public static class Enemies
         b.Box(V(0.17f, 0.06f, 0.11f), V(0.26f, 0.12f, 0.4f), P.dark);
         root.Add(Part("Legs", b, Soldier + "_Legs"));
         var upper = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 0.95f, 0) });
-        var u = new MeshBuilder { jitter = rng };
+        var u = new LowPolyBuilder { jitter = rng };
         u.Taper(V(0, 0.35f, 0), V(0.62f, 0.7f, 0.36f), S(1.1f, 1f), P.primary);
         u.Box(V(0, 0.2f, 0.02f), V(0.66f, 0.12f, 0.4f), P.dark); // belt
         u.Box(V(0, 0.8f, 0), V(0.16f, 0.12f, 0.16f), Palette.Bark);
@@ -314,7 +314,7 @@ public static class Enemies
     {
         var rng = new Rng(seed);
         var root = new ModelPart(Boss);
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         foreach (var x in new[] { -5.5f, 5.5f })
         {
             foreach (var z in new[] { -5.5f, 5.5f })
@@ -343,7 +343,7 @@ public static class Enemies
         }
         root.Add(Part("Hull", b, Boss + "_Hull"));
         var main = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 7.6f, 1.5f) });
-        var t = new MeshBuilder { jitter = rng };
+        var t = new LowPolyBuilder { jitter = rng };
         t.Taper(V(0, 0.6f, -0.5f), V(5.5f, 2.2f, 6f), S(0.8f, 0.75f), P.primary);
         t.Box(V(0, 1.9f, -1.5f), V(1.6f, 0.6f, 1.6f), P.dark);
         t.Box(V(2.77f, 0.6f, -0.5f), V(0.06f, 0.6f, 3f), P.accent);

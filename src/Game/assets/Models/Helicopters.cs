@@ -47,7 +47,7 @@ public static class Helicopters
         public required ModelPart body;
     }
 
-    static Skeleton Start(string name, MeshBuilder hull, Palette pal, Rng rng)
+    static Skeleton Start(string name, LowPolyBuilder hull, Palette pal, Rng rng)
     {
         hull.jitter = rng;
         var root = new ModelPart(name);
@@ -56,7 +56,7 @@ public static class Helicopters
         return new Skeleton { root = root, body = body };
     }
 
-    static void Finish(Skeleton s, MeshBuilder hull, float mastTop, float mastZ, int blades, float bladeLength, float bladeWidth,
+    static void Finish(Skeleton s, LowPolyBuilder hull, float mastTop, float mastZ, int blades, float bladeLength, float bladeWidth,
         Vector3 tailRotorAt, float tailRadius, int tailBlades, Vector3 gun, Vector3 shootTarget, Vector3[] smoke, Vector3[] missiles,
         Palette pal, Rng rng)
     {
@@ -82,7 +82,7 @@ public static class Helicopters
     /// <summary>Blades in the local xy plane around the z axis (the spin axis), with a hub.</summary>
     internal static Mesh RotorMesh(int blades, float length, float width, float thickness, float hub, Palette pal, Rng rng, string name)
     {
-        var b = new MeshBuilder { jitter = rng };
+        var b = new LowPolyBuilder { jitter = rng };
         b.Cylinder(V(0, 0, -hub * 0.6f), V(0, 0, hub * 0.4f), hub, hub * 0.7f, 8, pal.metal, pal.dark);
         for (var i = 0; i < blades; i++)
         {
@@ -97,7 +97,7 @@ public static class Helicopters
         return b.ToMesh(name);
     }
 
-    static void Skids(MeshBuilder b, float x, float y, float z0, float z1, float bodyY, Palette pal)
+    static void Skids(LowPolyBuilder b, float x, float y, float z0, float z1, float bodyY, Palette pal)
     {
         foreach (var sx in new[] { -x, x })
         {
@@ -108,7 +108,7 @@ public static class Helicopters
         }
     }
 
-    static void Wheel(MeshBuilder b, Vector3 at, float r, Palette pal)
+    static void Wheel(LowPolyBuilder b, Vector3 at, float r, Palette pal)
     {
         b.Cylinder(at - V(0.1f, 0, 0), at + V(0.1f, 0, 0), r, r, 8, Palette.Tyre, pal.metal);
     }
@@ -118,7 +118,7 @@ public static class Helicopters
     {
         var rng = new Rng(seed);
         var pal = Palette.Scout;
-        var b = new MeshBuilder();
+        var b = new LowPolyBuilder();
         var s = Start(Scout, b, pal, rng);
         b.Ellipsoid(V(0, 0.1f, 0.9f), V(0.95f, 0.95f, 1.25f), 5, 10, pal.glass, bottomColor: pal.primary);
         b.Loft(V(0, 0, -1.7f), S(1.3f, 1.3f), V(0, 0.05f, 0.2f), S(1.75f, 1.75f), pal.primary);
@@ -145,7 +145,7 @@ public static class Helicopters
     {
         var rng = new Rng(seed);
         var pal = Palette.Gunship;
-        var b = new MeshBuilder();
+        var b = new LowPolyBuilder();
         var s = Start(Gunship, b, pal, rng);
         b.Loft(V(0, 0, -2.2f), S(1.0f, 1.3f), V(0, -0.05f, 1.2f), S(1.25f, 1.6f), pal.primary);
         b.Loft(V(0, -0.05f, 1.2f), S(1.25f, 1.6f), V(0, -0.35f, 3.4f), S(0.5f, 0.5f), pal.primary);
@@ -189,7 +189,7 @@ public static class Helicopters
     {
         var rng = new Rng(seed);
         var pal = Palette.Heavy;
-        var b = new MeshBuilder();
+        var b = new LowPolyBuilder();
         var s = Start(HeavyGunship, b, pal, rng);
         b.Loft(V(0, 0.1f, -2.8f), S(2.2f, 2.0f), V(0, 0f, 1.6f), S(2.5f, 2.4f), pal.primary);
         b.Loft(V(0, 0f, 1.6f), S(2.5f, 2.4f), V(0, -0.4f, 3.4f), S(1.6f, 1.2f), pal.primary);
@@ -236,7 +236,7 @@ public static class Helicopters
     {
         var rng = new Rng(seed);
         var pal = Palette.Stealth;
-        var b = new MeshBuilder();
+        var b = new LowPolyBuilder();
         var s = Start(Stealth, b, pal, rng);
         // Trapezoid cross-sections give the chined, faceted look.
         Span<Vector3> p = stackalloc Vector3[8];

@@ -51,9 +51,9 @@ public static class Props
 
     static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    static ModelPart Single(string name, int seed, Action<MeshBuilder> build)
+    static ModelPart Single(string name, int seed, Action<LowPolyBuilder> build)
     {
-        var b = new MeshBuilder { jitter = new Rng(seed) };
+        var b = new LowPolyBuilder { jitter = new Rng(seed) };
         build(b);
         var root = new ModelPart(name);
         root.Add(new ModelPart("Mesh", b.ToMesh(name)));

@@ -47,8 +47,8 @@ public static class Wrecks
                               * Quaternion.CreateFromAxisAngle(axis, rng.Range(0.3f, 0.5f));
             p.localPosition += new Vector3(rng.Range(-0.1f, 0.1f) * size, -0.12f * size, rng.Range(-0.1f, 0.1f) * size);
         }
-        parent.Add(p);
         foreach (var c in src.children) CopyCharred(c, p, rng, size);
+        if (p.mesh != null || p.children.Count > 0) parent.Add(p); // groups left empty once their points are gone
     }
 
     /// <summary>Soot-dark colours with the odd rusty or glowing face, and dents: corners shared by several faces move
@@ -68,7 +68,7 @@ public static class Wrecks
         {
             var src = m.colors?[m.triangles[t]] ?? Color.gray;
             var roll = rng.value;
-            var c = roll < 0.05f ? soot.light : roll < 0.2f ? soot.accent : Color.Lerp(src, roll < 0.6f ? soot.primary : soot.dark, 0.82f);
+            var c = roll < 0.03f ? soot.light : roll < 0.13f ? soot.accent : Color.Lerp(src, roll < 0.6f ? soot.primary : soot.dark, 0.88f);
             for (var k = 0; k < 3; k++) colors[m.triangles[t + k]] = c;
         }
         var mesh = new Mesh
@@ -116,7 +116,7 @@ public static class Wrecks
     static Mesh Debris(Rng rng, Bounds bounds, float size, string name)
     {
         var soot = Palette.Wreck;
-        var b = new MeshBuilder { jitter = rng, jitterAmount = 0.1f };
+        var b = new LowPolyBuilder { jitter = rng, jitterAmount = 0.1f };
         var r = MathF.Max(bounds.extents.X, bounds.extents.Z) * 1.25f + 0.5f;
         b.Cylinder(new Vector3(0, 0.01f, 0), new Vector3(0, 0.05f, 0), r, r * 0.95f, 12, soot.dark, soot.dark);
         var pieces = 7 + rng.Range(0, 5);

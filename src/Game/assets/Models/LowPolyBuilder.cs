@@ -8,7 +8,7 @@ namespace RotorStrike.Game.Assets.Models;
 /// gives the faceted low-poly look. Solids are convex, and their faces are turned outwards from the solid's
 /// centre, so callers never think about winding. A transform set on the builder applies to what is added next.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class LowPolyBuilder
 {
     readonly List<Vector3> verts = [];
     readonly List<Vector3> norms = [];
@@ -26,7 +26,7 @@ public sealed class MeshBuilder
     public int vertexCount => verts.Count;
 
     /// <summary>Runs build with the given transform applied on top of the current one.</summary>
-    public MeshBuilder With(Matrix4x4 local, Action<MeshBuilder> build)
+    public LowPolyBuilder With(Matrix4x4 local, Action<LowPolyBuilder> build)
     {
         var saved = transform;
         transform = local * saved;
