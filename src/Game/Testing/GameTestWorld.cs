@@ -1,3 +1,4 @@
+using System.Numerics;
 using RotorStrike.Engine;
 
 namespace RotorStrike.Game.Testing;
@@ -37,6 +38,37 @@ public sealed class GameTestWorld : IDisposable
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time (rounded up to whole frames).</summary>
     public void Seconds(float seconds) => World.RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-3f), FrameTime);
+
+    /// <summary>
+    /// A screen canvas whose reference resolution is the screen's (so canvas units are pixels, origin at the
+    /// centre for centre-anchored elements), with an event system for pointer and selection.
+    /// </summary>
+    public Canvas Canvas(int screenWidth = 1280, int screenHeight = 720, string name = "Canvas")
+    {
+        World.Graphics.SetScreenSize(screenWidth, screenHeight);
+        var go = World.CreateObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(screenWidth, screenHeight);
+        if (World.UI.eventSystem == null) World.CreateObject("EventSystem").AddComponent<EventSystem>();
+        return canvas;
+    }
+
+    /// <summary>An image anchored at its parent's centre, at <paramref name="position"/> with <paramref name="size"/>.</summary>
+    public Image Image(string name, Transform parent, Vector2 position = default, Vector2? size = null)
+    {
+        var go = World.CreateObject(name, parent);
+        var image = go.AddComponent<Image>();
+        image.rectTransform.Place(new Vector2(0.5f), position, size ?? new Vector2(100f));
+        return image;
+    }
+
+    /// <summary>Moves the mouse to <paramref name="screenPoint"/> and presses (true) or releases the primary button, for one frame.</summary>
+    public void Pointer(Vector2 screenPoint, bool down)
+    {
+        World.Input.FeedPointerPosition(screenPoint);
+        World.Input.FeedMouseButton(0, down);
+        Frames(1);
+    }
 
     /// <summary>Presses <paramref name="key"/> for one frame and releases it in the next.</summary>
     public void TapKey(Key key)

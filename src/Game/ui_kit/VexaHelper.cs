@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using RotorStrike.Engine;
 
 namespace RotorStrike.Game;
@@ -30,6 +31,26 @@ public static class VexaHelper
             var r = rng.Range(i, count);
             (list[i], list[r]) = (list[r], list[i]);
         }
+    }
+
+    /// <summary>
+    /// A random point in the box: its centre and size scaled by the box object's local scale, offset by its local
+    /// position; parents and rotation are not taken into account. Each coordinate is drawn with both ends included.
+    /// </summary>
+    public static Vector3 GetRandomPointInBoxCollider(BoxCollider box)
+    {
+        ArgumentNullException.ThrowIfNull(box);
+        var t = box.transform;
+        var s = t.localScale;
+        var c = box.center;
+        var size = box.size;
+        var centre = new Vector3(s.X * c.X, s.Y * c.Y, s.Z * c.Z) + t.localPosition;
+        var extent = new Vector3(s.X * size.X, s.Y * size.Y, s.Z * size.Z);
+        var rng = RandomSource();
+        var x = rng.Range(centre.X - extent.X / 2f, centre.X + extent.X / 2f);
+        var y = rng.Range(centre.Y - extent.Y / 2f, centre.Y + extent.Y / 2f);
+        var z = rng.Range(centre.Z - extent.Z / 2f, centre.Z + extent.Z / 2f);
+        return new Vector3(x, y, z);
     }
 
     static Rng RandomSource() =>

@@ -1,17 +1,24 @@
 using System.Numerics;
+using RotorStrike.Engine;
 
 namespace RotorStrike.Game;
 
-// The UI rectangle side of the tweener; filled in once the UI model is in.
 public partial class VexaTweener
 {
-    bool HasRect => false;
+    /// <summary>The object's UI rectangle; found by the settings refresh for position tweens.</summary>
+    public RectTransform? rect;
 
-    void FindRect() { }
+    bool HasRect => rect != null;
 
-    void ClearRect() { }
+    void FindRect()
+    {
+        var found = GetComponent<RectTransform>();
+        if (found != null) rect = found;
+    }
 
-    Vector2 GetAnchored() => Vector2.Zero;
+    void ClearRect() => rect = null;
 
-    void SetAnchored(Vector2 value) { }
+    Vector2 GetAnchored() => rect!.anchoredPosition;
+
+    void SetAnchored(Vector2 value) => rect!.anchoredPosition = value;
 }

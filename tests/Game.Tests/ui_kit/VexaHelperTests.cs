@@ -1,3 +1,4 @@
+using System.Numerics;
 using RotorStrike.Engine;
 using RotorStrike.Game.Testing;
 
@@ -79,6 +80,32 @@ public sealed class VexaHelperTests : IDisposable
         for (var i = 0; i < 200; i++) seen.Add(VexaHelper.GetRandomNumberFromArray(items));
         Assert.Equal(new[] { 0, 1, 2 }, seen.Order());
         Assert.Equal(0, VexaHelper.GetRandomNumberFromArray(Array.Empty<string>()));
+    }
+
+    [Fact]
+    public void Random_box_points_use_the_local_scale_and_position_but_not_the_parent()
+    {
+        var parent = game.World.CreateObject("Area");
+        parent.transform.position = new Vector3(1000, 1000, 1000);
+        parent.transform.localScale = new Vector3(10, 10, 10);
+        var go = game.World.CreateObject("Spawn", parent.transform);
+        go.transform.localPosition = new Vector3(5, 0, -5);
+        go.transform.localScale = new Vector3(2, 1, 4);
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(1, 2, 0.5f);
+        box.size = new Vector3(3, 0, 1);
+
+        var twin = new Rng(7);
+        for (var i = 0; i < 50; i++)
+        {
+            var p = VexaHelper.GetRandomPointInBoxCollider(box);
+            // centre (2, 2, 2) + (5, 0, -5); extent (6, 0, 4)
+            var expected = new Vector3(twin.Range(4f, 10f), twin.Range(2f, 2f), twin.Range(-5f, -1f));
+            Assert.Equal(expected, p);
+            Assert.InRange(p.X, 4f, 10f);
+            Assert.InRange(p.Z, -5f, -1f);
+        }
     }
 
     [Theory]
