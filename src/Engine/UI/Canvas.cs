@@ -56,7 +56,11 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => _ = rectTransform;
 
-    protected internal override void OnEnable() => World.UI.Register(this);
+    protected internal override void OnEnable()
+    {
+        World.UI.Register(this);
+        Fit(World.Graphics.screenWidth, World.Graphics.screenHeight);
+    }
 
     protected internal override void OnDisable() => World.UI.Unregister(this);
 

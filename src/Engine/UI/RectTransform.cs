@@ -13,6 +13,7 @@ public sealed class RectTransform : Component
 {
     Vector2 aMin = new(0.5f), aMax = new(0.5f), piv = new(0.5f), size = new(100f), anchored;
     Vector2 lastRef, lastLocal;
+    Transform? lastParent;
     bool synced;
 
     public Vector2 anchorMin
@@ -116,7 +117,11 @@ public sealed class RectTransform : Component
         var t = gameObject.transform;
         var lp = t.localPosition;
         if (synced && (lp.X != lastLocal.X || lp.Y != lastLocal.Y))
-            anchored = new Vector2(lp.X - lastRef.X, lp.Y - lastRef.Y);
+        {
+            // A re-parent that kept the world position wrote the local position in the new parent's space.
+            var r = ReferenceEquals(t.parent, lastParent) ? lastRef : RefPoint();
+            anchored = new Vector2(lp.X - r.X, lp.Y - r.Y);
+        }
         Apply();
     }
 
@@ -129,6 +134,7 @@ public sealed class RectTransform : Component
         var lp = t.localPosition;
         if (lp.X != want.X || lp.Y != want.Y) t.localPosition = new Vector3(want, lp.Z);
         lastLocal = want;
+        lastParent = t.parent;
         synced = true;
     }
 

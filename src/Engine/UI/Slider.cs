@@ -64,7 +64,7 @@ public class Slider : Selectable, IDragHandler, IMoveHandler
     public float normalizedValue
     {
         get => max == min ? 0f : Mathx.InverseLerp(min, max, val);
-        set => value = min + (max - min) * Mathx.Clamp01(value);
+        set => Set(min + (max - min) * Mathx.Clamp01(value), true);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);

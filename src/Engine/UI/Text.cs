@@ -235,7 +235,9 @@ public sealed class Text : Graphic
                 breakAt = s.IndexOf(' ', lineStart + 1, to - lineStart - 1);
                 if (breakAt < 0) { AddLine(lineStart, to - lineStart, m, px, scale); return; }
             }
-            AddLine(lineStart, breakAt - lineStart, m, px, scale);
+            var cut = breakAt;
+            while (cut > lineStart && s[cut - 1] == ' ') cut--;
+            AddLine(lineStart, cut - lineStart, m, px, scale);
             lineStart = breakAt;
             while (lineStart < to && s[lineStart] == ' ') lineStart++;
             if (lineStart >= to) return;

@@ -130,10 +130,16 @@ public sealed class UiSystem
 
     // ---- walking ------------------------------------------------------------------------------------
 
-    enum Pass { Draw, Ray }
+    enum Pass { Layout, Draw, Ray }
 
-    /// <summary>Fits every root canvas to the screen and brings every rectangle up to date.</summary>
-    public void UpdateLayout()
+    /// <summary>
+    /// Fits every root canvas to the screen and places every active rectangle from its anchors. Drawing and hit
+    /// testing do this themselves; call it to read up-to-date positions after resizing or re-anchoring.
+    /// </summary>
+    public void UpdateLayout() => WalkAll(Pass.Layout);
+
+    // PERF: walks every active UI object once per call; no allocation (component lists are indexed).
+    void WalkAll(Pass pass)
     {
         SortCanvases();
         for (var i = 0; i < canvases.Count; i++)
@@ -141,12 +147,6 @@ public sealed class UiSystem
             var c = canvases[i];
             if (c.isActiveAndEnabled && c.isRootCanvas) c.Fit(screenW, screenH);
         }
-    }
-
-    // PERF: walks every active UI object once per call; no allocation (component lists are indexed).
-    void WalkAll(Pass pass)
-    {
-        UpdateLayout();
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -177,7 +177,7 @@ public sealed class UiSystem
             }
         }
         rt?.Sync();
-        if (rt != null)
+        if (rt != null && pass != Pass.Layout)
         {
             for (var i = 0; i < cs.Count; i++)
             {
@@ -190,7 +190,7 @@ public sealed class UiSystem
                 }
             }
         }
-        if (g != null && g.enabled)
+        if (g != null && g.enabled && pass != Pass.Layout)
         {
             if (pass == Pass.Draw) Emit(g, alpha, clip, clipped);
             else if (blocks && g.raycastTarget && (!clipped || clip.Contains(rayPoint)) && g.rectTransform.ContainsScreenPoint(rayPoint))
