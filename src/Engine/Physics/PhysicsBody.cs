@@ -36,6 +36,7 @@ internal sealed class PhysicsBody
     public Vector3 offset;
     public int syncedVersion = int.MinValue;
     public Vector3 lastScale;
+    public float ccdDistance = float.MaxValue; // a step longer than this may pass through things: sweep it
 
     // Mover bookkeeping: the pose at the end of the last step, and the pose scripts asked for since.
     public JVector stepPosition;
@@ -101,12 +102,9 @@ internal sealed class PhysicsBody
     public void UpdateFlags()
     {
         var rb = rigidbody;
-        if (rb == null)
-        {
-            native.AffectedByGravity = false;
-            return;
-        }
-        native.AffectedByGravity = rb.useGravity;
+        native.AffectedByGravity = false; // PhysicsWorld applies gravity itself
+        if (rb == null) return;
+        if (rb.collisionDetectionMode == CollisionDetectionMode.Discrete) native.EnableCcd = false;
         var allowed = MotionAxes.All;
         var c = rb.constraints;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
@@ -143,6 +141,7 @@ internal sealed class PhysicsBody
             driving = false;
         }
         UpdateMass();
+        UpdateFlags();
         native.SetActivationState(true);
         physics.OnMotionTypeChanged(this);
     }
@@ -194,6 +193,14 @@ internal sealed class PhysicsBody
             physics.RememberShapes(c);
         }
         UpdateMass();
+        ccdDistance = float.MaxValue;
+        if (native.Shapes.Count > 0)
+        {
+            var box = native.Shapes[0].WorldBoundingBox;
+            for (var i = 1; i < native.Shapes.Count; i++) JBoundingBox.CreateMerged(box, native.Shapes[i].WorldBoundingBox, out box);
+            var size = (Vector3)box.Max - (Vector3)box.Min;
+            ccdDistance = 0.25f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        }
         syncedVersion = go.transform.version;
         stepPosition = native.Position;
         stepOrientation = native.Orientation;

@@ -29,7 +29,6 @@ public sealed partial class PhysicsWorld
     readonly List<ColliderPair> ended = new();
     readonly List<(ColliderPair pair, bool enter)> moments = new();
     readonly List<IDynamicTreeProxy> candidates = new();
-    static readonly MomentOrder momentOrder = new();
 
     static ulong KeyOf(Collider a, Collider b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
 
@@ -73,43 +72,15 @@ public sealed partial class PhysicsWorld
 
     void FindPairs()
     {
-        CollectNativeContacts();
         MoverPass();
         TriggerPass();
     }
 
-    /// <summary>Contacts the native engine found (every pair with a dynamic body).</summary>
-    void CollectNativeContacts()
-    {
-        // PERF: a span over the native contact store; no allocation.
-        var contacts = native.RawData.Contacts;
-        for (var i = 0; i < contacts.Length; i++)
-        {
-            ref var cd = ref contacts[i];
-            if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContactAll) == 0) continue;
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
-            if (!MayTouch(c1, c2) || c1.isTrigger || c2.isTrigger) continue;
-            var p = Touch(c1, c2, false);
-            if (p == null || p.entered) continue;
-            ref var b1 = ref cd.Body1.Data;
-            ref var b2 = ref cd.Body2.Data;
-            ref var k = ref cd.Contact0;
-            if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContact0) == 0)
-            {
-                if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContact1) != 0) k = ref cd.Contact1;
-                else if ((cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContact2) != 0) k = ref cd.Contact2;
-                else k = ref cd.Contact3;
-            }
-            // Shape ids tell which collider is body 1; the native normal points from body 1 toward body 2.
-            Vector3 point = b1.Position + k.RelativePosition1;
-            Vector3 n = k.Normal;
-            SetContact(p, c1, point, -n, 0f);
-            p.relativeVelocity = (Vector3)b2.Velocity - (Vector3)b1.Velocity;
-            if (!ReferenceEquals(c1, p.a)) p.relativeVelocity = -p.relativeVelocity;
-        }
-    }
-
-    /// <summary>Contacts of kinematic bodies and characters with static and other moving colliders (the native engine skips those).</summary>
+    /// <summary>
+    /// Contacts of every moving collider with what it touches. Found here rather than read from the native
+    /// contact store: that store only covers pairs with a dynamic body, and its sweeps for fast bodies drop
+    /// and rebuild contacts from step to step.
+    /// </summary>
     void MoverPass()
     {
         for (var i = 0; i < movers.Count; i++)
@@ -128,15 +99,15 @@ public sealed partial class PhysicsWorld
                 var o = cs.Owner;
                 if (o.isTrigger || ReferenceEquals(o, m) || !MayTouch(m, o)) continue;
                 var ob = o.body!;
-                if (ob.kind == BodyKind.Dynamic) continue; // the native engine reports those
-                if (ob.IsMover && o.id < m.id) continue;   // the other mover's pass covers the pair
+                if (ob.kind != BodyKind.Static && o.id < m.id) continue; // the other one's pass covers the pair
                 if (SeenThisStep(m, o)) continue;
                 if (!TouchingShapes(m, other, ContactOffset, out var point, out var nTowardM, out var sep)) continue;
                 var p = Touch(m, o, false);
                 if (p != null && !p.entered)
                 {
                     SetContact(p, m, point, nTowardM, sep);
-                    p.relativeVelocity = Vector3.Zero;
+                    var rv = (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity; // of the other, seen from m
+                    p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
                 }
             }
         }
@@ -228,7 +199,7 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < fresh.Count; i++) moments.Add((fresh[i], true));
         fresh.Clear();
-        moments.Sort(momentOrder);
+        moments.Sort(MomentOrder); // PERF: cached comparison; the IComparer overload allocates
 
         for (var i = 0; i < moments.Count; i++)
         {
@@ -332,15 +303,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Triggers first, exits before enters, then by pair key (registration order).</summary>
-    sealed class MomentOrder : IComparer<(ColliderPair pair, bool enter)>
+    static readonly Comparison<(ColliderPair pair, bool enter)> MomentOrder = static (x, y) =>
     {
-        public int Compare((ColliderPair pair, bool enter) x, (ColliderPair pair, bool enter) y)
-        {
-            if (x.pair.trigger != y.pair.trigger) return x.pair.trigger ? -1 : 1;
-            if (x.enter != y.enter) return x.enter ? 1 : -1;
-            return x.pair.key.CompareTo(y.pair.key);
-        }
-    }
+        if (x.pair.trigger != y.pair.trigger) return x.pair.trigger ? -1 : 1;
+        if (x.enter != y.enter) return x.enter ? 1 : -1;
+        return x.pair.key.CompareTo(y.pair.key);
+    };
 
     internal struct ProxySink : ISink<IDynamicTreeProxy>
     {

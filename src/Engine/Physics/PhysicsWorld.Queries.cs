@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
             owner.queryStamp = queryStamp;
             overlapScratch.Add(owner);
         }
-        overlapScratch.Sort(ColliderOrder.Instance);
+        overlapScratch.Sort(ColliderOrder);
         return overlapScratch;
     }
 
@@ -272,7 +272,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps each collider's nearest hit and sorts by distance (ties by registration order).</summary>
     void Reduce()
     {
-        hitScratch.Sort(HitOrder.Instance);
+        hitScratch.Sort(HitOrder); // PERF: cached comparison; the IComparer overload allocates
         var w = 0;
         queryStamp++;
         for (var r = 0; r < hitScratch.Count; r++)
@@ -300,19 +300,11 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    sealed class HitOrder : IComparer<RaycastHit>
+    static readonly Comparison<RaycastHit> HitOrder = static (x, y) =>
     {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y)
-        {
-            var c = x.distance.CompareTo(y.distance);
-            return c != 0 ? c : x.collider.id.CompareTo(y.collider.id);
-        }
-    }
+        var c = x.distance.CompareTo(y.distance);
+        return c != 0 ? c : x.collider.id.CompareTo(y.collider.id);
+    };
 
-    sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.id.CompareTo(y!.id);
-    }
+    static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.id.CompareTo(y.id);
 }

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly JWorld native;
     internal readonly List<PhysicsBody> bodies = new();
     readonly List<Collider> triggers = new();
-    readonly List<Collider> movers = new(); // solid colliders of kinematic bodies and characters
+    readonly List<Collider> movers = new(); // solid colliders of everything that moves: rigid bodies and characters
+    readonly List<TerrainCollider> terrains = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
     readonly uint[] ignoreMatrix = new uint[32];
@@ -47,7 +48,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         native = new JWorld
         {
             BroadPhaseFilter = this,
-            Gravity = new JVector(0, -9.81f, 0),
+            // Gravity is applied here, per body, so that it acts in the step it belongs to (the native one lags a step).
+            Gravity = JVector.Zero,
         };
         queryPre = QueryPre;
         rayRecord = RayRecord;
@@ -60,11 +62,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     internal Jitter2.Collision.DynamicTree Tree => native.DynamicTree;
 
     /// <summary>Gravity for every body that uses it.</summary>
-    public Vector3 gravity
-    {
-        get => native.Gravity;
-        set => native.Gravity = value;
-    }
+    public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Whether queries see triggers when not told otherwise (off by default).</summary>
     public bool queriesHitTriggers { get; set; }
@@ -134,6 +132,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         body.colliders.Add(c);
         body.Rebuild();
         ListFor(c)?.Add(c);
+        if (c is TerrainCollider t) terrains.Add(t);
     }
 
     internal void Unregister(Collider c)
@@ -141,6 +140,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (c.physics == null) return;
         DropPairsOf(c);
         ListFor(c)?.Remove(c);
+        if (c is TerrainCollider t) terrains.Remove(t);
         var body = c.body!;
         body.colliders.Remove(c);
         ForgetShapes(c);
@@ -210,7 +210,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     List<Collider>? ListFor(Collider c)
     {
         if (c.isTrigger) return triggers;
-        return c.body != null && c.body.IsMover ? movers : null;
+        return c.body != null && c.body.kind != BodyKind.Static ? movers : null;
     }
 
     /// <summary>Trigger flag, size or kind changed: rebuild and refile.</summary>
@@ -349,15 +349,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             if (b.syncedVersion != t.version && (b.kind is BodyKind.Dynamic or BodyKind.Static)) SyncBody(b);
             if (b.kind == BodyKind.Dynamic && rb != null)
             {
+                // Sweeping costs, and the native sweep restarts resting contacts: only for bodies that could pass through something this step.
+                if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous)
+                    b.native.EnableCcd = ((Vector3)b.native.Velocity).Length() * dt > b.ccdDistance;
                 if (rb.pendingRotation is { } q)
                 {
                     rb.pendingRotation = null;
                     b.native.Orientation = q;
                 }
-                if (rb.pendingVelocityChange != Vector3.Zero)
+                var dv = rb.pendingVelocityChange;
+                rb.pendingVelocityChange = Vector3.Zero;
+                if (dv != Vector3.Zero) b.native.Velocity = rb.Freeze((Vector3)b.native.Velocity + dv);
+                if (rb.useGravity && b.native.IsActive)
                 {
-                    b.native.Velocity = rb.Freeze((Vector3)b.native.Velocity + rb.pendingVelocityChange);
-                    rb.pendingVelocityChange = Vector3.Zero;
+                    ref var data = ref b.native.Data;
+                    data.Velocity = rb.Freeze((Vector3)data.Velocity + gravity * dt);
                 }
             }
             else if (b.IsMover)
@@ -406,7 +412,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             var b = bodies[i];
             if (b.kind == BodyKind.Dynamic)
             {
-                if (b.native.IsActive) b.WriteBack();
+                if (!b.native.IsActive) continue;
+                if (terrains.Count > 0) KeepAboveTerrain(b);
+                b.WriteBack();
             }
             else if (b.IsMover)
             {
@@ -424,6 +432,43 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 b.stepPosition = data.Position;
                 b.stepOrientation = data.Orientation;
             }
+        }
+    }
+
+    /// <summary>
+    /// Terrain is solid below its surface: a body that went right through its triangles within one step
+    /// (too fast for the sweep, or pressed down hard) is put back on top, and that counts as touching it.
+    /// </summary>
+    void KeepAboveTerrain(PhysicsBody b)
+    {
+        var shapes = b.native.Shapes;
+        if (shapes.Count == 0) return;
+        Collider? solid = null;
+        for (var i = 0; i < b.colliders.Count; i++)
+            if (!b.colliders[i].isTrigger) { solid = b.colliders[i]; break; }
+        if (solid == null) return;
+        var box = shapes[0].WorldBoundingBox;
+        for (var i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
+        Vector3 min = box.Min, max = box.Max;
+        var centre = (min + max) * 0.5f;
+        for (var i = 0; i < terrains.Count; i++)
+        {
+            var t = terrains[i];
+            if (t.shapes.Count == 0 || !MayTouch(solid, t)) continue;
+            var h = t.SampleHeight(centre);
+            if (float.IsNaN(h) || max.Y > h - ContactOffset) continue;
+            ref var data = ref b.native.Data;
+            var lift = h - min.Y + ContactOffset * 0.5f;
+            data.Position += new JVector(0, lift, 0);
+            if (data.Velocity.Y < 0) data.Velocity = new JVector(data.Velocity.X, 0, data.Velocity.Z);
+            b.RefreshProxies();
+            var p = Touch(solid, t, false);
+            if (p != null && !p.entered)
+            {
+                SetContact(p, solid, new Vector3(centre.X, h, centre.Z), Vector3.UnitY, 0f);
+                p.relativeVelocity = Vector3.Zero;
+            }
+            return;
         }
     }
 

@@ -15,6 +15,15 @@ public enum ForceMode
     VelocityChange,
 }
 
+/// <summary>How a dynamic body finds contacts.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>At the end of each step only: fast bodies may pass through thin colliders.</summary>
+    Discrete,
+    /// <summary>Swept along the step's motion, so fast bodies stop at what they meet (the default: terrain is a thin shell of triangles).</summary>
+    Continuous,
+}
+
 /// <summary>Axes a rigid body may not move or turn along.</summary>
 [Flags]
 public enum RigidbodyConstraints
@@ -43,6 +52,7 @@ public sealed class Rigidbody : Component
     float linearDrag;
     float rotationalDrag;
     RigidbodyConstraints frozen;
+    CollisionDetectionMode detection = CollisionDetectionMode.Continuous;
 
     internal PhysicsBody? body;
     internal Vector3 pendingVelocityChange; // applied at the start of the next step
@@ -91,6 +101,12 @@ public sealed class Rigidbody : Component
     {
         get => rotationalDrag;
         set { rotationalDrag = MathF.Max(0, value); body?.UpdateFlags(); }
+    }
+
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => detection;
+        set { detection = value; body?.UpdateFlags(); }
     }
 
     public RigidbodyConstraints constraints

@@ -1,0 +1,160 @@
+using System.Numerics;
+using static RotorStrike.Engine.Tests.Physics.Scene;
+
+namespace RotorStrike.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>A row of things along +x at y = 0: boxes at x = 5 and 10 (layer 9 for the second), a trigger at 15, a sphere at 20; terrain below.</summary>
+    static World Row(out TerrainCollider terrain)
+    {
+        var w = NewWorld();
+        terrain = Terrain(w, 33, 2f, (x, z) => -2f + 0.1f * MathF.Sin(x));
+        Box(w, "near", new Vector3(5, 0, 0), Vector3.One);
+        Box(w, "far", new Vector3(10, 0, 0), Vector3.One).layer = 9;
+        Box(w, "zone", new Vector3(15, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        Sphere(w, "ball", new Vector3(20, 0, 0), 0.5f);
+        return w;
+    }
+
+    public static TheoryData<int, QueryTriggerInteraction, string[]> Masks => new()
+    {
+        { PhysicsWorld.AllLayers, QueryTriggerInteraction.UseGlobal, ["near", "far", "ball"] },
+        { PhysicsWorld.AllLayers, QueryTriggerInteraction.Collide, ["near", "far", "zone", "ball"] },
+        { ~(1 << 9), QueryTriggerInteraction.UseGlobal, ["near", "ball"] },
+        { 1 << 9, QueryTriggerInteraction.Collide, ["far"] },
+        { 0, QueryTriggerInteraction.Collide, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Masks))]
+    public void RaycastAll_returns_each_collider_once_nearest_first_under_mask_and_trigger_rules(int mask, QueryTriggerInteraction triggers, string[] expected)
+    {
+        var w = Row(out _);
+        var buffer = new RaycastHit[8];
+        var n = w.Physics.RaycastAll(new Vector3(0, 0, 0), Vector3.UnitX, buffer, 100, mask, triggers);
+        var names = new List<string>();
+        for (var i = 0; i < n; i++) names.Add(buffer[i].collider.name);
+        Assert.Equal(expected, names);
+
+        // The nearest-hit form agrees with the first of them.
+        var hitAny = w.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var first, 100, mask, triggers);
+        Assert.Equal(expected.Length > 0, hitAny);
+        if (hitAny) Assert.Equal(expected[0], first.collider.name);
+    }
+
+    [Fact]
+    public void Ray_hit_reports_point_normal_and_distance_and_respects_the_length()
+    {
+        var w = Row(out _);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 0), new Vector3(2, 0, 0), out var hit, 100));
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.Equal(new Vector3(4.5f, 0, 0), hit.point);
+        Assert.True(hit.normal.X < -0.99f);
+        Assert.False(w.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 4.4f));
+    }
+
+    [Fact]
+    public void A_ray_down_onto_terrain_hits_its_surface_and_counts_it_once_however_many_cells_it_crosses()
+    {
+        var w = Row(out var terrain);
+        var from = new Vector3(1.3f, 10, 2.7f);
+        Assert.True(w.Physics.Raycast(from, -Vector3.UnitY, out var hit, 100));
+        Assert.Same(terrain, hit.collider);
+        Assert.Equal(terrain.SampleHeight(from), hit.point.Y, 3);
+        Assert.True(hit.normal.Y > 0.9f);
+
+        // A slanted ray grazing along the ground crosses many triangles.
+        var buffer = new RaycastHit[8];
+        var n = w.Physics.RaycastAll(new Vector3(-30, 5, 1), Vector3.Normalize(new Vector3(60, -7.2f, 0)), buffer, 100, PhysicsWorld.AllLayers);
+        var terrainHits = 0;
+        for (var i = 0; i < n; i++) if (buffer[i].collider == terrain) terrainHits++;
+        Assert.Equal(1, terrainHits);
+    }
+
+    [Fact]
+    public void RaycastAll_keeps_the_nearest_hits_when_the_buffer_is_short()
+    {
+        var w = Row(out _);
+        var buffer = new RaycastHit[2];
+        var n = w.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, buffer, 100, PhysicsWorld.AllLayers);
+        Assert.Equal(2, n);
+        Assert.Equal("near", buffer[0].collider.name);
+        Assert.Equal("far", buffer[1].collider.name);
+    }
+
+    [Fact]
+    public void SphereCast_finds_what_a_ray_would_miss_and_reports_travel_distance()
+    {
+        var w = Row(out _);
+        var origin = new Vector3(0, 0.9f, 0); // the ray passes over the boxes (top at 0.5)
+        Assert.False(w.Physics.Raycast(origin, Vector3.UnitX, 12));
+        Assert.True(w.Physics.SphereCast(origin, 0.5f, Vector3.UnitX, out var hit, 12));
+        Assert.Equal("near", hit.collider.name);
+        Assert.InRange(hit.distance, 4.1f, 4.5f);
+        Assert.InRange(hit.point.X, 4.49f, 4.51f);
+    }
+
+    [Fact]
+    public void SphereCastAll_lists_colliders_once_sorted_and_includes_ones_overlapping_at_the_start()
+    {
+        var w = Row(out var terrain);
+        var buffer = new RaycastHit[8];
+        // Low enough to drag over the terrain the whole way (many triangles), starting inside "near".
+        var n = w.Physics.SphereCastAll(new Vector3(5, -1.2f, 0), 1.2f, Vector3.UnitX, buffer, 20, PhysicsWorld.AllLayers, QueryTriggerInteraction.Collide);
+        var names = new List<string>();
+        for (var i = 0; i < n; i++) names.Add(buffer[i].collider.name);
+        Assert.Equal(names.Distinct().Count(), names.Count);
+        Assert.Contains("Terrain", names);
+        Assert.Equal(["near", "far", "zone", "ball"], names.FindAll(x => x != "Terrain"));
+        for (var i = 1; i < n; i++) Assert.True(buffer[i - 1].distance <= buffer[i].distance);
+        Assert.Equal(0f, buffer[0].distance);
+    }
+
+    [Fact]
+    public void OverlapSphere_returns_every_collider_touching_it_once_with_masks()
+    {
+        var w = Row(out var terrain);
+        var list = new List<Collider>();
+        w.Physics.OverlapSphere(new Vector3(12.5f, -1, 0), 3.2f, list, PhysicsWorld.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(["Terrain", "far", "zone"], list.ConvertAll(c => c.name));
+        w.Physics.OverlapSphere(new Vector3(12.5f, -1, 0), 3.2f, list, ~(1 << 9));
+        Assert.Equal(["Terrain"], list.ConvertAll(c => c.name));
+        var array = new Collider[4];
+        Assert.Equal(0, w.Physics.OverlapSphere(new Vector3(12.5f, 40, 0), 3f, array));
+    }
+
+    [Fact]
+    public void Queries_see_script_moves_at_once_and_ignore_disabled_colliders()
+    {
+        var w = Row(out _);
+        var near = w.Find("near")!;
+        near.transform.position = new Vector3(5, 0, 30);
+        Assert.True(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, out var hit, 20));
+        Assert.Same(near, hit.gameObject);
+        near.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.False(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, 20));
+    }
+
+    [Fact]
+    public void Queries_allocate_nothing_once_warm()
+    {
+        var w = Row(out _);
+        var buffer = new RaycastHit[8];
+        var list = new List<RaycastHit>(8);
+        var colliders = new List<Collider>(8);
+        void All()
+        {
+            w.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 100);
+            w.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, buffer, 100);
+            w.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, list, 100);
+            w.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitX, out _, 100);
+            w.Physics.SphereCastAll(Vector3.Zero, 0.5f, Vector3.UnitX, buffer, 100);
+            w.Physics.OverlapSphere(new Vector3(10, 0, 0), 4, colliders);
+        }
+        All();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) All();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
