@@ -20,6 +20,7 @@ public sealed class VirtualAxis
     public bool snap = true;
 
     internal float value, raw;
+    float keyValue;
     internal bool held, wasHeld;
     internal bool hasOverride;
     internal float overrideValue;
@@ -36,6 +37,7 @@ public sealed class VirtualAxis
         if (hasOverride)
         {
             value = raw = overrideValue;
+            keyValue = 0f;
             held = overrideValue > 0.5f;
             return;
         }
@@ -43,12 +45,12 @@ public sealed class VirtualAxis
         var target = (pos ? 1f : 0f) - (neg ? 1f : 0f);
         if (target != 0f)
         {
-            if (snap && value * target < 0f) value = 0f;
-            value = Mathx.MoveTowards(value, target, sensitivity * dt);
+            if (snap && keyValue * target < 0f) keyValue = 0f;
+            keyValue = Mathx.MoveTowards(keyValue, target, sensitivity * dt);
         }
         else
         {
-            value = Mathx.MoveTowards(value, 0f, gravity * dt);
+            keyValue = Mathx.MoveTowards(keyValue, 0f, gravity * dt);
         }
 
         var stick = 0f;
@@ -61,7 +63,8 @@ public sealed class VirtualAxis
         }
 
         raw = MathF.Abs(stick) > MathF.Abs(target) ? stick : target;
-        if (MathF.Abs(stick) > MathF.Abs(value)) value = stick;
+        // The stick is read as it stands; only the keys' ramp is remembered between frames.
+        value = MathF.Abs(stick) > MathF.Abs(keyValue) ? stick : keyValue;
         if (!held && stick > 0.5f) held = true;
     }
 }
