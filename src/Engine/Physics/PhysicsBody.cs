@@ -104,7 +104,7 @@ internal sealed class PhysicsBody
         var rb = rigidbody;
         native.AffectedByGravity = false; // PhysicsWorld applies gravity itself
         if (rb == null) return;
-        if (rb.collisionDetectionMode == CollisionDetectionMode.Discrete) native.EnableCcd = false;
+        native.EnableCcd = false; // PhysicsWorld sweeps fast bodies itself
         var allowed = MotionAxes.All;
         var c = rb.constraints;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;

@@ -15,12 +15,15 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> touched = new();
     readonly List<Vector3> touchPoints = new(), touchNormals = new();
 
+    // What a moving body's sweeps may hit: solid colliders of other bodies on layers that collide with it.
+    PhysicsBody? sweepBody;
+    int sweepLayer;
+
     bool MoverPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
-        var m = moving!;
-        return c.physics != null && !c.isTrigger && c.body != m.body && LayersCollide(m.gameObject.layer, c.gameObject.layer);
+        return c.physics != null && !c.isTrigger && c.body != sweepBody && LayersCollide(sweepLayer, c.gameObject.layer);
     }
 
     internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
@@ -30,6 +33,8 @@ public sealed partial class PhysicsWorld
         if (!Usable(motion)) return CollisionFlags.None;
         SyncAll();
         moving = cc;
+        sweepBody = cc.body;
+        sweepLayer = cc.gameObject.layer;
         touched.Clear();
         touchPoints.Clear();
         touchNormals.Clear();
@@ -88,6 +93,7 @@ public sealed partial class PhysicsWorld
         cc.collisionFlags = flags;
         SyncBody(cc.body!);
         moving = null;
+        sweepBody = null;
         ReportTouches(cc, motion);
         return flags;
     }

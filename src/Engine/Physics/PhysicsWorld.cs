@@ -349,9 +349,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             if (b.syncedVersion != t.version && (b.kind is BodyKind.Dynamic or BodyKind.Static)) SyncBody(b);
             if (b.kind == BodyKind.Dynamic && rb != null)
             {
-                // Sweeping costs, and the native sweep restarts resting contacts: only for bodies that could pass through something this step.
-                if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous)
-                    b.native.EnableCcd = ((Vector3)b.native.Velocity).Length() * dt > b.ccdDistance;
+
                 if (rb.pendingRotation is { } q)
                 {
                     rb.pendingRotation = null;
@@ -364,6 +362,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 {
                     ref var data = ref b.native.Data;
                     data.Velocity = rb.Freeze((Vector3)data.Velocity + gravity * dt);
+                }
+                if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous && b.native.IsActive)
+                {
+                    var v = (Vector3)b.native.Velocity;
+                    if (v.LengthSquared() * dt * dt > b.ccdDistance * b.ccdDistance) SweepAhead(b, v, dt);
                 }
             }
             else if (b.IsMover)
@@ -432,6 +435,55 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 b.stepPosition = data.Position;
                 b.stepOrientation = data.Orientation;
             }
+        }
+    }
+
+    /// <summary>
+    /// A body fast enough to pass through something within this step is swept along its motion first: at the
+    /// first impact it is moved up to the surface, loses the part of its velocity going into it, and the
+    /// contact counts for this step. (The native engine's own sweeps leave no contacts to report.)
+    /// </summary>
+    void SweepAhead(PhysicsBody b, Vector3 v, float dt)
+    {
+        var shapes = b.native.Shapes;
+        Collider? solid = null;
+        for (var i = 0; i < b.colliders.Count; i++)
+            if (!b.colliders[i].isTrigger) { solid = b.colliders[i]; break; }
+        if (solid == null) return;
+        sweepBody = b;
+        sweepLayer = b.go.layer;
+        ref var data = ref b.native.Data;
+        JVector dir = v * dt;
+        var best = 1f;
+        IDynamicTreeProxy? hit = null;
+        JVector hitPoint = default, hitNormal = default;
+        Collider? mine = null;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s is not IColliderShape own || own.Owner.isTrigger) continue;
+            if (!Tree.SweepCast(s, data.Orientation, data.Position, dir, best, moverPre, null, out var proxy, out _, out var pB, out var n, out var lambda)) continue;
+            if (!(lambda > 0) || lambda >= best || proxy == null) continue;
+            best = lambda;
+            hit = proxy;
+            hitPoint = pB;
+            hitNormal = n;
+            mine = own.Owner;
+        }
+        sweepBody = null;
+        if (hit is not IColliderShape other || mine == null) return;
+        Vector3 towardBody = -(Vector3)hitNormal;
+        var travel = MathF.Max(0, best - ContactOffset * 0.5f / MathF.Max(1e-6f, ((Vector3)dir).Length()));
+        data.Position += dir * travel;
+        var into = Vector3.Dot(v, towardBody);
+        if (into < 0) data.Velocity = v - towardBody * into;
+        b.RefreshProxies();
+        var p = Touch(mine, other.Owner, false);
+        if (p != null && !p.entered)
+        {
+            SetContact(p, mine, hitPoint, towardBody, 0f);
+            var rv = (Vector3)other.Owner.body!.native.Velocity - v;
+            p.relativeVelocity = ReferenceEquals(p.a, mine) ? rv : -rv;
         }
     }
 

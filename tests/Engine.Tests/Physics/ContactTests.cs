@@ -131,6 +131,27 @@ public class ContactTests
         Assert.InRange(ball.transform.position.Y, 0.4f, 0.6f); // resting on top
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(40f)]
+    [InlineData(150f)] // 3 m per step: would jump over the face without the sweep
+    public void Gravity_free_missile_hitting_a_wall_head_on_enters_with_the_point_on_the_face(float speed)
+    {
+        var w = NewWorld();
+        var wall = Box(w, "wall", new Vector3(0, 0, 10), new Vector3(3, 3, 1)); // face at z = 9.5
+        var missile = Sphere(w, "missile", Vector3.Zero, 0.3f);
+        Body(missile, gravity: false).velocity = new Vector3(0, 0, speed);
+        var log = Log(missile);
+        var wallLog = Log(wall);
+        w.RunFrames((int)(12 / speed / Frame) + 5, Frame);
+        Assert.Equal(["CollisionEnter wall"], log.events);
+        Assert.Equal(["CollisionEnter missile"], wallLog.events);
+        var c = log.collisions[0].GetContact(0);
+        Assert.InRange(c.point.Z, 9.4f, 9.6f);
+        Assert.True(c.normal.Z < -0.9f);
+        Assert.True(missile.transform.position.Z < 9.5f, "stopped in front of the wall");
+    }
+
     public enum Pairing { KinematicVsStatic, KinematicVsKinematic, BulletVsCharacter }
 
     [Theory]
