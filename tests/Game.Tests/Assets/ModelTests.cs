@@ -207,17 +207,15 @@ public class ModelTests
         Assert.Contains("terrorist", Enemies.Soldier, StringComparison.Ordinal);
     }
 
-    static float MeanLuminance(ModelPart root)
+    /// <summary>The luminance half of the surface stays under: glowing embers do not lift it, kept paint would.</summary>
+    static float MedianLuminance(ModelPart root)
     {
-        double sum = 0;
-        var n = 0;
+        var l = new List<float>();
         foreach (var p in root.DepthFirst())
             foreach (var c in p.mesh?.colors ?? [])
-            {
-                sum += 0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b;
-                n++;
-            }
-        return (float)(sum / n);
+                l.Add(0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b);
+        l.Sort();
+        return l[l.Count / 2];
     }
 
     [Theory]
@@ -227,7 +225,9 @@ public class ModelTests
         var intact = ModelLibrary.Build(name);
         var wreck = ModelLibrary.Build(name + "_Wreck");
         Assert.Equal(name + "_Wreck", wreck.name);
-        Assert.True(MeanLuminance(wreck) < 0.7f * MeanLuminance(intact), "not dark enough to read as burnt");
+        // Most of the wreck is soot-dark, whatever the paint was.
+        var burnt = MedianLuminance(wreck);
+        Assert.True(burnt < 0.25f && burnt < MedianLuminance(intact), $"median luminance {burnt}: not burnt enough");
         var ib = intact.TotalBounds()!.Value;
         var wb = wreck.TotalBounds()!.Value;
         Assert.True(wb.max.Y < ib.max.Y, $"wreck top {wb.max.Y} not below intact {ib.max.Y}");

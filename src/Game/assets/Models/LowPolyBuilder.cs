@@ -73,6 +73,14 @@ public sealed class LowPolyBuilder
 
     Vector3 T(Vector3 p) => Vector3.Transform(p, transform);
 
+    /// <summary>A single triangle turned to face up (+y before the transform): decals on the ground.</summary>
+    public void UpTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        a = T(a); b = T(b); c = T(c);
+        if (Vector3.Cross(b - a, c - a).Y < 0f) (b, c) = (c, b);
+        RawTri(a, b, c, Shade(color));
+    }
+
     /// <summary>A two-sided flat quad (for fins and blades thin enough that a box would be wasted).</summary>
     public void DoubleQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {

@@ -202,8 +202,17 @@ public static class Props
             }
         });
         b.Box(V(0, 0.2f, 0), V(10.2f, 0.4f, 14f), Palette.Concrete);
-        b.Cylinder(V(0, 0.4f, 6.9f), V(0, 0.4f, 7.05f), 4.5f, 4.5f, 10, Palette.Enemy.dark);
-        b.Box(V(0, 0.2f, 7.2f), V(10f, 0.4f, 0.4f), Palette.Concrete);
+        // End walls as vertical strips under the arch; the front one holds a dark door.
+        const int strips = 9;
+        for (var i = 0; i < strips; i++)
+        {
+            var x = -5f + 10f * (i + 0.5f) / strips;
+            var h = MathF.Sqrt(MathF.Max(0f, 25f - x * x)) + 0.4f;
+            b.Box(V(x, h * 0.5f, -6.95f), V(10f / strips + 0.02f, h, 0.1f), Palette.WallShade);
+            var door = MathF.Abs(x) < 3f;
+            b.Box(V(x, h * 0.5f, 6.95f), V(10f / strips + 0.02f, h, 0.1f), Palette.WallShade);
+            if (door) b.Box(V(x, 2.0f, 7.02f), V(10f / strips + 0.02f, 4.0f, 0.06f), Palette.Enemy.dark);
+        }
     });
 
     static ModelPart BuildCloud(int seed)

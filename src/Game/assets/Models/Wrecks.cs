@@ -20,11 +20,13 @@ public static class Wrecks
         var root = new ModelPart(intact.name + Suffix);
         // Sunk and tilted body: rotation about a random horizontal axis.
         var tiltAxis = Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), 0, rng.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
+        // Tall things (towers) collapse and lean hard; squat ones settle and tip a little.
+        var tall = bounds.extents.Y > 1.5f * MathF.Max(bounds.extents.X, bounds.extents.Z);
         var body = root.Add(new ModelPart("Wreckage")
         {
-            localRotation = Quaternion.CreateFromAxisAngle(tiltAxis, rng.Range(0.08f, 0.16f)),
-            localPosition = new Vector3(0, -bounds.extents.Y * 0.12f, 0),
-            localScale = new Vector3(1f, 0.8f, 1f),
+            localRotation = Quaternion.CreateFromAxisAngle(tiltAxis, tall ? rng.Range(0.3f, 0.42f) : rng.Range(0.08f, 0.16f)),
+            localPosition = new Vector3(0, -bounds.extents.Y * (tall ? 0.25f : 0.12f), 0),
+            localScale = new Vector3(1f, tall ? 0.6f : 0.8f, 1f),
         });
         foreach (var c in intact.children) CopyCharred(c, body, rng, size);
         root.Add(new ModelPart("Debris", Debris(rng, bounds, size, intact.name + "_Debris")));
@@ -117,8 +119,19 @@ public static class Wrecks
     {
         var soot = Palette.Wreck;
         var b = new LowPolyBuilder { jitter = rng, jitterAmount = 0.1f };
-        var r = MathF.Max(bounds.extents.X, bounds.extents.Z) * 1.25f + 0.5f;
-        b.Cylinder(new Vector3(0, 0.01f, 0), new Vector3(0, 0.05f, 0), r, r * 0.95f, 12, soot.dark, soot.dark);
+        var r = MathF.Max(bounds.extents.X, bounds.extents.Z) * 1.05f + 0.3f;
+        // Scorch mark: a flat, ragged blot barely above the ground.
+        const int spokes = 14;
+        var centre = new Vector3(0, 0.03f, 0);
+        var scorch = Color.FromHex("#2E2A25");
+        Span<Vector3> rim = stackalloc Vector3[spokes];
+        for (var i = 0; i < spokes; i++)
+        {
+            var a = MathF.PI * 2f * i / spokes;
+            var rr = r * rng.Range(0.75f, 1.05f);
+            rim[i] = new Vector3(MathF.Cos(a) * rr, 0.03f, MathF.Sin(a) * rr);
+        }
+        for (var i = 0; i < spokes; i++) b.UpTriangle(centre, rim[i], rim[(i + 1) % spokes], i % 3 == 0 ? scorch * 1.15f : scorch);
         var pieces = 7 + rng.Range(0, 5);
         for (var i = 0; i < pieces; i++)
         {
