@@ -1,10 +1,157 @@
+using System.Diagnostics;
+using System.Reflection;
+using RotorStrike.Engine;
+using RotorStrike.Engine.Raylib;
+
 namespace RotorStrike.App;
 
-static class Program
+/// <summary>The one composition root: reads the command line, opens the settings, picks the backend and runs the frames.</summary>
+public static class Program
 {
-    static int Main(string[] args)
+    public const string DefaultScene = "Splash Screen";
+
+    public static int Main(string[] args)
     {
-        System.Console.WriteLine("Rotor Strike");
+        var o = AppOptions.Parse(args, out var error);
+        if (o == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("try --help");
+            return 2;
+        }
+        if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
+
+        var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot use the data folder " + dataDir + ": " + e.Message);
+            return 1;
+        }
+        Log.SetFile(Path.Combine(dataDir, "rotor-strike.log"));
+        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
+        var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
+        if (o.quality is { } q) world.Graphics.QualityLevel = q;
+
+        RegisterScenes(world);
+        var scene = o.scene ?? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName);
+        if (world.Scenes.IndexOf(scene) < 0)
+        {
+            Console.Error.WriteLine("no scene named \"" + scene + "\"; scenes: " + string.Join(", ", SceneNames(world)));
+            return 2;
+        }
+
+        try
+        {
+            return o.headless ? RunHeadless(world, scene, o) : RunWindow(world, scene, o);
+        }
+        finally
+        {
+            settings.Flush();
+            Log.Info("Rotor Strike stopped");
+            Log.SetFile(null);
+        }
+    }
+
+    static string VersionText() =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The game's scenes (through its registration entry point, when the game assembly has one), then the showcase.</summary>
+    static void RegisterScenes(World world)
+    {
+        var entry = Type.GetType("RotorStrike.Game.GameScenes, RotorStrike.Game")
+            ?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(World)]);
+        entry?.Invoke(null, [world]);
+        if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
+    }
+
+    static IEnumerable<string> SceneNames(World world)
+    {
+        for (var i = 0; i < world.Scenes.sceneCountInBuildSettings; i++) yield return world.Scenes.NameOf(i);
+    }
+
+    static int RunHeadless(World world, string scene, AppOptions o)
+    {
+        var backend = new HeadlessBackend(world);
+        world.Scenes.LoadNow(scene);
+        if (o.benchFrames is { } bench)
+        {
+            Bench(backend.Loop, bench, "headless");
+            return 0;
+        }
+        if (o.frames is { } n)
+        {
+            backend.Run(n);
+            Console.WriteLine(FormattableString.Invariant(
+                $"ran {n} frames of \"{world.Scenes.ActiveSceneName}\": {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles, {backend.Renderer.particles} particles in the last frame"));
+            return 0;
+        }
+        // No frame count: run in real time until interrupted.
+        var stop = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
+        while (!stop) loop.RunFrame();
         return 0;
+    }
+
+    static int RunWindow(World world, string scene, AppOptions o)
+    {
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(new WindowOptions { width = o.width, height = o.height, fullScreen = o.fullScreen ?? false });
+        }
+        catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine("cannot open a window: " + e.Message + " (try --headless)");
+            return 1;
+        }
+        using (backend)
+        {
+            world.Audio.output = backend.Audio;
+            var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
+            Overlay.Attach(world, backend);
+            loop.BeforeTick = _ => backend.Poll(world);
+            world.Scenes.LoadNow(scene);
+            if (o.benchFrames is { } bench)
+            {
+                world.Time.targetFrameRate = 0;
+                Bench(loop, bench, "window " + backend.Renderer.SurfaceSize.width + "x" + backend.Renderer.SurfaceSize.height);
+                return 0;
+            }
+            var frames = 0;
+            while (!backend.CloseRequested)
+            {
+                if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
+                loop.RunFrame();
+                frames++;
+                if (o.frames is { } m && frames >= m) break;
+            }
+            if (o.screenshot != null && o.frames == null) Console.Error.WriteLine("--screenshot is taken after the last of --frames N");
+        }
+        return 0;
+    }
+
+    /// <summary>Times frames after a warm-up: median and 95th percentile, and managed bytes allocated per frame.</summary>
+    static void Bench(FrameLoop loop, int frames, string what)
+    {
+        for (var i = 0; i < 120; i++) loop.RunFrame();
+        var times = new double[frames];
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(true);
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            loop.RunFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var bytes = GC.GetTotalAllocatedBytes(true) - before;
+        Array.Sort(times);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame over {frames} frames"));
     }
 }

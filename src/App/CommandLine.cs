@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace RotorStrike.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public bool help { get; init; }
+    public bool version { get; init; }
+    public string? scene { get; init; }
+    public bool headless { get; init; }
+    public int? frames { get; init; }
+    public string? screenshot { get; init; }
+    public bool? fullScreen { get; init; }
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    public string? dataDir { get; init; }
+    public int seed { get; init; } = 1;
+    public int? quality { get; init; }
+
+    /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
+    public int? benchFrames { get; init; }
+
+    public const string Usage = """
+        Usage: RotorStrike [options]
+
+          --scene NAME        open this scene first (default: "Splash Screen" when the game has it, else "Showcase")
+          --headless          no window: run on the headless backend
+          --frames N          run N frames and exit (headless runs use a fixed 1/60 s frame)
+          --screenshot PATH   save a PNG of the last frame (needs a window)
+          --windowed          open in a window (default)
+          --fullscreen        open in borderless full screen (F11 or Alt+Enter switch in play)
+          --width N           window width in pixels (default 1280)
+          --height N          window height in pixels (default 720)
+          --data-dir DIR      folder for the settings file and the log (default: the user's data folder)
+          --seed N            seed of the random source (default 1)
+          --quality N         quality level 0 low, 1 medium, 2 high
+          --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
+          --help              show this text
+          --version           show the version
+
+        In play: F12 saves a screenshot to the pictures folder.
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null with the reason.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            int? Number(int min, int max)
+            {
+                var v = Value();
+                return v != null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? n : null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?": o = o with { help = true }; break;
+                case "--version": o = o with { version = true }; break;
+                case "--headless": o = o with { headless = true }; break;
+                case "--windowed": o = o with { fullScreen = false }; break;
+                case "--fullscreen": o = o with { fullScreen = true }; break;
+                case "--scene":
+                    var s = Value();
+                    if (s == null) { error = "--scene needs a scene name"; return null; }
+                    o = o with { scene = s };
+                    break;
+                case "--screenshot":
+                    var p = Value();
+                    if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file path"; return null; }
+                    o = o with { screenshot = p };
+                    break;
+                case "--data-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { dataDir = d };
+                    break;
+                case "--frames":
+                    if (Number(1, int.MaxValue) is not { } f) { error = "--frames needs a whole number of at least 1"; return null; }
+                    o = o with { frames = f };
+                    break;
+                case "--bench-frames":
+                    if (Number(1, 1_000_000) is not { } b) { error = "--bench-frames needs a whole number of at least 1"; return null; }
+                    o = o with { benchFrames = b };
+                    break;
+                case "--width":
+                    if (Number(320, 16384) is not { } w) { error = "--width needs a number from 320 to 16384"; return null; }
+                    o = o with { width = w };
+                    break;
+                case "--height":
+                    if (Number(240, 16384) is not { } h) { error = "--height needs a number from 240 to 16384"; return null; }
+                    o = o with { height = h };
+                    break;
+                case "--seed":
+                    if (Number(int.MinValue, int.MaxValue) is not { } sd) { error = "--seed needs a whole number"; return null; }
+                    o = o with { seed = sd };
+                    break;
+                case "--quality":
+                    if (Number(0, 2) is not { } q) { error = "--quality needs 0, 1 or 2"; return null; }
+                    o = o with { quality = q };
+                    break;
+                default:
+                    error = "unknown option " + a;
+                    return null;
+            }
+        }
+        if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        return o;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace RotorStrike.Engine.Raylib;
+
+/// <summary>
+/// Engine meshes and textures uploaded to the GPU, re-uploaded when their version changes and freed when
+/// unused for a while. Meshes over 16-bit index range are split into parts.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    const int MaxPartVertices = 65535;
+    const int EvictAfterFrames = 600;
+
+    sealed class MeshEntry
+    {
+        public int version;
+        public RlMesh[] parts = [];
+        public int lastUsed;
+    }
+
+    sealed class TextureEntry
+    {
+        public int version;
+        public RlTexture texture;
+        public int lastUsed;
+    }
+
+    readonly Dictionary<Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture2D, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Mesh> deadMeshes = new();
+    readonly List<Texture2D> deadTextures = new();
+    int frame;
+    int[] remap = [];
+
+    public RlTexture White { get; private set; }
+    public RlTexture ParticleSprite { get; private set; }
+
+    public GpuCache()
+    {
+        White = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // A soft round sprite for particles without a texture.
+        var sprite = new Texture2D(32, 32, "particle");
+        for (var y = 0; y < 32; y++)
+        for (var x = 0; x < 32; x++)
+        {
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16, 16)) / 16f;
+            var a = Math.Clamp(1f - d, 0f, 1f);
+            sprite.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+        }
+        ParticleSprite = Upload(sprite);
+    }
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var pair in meshes)
+            if (frame - pair.Value.lastUsed > EvictAfterFrames) deadMeshes.Add(pair.Key);
+        foreach (var m in deadMeshes) { Free(meshes[m]); meshes.Remove(m); }
+        deadMeshes.Clear();
+        foreach (var pair in textures)
+            if (frame - pair.Value.lastUsed > EvictAfterFrames) deadTextures.Add(pair.Key);
+        foreach (var t in deadTextures) { RL.UnloadTexture(textures[t].texture); textures.Remove(t); }
+        deadTextures.Clear();
+    }
+
+    // PERF: looked up per draw; a dictionary hit, uploads only when a mesh is new or changed.
+    public RlMesh[] Get(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry { version = int.MinValue };
+            meshes[mesh] = e;
+        }
+        if (e.version != mesh.version)
+        {
+            Free(e);
+            e.parts = Build(mesh);
+            e.version = mesh.version;
+        }
+        e.lastUsed = frame;
+        return e.parts;
+    }
+
+    public RlTexture Get(Texture2D? tex)
+    {
+        if (tex == null) return White;
+        if (!textures.TryGetValue(tex, out var e))
+        {
+            e = new TextureEntry { version = int.MinValue };
+            textures[tex] = e;
+        }
+        if (e.version != tex.version)
+        {
+            if (e.texture.Id != 0) RL.UnloadTexture(e.texture);
+            e.texture = Upload(tex);
+            e.version = tex.version;
+        }
+        e.lastUsed = frame;
+        return e.texture;
+    }
+
+    static RlTexture Upload(Texture2D tex)
+    {
+        RlTexture t;
+        fixed (byte* p = tex.pixels)
+        {
+            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(img);
+        }
+        var repeat = tex.wrapMode == TextureWrapMode.Repeat;
+        if (repeat && tex.filterMode == FilterMode.Bilinear)
+        {
+            RL.GenTextureMipmaps(ref t);
+            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else
+        {
+            RL.SetTextureFilter(t, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+        RL.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return t;
+    }
+
+    static void Free(MeshEntry e)
+    {
+        foreach (var p in e.parts) RL.UnloadMesh(p);
+        e.parts = [];
+    }
+
+    RlMesh[] Build(Mesh mesh)
+    {
+        var tris = mesh.triangles;
+        var n = mesh.vertexCount;
+        if (n == 0 || tris.Length < 3) return [];
+        if (remap.Length < n) remap = new int[n];
+        var parts = new List<RlMesh>();
+        var start = 0;
+        while (start + 2 < tris.Length)
+        {
+            // Gather triangles until the part would need more than 16-bit indices.
+            Array.Fill(remap, -1, 0, n);
+            var used = 0;
+            var end = start;
+            while (end + 2 < tris.Length)
+            {
+                var add = 0;
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = tris[end + k];
+                    if ((uint)v >= (uint)n) throw new InvalidOperationException("mesh '" + mesh.name + "' has an index out of range");
+                    if (remap[v] < 0) add++;
+                }
+                if (used + add > MaxPartVertices) break;
+                for (var k = 0; k < 3; k++)
+                {
+                    var v = tris[end + k];
+                    if (remap[v] < 0) remap[v] = used++;
+                }
+                end += 3;
+            }
+            parts.Add(MakePart(mesh, start, end, used));
+            start = end;
+        }
+        return parts.ToArray();
+    }
+
+    RlMesh MakePart(Mesh mesh, int start, int end, int vertexCount)
+    {
+        var m = new RlMesh(vertexCount, (end - start) / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<byte>();
+        var idx = m.IndicesAs<ushort>();
+        var hasN = mesh.normals.Length == mesh.vertexCount;
+        var colors = mesh.colors;
+        var uvs = mesh.uv;
+        for (var v = 0; v < mesh.vertexCount; v++)
+        {
+            var r = remap[v];
+            if (r < 0) continue;
+            pos[r] = mesh.vertices[v];
+            nrm[r] = hasN ? mesh.normals[v] : Vector3.UnitY;
+            uv[r] = uvs != null && v < uvs.Length ? uvs[v] : Vector2.Zero;
+            var c = colors != null && v < colors.Length ? colors[v] : Color.white;
+            col[r * 4] = ToByte(c.r);
+            col[r * 4 + 1] = ToByte(c.g);
+            col[r * 4 + 2] = ToByte(c.b);
+            col[r * 4 + 3] = ToByte(c.a);
+        }
+        for (var i = start; i < end; i++) idx[i - start] = (ushort)remap[mesh.triangles[i]];
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values) Free(e);
+        meshes.Clear();
+        foreach (var e in textures.Values) RL.UnloadTexture(e.texture);
+        textures.Clear();
+        RL.UnloadTexture(ParticleSprite);
+    }
+}

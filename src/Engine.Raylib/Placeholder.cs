@@ -1,2 +1,0 @@
-namespace RotorStrike.Engine.Raylib;
-internal static class BackendInfo { }

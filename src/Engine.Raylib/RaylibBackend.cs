@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RotorStrike.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record WindowOptions
+{
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    public bool fullScreen { get; init; }
+    public string title { get; init; } = "Rotor Strike";
+
+    /// <summary>Where F12 saves pictures; the user's pictures folder when null.</summary>
+    public string? screenshotDirectory { get; init; }
+}
+
+/// <summary>
+/// The desktop backend: window, frame pacing, renderer and audio output through raylib. The window is
+/// resizable; F11 and Alt+Enter switch borderless full screen; F12 saves a screenshot to the pictures folder.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    bool closeRequested;
+    readonly string screenshotDirectory;
+
+    RaylibBackend(WindowOptions o)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(o.width, o.height, o.title);
+        RL.SetWindowMinSize(320, 240);
+        // Escape is the game's back key, not a quit key.
+        RL.SetExitKey(KeyboardKey.Null);
+        if (o.fullScreen) ToggleFullScreen();
+        Renderer = new RaylibRenderer();
+        Clock = new RaylibClock();
+        Audio = RaylibAudioOutput.TryOpen();
+        Fonts = new FontCache();
+        screenshotDirectory = o.screenshotDirectory ?? DefaultPicturesDirectory();
+        Renderer.ScreenshotTaken += (path, why) =>
+        {
+            if (path != null) Log.Info("screenshot saved to " + path);
+            else Log.Error("screenshot failed: " + why);
+        };
+    }
+
+    /// <summary>Opens the window; throws when no display is available.</summary>
+    public static RaylibBackend Open(WindowOptions options) => new(options);
+
+    public RaylibRenderer Renderer { get; }
+    public IFrameClock Clock { get; }
+
+    /// <summary>The sound device, or null when the machine has none (the game then runs silent).</summary>
+    public IAudioOutput? Audio { get; }
+
+    public FontCache Fonts { get; }
+
+    /// <summary>The window's close button was pressed (latched: raylib reports it for one frame only).</summary>
+    public bool CloseRequested => closeRequested;
+
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Window keys and requests; call once per frame before the world's frame.</summary>
+    public void Poll(World world)
+    {
+        if (RL.WindowShouldClose()) closeRequested = true;
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullScreen();
+        if (RL.IsKeyPressed(KeyboardKey.F12))
+            Renderer.RequestScreenshot(Path.Combine(screenshotDirectory, "RotorStrike-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+        var g = world.Graphics;
+        if (g.requestedResolution is { } r)
+        {
+            g.ClearRequestedResolution();
+            if (r.fullScreen != IsFullScreen) ToggleFullScreen();
+            if (!r.fullScreen) RL.SetWindowSize(r.width, r.height);
+        }
+        g.fullScreen = IsFullScreen;
+    }
+
+    /// <summary>Borderless full screen: consistent sizes, unlike exclusive full screen from a small window.</summary>
+    public static void ToggleFullScreen() => RL.ToggleBorderlessWindowed();
+
+    public static string DefaultPicturesDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (!string.IsNullOrEmpty(pics)) return pics;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        (Audio as IDisposable)?.Dispose();
+        Renderer.Dispose();
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>Paces frames with raylib (its wait happens when the frame is presented) and reports their real length.</summary>
+internal sealed class RaylibClock : IFrameClock
+{
+    int target = -1;
+    readonly Stopwatch watch = Stopwatch.StartNew();
+    double last = -1;
+
+    public float NextFrame(int targetFrameRate)
+    {
+        if (targetFrameRate != target)
+        {
+            target = targetFrameRate;
+            RL.SetTargetFPS(Math.Max(0, targetFrameRate));
+        }
+        var now = watch.Elapsed.TotalSeconds;
+        var dt = last < 0 ? 1.0 / 60 : now - last;
+        last = now;
+        return (float)dt;
+    }
+}

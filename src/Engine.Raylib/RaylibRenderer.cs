@@ -1,0 +1,317 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace RotorStrike.Engine.Raylib;
+
+/// <summary>
+/// Draws a world through raylib: for each camera (by depth) the sky, opaque meshes nearest first, then
+/// transparent meshes and particles furthest first, all through one lit shader; the blur pass when the
+/// camera's blur is on; then the overlay (the interface) and, when asked, a screenshot of the result.
+/// </summary>
+/// <remarks>
+/// The engine is left-handed and its projection already maps to OpenGL clip space with +x right, so no axis is
+/// mirrored; only the winding differs: our front faces are clockwise on screen, so the 3D pass culls GL's
+/// "front" faces. Matrices go to raylib transposed (it stores them column by column).
+/// </remarks>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly GpuCache gpu = new();
+    readonly Shader lit, blur;
+    RlMaterial material;
+    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locMainST, locDetailST, locFlags;
+    readonly int locTexel;
+    RenderTexture2D sceneRT, blurA, blurB;
+    string? screenshotPath;
+
+    public RaylibRenderer()
+    {
+        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        locLightDir = RL.GetShaderLocation(lit, "lightDir");
+        locLightColor = RL.GetShaderLocation(lit, "lightColor");
+        locAmbient = RL.GetShaderLocation(lit, "ambient");
+        locFogColor = RL.GetShaderLocation(lit, "fogColor");
+        locFogRange = RL.GetShaderLocation(lit, "fogRange");
+        locViewPos = RL.GetShaderLocation(lit, "viewPos");
+        locMainST = RL.GetShaderLocation(lit, "mainST");
+        locDetailST = RL.GetShaderLocation(lit, "detailST");
+        locFlags = RL.GetShaderLocation(lit, "flags");
+        material = RL.LoadMaterialDefault();
+        material.Shader = lit;
+        blur = RL.LoadShaderFromMemory(null!, Shaders.BlurFragment);
+        locTexel = RL.GetShaderLocation(blur, "texel");
+    }
+
+    public (int width, int height) SurfaceSize => (Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+
+    /// <summary>Drawn after the 3D views, in screen pixels (the interface).</summary>
+    public Action<World>? DrawOverlay { get; set; }
+
+    /// <summary>Counts of the last frame.</summary>
+    public int drawCalls { get; private set; }
+    public int triangles { get; private set; }
+
+    /// <summary>Saves the next rendered frame as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>Raised with the path after a screenshot was written (or with null and the reason on failure).</summary>
+    public event Action<string?, string>? ScreenshotTaken;
+
+    // PERF: the whole frame's drawing; no allocation (lists reused, uniforms by value, text via reused buffers).
+    public void Render(World world)
+    {
+        gpu.BeginFrame();
+        drawCalls = triangles = 0;
+        var (w, h) = SurfaceSize;
+        RL.BeginDrawing();
+        RL.ClearBackground(new RlColor(20, 24, 30, 255));
+        var g = world.Graphics;
+        var cams = g.cameras;
+        for (var i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            var fx = cam.GetComponent<CameraBlur>();
+            var blurOn = fx != null && fx.isActiveAndEnabled && g.quality.blurIterations > 0;
+            if (blurOn) DrawBlurred(world, cam, fx!, w, h);
+            else DrawCamera(world, cam, w, h);
+        }
+        DrawOverlay?.Invoke(world);
+        if (screenshotPath != null) CaptureScreenshot();
+        RL.EndDrawing();
+    }
+
+    void CaptureScreenshot()
+    {
+        var path = screenshotPath!;
+        screenshotPath = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromScreen();
+            var ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            ScreenshotTaken?.Invoke(ok ? path : null, ok ? "saved" : "export failed");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            ScreenshotTaken?.Invoke(null, e.Message);
+        }
+    }
+
+    // ---- one camera ---------------------------------------------------------------------------
+
+    void DrawCamera(World world, Camera cam, int w, int h)
+    {
+        var g = world.Graphics;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                var c = cam.backgroundColor;
+                var top = new Color(c.r * 0.62f, c.g * 0.72f, c.b * 0.92f);
+                var horizon = Color.Lerp(c, Color.white, 0.35f);
+                RL.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(horizon));
+                break;
+            case CameraClearFlags.SolidColor:
+                RL.DrawRectangle(0, 0, w, h, ToRl(cam.backgroundColor));
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.viewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(g, cam);
+        var opaque = cam.opaque;
+        for (var i = 0; i < opaque.Count; i++) Draw(g, cam, opaque[i].renderer);
+        var transparent = cam.transparent;
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < transparent.Count; i++) Draw(g, cam, transparent[i].renderer);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(RlBlend.Alpha);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    void SetFrameUniforms(Graphics g, Camera cam)
+    {
+        var sun = g.sun;
+        var dir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var col = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        var amb = g.ambientLight;
+        RL.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locLightColor, col, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        var fc = g.fogColor;
+        RL.SetShaderValue(lit, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locViewPos, cam.cullPosition, ShaderUniformDataType.Vec3);
+    }
+
+    void Draw(Graphics g, Camera cam, Renderer r)
+    {
+        if (r is MeshRenderer mr) DrawMesh(g, mr);
+        else if (r is ParticleSystem ps) DrawParticles(g, cam, ps);
+    }
+
+    void DrawMesh(Graphics g, MeshRenderer mr)
+    {
+        var mesh = mr.mesh;
+        if (mesh == null) return;
+        var parts = gpu.Get(mesh);
+        if (parts.Length == 0) return;
+        var mat = mr.sharedMaterial ?? DefaultMaterial;
+        var main = mat.Main;
+        var detail = mat.Detail;
+        var useDetail = detail.texture != null && g.quality.detailTextures;
+        material.Maps[0].Texture = gpu.Get(main.texture);
+        material.Maps[0].Color = ToRl(mat.color);
+        material.Maps[1].Texture = useDetail ? gpu.Get(detail.texture) : gpu.White;
+        RL.SetShaderValue(lit, locMainST, new Vector4(main.scale, main.offset.X, main.offset.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(lit, locDetailST, new Vector4(detail.scale, detail.offset.X, detail.offset.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(lit, locFlags, new Vector2(mat.unlit ? 0 : 1, useDetail ? 1 : 0), ShaderUniformDataType.Vec2);
+        var fog = g.fog && mat.receivesFog ? new Vector2(g.fogStartDistance, g.fogEndDistance) : new Vector2(1e9f, 2e9f);
+        RL.SetShaderValue(lit, locFogRange, fog, ShaderUniformDataType.Vec2);
+        if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Additive);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        var world = Matrix4x4.Transpose(mr.transform.localToWorldMatrix);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            RL.DrawMesh(parts[i], material, world);
+            drawCalls++;
+            triangles += parts[i].TriangleCount;
+        }
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Alpha);
+    }
+
+    static readonly Material DefaultMaterial = new("Default");
+
+    void DrawParticles(Graphics g, Camera cam, ParticleSystem ps)
+    {
+        var live = ps.Particles;
+        if (live.Length == 0) return;
+        var mat = ps.sharedMaterial ?? ParticleSystem.DefaultMaterial;
+        var tex = mat.mainTexture != null ? gpu.Get(mat.mainTexture) : gpu.ParticleSprite;
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var tint = mat.color;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var pos = ps.WorldPositionOf(p);
+            var half = ps.SizeOf(p) * 0.5f;
+            var c = ps.ColorOf(p) * tint;
+            var rx = right * half;
+            var uy = up * half;
+            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+            Corner(pos - rx - uy, 0, 0);
+            Corner(pos + rx - uy, 1, 0);
+            Corner(pos + rx + uy, 1, 1);
+            Corner(pos - rx + uy, 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+        triangles += live.Length * 2;
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- blur --------------------------------------------------------------------------------------
+
+    void DrawBlurred(World world, Camera cam, CameraBlur fx, int w, int h)
+    {
+        var q = world.Graphics.quality;
+        var ds = Math.Max(1, q.blurDownsample);
+        int bw = Math.Max(1, w / ds), bh = Math.Max(1, h / ds);
+        Ensure(ref sceneRT, w, h);
+        Ensure(ref blurA, bw, bh);
+        Ensure(ref blurB, bw, bh);
+
+        RL.BeginTextureMode(sceneRT);
+        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        DrawCamera(world, cam, w, h);
+        RL.EndTextureMode();
+
+        RL.BeginTextureMode(blurA);
+        RL.DrawTexturePro(sceneRT.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RlColor.White);
+        RL.EndTextureMode();
+
+        for (var i = 0; i < q.blurIterations; i++)
+        {
+            var spread = fx.blurSize * (1f + i * 0.5f);
+            Pass(blurA, blurB, new Vector2(spread / bw, 0), bw, bh);
+            Pass(blurB, blurA, new Vector2(0, spread / bh), bw, bh);
+        }
+        RL.DrawTexturePro(blurA.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, ToRl(fx.tint));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 texel, int bw, int bh)
+    {
+        RL.BeginTextureMode(to);
+        RL.SetShaderValue(blur, locTexel, texel, ShaderUniformDataType.Vec2);
+        RL.BeginShaderMode(blur);
+        RL.DrawTexturePro(from.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RlColor.White);
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+    }
+
+    static void Ensure(ref RenderTexture2D rt, int w, int h)
+    {
+        if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h) return;
+        if (rt.Id != 0) RL.UnloadRenderTexture(rt);
+        rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------------
+
+    internal static RlColor ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        if (sceneRT.Id != 0) RL.UnloadRenderTexture(sceneRT);
+        if (blurA.Id != 0) RL.UnloadRenderTexture(blurA);
+        if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
+        gpu.Dispose();
+        RL.UnloadShader(blur);
+        RL.UnloadShader(lit);
+    }
+}
