@@ -120,6 +120,7 @@ public static class Program
             {
                 world.Time.targetFrameRate = 0;
                 Bench(loop, bench, "window " + backend.Renderer.SurfaceSize.width + "x" + backend.Renderer.SurfaceSize.height);
+                Console.WriteLine(FormattableString.Invariant($"last frame: {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles"));
                 return 0;
             }
             var frames = 0;

@@ -53,11 +53,17 @@ public static class Showcase
         var terrain = world.CreateObject("Terrain");
         terrain.tag = "Terrain";
         var ground = new Material("Ground");
-        foreach (var chunk in MeshBuilder.TerrainChunks(heights, Cell, 32, TerrainColour))
+        // Distant chunks draw at half resolution; skirts hide the seams between the two.
+        var fine = MeshBuilder.TerrainChunks(heights, Cell, 32, TerrainColour, 1, 3f);
+        var coarse = MeshBuilder.TerrainChunks(heights, Cell, 32, TerrainColour, 2, 3f);
+        for (var i = 0; i < fine.Count; i++)
         {
-            var c = world.CreateObject(chunk.name, terrain.transform);
-            c.AddComponent<MeshFilter>().sharedMesh = chunk;
-            c.AddComponent<MeshRenderer>().sharedMaterial = ground;
+            var c = world.CreateObject("Terrain", terrain.transform);
+            c.AddComponent<MeshFilter>().sharedMesh = fine[i];
+            var r = c.AddComponent<MeshRenderer>();
+            r.sharedMaterial = ground;
+            r.lowDetailMesh = coarse[i];
+            r.lowDetailDistance = 150;
         }
 
         // Water: two scrolling textures in one transparent material.

@@ -28,7 +28,7 @@ public sealed class RaylibBackend : IDisposable
     RaylibBackend(WindowOptions o)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(o.width, o.height, o.title);
         RL.SetWindowMinSize(320, 240);
         // Escape is the game's back key, not a quit key.

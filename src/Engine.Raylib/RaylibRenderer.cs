@@ -21,28 +21,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
+    const int MinInstances = 3;
+
     readonly GpuCache gpu = new();
-    readonly Shader lit, blur;
-    RlMaterial material;
-    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locMainST, locDetailST, locFlags;
+    readonly LitProgram lit, litInstanced;
+    readonly Shader blur;
+    RlMaterial material, instancedMaterial;
     readonly int locTexel;
+    readonly List<DrawItem> byMesh = new(), singles = new();
+    Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+
+    /// <summary>The lit shader and the places of its uniforms.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader shader;
+        public readonly int lightDir, lightColor, ambient, fogColor, fogRange, viewPos, mainST, detailST, flags;
+
+        public LitProgram(string vertex, string fragment, bool instanced)
+        {
+            shader = RL.LoadShaderFromMemory(vertex, fragment);
+            if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+            lightDir = RL.GetShaderLocation(shader, "lightDir");
+            lightColor = RL.GetShaderLocation(shader, "lightColor");
+            ambient = RL.GetShaderLocation(shader, "ambient");
+            fogColor = RL.GetShaderLocation(shader, "fogColor");
+            fogRange = RL.GetShaderLocation(shader, "fogRange");
+            viewPos = RL.GetShaderLocation(shader, "viewPos");
+            mainST = RL.GetShaderLocation(shader, "mainST");
+            detailST = RL.GetShaderLocation(shader, "detailST");
+            flags = RL.GetShaderLocation(shader, "flags");
+        }
+    }
     RenderTexture2D sceneRT, blurA, blurB;
     string? screenshotPath;
 
     public RaylibRenderer()
     {
-        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        locLightDir = RL.GetShaderLocation(lit, "lightDir");
-        locLightColor = RL.GetShaderLocation(lit, "lightColor");
-        locAmbient = RL.GetShaderLocation(lit, "ambient");
-        locFogColor = RL.GetShaderLocation(lit, "fogColor");
-        locFogRange = RL.GetShaderLocation(lit, "fogRange");
-        locViewPos = RL.GetShaderLocation(lit, "viewPos");
-        locMainST = RL.GetShaderLocation(lit, "mainST");
-        locDetailST = RL.GetShaderLocation(lit, "detailST");
-        locFlags = RL.GetShaderLocation(lit, "flags");
+        lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, false);
+        litInstanced = new LitProgram(Shaders.LitInstancedVertex, Shaders.LitFragment, true);
         material = RL.LoadMaterialDefault();
-        material.Shader = lit;
+        material.Shader = lit.shader;
+        instancedMaterial = RL.LoadMaterialDefault();
+        instancedMaterial.Shader = litInstanced.shader;
         blur = RL.LoadShaderFromMemory(null!, Shaders.BlurFragment);
         locTexel = RL.GetShaderLocation(blur, "texel");
     }
@@ -132,14 +152,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(g, cam);
-        var opaque = cam.opaque;
-        for (var i = 0; i < opaque.Count; i++) Draw(g, cam, opaque[i].renderer);
+        SetFrameUniforms(lit, g, cam);
+        SetFrameUniforms(litInstanced, g, cam);
+        DrawOpaque(g, cam);
         var transparent = cam.transparent;
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Count; i++) Draw(g, cam, transparent[i].renderer);
+            for (var i = 0; i < transparent.Count; i++) Draw(g, cam, transparent[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
@@ -154,46 +174,96 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    void SetFrameUniforms(Graphics g, Camera cam)
+    void SetFrameUniforms(LitProgram p, Graphics g, Camera cam)
     {
         var sun = g.sun;
         var dir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var col = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         var amb = g.ambientLight;
-        RL.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locLightColor, col, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.shader, p.lightDir, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.shader, p.lightColor, col, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.shader, p.ambient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
         var fc = g.fogColor;
-        RL.SetShaderValue(lit, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locViewPos, cam.cullPosition, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.shader, p.fogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.shader, p.viewPos, cam.cullPosition, ShaderUniformDataType.Vec3);
     }
 
-    void Draw(Graphics g, Camera cam, Renderer r)
+    /// <summary>
+    /// Copies of one mesh with one material go out in a single instanced draw (trees, rocks, bullets); the rest
+    /// draw one by one, nearest first.
+    /// </summary>
+    void DrawOpaque(Graphics g, Camera cam)
     {
-        if (r is MeshRenderer mr) DrawMesh(g, mr);
+        var opaque = cam.opaque;
+        byMesh.Clear();
+        singles.Clear();
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var it = opaque[i];
+            if (it.renderer is MeshRenderer && it.mesh != null) byMesh.Add(it);
+            else singles.Add(it);
+        }
+        byMesh.Sort(SameMeshTogether);
+        var start = 0;
+        while (start < byMesh.Count)
+        {
+            var end = start + 1;
+            var a = byMesh[start];
+            while (end < byMesh.Count && ReferenceEquals(byMesh[end].mesh, a.mesh) && ReferenceEquals(byMesh[end].renderer.sharedMaterial, a.renderer.sharedMaterial)) end++;
+            if (end - start < MinInstances)
+                for (var i = start; i < end; i++) singles.Add(byMesh[i]);
+            else DrawInstanced(g, start, end);
+            start = end;
+        }
+        singles.Sort(NearFirst);
+        for (var i = 0; i < singles.Count; i++) Draw(g, cam, singles[i]);
+    }
+
+    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.depth.CompareTo(b.depth);
+
+    static readonly Comparison<DrawItem> SameMeshTogether = static (a, b) =>
+    {
+        var m = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh));
+        if (m != 0) return m;
+        var mat = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.renderer.sharedMaterial).CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.renderer.sharedMaterial));
+        return mat != 0 ? mat : a.depth.CompareTo(b.depth);
+    };
+
+    void DrawInstanced(Graphics g, int start, int end)
+    {
+        var n = end - start;
+        if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
+        for (var i = 0; i < n; i++) instanceMatrices[i] = Matrix4x4.Transpose(byMesh[start + i].renderer.transform.localToWorldMatrix);
+        var first = (MeshRenderer)byMesh[start].renderer;
+        var parts = gpu.Get(byMesh[start].mesh!);
+        var mat = first.sharedMaterial ?? DefaultMaterial;
+        Bind(g, litInstanced, ref instancedMaterial, mat);
+        fixed (Matrix4x4* m = instanceMatrices)
+        {
+            for (var i = 0; i < parts.Length; i++)
+            {
+                RL.DrawMeshInstanced(parts[i], instancedMaterial, m, n);
+                drawCalls++;
+                triangles += parts[i].TriangleCount * n;
+            }
+        }
+        Unbind(mat);
+    }
+
+    void Draw(Graphics g, Camera cam, in DrawItem item)
+    {
+        var r = item.renderer;
+        if (r is MeshRenderer mr) DrawMesh(g, mr, item.mesh);
         else if (r is ParticleSystem ps) DrawParticles(g, cam, ps);
     }
 
-    void DrawMesh(Graphics g, MeshRenderer mr)
+    void DrawMesh(Graphics g, MeshRenderer mr, Mesh? mesh)
     {
-        var mesh = mr.mesh;
         if (mesh == null) return;
         var parts = gpu.Get(mesh);
         if (parts.Length == 0) return;
         var mat = mr.sharedMaterial ?? DefaultMaterial;
-        var main = mat.Main;
-        var detail = mat.Detail;
-        var useDetail = detail.texture != null && g.quality.detailTextures;
-        material.Maps[0].Texture = gpu.Get(main.texture);
-        material.Maps[0].Color = ToRl(mat.color);
-        material.Maps[1].Texture = useDetail ? gpu.Get(detail.texture) : gpu.White;
-        RL.SetShaderValue(lit, locMainST, new Vector4(main.scale, main.offset.X, main.offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(lit, locDetailST, new Vector4(detail.scale, detail.offset.X, detail.offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(lit, locFlags, new Vector2(mat.unlit ? 0 : 1, useDetail ? 1 : 0), ShaderUniformDataType.Vec2);
-        var fog = g.fog && mat.receivesFog ? new Vector2(g.fogStartDistance, g.fogEndDistance) : new Vector2(1e9f, 2e9f);
-        RL.SetShaderValue(lit, locFogRange, fog, ShaderUniformDataType.Vec2);
-        if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Additive);
-        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        Bind(g, lit, ref material, mat);
         var world = Matrix4x4.Transpose(mr.transform.localToWorldMatrix);
         for (var i = 0; i < parts.Length; i++)
         {
@@ -201,6 +271,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             drawCalls++;
             triangles += parts[i].TriangleCount;
         }
+        Unbind(mat);
+    }
+
+    /// <summary>Material state for the next draws: textures, colour, texture offsets, switches, fog, blending, culling.</summary>
+    void Bind(Graphics g, LitProgram p, ref RlMaterial target, Material mat)
+    {
+        var main = mat.Main;
+        var detail = mat.Detail;
+        var useDetail = detail.texture != null && g.quality.detailTextures;
+        target.Maps[0].Texture = gpu.Get(main.texture);
+        target.Maps[0].Color = ToRl(mat.color);
+        target.Maps[1].Texture = useDetail ? gpu.Get(detail.texture) : gpu.White;
+        RL.SetShaderValue(p.shader, p.mainST, new Vector4(main.scale, main.offset.X, main.offset.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.shader, p.detailST, new Vector4(detail.scale, detail.offset.X, detail.offset.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.shader, p.flags, new Vector4(mat.unlit ? 0 : 1, useDetail ? 1 : 0, main.texture != null ? 1 : 0, mat.doubleSided ? 1 : 0), ShaderUniformDataType.Vec4);
+        var fog = g.fog && mat.receivesFog ? new Vector2(g.fogStartDistance, g.fogEndDistance) : new Vector2(1e9f, 2e9f);
+        RL.SetShaderValue(p.shader, p.fogRange, fog, ShaderUniformDataType.Vec2);
+        if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Additive);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+    }
+
+    static void Unbind(Material mat)
+    {
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Alpha);
     }
@@ -312,6 +405,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
         gpu.Dispose();
         RL.UnloadShader(blur);
-        RL.UnloadShader(lit);
+        RL.UnloadShader(litInstanced.shader);
+        RL.UnloadShader(lit.shader);
     }
 }

@@ -3,6 +3,8 @@ namespace RotorStrike.Engine.Raylib;
 /// <summary>GLSL 330 sources: the one lit surface shader and the blur pass.</summary>
 internal static class Shaders
 {
+    // Lighting and fog are worked out per vertex: meshes are flat-shaded (a normal per face), so this looks
+    // the same as per pixel and leaves the software rasteriser only texture fetches per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,57 +14,85 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform vec4 flags; // x: lit, y: detail texture, z: main texture, w: double-sided
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float facing = dot(n, -lightDir);
+            if (flags.w > 0.5) facing = abs(facing);
+            fragLight = flags.x > 0.5 ? ambient + lightColor * max(facing, 0.0) : vec3(1.0);
+            float d = distance(viewPos, world);
+            fragFog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Half-Lambert-ish wrap keeps the shaded sides of low-poly shapes readable; fog is linear by distance.
-    public const string LitFragment = """
+    /// <summary>The same lighting for many copies of one mesh in one draw; each copy's world matrix is an attribute.</summary>
+    public const string LitInstancedVertex = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
+        uniform vec4 flags;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            float facing = dot(n, -lightDir);
+            if (flags.w > 0.5) facing = abs(facing);
+            fragLight = flags.x > 0.5 ? ambient + lightColor * max(facing, 0.0) : vec3(1.0);
+            float d = distance(viewPos, world.xyz);
+            fragFog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         uniform vec4 mainST;
         uniform vec4 detailST;
-        uniform vec2 flags; // x: lit, y: detail texture
+        uniform vec4 flags;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = fragColor * colDiffuse * texture(texture0, fragTexCoord * mainST.xy + mainST.zw);
+            vec4 albedo = fragColor * colDiffuse;
+            if (flags.z > 0.5) albedo *= texture(texture0, fragTexCoord * mainST.xy + mainST.zw);
             if (flags.y > 0.5) albedo.rgb *= texture(texture1, fragTexCoord * detailST.xy + detailST.zw).rgb * 2.0;
-            vec3 rgb = albedo.rgb;
-            if (flags.x > 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                // Our front faces wind clockwise, which GL calls back faces.
-                if (gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                rgb = albedo.rgb * (ambient + lightColor * diffuse);
-            }
-            float d = distance(viewPos, fragPosition);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, fog);
-            finalColor = vec4(rgb, albedo.a);
+            finalColor = vec4(mix(albedo.rgb * fragLight, fogColor, fragFog), albedo.a);
         }
         """;
 

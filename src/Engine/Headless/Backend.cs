@@ -116,7 +116,7 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
         {
             var r = items[i].renderer;
             drawCalls++;
-            if (r is MeshRenderer mr && mr.mesh is { } m) triangles += m.triangleCount;
+            if (items[i].mesh is { } m) triangles += m.triangleCount;
             else if (r is ParticleSystem ps) { particles += ps.particleCount; triangles += ps.particleCount * 2; }
         }
     }

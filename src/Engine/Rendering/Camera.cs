@@ -161,7 +161,18 @@ public sealed class Camera : Component
     {
         if (r.drawnByBatch) return;
         var d = Vector3.Dot(b.center - cullPosition, cullForward);
-        var item = new DrawItem(r, d);
+        Mesh? mesh = null;
+        if (r is MeshRenderer mr)
+        {
+            mesh = mr.mesh;
+            // Distance to the box, not its centre, so a big chunk under the camera stays detailed.
+            if (mr.lowDetailMesh != null && mr.lowDetailDistance > 0)
+            {
+                var gap = Vector3.Max(Vector3.Zero, Vector3.Abs(cullPosition - b.center) - b.extents);
+                if (gap.LengthSquared() > mr.lowDetailDistance * mr.lowDetailDistance) mesh = mr.lowDetailMesh;
+            }
+        }
+        var item = new DrawItem(r, d, mesh);
         if (r.IsTransparent) transparent.Add(item);
         else opaque.Add(item);
     }
@@ -179,19 +190,17 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>One renderer to draw for a camera, with its depth along the view axis.</summary>
-public readonly record struct DrawItem(Renderer renderer, float depth)
+/// <summary>One renderer to draw for a camera, with its depth along the view axis and (for meshes) the level of detail chosen.</summary>
+public readonly record struct DrawItem(Renderer renderer, float depth, Mesh? mesh)
 {
-    internal static readonly IComparer<DrawItem> NearFirst = new ByDepth(1);
-    internal static readonly IComparer<DrawItem> FarFirst = new ByDepth(-1);
+    // PERF: cached delegates; sorting through an IComparer would allocate a delegate per call.
+    internal static readonly Comparison<DrawItem> NearFirst = static (a, b) => Compare(a, b, 1);
+    internal static readonly Comparison<DrawItem> FarFirst = static (a, b) => Compare(a, b, -1);
 
-    sealed class ByDepth(int sign) : IComparer<DrawItem>
+    static int Compare(DrawItem a, DrawItem b, int sign)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            // Render queue first (so water draws before particles), then depth.
-            var q = a.renderer.renderQueue.CompareTo(b.renderer.renderQueue);
-            return q != 0 ? q : sign * a.depth.CompareTo(b.depth);
-        }
+        // Render queue first (so water draws before particles), then depth.
+        var q = a.renderer.renderQueue.CompareTo(b.renderer.renderQueue);
+        return q != 0 ? q : sign * a.depth.CompareTo(b.depth);
     }
 }

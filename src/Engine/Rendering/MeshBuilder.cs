@@ -203,10 +203,12 @@ public sealed class MeshBuilder
     /// <summary>
     /// A faceted heightfield. <paramref name="heights"/> is [z, x] at every grid point, <paramref name="cellSize"/> apart,
     /// starting at the origin; <paramref name="colorAt"/> picks each triangle's colour from its centre height and normal.
-    /// Cells [x0, x1) × [z0, z1) only, so big terrains can be built as separately culled chunks.
+    /// Cells [x0, x1) × [z0, z1) only, so big terrains can be built as separately culled chunks; <paramref name="step"/>
+    /// samples every n-th point (a coarser version for distant chunks), and <paramref name="skirt"/> hangs walls of that
+    /// depth from the edges so neighbours of different detail show no gaps.
     /// </summary>
     public static Mesh Terrain(float[,] heights, float cellSize, Func<float, Vector3, Color>? colorAt = null,
-        int x0 = 0, int z0 = 0, int x1 = -1, int z1 = -1)
+        int x0 = 0, int z0 = 0, int x1 = -1, int z1 = -1, int step = 1, float skirt = 0f)
     {
         ArgumentNullException.ThrowIfNull(heights);
         var rows = heights.GetLength(0);
@@ -216,20 +218,49 @@ public sealed class MeshBuilder
         if (z1 < 0) z1 = rows - 1;
         x1 = Math.Min(x1, cols - 1);
         z1 = Math.Min(z1, rows - 1);
+        step = Math.Max(1, step);
         var b = new MeshBuilder();
-        Vector3 P(int x, int z) => new(x * cellSize, heights[z, x], z * cellSize);
-        for (var z = z0; z < z1; z++)
-        for (var x = x0; x < x1; x++)
+        Vector3 P(int x, int z) => new(x * cellSize, heights[Math.Min(z, z1), Math.Min(x, x1)], z * cellSize);
+        for (var z = z0; z < z1; z += step)
+        for (var x = x0; x < x1; x += step)
         {
-            var a = P(x, z); var bb = P(x, z + 1); var c = P(x + 1, z + 1); var d = P(x + 1, z);
+            int xn = Math.Min(x + step, x1), zn = Math.Min(z + step, z1);
+            var a = P(x, z); var bb = P(x, zn); var c = P(xn, zn); var d = P(xn, z);
             Tri(b, a, bb, c, colorAt);
             Tri(b, a, c, d, colorAt);
+        }
+        if (skirt > 0)
+        {
+            var down = new Vector3(0, skirt, 0);
+            // Each wall faces outwards from the chunk: clockwise seen from outside.
+            for (var x = x0; x < x1; x += step)
+            {
+                var xn = Math.Min(x + step, x1);
+                Wall(b, P(xn, z0), P(x, z0), down, colorAt);
+                Wall(b, P(x, z1), P(xn, z1), down, colorAt);
+            }
+            for (var z = z0; z < z1; z += step)
+            {
+                var zn = Math.Min(z + step, z1);
+                Wall(b, P(x0, z), P(x0, zn), down, colorAt);
+                Wall(b, P(x1, zn), P(x1, z), down, colorAt);
+            }
         }
         return b.ToMesh("Terrain");
     }
 
-    /// <summary>The terrain of <see cref="Terrain"/> cut into square chunks of <paramref name="chunkCells"/> cells.</summary>
-    public static List<Mesh> TerrainChunks(float[,] heights, float cellSize, int chunkCells, Func<float, Vector3, Color>? colorAt = null)
+    static void Wall(MeshBuilder b, Vector3 left, Vector3 right, Vector3 down, Func<float, Vector3, Color>? colorAt)
+    {
+        var col = colorAt?.Invoke((left.Y + right.Y) / 2f, Vector3.UnitY) ?? Color.white;
+        b.AddQuad(right - down, right, left, left - down, col);
+    }
+
+    /// <summary>
+    /// The terrain of <see cref="Terrain"/> cut into square chunks of <paramref name="chunkCells"/> cells, each at
+    /// <paramref name="step"/> (1 full detail).
+    /// </summary>
+    public static List<Mesh> TerrainChunks(float[,] heights, float cellSize, int chunkCells, Func<float, Vector3, Color>? colorAt = null,
+        int step = 1, float skirt = 0f)
     {
         var rows = heights.GetLength(0) - 1;
         var cols = heights.GetLength(1) - 1;
@@ -237,7 +268,7 @@ public sealed class MeshBuilder
         var list = new List<Mesh>();
         for (var z = 0; z < rows; z += chunkCells)
         for (var x = 0; x < cols; x += chunkCells)
-            list.Add(Terrain(heights, cellSize, colorAt, x, z, Math.Min(x + chunkCells, cols), Math.Min(z + chunkCells, rows)));
+            list.Add(Terrain(heights, cellSize, colorAt, x, z, Math.Min(x + chunkCells, cols), Math.Min(z + chunkCells, rows), step, skirt));
         return list;
     }
 

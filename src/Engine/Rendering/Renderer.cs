@@ -94,6 +94,12 @@ public sealed class MeshRenderer : Renderer
     Mesh? boundsMesh;
     Bounds cachedBounds;
 
+    /// <summary>Drawn instead of the mesh by cameras further than <see cref="lowDetailDistance"/> from the bounds.</summary>
+    public Mesh? lowDetailMesh;
+
+    /// <summary>0 keeps full detail at every distance.</summary>
+    public float lowDetailDistance;
+
     /// <summary>The mesh drawn (from the object's mesh filter), or null.</summary>
     public Mesh? mesh
     {
