@@ -3,6 +3,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
 
 namespace RotorStrike.Engine.Raylib;
 
@@ -109,7 +110,7 @@ internal sealed unsafe class GpuCache : IDisposable
         RlTexture t;
         fixed (byte* p = tex.pixels)
         {
-            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = RL.LoadTextureFromImage(img);
         }
         var repeat = tex.wrapMode == TextureWrapMode.Repeat;
