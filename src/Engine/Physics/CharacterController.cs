@@ -26,7 +26,7 @@ public sealed class CharacterController : Collider
     Vector3 ccCenter;
     float skin = 0.02f;
 
-    internal readonly List<ControllerColliderHit> hitPool = new();
+    internal List<ControllerColliderHit> hitPool = new();
 
     public float radius { get => ccRadius; set { ccRadius = MathF.Max(1e-3f, value); ShapeChanged(); } }
 
@@ -76,7 +76,7 @@ public sealed class CharacterController : Collider
     protected internal override void OnCopied(Component original)
     {
         base.OnCopied(original);
-        hitPool.Clear();
+        hitPool = new List<ControllerColliderHit>();
         collisionFlags = CollisionFlags.None;
     }
 

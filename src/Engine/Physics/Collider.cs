@@ -15,7 +15,7 @@ public abstract class Collider : Component
     // Native state; dropped on copy so a copy builds its own.
     internal PhysicsWorld? physics;
     internal PhysicsBody? body;
-    internal readonly List<RigidBodyShape> shapes = new();
+    internal List<RigidBodyShape> shapes = new(); // replaced, never shared, on copy
     internal int id; // registration order: deterministic ordering of pairs and results
     internal int queryStamp; // dedupes hits per collider within one query
 
@@ -60,7 +60,7 @@ public abstract class Collider : Component
     {
         physics = null;
         body = null;
-        shapes.Clear();
+        shapes = new List<RigidBodyShape>(); // the copy shares the original's list until here
         id = 0;
     }
 

@@ -73,16 +73,18 @@ public sealed partial class PhysicsWorld
     void FindPairs()
     {
         MoverPass();
-        TriggerPass();
+        MovingTriggerPass();
     }
 
     /// <summary>
-    /// Contacts of every moving collider with what it touches. Found here rather than read from the native
-    /// contact store: that store only covers pairs with a dynamic body, and its sweeps for fast bodies drop
-    /// and rebuild contacts from step to step.
+    /// Every moving solid collider (rigid bodies and characters) against what its box reaches: contacts with solid
+    /// colliders, overlaps with triggers. Found here rather than read from the native contact store: that store only
+    /// covers pairs with a dynamic body, and its sweeps for fast bodies drop and rebuild contacts from step to step.
+    /// Static triggers are only ever found from this side, so they never sift through the terrain's triangles.
     /// </summary>
     void MoverPass()
     {
+        // PERF: one tree query per moving collider; cheap boolean tests before any contact point is computed.
         for (var i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
@@ -97,11 +99,18 @@ public sealed partial class PhysicsWorld
             {
                 if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
                 var o = cs.Owner;
-                if (o.isTrigger || ReferenceEquals(o, m) || !MayTouch(m, o)) continue;
+                if (ReferenceEquals(o, m) || !MayTouch(m, o)) continue;
+                if (o.isTrigger)
+                {
+                    if (SeenThisStep(m, o) || !OverlapsShape(m, other)) continue;
+                    Touch(m, o, true);
+                    continue;
+                }
                 var ob = o.body!;
                 if (ob.kind != BodyKind.Static && o.id < m.id) continue; // the other one's pass covers the pair
-                if (SeenThisStep(m, o)) continue;
-                if (!TouchingShapes(m, other, ContactOffset, out var point, out var nTowardM, out var sep)) continue;
+                var known = Known(m, o, out var seen);
+                if (seen) continue;
+                if (!TouchingShapes(m, other, ContactOffset, !known, out var point, out var nTowardM, out var sep)) continue;
                 var p = Touch(m, o, false);
                 if (p != null && !p.entered)
                 {
@@ -113,13 +122,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void TriggerPass()
+    /// <summary>Triggers that move, against static colliders and other moving triggers (moving solid ones found them already).</summary>
+    void MovingTriggerPass()
     {
         for (var i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
-            if (t.shapes.Count == 0) continue;
-            var tb = t.body!;
+            if (t.shapes.Count == 0 || t.body!.kind == BodyKind.Static) continue;
             var box = MergedBox(t);
             candidates.Clear();
             var sink = new ProxySink(candidates);
@@ -129,13 +138,24 @@ public sealed partial class PhysicsWorld
                 if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
                 var o = cs.Owner;
                 if (ReferenceEquals(o, t) || !MayTouch(t, o)) continue;
-                if (tb.kind == BodyKind.Static && o.body!.kind == BodyKind.Static) continue;
-                if (o.isTrigger && o.id < t.id) continue; // found from the other trigger's pass
-                if (SeenThisStep(t, o)) continue;
-                if (!OverlapsShape(t, other)) continue;
+                if (o.body!.kind != BodyKind.Static && (!o.isTrigger || o.id < t.id)) continue;
+                if (SeenThisStep(t, o) || !OverlapsShape(t, other)) continue;
                 Touch(t, o, true);
             }
         }
+    }
+
+    /// <summary>Whether the pair is already tracked (its contact point is known), and whether it was seen in this step.</summary>
+    bool Known(Collider x, Collider y, out bool seenThisStep)
+    {
+        var key = x.id < y.id ? KeyOf(x, y) : KeyOf(y, x);
+        if (pairs.TryGetValue(key, out var p))
+        {
+            seenThisStep = p.lastSeen == stepIndex;
+            return p.entered;
+        }
+        seenThisStep = false;
+        return false;
     }
 
     internal static JBoundingBox MergedBox(Collider c)
@@ -158,7 +178,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether a collider's shapes come within <paramref name="margin"/> of another shape; point and normal (facing c) of the closest approach.</summary>
-    static bool TouchingShapes(Collider c, RigidBodyShape other, float margin, out Vector3 point, out Vector3 normalTowardC, out float separation)
+    static bool TouchingShapes(Collider c, RigidBodyShape other, float margin, bool needPoint, out Vector3 point, out Vector3 normalTowardC, out float separation)
     {
         ref var ob = ref other.RigidBody.Data;
         var found = false;
@@ -168,13 +188,25 @@ public sealed partial class PhysicsWorld
         {
             var s = c.shapes[i];
             ref var sb = ref s.RigidBody.Data;
-            if (!NarrowPhase.Collision(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position,
-                    out var pA, out var pB, out var n, out var pen)) continue;
-            if (-pen > margin || -pen >= separation) continue;
+            if (NarrowPhase.Overlap(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position))
+            {
+                if (!needPoint) return true; // a known pair only needs to know it still touches
+                if (!NarrowPhase.Collision(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position,
+                        out var pA, out var pB, out var n, out var pen)) continue;
+                found = true;
+                separation = -pen;
+                point = ((Vector3)pA + (Vector3)pB) * 0.5f;
+                normalTowardC = -(Vector3)n; // the native normal points from c toward the other shape
+                return true;
+            }
+            if (!NarrowPhase.Distance(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position,
+                    out var dA, out var dB, out var dn, out var dist)) continue;
+            if (dist > margin || dist >= separation) continue;
             found = true;
-            separation = -pen;
-            point = ((Vector3)pA + (Vector3)pB) * 0.5f;
-            normalTowardC = -(Vector3)n; // the native normal points from c toward the other shape
+            separation = dist;
+            point = ((Vector3)dA + (Vector3)dB) * 0.5f;
+            normalTowardC = -(Vector3)dn; // from c toward the other shape
+            if (!needPoint) return true;
         }
         return found;
     }

@@ -425,10 +425,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 if (b.driving)
                 {
                     // Land exactly where the script put it.
+                    // Within rounding of where the step left it: the step's own proxy update still holds.
                     data.Position = b.driveTarget;
                     data.Orientation = b.driveOrientation;
                     b.driving = false;
-                    b.RefreshProxies();
                 }
                 data.Velocity = JVector.Zero;
                 data.AngularVelocity = JVector.Zero;

@@ -315,6 +315,10 @@ public class ContactTests
         w.RunFrames(2, Frame);
         Assert.Equal(["TriggerEnter copy"], log.events);
         Assert.NotSame(template.GetComponent<SphereCollider>()!.attachedRigidbody, copy.GetComponent<SphereCollider>()!.attachedRigidbody);
+        // The original keeps its own shape where it stands.
+        Assert.True(w.Physics.Raycast(new Vector3(50, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(template, hit.gameObject);
+        Assert.Equal(50f, template.GetComponent<SphereCollider>()!.bounds.center.X, 3);
     }
 
     [Fact]
