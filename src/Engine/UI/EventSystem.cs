@@ -85,15 +85,15 @@ public sealed class EventSystem : Component
         data.delta = input.mouseDelta;
         var hitGo = World.UI.Raycast(pos)?.gameObject;
 
-        if (!ReferenceEquals(hitGo, hovered))
+        // Enter and exit go to the nearest object that listens for either, once per change of that object.
+        var hoverTarget = FindHandler<IPointerEnterHandler>(hitGo) ?? FindHandler<IPointerExitHandler>(hitGo);
+        if (!ReferenceEquals(hoverTarget, hovered))
         {
-            var oldEnter = FindHandler<IPointerExitHandler>(hovered);
-            var newEnter = FindHandler<IPointerEnterHandler>(hitGo);
-            hovered = hitGo;
+            var old = hovered;
+            hovered = hoverTarget;
             data.pointerEnter = hitGo;
-            if (oldEnter != null && !ReferenceEquals(oldEnter, FindHandler<IPointerExitHandler>(hitGo)))
-                Each<IPointerExitHandler>(oldEnter, static (h, e) => h.OnPointerExit(e));
-            if (newEnter != null) Each<IPointerEnterHandler>(newEnter, static (h, e) => h.OnPointerEnter(e));
+            if (old != null && !old.IsDestroyed) Each<IPointerExitHandler>(old, static (h, e) => h.OnPointerExit(e));
+            if (hoverTarget != null) Each<IPointerEnterHandler>(hoverTarget, static (h, e) => h.OnPointerEnter(e));
         }
         data.pointerEnter = hitGo;
 

@@ -61,9 +61,18 @@ public sealed class UiDrawList
 }
 
 /// <summary>
-/// The UI of one world: its canvases, the event system, hit testing and the draw list.
+/// The UI of one world (<see cref="World.UI"/>): its canvases, the event system, hit testing and the draw list.
 /// Positions are screen pixels with the origin bottom-left and +y up, except in the draw list, which is in
 /// window pixels from the top-left for the backend's convenience.
+/// <para>
+/// A backend: keeps <see cref="Graphics.SetScreenSize"/> current (canvases fit to it); sets
+/// <see cref="textMeasurer"/> once to its font's measurements; after each tick calls <see cref="BuildDrawList"/>
+/// and walks <see cref="UiDrawList.Commands"/> in order — <see cref="UiDrawKind.Triangles"/>: vertices
+/// <c>firstVertex..+vertexCount</c> as a triangle list, textured by <c>texture</c> (null: flat colour), no face
+/// culling; <see cref="UiDrawKind.Text"/>: <c>TextSpan</c> at <c>position</c> (top-left of the line) with
+/// <c>fontSize</c> pixels and <c>color</c>; when <c>clipped</c>, scissor to <c>clip</c>. Nothing in the list
+/// outlives the frame, and building it allocates nothing once the lists have grown.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {

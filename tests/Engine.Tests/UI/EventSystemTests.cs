@@ -149,6 +149,30 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Hovering_and_pressing_tint_a_button_and_its_label_does_not_count_as_leaving()
+    {
+        var kit = new UiKit();
+        kit.canvas.gameObject.AddComponent<EventSystem>();
+        var button = UiBuilder.Button(kit.canvas.transform, "OK", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 40), "OK");
+        button.GetComponentInChildren<Text>()!.raycastTarget = true;
+        var img = (Image)button.targetGraphic!;
+        var c = button.colors;
+        kit.world.Input.source = new InputScript()
+            .At(1).MoveTo(new Vector2(10, 10))
+            .At(2).MoveTo(UiKit.Centre + new Vector2(90, 0))   // over the button's edge
+            .At(8).MoveTo(UiKit.Centre)                        // over its label
+            .At(14).MouseDown()
+            .At(20).MouseUp().MoveTo(new Vector2(10, 10));
+        var seen = new List<Color>();
+        for (var i = 1; i <= 26; i++)
+        {
+            kit.world.Tick(1 / 30f);
+            if (i % 6 == 1) seen.Add(img.GetRenderColor()); // frames 1, 7, 13, 19, 25: each fade has finished
+        }
+        Assert.Equal(new[] { c.normalColor, c.highlightedColor, c.highlightedColor, c.pressedColor, c.selectedColor }, seen);
+    }
+
+    [Fact]
     public void Selection_changes_tell_the_old_and_new_selection()
     {
         var kit = new UiKit();
