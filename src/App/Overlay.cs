@@ -3,12 +3,14 @@ using RotorStrike.Engine.Raylib;
 
 namespace RotorStrike.App;
 
-/// <summary>Connects the interface drawing to the desktop renderer.</summary>
+/// <summary>Connects the interface and input of a world to the desktop backend.</summary>
 static class Overlay
 {
     public static void Attach(World world, RaylibBackend backend)
     {
-        _ = world;
-        _ = backend;
+        world.UI.textMeasurer = new RaylibTextMeasurer(backend.Fonts);
+        world.Input.source = new RaylibInput();
+        var painter = new UiPainter(backend.Fonts, backend.Renderer.Textures);
+        backend.Renderer.DrawOverlay = w => painter.Draw(w.UI.BuildDrawList());
     }
 }

@@ -82,6 +82,66 @@ public static class Showcase
         Village(world, heights, centre + new Vector3(-60, 0, 40));
         Rotorcraft(world, centre + new Vector3(30, 55, -20));
         Effects(world, heights, centre);
+        Interface(world, camGo);
+    }
+
+    // ---- interface ---------------------------------------------------------------------------------
+
+    static readonly string[] QualityLabels = ["Quality: Low", "Quality: Medium", "Quality: High"];
+
+    static void Interface(World world, GameObject camera)
+    {
+        var canvas = UiBuilder.Canvas(world, "Showcase UI", 0, new Vector2(1280, 720), withEventSystem: true);
+        var root = canvas.transform;
+        var panel = new Color(0.08f, 0.10f, 0.14f, 0.72f);
+        var accent = new Color(0.98f, 0.74f, 0.22f);
+
+        var top = UiBuilder.Image(root, "Title Panel", new Vector2(0, 1), new Vector2(16, -16), new Vector2(560, 96), panel);
+        UiBuilder.Text(top.transform, "Title", new Vector2(0, 1), new Vector2(20, -8), new Vector2(520, 48), "Rotor Strike", 40, TextAnchor.UpperLeft, Color.white);
+        UiBuilder.Text(top.transform, "Subtitle", new Vector2(0, 1), new Vector2(22, -56), new Vector2(520, 28),
+            "Engine showcase: terrain, lit meshes, water, particles, sound", 18, TextAnchor.UpperLeft, new Color(0.80f, 0.86f, 0.95f));
+
+        // Gauges: a radial dial and a bar, filling and draining.
+        var dial = UiBuilder.Image(root, "Dial Back", new Vector2(0, 0), new Vector2(24, 24), new Vector2(120, 120), panel);
+        var ring = UiBuilder.Gauge(dial.transform, "Dial", new Vector2(0.5f), Vector2.Zero, new Vector2(104, 104), accent, FillMethod.Radial360, (int)Origin360.Top);
+        ring.sprite = new Sprite(RingTexture(128, 0.72f));
+        UiBuilder.Text(dial.transform, "Dial Label", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 30), "ROTOR", 18, TextAnchor.MiddleCenter, Color.white);
+        var barBack = UiBuilder.Image(root, "Bar Back", new Vector2(0, 0), new Vector2(160, 24), new Vector2(300, 36), panel);
+        var bar = UiBuilder.Gauge(barBack.transform, "Bar", new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(292, 28), new Color(0.35f, 0.85f, 0.45f), FillMethod.Horizontal);
+        UiBuilder.Text(barBack.transform, "Bar Label", new Vector2(0.5f), Vector2.Zero, new Vector2(290, 30), "FUEL", 18, TextAnchor.MiddleCenter, Color.white);
+        var pulse = canvas.gameObject.AddComponent<GaugePulse>();
+        pulse.dial = ring;
+        pulse.bar = bar;
+
+        // Master volume on a slider, and buttons.
+        var side = UiBuilder.Image(root, "Controls", new Vector2(1, 0), new Vector2(-16, 16), new Vector2(320, 236), panel);
+        UiBuilder.Text(side.transform, "Volume Label", new Vector2(0, 1), new Vector2(20, -12), new Vector2(280, 28), "Master volume", 20, TextAnchor.UpperLeft, Color.white);
+        var slider = UiBuilder.Slider(side.transform, "Volume", new Vector2(0, 1), new Vector2(20, -50), new Vector2(280, 18),
+            new Color(0.25f, 0.28f, 0.34f), accent, Color.white);
+        slider.value = world.Audio.masterVolume;
+        var audio = world.Audio;
+        slider.onValueChanged.AddListener(v => audio.masterVolume = v);
+
+        var click = Synth.Tone("Chirp", Waveform.Square, 880, 1320, 0.18f, 0.35f);
+        var speaker = side.gameObject.AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        var play = UiBuilder.Button(side.transform, "Play Sound", new Vector2(0, 1), new Vector2(20, -90), new Vector2(280, 40), "Play a sound", accent, 20);
+        play.onClick.AddListener(() => speaker.PlayOneShot(click));
+
+        var blur = camera.GetComponent<CameraBlur>()!;
+        var blurButton = UiBuilder.Button(side.transform, "Blur", new Vector2(0, 1), new Vector2(20, -138), new Vector2(134, 40), "Blur", Color.white, 20);
+        blurButton.onClick.AddListener(() => blur.enabled = !blur.enabled);
+        var quality = UiBuilder.Button(side.transform, "Quality", new Vector2(0, 1), new Vector2(166, -138), new Vector2(134, 40), "", Color.white, 16);
+        var qualityText = quality.GetComponentInChildren<Text>()!;
+        qualityText.text = QualityLabels[world.Graphics.QualityLevel];
+        var graphics = world.Graphics;
+        quality.onClick.AddListener(() =>
+        {
+            graphics.QualityLevel = (graphics.QualityLevel + 1) % QualityLabels.Length;
+            qualityText.text = QualityLabels[graphics.QualityLevel];
+        });
+        UiBuilder.Text(side.transform, "Keys", new Vector2(0, 1), new Vector2(20, -192), new Vector2(280, 30),
+            "F11 full screen  ·  F12 screenshot", 16, TextAnchor.UpperLeft, new Color(0.75f, 0.80f, 0.88f));
     }
 
     // ---- terrain --------------------------------------------------------------------------------
@@ -126,6 +186,22 @@ public static class Showcase
         var a = h[iz, ix] + (h[iz, ix + 1] - h[iz, ix]) * fx;
         var b = h[iz + 1, ix] + (h[iz + 1, ix + 1] - h[iz + 1, ix]) * fx;
         return a + (b - a) * fz;
+    }
+
+    /// <summary>A white ring with soft edges, for dials.</summary>
+    static Texture2D RingTexture(int n, float inner)
+    {
+        var t = new Texture2D(n, n, "ring") { wrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
+            var edge = 2f / n;
+            var a = Math.Clamp((1f - d) / edge, 0f, 1f) * Math.Clamp((d - inner) / edge, 0f, 1f);
+            t.SetPixel(x, y, new Color(1, 1, 1, a));
+        }
+        t.Apply();
+        return t;
     }
 
     static Texture2D WaveTexture(int n, int waves, float baseLevel, string name)
@@ -302,6 +378,19 @@ sealed class Orbit : Component
         {
             transform.rotation = Mathx.LookRotation(centre - p);
         }
+    }
+}
+
+/// <summary>Fills and drains the showcase gauges.</summary>
+sealed class GaugePulse : Component
+{
+    public Image? dial, bar;
+
+    protected override void Update()
+    {
+        var t = Time.time;
+        if (dial != null) dial.fillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.9f);
+        if (bar != null) bar.fillAmount = 0.5f + 0.5f * MathF.Cos(t * 0.6f);
     }
 }
 

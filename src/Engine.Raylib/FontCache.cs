@@ -16,6 +16,7 @@ public sealed unsafe class FontCache : IDisposable
     readonly string? path;
     readonly Utf8Text utf8 = new();
     readonly int[] codepoints;
+    const int MaxSizes = 40;
 
     public FontCache(string? fontPath = null)
     {
@@ -73,6 +74,13 @@ public sealed unsafe class FontCache : IDisposable
     {
         pixelSize = Math.Clamp(pixelSize, 6, 256);
         if (bySize.TryGetValue(pixelSize, out var f)) return f;
+        if (bySize.Count >= MaxSizes)
+        {
+            // Animated sizes could rasterise without end; past the budget the nearest loaded size is scaled.
+            var best = -1;
+            foreach (var k in bySize.Keys) if (best < 0 || Math.Abs(k - pixelSize) < Math.Abs(best - pixelSize)) best = k;
+            return bySize[best];
+        }
         if (path == null) f = RL.GetFontDefault();
         else
         {

@@ -11,7 +11,7 @@ namespace RotorStrike.Engine.Raylib;
 /// Engine meshes and textures uploaded to the GPU, re-uploaded when their version changes and freed when
 /// unused for a while. Meshes over 16-bit index range are split into parts.
 /// </summary>
-internal sealed unsafe class GpuCache : IDisposable
+internal sealed unsafe class GpuCache : ITextureSource, IDisposable
 {
     const int MaxPartVertices = 65535;
     const int EvictAfterFrames = 600;

@@ -67,6 +67,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         locTexel = RL.GetShaderLocation(blur, "texel");
     }
 
+    /// <summary>The texture uploads, shared with the interface painter.</summary>
+    public ITextureSource Textures => gpu;
+
     public (int width, int height) SurfaceSize => (Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
 
     /// <summary>Drawn after the 3D views, in screen pixels (the interface).</summary>
