@@ -174,6 +174,7 @@ public sealed class Input
         // Right trigger positive, left trigger negative.
         var t = DefineAxis("Triggers");
         t.positiveKey = Key.E; t.negativeKey = Key.Q;
+        t.gamepadAxis = GamepadAxis.RightTrigger; t.negativeGamepadAxis = GamepadAxis.LeftTrigger;
         t.positiveButton = GamepadButton.RightShoulder; t.negativeButton = GamepadButton.LeftShoulder;
         t.dead = 0.05f;
 

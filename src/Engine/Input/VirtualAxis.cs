@@ -13,6 +13,9 @@ public sealed class VirtualAxis
     public Key positiveKey, negativeKey, altPositiveKey, altNegativeKey;
     public GamepadButton? positiveButton, negativeButton;
     public GamepadAxis? gamepadAxis;
+
+    /// <summary>A second gamepad axis read as negative (the left trigger against the right one).</summary>
+    public GamepadAxis? negativeGamepadAxis;
     public bool invertGamepadAxis;
     public float gravity = 3f, sensitivity = 3f, dead = 0.19f;
 
@@ -54,9 +57,10 @@ public sealed class VirtualAxis
         }
 
         var stick = 0f;
-        if (gamepadAxis is { } ga && input.gamepadConnected)
+        if ((gamepadAxis.HasValue || negativeGamepadAxis.HasValue) && input.gamepadConnected)
         {
-            var v = input.GetGamepadAxis(ga);
+            var v = (gamepadAxis is { } ga ? input.GetGamepadAxis(ga) : 0f) -
+                    (negativeGamepadAxis is { } gn ? input.GetGamepadAxis(gn) : 0f);
             if (invertGamepadAxis) v = -v;
             var m = MathF.Abs(v);
             stick = m <= dead ? 0f : MathF.Sign(v) * MathF.Min(1f, (m - dead) / (1f - dead));

@@ -75,6 +75,18 @@ public class DeviceTests
         Assert.Equal(expected, world.Input.GetAxisRaw("Horizontal"), 3);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(0f, 1f, -1f)]
+    [InlineData(0.8f, 0.8f, 0f)]
+    public void The_triggers_axis_is_the_right_trigger_against_the_left(float right, float left, float expected)
+    {
+        var world = new World();
+        world.Input.source = new InputScript().Gamepad(true).PadAxis(GamepadAxis.RightTrigger, right).PadAxis(GamepadAxis.LeftTrigger, left);
+        world.Tick(1 / 30f);
+        Assert.Equal(expected, world.Input.GetAxis("Triggers"), 3);
+    }
+
     [Fact]
     public void A_disconnected_gamepad_reads_nothing()
     {
