@@ -146,10 +146,14 @@ public partial class HealthController : Component
         return char.IsAsciiDigit(c) ? c - '0' : 0;
     }
 
-    /// <summary>The helicopter's kinematic move touched <paramref name="other"/>; reported on every move, so scraping costs every frame.</summary>
+    /// <summary>
+    /// The helicopter's kinematic move touched <paramref name="other"/>; reported on every move, so scraping costs
+    /// every frame. A move reports every terrain tile it touched, so a dead helicopter ignores the rest: one death
+    /// must end the game once.
+    /// </summary>
     internal void TouchedByMove(GameObject other)
     {
-        if (!other.name.Contains("Terrain", StringComparison.Ordinal) || !isPlayer) return;
+        if (health <= 0 || !other.name.Contains("Terrain", StringComparison.Ordinal) || !isPlayer) return;
         health -= TerrainDamage;
         CaliculateHealthForPlayer();
     }

@@ -194,6 +194,27 @@ public sealed class HealthControllerTests : IDisposable
         Assert.Equal(3, events.Count("OnDamageForPlayer"));
     }
 
+    [Fact]
+    public void AHelicopterKilledByOneTerrainTileIsNotKilledAgainByTheNextTileOfTheSameMove()
+    {
+        var player = MakePlayer();
+        player.health = 0.0005f;
+        player.TouchedByMove(Named("Terrain_01"));
+        player.TouchedByMove(Named("Terrain_02")); // the same move reports every tile it touched
+        player.TouchedByMove(Named("Terrain_02"));
+
+        Assert.Equal(1, events.Count("OnGameEnd"));
+        Assert.Equal(1, events.Count("Explosion"));
+        Assert.Equal(1, events.Count("stoploopsounds"));
+        Assert.Equal(0f, GameController.PlayerRemainingHealth);
+
+        // A respawn restores full health, and scraping costs health again.
+        player.health = 1f;
+        player.CaliculateHealthForPlayer();
+        player.TouchedByMove(Named("Terrain_01"));
+        Assert.Equal(0.999f, player.health, 6);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.8f)]
     [InlineData(0.9f, 1f)]
