@@ -146,7 +146,8 @@ public partial class VexaTweener : Component
         else if (HasRect && enabledCount == 1)
         {
             OnValidate();
-            SetAnchored(new Vector2(tweenBegin.X, tweenBegin.Y));
+            // The refresh drops the rectangle of a scale tween; such a tween has no anchored position to place.
+            if (HasRect) SetAnchored(new Vector2(tweenBegin.X, tweenBegin.Y));
         }
 
         if (PlayTweenOnStart) beginTween();

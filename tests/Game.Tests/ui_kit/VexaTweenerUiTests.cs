@@ -69,6 +69,35 @@ public sealed class VexaTweenerUiTests : IDisposable
         Assert.Equal(t.transform.localScale * 0.5f, t.tweenBegin);
     }
 
+    [Fact]
+    public void A_scale_tween_given_a_ui_rectangle_directly_still_starts_and_grows_to_its_scale()
+    {
+        var image = game.Image("Punch", canvas.transform, new Vector2(40f, 0f));
+        image.transform.localScale = new Vector3(2f);
+        var errors = new List<string>();
+        void OnLog(bool error, string line) { if (error) errors.Add(line); }
+        Log.Written += OnLog;
+        try
+        {
+            // Set up without the settings refresh, the rectangle given by hand: the start step's refresh drops it.
+            var t = image.gameObject.AddComponent<VexaTweener>();
+            t.selectedType = TweenerType.Scale;
+            t.ScaleAmount = 0.5f;
+            t.ease = Ease.Linear;
+            t.rect = image.rectTransform;
+            var done = 0;
+            t.SceneCallbacks.Add(() => done++);
+
+            game.Seconds(1.2f);
+            Assert.Empty(errors);
+            Assert.Null(t.rect);
+            Assert.Equal(new Vector3(2f), t.transform.localScale);
+            Assert.Equal(new Vector2(40f, 0f), image.rectTransform.anchoredPosition);
+            Assert.Equal(1, done);
+        }
+        finally { Log.Written -= OnLog; }
+    }
+
     sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
