@@ -125,6 +125,19 @@ public partial class VexaTweener : Component
 
     protected override void OnDisable() => VexaEvents.VexaTweenCall -= PlayTween;
 
+    /// <summary>
+    /// A copy is a new component: it keeps the settings and the playing state but has never been enabled, so its
+    /// start step runs once, from where the copy stands, as for any tweener placed in a scene.
+    /// </summary>
+    protected override void OnCopied(Component original)
+    {
+        enabledCount = 0;
+        tweenRepeat = 0;
+        lastTime = 0;
+        ZeroX = 0;
+        ZeroY = 0;
+    }
+
     protected override void Start() => StartStep();
 
     void StartStep()

@@ -80,6 +80,21 @@ public sealed class VexaTweenerTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_running_tween_starts_as_a_new_component()
+    {
+        var t = Tween("Slider", new Vector3(10, 4, 3), Vector3.One, t => { t.OutX = 2f; t.timetoFinishTween = 0.5f; });
+        game.Seconds(1f);
+        AssertNear(new Vector3(10, 4, 3), t.transform.position, 1e-4f);
+
+        var copy = World.Instantiate(t.gameObject).GetComponent<VexaTweener>()!;
+        game.Frames(1);
+        Assert.Equal(1, copy.EnabledCount);                     // enabled once, as a fresh component would be
+        Assert.Equal(new Vector3(10, 4, 3), copy.tweenFinish);  // its start step ran once, from where it was copied
+        game.Seconds(1f);
+        AssertNear(new Vector3(10, 4, 3), copy.transform.position, 1e-4f);
+    }
+
+    [Fact]
     public void A_position_tween_with_unit_factors_does_not_move()
     {
         var t = Tween("Still", new Vector3(3, 4, 5), Vector3.One, _ => { });
