@@ -160,8 +160,9 @@ public partial class HealthController : Component
 
     internal void EnteredTrigger(GameObject other)
     {
-        // An empty fragment would match every trigger the helicopter enters and remove it.
-        if (!isPlayer || HealthPickUps.Length == 0 || !other.name.Contains(HealthPickUps, StringComparison.Ordinal)) return;
+        // An empty fragment would match every trigger the helicopter enters and remove it. A dead helicopter takes
+        // nothing: healed, it would count as alive and die (and end the game) again on the next hit.
+        if (!isPlayer || health <= 0 || HealthPickUps.Length == 0 || !other.name.Contains(HealthPickUps, StringComparison.Ordinal)) return;
         Destroy(other);
         health = MathF.Min(1f, health + HealthCountIncrement);
         GameController.PlayerRemainingHealth = health;

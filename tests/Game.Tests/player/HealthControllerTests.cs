@@ -233,6 +233,24 @@ public sealed class HealthControllerTests : IDisposable
     }
 
     [Fact]
+    public void ADeadHelicopterTakesNoPickupSoItCannotComeBackToLifeAndDieAgain()
+    {
+        var player = MakePlayer();
+        player.health = -0.1f;
+        GameController.PlayerRemainingHealth = 0f;
+        var pickup = Named("HealthPickup(Clone)");
+        player.EnteredTrigger(pickup);
+        game.Frames(1);
+        Assert.False(pickup.IsDestroyed);
+        Assert.Equal(-0.1f, player.health);
+        Assert.Equal(0f, GameController.PlayerRemainingHealth);
+        Assert.Equal(0, events.Count("OnPlayerHealthPickup"));
+
+        player.CollidedWith(Named("EnemyBullet"));
+        Assert.Equal(0, events.Count("OnGameEnd"));
+    }
+
+    [Fact]
     public void TriggersThatAreNoPickupAndAnEmptyFragmentAreLeftAlone()
     {
         var player = MakePlayer();
