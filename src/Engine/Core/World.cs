@@ -18,7 +18,7 @@ public sealed class WorldOptions
 /// The running game: every object, the clock, the scheduler, scenes and the engine systems.
 /// <para>
 /// Frame order (<see cref="Tick"/>), which everything else relies on:
-/// 1. clock and input;
+/// 1. clock, input, and UI layout (canvases fitted to the screen, rectangles placed);
 /// 2. starts of components that became enabled since the last frame;
 /// 3. physics steps at the fixed step (each: per-physics-step calls, simulation, contact moments);
 /// 4. starts again (for anything created by contacts), then per-frame calls;
@@ -540,6 +540,7 @@ public sealed class World
 
         Input.BeginFrame(realDelta);
         Scenes.BeginFrame();
+        UI.BeginFrame();
         RunStarts();
 
         // PERF: fixed-step loop; capped so a long stall cannot spiral.

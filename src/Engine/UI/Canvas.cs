@@ -59,7 +59,7 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         World.UI.Register(this);
-        Fit(World.Graphics.screenWidth, World.Graphics.screenHeight);
+        World.UI.LayOut(this);
     }
 
     protected internal override void OnDisable() => World.UI.Unregister(this);

@@ -71,7 +71,10 @@ public sealed class EventSystem : Component
 
     protected internal override void Update()
     {
-        if (World.UI.eventSystem != this) return;
+        // One event system works at a time; another takes over when the working one goes away.
+        var ui = World.UI;
+        if (ui.eventSystem == null || !ui.eventSystem.isActiveAndEnabled) ui.eventSystem = this;
+        if (ui.eventSystem != this) return;
         ProcessPointer();
         if (sendNavigationEvents) ProcessNavigation();
     }

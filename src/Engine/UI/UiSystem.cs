@@ -147,6 +147,20 @@ public sealed class UiSystem
     /// </summary>
     public void UpdateLayout() => WalkAll(Pass.Layout);
 
+    /// <summary>Lays out before anything of the frame runs, so starts and updates read current positions.</summary>
+    internal void BeginFrame()
+    {
+        if (canvases.Count > 0) WalkAll(Pass.Layout);
+    }
+
+    /// <summary>Fits one root canvas and places everything under it (a canvas coming alive mid-frame).</summary>
+    internal void LayOut(Canvas c)
+    {
+        if (!c.isRootCanvas) return;
+        c.Fit(screenW, screenH);
+        Walk(c.transform, Pass.Layout, 1f, true, default, false);
+    }
+
     // PERF: walks every active UI object once per call; no allocation (component lists are indexed).
     void WalkAll(Pass pass)
     {

@@ -173,6 +173,19 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_second_event_system_takes_over_when_the_first_goes_away()
+    {
+        var s = new Scene();
+        var spare = s.kit.world.CreateObject("spare").AddComponent<EventSystem>();
+        s.kit.world.Tick(1 / 30f);
+        Assert.NotSame(spare, s.kit.world.UI.eventSystem);
+        s.kit.canvas.GetComponent<EventSystem>()!.enabled = false;
+        var seen = s.Run(new InputScript().At(3).Click(At(0)), 4);
+        Assert.Same(spare, s.kit.world.UI.eventSystem);
+        Assert.Equal(new[] { "down front", "up front", "click front" }, seen);
+    }
+
+    [Fact]
     public void Selection_changes_tell_the_old_and_new_selection()
     {
         var kit = new UiKit();

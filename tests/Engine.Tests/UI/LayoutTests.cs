@@ -125,6 +125,41 @@ public class LayoutTests
         Assert.Equal(new Vector3(200, 140, 0), knob.transform.position);
     }
 
+    sealed class RestReader : Component
+    {
+        public Vector3 rest;
+        protected internal override void Start() => rest = transform.position;
+    }
+
+    [Fact]
+    public void An_element_built_with_its_scene_reads_its_laid_out_position_at_start_and_after_a_resize()
+    {
+        var world = new World();
+        world.Graphics.SetScreenSize(1920, 1080);
+        RestReader knob;
+        using (world.Defer())
+        {
+            var canvas = UiBuilder.Canvas(world);
+            var img = UiBuilder.Image(canvas.transform, "knob", Vector2.Zero, new Vector2(100, 100), new Vector2(80, 80));
+            knob = img.gameObject.AddComponent<RestReader>();
+        }
+        world.Tick(1 / 30f);
+        Assert.Equal(new Vector3(150, 150, 0), knob.rest);
+
+        // A resize shows in positions read in the next frame's updates, before anything is drawn.
+        world.Graphics.SetScreenSize(1280, 720);
+        var seen = Vector3.Zero;
+        world.CreateObject("reader").AddComponent<Probe>().onUpdate = () => seen = knob.transform.position;
+        world.Tick(1 / 30f);
+        Assert.Equal(new Vector3(100, 100, 0), seen);
+    }
+
+    sealed class Probe : Component
+    {
+        public Action onUpdate = () => { };
+        protected internal override void Update() => onUpdate();
+    }
+
     [Fact]
     public void Changing_anchors_keeps_the_anchored_position_and_reparenting_keeps_the_screen_position()
     {
