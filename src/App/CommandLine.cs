@@ -17,6 +17,10 @@ public sealed record AppOptions
     public string? dataDir { get; init; }
     public int seed { get; init; } = 1;
     public int? quality { get; init; }
+    public bool developerKeys { get; init; }
+
+    /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
+    public string? exportSounds { get; init; }
 
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
@@ -36,6 +40,8 @@ public sealed record AppOptions
           --seed N            seed of the random source (default 1)
           --quality N         quality level 0 low, 1 medium, 2 high
           --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
+          --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
           --help              show this text
           --version           show the version
 
@@ -67,6 +73,12 @@ public sealed record AppOptions
                 case "--headless": o = o with { headless = true }; break;
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
+                case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--export-sounds":
+                    var e = Value();
+                    if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
+                    o = o with { exportSounds = e };
+                    break;
                 case "--scene":
                     var s = Value();
                     if (s == null) { error = "--scene needs a scene name"; return null; }

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Reflection;
 using RotorStrike.Engine;
 using RotorStrike.Engine.Raylib;
+using RotorStrike.Game;
+using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Platform;
 
 namespace RotorStrike.App;
 
@@ -21,6 +24,8 @@ public static class Program
         }
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
         if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
+        if (o.exportSounds != null) return ExportSounds(o.exportSounds);
+        GameOptions.DeveloperKeys = o.developerKeys;
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataDir); }
@@ -52,6 +57,21 @@ public static class Program
             settings.Flush();
             Log.Info("Rotor Strike stopped");
             Log.SetFile(null);
+        }
+    }
+
+    static int ExportSounds(string dir)
+    {
+        try
+        {
+            var written = SoundLibrary.ExportAll(dir);
+            Console.WriteLine("wrote " + written.Count + " sounds to " + Path.GetFullPath(dir));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("cannot write sounds to " + dir + ": " + e.Message);
+            return 1;
         }
     }
 
@@ -111,6 +131,15 @@ public static class Program
         }
         using (backend)
         {
+            var stop = false;
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+            GamePlatform.display = new EngineDisplay
+            {
+                monitorWidth = backend.MonitorWidth,
+                monitorHeight = backend.MonitorHeight,
+                systemMemorySize = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
+                supportedResolutionCount = backend.SupportedResolutionCount,
+            };
             world.Audio.output = backend.Audio;
             var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
             Overlay.Attach(world, backend);
@@ -124,7 +153,7 @@ public static class Program
                 return 0;
             }
             var frames = 0;
-            while (!backend.CloseRequested)
+            while (!backend.CloseRequested && !stop)
             {
                 if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
                 loop.RunFrame();

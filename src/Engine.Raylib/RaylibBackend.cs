@@ -60,6 +60,23 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>The window's close button was pressed (latched: raylib reports it for one frame only).</summary>
     public bool CloseRequested => closeRequested;
 
+    /// <summary>Size of the monitor the window is on.</summary>
+    public int MonitorWidth => RL.GetMonitorWidth(RL.GetCurrentMonitor());
+
+    public int MonitorHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
+
+    /// <summary>Common window sizes that fit the monitor (raylib does not list video modes).</summary>
+    public int SupportedResolutionCount
+    {
+        get
+        {
+            (int w, int h)[] sizes = [(800, 600), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+            var n = 0;
+            foreach (var (w, h) in sizes) if (w <= MonitorWidth && h <= MonitorHeight) n++;
+            return Math.Max(1, n);
+        }
+    }
+
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Window keys and requests; call once per frame before the world's frame.</summary>

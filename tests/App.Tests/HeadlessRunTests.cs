@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace RotorStrike.App.Tests;
+
+/// <summary>The executable run as a user runs it, on the headless backend.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "rotor-strike-app-" + Guid.NewGuid().ToString("N"));
+
+    static string AppPath =>
+        typeof(HeadlessRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "AppPath").Value!
+            .Replace('\\', Path.DirectorySeparatorChar);
+
+    static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.GetFullPath(AppPath));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the executable did not finish"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Runs_the_showcase_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--frames", "45", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("ran 45 frames of \"Showcase\"", stdout);
+        Assert.Matches(@" [1-9][0-9]* draws, [1-9][0-9]* triangles, [1-9][0-9]* particles", stdout);
+        Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
+        Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
+    }
+
+    [Fact]
+    public void The_same_seed_draws_the_same_last_frame()
+    {
+        var a = Run("--headless", "--frames", "30", "--seed", "7", "--data-dir", dataDir);
+        var b = Run("--headless", "--frames", "30", "--seed", "7", "--data-dir", dataDir);
+        Assert.Equal(0, a.code);
+        Assert.Equal(a.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)),
+                     b.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "--headless")]
+    [InlineData("--version", 0, "Rotor Strike ")]
+    [InlineData("--frames 0", 2, "--frames needs")]
+    [InlineData("--frames", 2, "--frames needs")]
+    [InlineData("--width 10", 2, "--width needs")]
+    [InlineData("--quality 5", 2, "--quality needs")]
+    [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
+    [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
+    public void Command_line_answers_and_refusals(string args, int expectedCode, string expectedText)
+    {
+        var all = args.Split(' ').Concat(["--data-dir", dataDir]).ToArray();
+        var (code, stdout, stderr) = Run(all);
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expectedText, stdout + stderr);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
