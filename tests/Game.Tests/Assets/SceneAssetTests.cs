@@ -1,0 +1,164 @@
+using System.Numerics;
+using RotorStrike.Engine;
+using RotorStrike.Game.Assets;
+using RotorStrike.Game.Assets.Effects;
+using RotorStrike.Game.Assets.Gallery;
+using RotorStrike.Game.Assets.Models;
+
+namespace RotorStrike.Game.Tests.Assets;
+
+public class SceneAssetTests
+{
+    static World NewWorld() => new(new WorldOptions { Seed = 7 });
+
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Spawned_objects_mirror_the_part_tree_and_share_its_meshes()
+    {
+        var world = NewWorld();
+        var model = ModelLibrary.Build(Helicopters.Gunship);
+        var go = ModelSpawner.Spawn(world, model);
+        world.Tick(1 / 30f);
+        var parts = model.DepthFirst().ToList();
+        foreach (var p in parts)
+        {
+            var path = PathOf(model, p);
+            var t = path.Length == 0 ? go.transform : go.transform.Find(path);
+            Assert.NotNull(t);
+            Assert.Equal(p.localPosition, t!.localPosition);
+            Assert.Equal(p.localScale, t.localScale);
+            var filter = t.gameObject.GetComponent<MeshFilter>();
+            if (p.mesh == null) Assert.Null(filter);
+            else
+            {
+                Assert.Same(p.mesh, filter!.sharedMesh);
+                Assert.NotNull(t.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial);
+            }
+        }
+        // The engine's transforms agree with the model's axes: the rotor's local z is world up, the gun looks ahead.
+        Near(Vector3.UnitY, go.transform.Find("bodyTranfrom/heli_TopRotar")!.forward);
+        Near(Vector3.UnitZ, go.transform.Find("bodyTranfrom/Gun")!.forward);
+        Assert.NotNull(go.transform.Find("camTarget"));
+    }
+
+    static string PathOf(ModelPart root, ModelPart target)
+    {
+        if (root == target) return "";
+        foreach (var c in root.children)
+        {
+            if (c == target) return c.name;
+            var sub = PathOf(c, target);
+            if (sub.Length > 0) return c.name + "/" + sub;
+        }
+        return "";
+    }
+
+    /// <summary>Light an effect gives off in a frame: particle area × opacity × luminance, summed — over the glowing
+    /// (additive) emitters only, or over everything visible when lightOnly is false.</summary>
+    static float Brightness(GameObject fx, List<ParticleSystem> scratch, bool lightOnly = false)
+    {
+        scratch.Clear();
+        fx.GetComponentsInChildren(scratch);
+        var sum = 0f;
+        foreach (var ps in scratch)
+        {
+            if (lightOnly && ps.sharedMaterial?.blendMode != BlendMode.Additive) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = ps.ColorOf(p);
+                var s = ps.SizeOf(p);
+                sum += s * s * c.a * (0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b);
+            }
+        }
+        return sum;
+    }
+
+    public static TheoryData<string> EffectNames() => [.. EffectLooks.Names];
+
+    [Theory]
+    [MemberData(nameof(EffectNames))]
+    public void Effects_brighten_once_and_fade_without_strobing(string name)
+    {
+        var world = NewWorld();
+        var fx = EffectLooks.Build(world, name, new EffectLooks.Kit());
+        var scratch = new List<ParticleSystem>();
+        var series = new List<float>();
+        var seen = new List<float>();
+        for (var f = 0; f < 150; f++)
+        {
+            world.Tick(1 / 30f);
+            series.Add(Brightness(fx, scratch, lightOnly: true));
+            seen.Add(Brightness(fx, scratch));
+        }
+        Assert.True(seen.Max() > 0, "shows nothing");
+        var peak = series.Max();
+        if (peak == 0) return; // smoke, spray: no glow that could flash
+        if (EffectLooks.IsStreaming(name))
+        {
+            // Streams settle into a steady glow: after the first second, no frame swings by half the peak.
+            for (var f = 31; f < series.Count; f++)
+                Assert.True(MathF.Abs(series[f] - series[f - 1]) < 0.5f * peak, $"frame {f}: {series[f - 1]} → {series[f]}");
+            return;
+        }
+        // A one-shot: after its brightest moment it only dims (small wobble aside) — one flash per play.
+        var top = series.IndexOf(peak);
+        var low = peak;
+        for (var f = top + 1; f < series.Count; f++)
+        {
+            Assert.True(series[f] <= low + 0.2f * peak, $"re-brightens at frame {f}");
+            low = MathF.Min(low, series[f]);
+        }
+        if (name != EffectLooks.DestructableFire) Assert.Equal(0f, seen[^1]); // gone within five seconds
+    }
+
+    [Fact]
+    public void An_effect_restarted_by_its_pool_plays_again()
+    {
+        var world = NewWorld();
+        var fx = EffectLooks.Build(world, EffectLooks.BulletImpact, new EffectLooks.Kit());
+        var scratch = new List<ParticleSystem>();
+        world.RunFrames(60, 1 / 30f);
+        Assert.Equal(0f, Brightness(fx, scratch));
+        fx.SetActive(false);
+        fx.SetActive(true);
+        world.Tick(1 / 30f);
+        Assert.True(Brightness(fx, scratch) > 0);
+    }
+
+    [Fact]
+    public void Gallery_shows_every_model_and_effect_labelled_and_in_view()
+    {
+        var world = NewWorld();
+        GameScenes.Register(world);
+        world.Scenes.LoadNow(GalleryScene.Name);
+        world.RunFrames(10, 1 / 30f);
+        var items = GalleryScene.Items;
+        Assert.Equal(ModelLibrary.Names.Count + EffectLooks.Names.Count, items.Count);
+        foreach (var n in ModelLibrary.Names) Assert.Contains(n, items);
+        foreach (var n in EffectLooks.Names) Assert.Contains(n, items);
+        var cam = world.Graphics.mainCamera!;
+        foreach (var name in items)
+        {
+            var slot = world.Find("Slot_" + name);
+            Assert.NotNull(slot);
+            var label = world.Find("Label_" + name)!.GetComponent<Text>()!;
+            Assert.Equal(name, label.text);
+            var onScreen = cam.WorldToScreenPoint(slot!.transform.position);
+            Assert.InRange(onScreen.X, 40, cam.pixelWidth - 40);
+            Assert.InRange(onScreen.Y, 40, cam.pixelHeight - 40);
+            Assert.True(onScreen.Z > 0);
+            // The label follows its slot: just below it on screen.
+            var lp = label.GetComponent<RectTransform>()!.anchoredPosition * world.Find("Labels")!.GetComponent<Canvas>()!.currentScale;
+            Assert.InRange(lp.Y, 0, onScreen.Y);
+            Assert.InRange(lp.X, onScreen.X - 60, onScreen.X + 60);
+        }
+        // Rotors turn in the gallery.
+        var rotor = world.Find("Slot_" + Helicopters.Scout)!.transform.Find("Turntable/Top/Fit/" + Helicopters.Scout + "/bodyTranfrom/heli_TopRotar")!;
+        var before = rotor.localRotation;
+        world.Tick(1 / 30f);
+        Assert.NotEqual(before, rotor.localRotation);
+        Near(Vector3.Transform(Vector3.UnitY, world.Find("Slot_" + Helicopters.Scout)!.transform.Find("Turntable")!.rotation), rotor.forward, 1e-2f);
+    }
+}
