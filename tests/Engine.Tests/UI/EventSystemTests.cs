@@ -186,6 +186,38 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_shortcut_key_presses_holds_and_releases_its_element_like_the_pointer()
+    {
+        var s = new Scene();
+        var sc = s.back.gameObject.AddComponent<PointerShortcut>();
+        sc.key = Key.Space;
+        sc.gamepadButton = GamepadButton.South;
+        var script = new InputScript()
+            .At(2).Press(Key.Space).At(3).Gamepad(true).PadPress(GamepadButton.South) // a second source while held: one press
+            .At(4).Release(Key.Space).At(5).PadRelease(GamepadButton.South)
+            .At(7).Tap(Key.Space);
+        var seen = s.Run(script, 9);
+        Assert.Equal(new[] { "down back", "up back", "click back", "down back", "up back", "click back" }, seen);
+    }
+
+    [Fact]
+    public void A_shortcut_does_nothing_where_the_pointer_could_not_reach_and_lets_go_when_disabled()
+    {
+        var s = new Scene();
+        var sc = s.back.gameObject.AddComponent<PointerShortcut>();
+        sc.key = Key.F;
+        var group = s.back.gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        Assert.Empty(s.Run(new InputScript().At(2).Tap(Key.F), 4));
+        group.blocksRaycasts = true;
+        s.Run(new InputScript().At(5).Press(Key.F), 6);
+        Assert.True(sc.isHeld);
+        sc.enabled = false;
+        Assert.Equal(new[] { "down back", "up back" }, s.back.log);
+        Assert.False(sc.isHeld);
+    }
+
+    [Fact]
     public void Selection_changes_tell_the_old_and_new_selection()
     {
         var kit = new UiKit();
