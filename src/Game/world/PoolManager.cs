@@ -20,6 +20,7 @@ public sealed class PoolManager : Component
     public string NameToAppend = "";
     GameObject? selected;
     float lastCallTime;
+    bool toldNoTemplate;
 
     /// <summary>
     /// One object named <see cref="NameToAppend"/> and active, or null when refused by the throttle (or when a copy
@@ -67,7 +68,9 @@ public sealed class PoolManager : Component
     {
         if (Template == null || Template.IsDestroyed)
         {
-            Log.Error("PoolManager " + name + " has no template to copy");
+            // Guns ask every frame; one line says it, and the hot path builds no text after that.
+            if (!toldNoTemplate) Log.Error("PoolManager " + name + " has no template to copy");
+            toldNoTemplate = true;
             return null;
         }
         var copy = World.Instantiate(Template);

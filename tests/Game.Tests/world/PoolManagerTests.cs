@@ -184,11 +184,15 @@ public class PoolManagerTests
         Log.Written += OnLog;
         try
         {
-            world.Tick(Dt);
-            Assert.Null(pool.GetBulletObject());
+            // Guns ask every frame: the fault is told once, not fifty times a second.
+            for (var i = 0; i < 5; i++)
+            {
+                world.Tick(Dt);
+                Assert.Null(pool.GetBulletObject());
+            }
         }
         finally { Log.Written -= OnLog; }
         Assert.Empty(pool.AllObjects);
-        Assert.Contains(errors, l => l.Contains("no template", StringComparison.Ordinal));
+        Assert.Single(errors, l => l.Contains("PoolManager EnemyBulletPool has no template", StringComparison.Ordinal));
     }
 }
