@@ -191,9 +191,9 @@ public sealed class Image : Graphic
         vh.AddVert(Point(r, uv, Vector2.Zero));
         vh.AddVert(Point(r, uv, OnSquare(start)));
         var prev = centre + 1;
-        // Square corners sit at odd multiples of 45°; walk those the sweep passes.
-        var firstCorner = NextCornerOffset(start, clockwise);
-        for (var a = firstCorner; a < sweep; a += MathF.PI * 0.5f)
+        // Every origin is an edge midpoint, so the square's corners come at 45°, 135°, … along the sweep.
+        const float Corner = MathF.PI / 4f, Step = MathF.PI / 2f;
+        for (var a = Corner; a < sweep; a += Step)
         {
             vh.AddVert(Point(r, uv, OnSquare(start + dir * a)));
             vh.AddTriangle(centre, prev, prev + 1);
@@ -201,18 +201,6 @@ public sealed class Image : Graphic
         }
         vh.AddVert(Point(r, uv, OnSquare(start + dir * sweep)));
         vh.AddTriangle(centre, prev, prev + 1);
-    }
-
-    // Angle from start (along the sweep) to the first square corner strictly after it.
-    static float NextCornerOffset(float start, bool clockwise)
-    {
-        const float Q = MathF.PI / 4f, Half = MathF.PI / 2f;
-        // Corners at Q + n·Half. Position of start relative to the corner grid:
-        var rel = ((start - Q) % Half + Half) % Half; // 0..Half: how far past the previous corner (counter-clockwise)
-        var ccw = Half - rel;                          // to the next corner counter-clockwise
-        var cw = rel <= 1e-6f ? Half : rel;            // to the next corner clockwise
-        if (!clockwise && ccw <= 1e-6f) ccw = Half;
-        return clockwise ? cw : ccw;
     }
 
     // A direction on the boundary of the square [-1, 1]².
