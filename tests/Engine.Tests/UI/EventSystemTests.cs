@@ -107,6 +107,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_copied_button_keeps_the_original_listeners_but_gets_its_own_list()
+    {
+        var kit = new UiKit();
+        kit.canvas.gameObject.AddComponent<EventSystem>();
+        var original = UiBuilder.Button(kit.canvas.transform, "A", new Vector2(0.5f), new Vector2(-100, 0), new Vector2(100, 40), "A");
+        var log = new List<string>();
+        original.onClick.AddListener(() => log.Add("shared"));
+        var copy = kit.world.Instantiate(original.gameObject, kit.canvas.transform).GetComponent<Button>()!;
+        copy.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(100, 0);
+        copy.onClick.AddListener(() => log.Add("copy only"));
+        kit.world.Input.source = new InputScript().At(2).Click(UiKit.Centre + new Vector2(-100, 0)).At(4).Click(UiKit.Centre + new Vector2(100, 0));
+        kit.world.RunFrames(6, 1 / 30f);
+        Assert.Equal(new[] { "shared", "shared", "copy only" }, log);
+        Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
+    }
+
+    [Fact]
     public void A_group_that_is_not_interactable_stops_its_buttons()
     {
         var kit = new UiKit();
