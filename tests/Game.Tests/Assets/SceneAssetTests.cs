@@ -144,7 +144,7 @@ public class SceneAssetTests
             var slot = world.Find("Slot_" + name);
             Assert.NotNull(slot);
             var label = world.Find("Label_" + name)!.GetComponent<Text>()!;
-            Assert.Equal(name, label.text);
+            Assert.Equal(name, label.text.Replace(' ', '_'));
             var onScreen = cam.WorldToScreenPoint(slot!.transform.position);
             Assert.InRange(onScreen.X, 40, cam.pixelWidth - 40);
             Assert.InRange(onScreen.Y, 40, cam.pixelHeight - 40);

@@ -47,7 +47,28 @@ public static class EffectLooks
         }
     }
 
-    public static GameObject Build(World world, string name, Kit kit, Transform? parent = null) => name switch
+    /// <summary>Builds an effect; scale enlarges it as a whole (sizes, speeds, spreads and fall), for showing
+    /// small effects from far away.</summary>
+    public static GameObject Build(World world, string name, Kit kit, Transform? parent = null, float scale = 1f)
+    {
+        var fx = BuildAtScale1(world, name, kit, parent);
+        if (scale != 1f)
+        {
+            var list = new List<ParticleSystem>();
+            fx.GetComponentsInChildren(list, true);
+            foreach (var ps in list)
+            {
+                ps.startSize *= scale;
+                ps.startSpeed *= scale;
+                ps.shapeRadius *= scale;
+                ps.gravityModifier *= scale;
+                if (ps.transform != fx.transform) ps.transform.localPosition *= scale;
+            }
+        }
+        return fx;
+    }
+
+    static GameObject BuildAtScale1(World world, string name, Kit kit, Transform? parent) => name switch
     {
         BulletImpact => Impact(world, kit, parent),
         MissileExplosion => Explosion(world, kit, parent, 1f, true, MissileExplosion),
@@ -81,14 +102,14 @@ public static class EffectLooks
         {
             p.loop = false; p.duration = 0.1f; p.emissionRate = 0; p.burstCount = 14; p.maxParticles = 20;
             p.shape = ParticleShape.Cone; p.shapeAngle = 55; p.shapeRadius = 0.05f;
-            p.startSpeed = 9; p.startLifetime = 0.28f; p.startSize = 0.16f; p.startSizeVariation = 0.4f; p.gravityModifier = 0.8f;
+            p.startSpeed = 8; p.startLifetime = 0.4f; p.startSize = 0.2f; p.startSizeVariation = 0.4f; p.gravityModifier = 0.8f;
             p.startColor = Spark; p.colorOverLifetimeEnd = new Color(1, 0.4f, 0.1f, 0); p.sizeOverLifetime = Grow(1, 0.3f);
         });
         Emitter(root, "Dust", kit.alpha, p =>
         {
             p.loop = false; p.duration = 0.1f; p.emissionRate = 0; p.burstCount = 6; p.maxParticles = 8;
             p.shape = ParticleShape.Sphere; p.shapeRadius = 0.2f;
-            p.startSpeed = 1.2f; p.startLifetime = 0.7f; p.startSize = 0.6f; p.startSizeVariation = 0.3f; p.damping = 0.2f;
+            p.startSpeed = 1.2f; p.startLifetime = 0.8f; p.startSize = 0.8f; p.startSizeVariation = 0.3f; p.damping = 0.2f;
             p.startColor = Dust; p.colorOverLifetimeEnd = Color.white.WithAlpha(0); p.sizeOverLifetime = Grow(0.6f, 1.8f);
         });
         return root;

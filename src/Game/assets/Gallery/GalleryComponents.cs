@@ -27,7 +27,7 @@ public sealed class FollowLabel : Component
     public Transform? target;
     public Camera? view;
     public Canvas? canvas;
-    public Vector2 screenOffset = new(0, -18);
+    public Vector2 screenOffset;
     RectTransform? rect;
     Graphic? graphic;
 

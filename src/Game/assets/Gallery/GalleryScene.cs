@@ -56,15 +56,14 @@ public static class GalleryScene
         cam.fieldOfView = 25f;
         cam.farClipPlane = 800f;
         var depth = Rows.Length * Cell;
-        camGo.transform.position = new Vector3(0, depth * 2.05f, -depth * 1.25f);
+        camGo.transform.position = new Vector3(0, depth * 1.9f, -depth * 1.18f);
         camGo.transform.LookAt(new Vector3(0, 0, -Cell * 0.3f));
         Sky.Apply(cam, world.Graphics, 300f, 900f);
 
-        var sun = world.CreateObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Sky.SunRotation;
+        Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
 
         var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(Columns * Cell + 60f, depth + 60f, 12, 12, 1f, Color.FromHex("#8DB36A"));
+        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(Columns * Cell + 60f, depth + 60f, 12, 12, 1f, Color.FromHex("#4F6E45"));
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
 
         var canvas = UiBuilder.Canvas(world, "Labels");
@@ -91,8 +90,11 @@ public static class GalleryScene
 
             var anchor = world.CreateObject("LabelAnchor", slot.transform);
             anchor.transform.localPosition = new Vector3(0, 0, -Cell * 0.42f);
-            var label = UiBuilder.Text(canvas.transform, "Label_" + name, Vector2.Zero, Vector2.Zero, new Vector2(200, 22), name, 15,
-                TextAnchor.MiddleCenter, Color.white);
+            // Long names wrap at their underscores to stay inside the cell.
+            var label = UiBuilder.Text(canvas.transform, "Label_" + name, Vector2.Zero, Vector2.Zero, new Vector2(104, 40), name.Replace('_', ' '), 13,
+                TextAnchor.UpperCenter, Color.white);
+            label.horizontalOverflow = HorizontalWrapMode.Wrap;
+            label.rectTransform.pivot = new Vector2(0.5f, 1f);
             var follow = label.gameObject.AddComponent<FollowLabel>();
             follow.target = anchor.transform;
             follow.view = cam;
@@ -127,7 +129,8 @@ public static class GalleryScene
 
     static void PlaceEffect(World world, string name, Transform top, EffectLooks.Kit kit, int index)
     {
-        var fx = EffectLooks.Build(world, name, kit, top);
+        // Shown larger than in play, like the small models, so they read from the gallery camera.
+        var fx = EffectLooks.Build(world, name, kit, top, name is EffectLooks.DestructableFire ? 1f : 2.2f);
         fx.transform.localPosition = new Vector3(0, name == EffectLooks.SpeedParticle ? 2f : 0.3f, 0);
         if (name == EffectLooks.EngineSmoke)
         {
@@ -135,21 +138,31 @@ public static class GalleryScene
             fx.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
             fx.transform.localPosition = new Vector3(-3f, 2.5f, 0);
         }
+        if (name == EffectLooks.SpeedParticle)
+        {
+            // In play the streaks rush past the camera; here they cross the turntable.
+            var streaks = fx.GetComponentInChildren<ParticleSystem>()!;
+            streaks.transform.localPosition = new Vector3(0, 0, 4f);
+            streaks.startSpeed = 16f;
+            streaks.startSize = 0.45f;
+            streaks.shapeRadius = 2.5f;
+            fx.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        }
         if (!EffectLooks.IsStreaming(name))
         {
             var rep = fx.transform.parent!.gameObject.AddComponent<EffectRepeater>();
             rep.effect = fx;
-            // Restarted every two seconds, a little out of step with each other.
-            rep.period = 2f;
-            rep.phase = 0.7f + 0.05f * (index % 4);
+            // Short bursts come round often, explosions every two seconds, a little out of step with each other.
+            rep.period = name == EffectLooks.BulletImpact ? 0.8f : 2f;
+            rep.phase = 0.3f * (index % 3);
         }
     }
 
     static Mesh PlinthMesh()
     {
         var b = new LowPolyBuilder();
-        b.Cylinder(Vector3.Zero, new Vector3(0, 0.35f, 0), Cell * 0.42f, Cell * 0.4f, 16, Color.FromHex("#C9C2B2"), Color.FromHex("#DDD6C6"));
-        b.Cylinder(new Vector3(0, 0.35f, 0), new Vector3(0, 0.5f, 0), Cell * 0.36f, Cell * 0.36f, 16, Color.FromHex("#A9A292"));
+        b.Cylinder(Vector3.Zero, new Vector3(0, 0.35f, 0), Cell * 0.42f, Cell * 0.4f, 16, Color.FromHex("#6E6A62"), Color.FromHex("#7C776E"));
+        b.Cylinder(new Vector3(0, 0.35f, 0), new Vector3(0, 0.5f, 0), Cell * 0.36f, Cell * 0.36f, 16, Color.FromHex("#5C5952"));
         // A notch on the rim shows the turning.
         b.Box(new Vector3(0, 0.42f, Cell * 0.4f), new Vector3(0.6f, 0.2f, 0.3f), Color.FromHex("#E8862A"));
         return b.ToMesh("Turntable");

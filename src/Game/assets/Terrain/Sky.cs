@@ -8,10 +8,23 @@ public static class Sky
 {
     public static readonly Color Horizon = Color.FromHex("#CFE3F0");
     public static readonly Color Zenith = Color.FromHex("#5B9BD5");
-    public static readonly Color Ambient = new(0.5f, 0.54f, 0.6f);
+    public static readonly Color Ambient = new(0.36f, 0.39f, 0.45f);
+
+    /// <summary>With the ambient light, a face turned to the sun comes out at about full brightness, not beyond.</summary>
+    public const float SunIntensity = 0.8f;
 
     /// <summary>The sun comes from high behind the left shoulder of a camera looking along +z.</summary>
     public static readonly Quaternion SunRotation = Mathx.Euler(50f, 30f, 0f);
+
+    /// <summary>Sets up a sun light to match the sky.</summary>
+    public static void Apply(Light sun)
+    {
+        ArgumentNullException.ThrowIfNull(sun);
+        sun.type = LightType.Directional;
+        sun.transform.rotation = SunRotation;
+        sun.color = new Color(1f, 0.96f, 0.88f);
+        sun.intensity = SunIntensity;
+    }
 
     public static void Apply(Camera camera, Graphics graphics, float fogStart = 160f, float fogEnd = 520f)
     {
