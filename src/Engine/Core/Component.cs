@@ -42,8 +42,8 @@ public abstract class Component
 
     public bool isActiveAndEnabled => isEnabled && owner != null && owner.activeInHierarchy && !destroyed;
 
-    /// <summary>True once removed; references to it should be treated as absent.</summary>
-    public bool IsDestroyed => destroyed;
+    /// <summary>True once removed or being removed (its object too); references to it should be treated as absent.</summary>
+    public bool IsDestroyed => destroyed || (owner != null && owner.destroyed);
 
     internal void Attach(GameObject go)
     {

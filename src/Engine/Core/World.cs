@@ -427,11 +427,15 @@ public sealed class World
         {
             for (var i = 0; i < componentDestroyQueue.Count; i++) RemoveComponentNow(componentDestroyQueue[i]);
             componentDestroyQueue.Clear();
-            for (var i = 0; i < destroyQueue.Count; i++) RemoveNow(destroyQueue[i]);
+            batch.AddRange(destroyQueue);
             destroyQueue.Clear();
+            RemoveTogether(batch);
+            batch.Clear();
         }
         CompactObjects();
     }
+
+    readonly List<GameObject> batch = new();
 
     void RemoveComponentNow(Component c)
     {
@@ -452,11 +456,36 @@ public sealed class World
 
     bool objectsDirty;
 
-    internal void RemoveNow(GameObject go)
+    /// <summary>
+    /// Removes several trees as one: all are marked removed before any disable moment runs, so a component
+    /// of one tree sees the others as already gone (a dying scene must not count its own enemies).
+    /// </summary>
+    void RemoveTogether(List<GameObject> roots)
     {
-        if (go.destroyed) return;
-        // Disabled first (whole tree), then removed.
+        var first = removing.Count;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var go = roots[i];
+            if (go.destroyed) continue;
+            MarkTreeDestroyed(go);
+            removing.Add(go);
+        }
+        for (var i = first; i < removing.Count; i++) TearDown(removing[i]);
+        removing.RemoveRange(first, removing.Count - first);
+    }
+
+    readonly List<GameObject> removing = new();
+
+    static void MarkTreeDestroyed(GameObject go)
+    {
         go.destroyed = true;
+        var ch = go.transform.ChildList;
+        for (var i = 0; i < ch.Count; i++) MarkTreeDestroyed(ch[i].gameObject);
+    }
+
+    void TearDown(GameObject go)
+    {
+        // Disabled first (whole tree), then removed.
         SetTreeDestroyed(go);
         go.transform.parent?.ChildList.Remove(go.transform);
         objectsDirty = true;
@@ -505,8 +534,10 @@ public sealed class World
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.transform.parent == null && !o.survivesLoads) RemoveNow(o);
+            if (o.transform.parent == null && !o.survivesLoads && !o.destroyed) batch.Add(o);
         }
+        RemoveTogether(batch);
+        batch.Clear();
         destroyQueue.Clear();
         componentDestroyQueue.Clear();
         CompactObjects();

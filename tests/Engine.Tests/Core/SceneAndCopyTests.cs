@@ -29,6 +29,15 @@ sealed class Linked : Component
     protected internal override void Awake() => AwakeSawOther = Other != null;
 }
 
+/// <summary>Counts on disable only while its controller is alive, as the game's enemies do.</summary>
+sealed class Counted : Component
+{
+    public Component? Controller;
+    public bool SawLiveController;
+
+    protected internal override void OnDisable() => SawLiveController = Controller != null && !Controller.IsDestroyed;
+}
+
 sealed class Messages : Component
 {
     public readonly List<string> Got = new();
@@ -78,6 +87,37 @@ public class SceneAndCopyTests
         Assert.Equal(before + 1, survivor.Updates);
         Assert.Equal(Dt, world.Time.levelTime, 4); // restarted by the load: one frame since
         BusListener.Bus = null;
+    }
+
+    [Fact]
+    public void ADyingSceneIsRemovedAsOneSoNoComponentSeesAnotherStillAlive()
+    {
+        var world = new World();
+        Counted? early = null, nested = null;
+        world.Scenes.Register("Level", w =>
+        {
+            early = w.CreateObject("enemy").AddComponent<Counted>();
+            var group = w.CreateObject("group");
+            nested = w.CreateObject("enemy2", group.transform).AddComponent<Counted>();
+            var controller = w.CreateObject("controller").AddComponent<Silent>();
+            early.Controller = nested.Controller = controller;
+        });
+        world.Scenes.Register("Menu", _ => { });
+        world.Scenes.LoadNow("Level");
+        world.Scenes.LoadNow("Menu");
+        Assert.False(early!.SawLiveController);
+        Assert.False(nested!.SawLiveController);
+
+        // Objects removed in the same frame go together too; one removed alone still sees the living.
+        world.Scenes.LoadNow("Level");
+        var lone = early!;
+        world.Destroy(lone.gameObject);
+        world.Tick(Dt);
+        Assert.True(lone.SawLiveController);
+        world.Destroy(nested!.gameObject);
+        world.Destroy(((Component)nested.Controller!).gameObject);
+        world.Tick(Dt);
+        Assert.False(nested.SawLiveController);
     }
 
     [Fact]
