@@ -35,13 +35,16 @@ public sealed class UiPainter(FontCache fonts, ITextureSource textures)
                 continue;
             }
             var tex = textures.Get(cmd.texture);
+            // Triangles go out as quads with the last corner repeated: the batch keeps its texture only in quad
+            // mode (switching mode resets it), as raylib's own textured triangles do.
             Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             var end = cmd.firstVertex + cmd.vertexCount;
             for (var i = cmd.firstVertex; i + 2 < end; i += 3)
             {
                 Vertex(verts[i]);
                 Vertex(verts[i + 1]);
+                Vertex(verts[i + 2]);
                 Vertex(verts[i + 2]);
             }
             Rlgl.End();
