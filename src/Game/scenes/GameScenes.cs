@@ -9,5 +9,6 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         Assets.Gallery.GalleryScene.Register(world);
+        Assets.Gallery.TerrainPreviewScene.Register(world);
     }
 }

@@ -4,6 +4,7 @@ using RotorStrike.Game.Assets;
 using RotorStrike.Game.Assets.Effects;
 using RotorStrike.Game.Assets.Gallery;
 using RotorStrike.Game.Assets.Models;
+using RotorStrike.Game.Assets.Terrain;
 
 namespace RotorStrike.Game.Tests.Assets;
 
@@ -160,5 +161,42 @@ public class SceneAssetTests
         world.Tick(1 / 30f);
         Assert.NotEqual(before, rotor.localRotation);
         Near(Vector3.Transform(Vector3.UnitY, world.Find("Slot_" + Helicopters.Scout)!.transform.Find("Turntable")!.rotation), rotor.forward, 1e-2f);
+    }
+
+    [Fact]
+    public void Level_dressing_gives_physics_terrain_sea_and_the_scenery_groups_the_quality_switch_finds()
+    {
+        var world = NewWorld();
+        var level = LevelDressing.Build(world, new TerrainSettings { seed = 4, samples = 65 }, 3);
+        world.Tick(1 / 30f);
+        var terrain = world.FindWithTag("Terrain");
+        Assert.Same(level.terrain, terrain);
+        var collider = terrain!.GetComponent<TerrainCollider>()!;
+        Assert.Equal(65, collider.width);
+        var p = level.data.WorldPoint(20, 31);
+        Assert.Equal(p.Y, collider.SampleHeight(p), 3);
+        Assert.True(terrain.transform.childCount > 0);
+
+        var water = world.FindWithTag("Water")!;
+        Assert.Equal(level.data.seaLevel, water.transform.position.Y);
+        var mat = water.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.NotNull(mat.GetTexture("_MainTex"));
+        Assert.NotNull(mat.GetTexture("_DetailAlbedoMap"));
+
+        Assert.Same(level.trees, world.Find("TreesParent"));
+        Assert.Same(level.clouds, world.Find("Clouds"));
+        Assert.True(level.trees.transform.childCount > 0 && level.clouds.transform.childCount > 0);
+    }
+
+    [Fact]
+    public void Game_scenes_include_both_galleries()
+    {
+        var world = NewWorld();
+        GameScenes.Register(world);
+        Assert.True(world.Scenes.IndexOf("Gallery") >= 0);
+        world.Scenes.LoadNow(TerrainPreviewScene.Name);
+        world.RunFrames(3, 1 / 30f);
+        Assert.NotNull(world.Graphics.mainCamera);
+        Assert.NotNull(world.FindWithTag("Water"));
     }
 }

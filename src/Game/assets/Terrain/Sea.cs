@@ -9,7 +9,7 @@ namespace RotorStrike.Game.Assets.Terrain;
 /// </summary>
 public static class Sea
 {
-    public static readonly Color WaterColor = new(0.22f, 0.52f, 0.68f, 0.86f);
+    public static readonly Color WaterColor = new(0.1f, 0.34f, 0.5f, 0.9f);
 
     public static Mesh SurfaceMesh(float size, float tileMetres = 24f)
     {

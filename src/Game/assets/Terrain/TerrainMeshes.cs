@@ -7,6 +7,8 @@ namespace RotorStrike.Game.Assets.Terrain;
 public static class TerrainMeshes
 {
     static readonly Color SeaBed = Color.FromHex("#6F7A5E");
+    // Deep water fades the bed to the sea's own colour, so the edge of the grid does not show through.
+    static readonly Color DeepBed = Color.FromHex("#1E3A4C");
     static readonly Color Sand = Color.FromHex("#D9C896");
     static readonly Color GrassLow = Color.FromHex("#7DA64E");
     static readonly Color GrassHigh = Color.FromHex("#5C8A3C");
@@ -26,7 +28,7 @@ public static class TerrainMeshes
         // A little patchiness so big slopes do not read as one flat colour.
         var patch = Noise.Perlin2(xz.X * 0.05f + 3.1f, xz.Y * 0.05f + 7.7f);
         Color c;
-        if (above < -0.5f) c = Color.Lerp(SeaBed, Sand, Mathx.Clamp01(1f + above / 4f));
+        if (above < -0.5f) c = above < -4f ? Color.Lerp(SeaBed, DeepBed, Mathx.Clamp01((-above - 4f) / 4f)) : Color.Lerp(SeaBed, Sand, Mathx.Clamp01(1f + above / 4f));
         else if (above < 1.4f) c = Sand;
         else if (f < 0.45f) c = Color.Lerp(GrassLow, GrassHigh, f / 0.45f);
         else c = Color.Lerp(GrassHigh, Forest, Mathx.Clamp01((f - 0.45f) / 0.2f));
