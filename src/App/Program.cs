@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using RotorStrike.Engine;
 using RotorStrike.Engine.Raylib;
 using RotorStrike.Game;
@@ -110,10 +111,9 @@ public static class Program
             return 0;
         }
         // No frame count: run in real time until interrupted.
-        var stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        using var stop = new StopSignal();
         var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
-        while (!stop) loop.RunFrame();
+        while (!stop.requested) loop.RunFrame();
         return 0;
     }
 
@@ -131,8 +131,7 @@ public static class Program
         }
         using (backend)
         {
-            var stop = false;
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+            using var stop = new StopSignal();
             GamePlatform.display = new EngineDisplay
             {
                 monitorWidth = backend.MonitorWidth,
@@ -153,7 +152,7 @@ public static class Program
                 return 0;
             }
             var frames = 0;
-            while (!backend.CloseRequested && !stop)
+            while (!backend.CloseRequested && !stop.requested)
             {
                 if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
                 loop.RunFrame();
@@ -163,6 +162,27 @@ public static class Program
             if (o.screenshot != null && o.frames == null) Console.Error.WriteLine("--screenshot is taken after the last of --frames N");
         }
         return 0;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the frame loop instead of the process, so the settings are flushed on the way out.</summary>
+    sealed class StopSignal : IDisposable
+    {
+        readonly PosixSignalRegistration term, interrupt;
+        volatile bool stop;
+
+        public StopSignal()
+        {
+            term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+            interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
+        }
+
+        public bool requested => stop;
+
+        public void Dispose()
+        {
+            term.Dispose();
+            interrupt.Dispose();
+        }
     }
 
     /// <summary>Times frames after a warm-up: median and 95th percentile, and managed bytes allocated per frame.</summary>

@@ -82,6 +82,29 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
+    public void Coarse_chunks_keep_the_edge_heights_and_their_skirts_face_outwards()
+    {
+        var h = new float[9, 9];
+        for (var z = 0; z < 9; z++) for (var x = 0; x < 9; x++) h[z, x] = (x * 7 + z * 3) % 5;
+        var coarse = MeshBuilder.Terrain(h, 1f, null, 0, 0, 8, 8, step: 2, skirt: 2f);
+        var centre = new Vector3(4, 0, 4);
+        var walls = 0;
+        for (var i = 0; i < coarse.triangles.Length; i += 3)
+        {
+            Vector3 a = coarse.vertices[coarse.triangles[i]], b = coarse.vertices[coarse.triangles[i + 1]], c = coarse.vertices[coarse.triangles[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            if (MathF.Abs(n.Y) > 1e-4f) { Assert.True(n.Y > 0); continue; }
+            walls++;
+            var mid = (a + b + c) / 3 - centre;
+            Assert.True(n.X * mid.X + n.Z * mid.Z > 0, "a skirt faces into the chunk");
+        }
+        Assert.Equal(4 * 4 * 2, walls); // four edges, four steps each, two triangles per step
+        // Every vertex sits on the heightfield or (skirt bottoms) 2 below it.
+        foreach (var v in coarse.vertices)
+            Assert.Contains(h[(int)v.Z, (int)v.X] - v.Y, new[] { 0f, 2f });
+    }
+
+    [Fact]
     public void Appending_a_mirrored_mesh_keeps_it_facing_outwards()
     {
         var b = new MeshBuilder();

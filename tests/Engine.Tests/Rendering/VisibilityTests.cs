@@ -149,4 +149,19 @@ public class VisibilityTests
         w.Tick(1 / 30f);
         Assert.Equal(5 * 12, merged.triangleCount);
     }
+
+    [Theory]
+    [InlineData(20f, false)]
+    [InlineData(60f, true)]
+    public void Beyond_the_low_detail_distance_the_coarse_mesh_is_listed(float distance, bool coarse)
+    {
+        var w = NewWorld(out var cam);
+        var r = Cube(w, new Vector3(0, 0, distance));
+        var low = MeshBuilder.Box(Vector3.One);
+        r.lowDetailMesh = low;
+        r.lowDetailDistance = 40;
+        w.Tick(1 / 30f);
+        var item = Assert.Single(cam.opaqueDrawList);
+        Assert.Same(coarse ? low : r.mesh, item.mesh);
+    }
 }
