@@ -199,4 +199,35 @@ public class SceneAssetTests
         Assert.NotNull(world.Graphics.mainCamera);
         Assert.NotNull(world.FindWithTag("Water"));
     }
+
+    [Fact]
+    public void Rotor_blur_pictures_go_from_sharp_blades_to_an_even_disc()
+    {
+        var pics = RotorBlur.Textures(4, 4, Color.black);
+        Assert.Equal(4, pics.Length);
+        // Spread of opacity around a ring: large where blades and gaps alternate, none for a full disc.
+        static float RingSpread(Texture2D t)
+        {
+            var c = (t.width - 1) * 0.5f;
+            float lo = 1, hi = 0;
+            for (var i = 0; i < 90; i++)
+            {
+                var a = MathF.PI * 2f * i / 90f;
+                var px = t.GetPixel((int)MathF.Round(c + MathF.Cos(a) * c * 0.6f), (int)MathF.Round(c + MathF.Sin(a) * c * 0.6f));
+                lo = MathF.Min(lo, px.a);
+                hi = MathF.Max(hi, px.a);
+            }
+            return hi - lo;
+        }
+        for (var i = 1; i < pics.Length; i++) Assert.True(RingSpread(pics[i]) < RingSpread(pics[i - 1]), $"picture {i} is not blurrier");
+        Assert.True(RingSpread(pics[^1]) < 0.05f);
+        Assert.True(RingSpread(pics[0]) > 0.5f);
+        var disc = RotorBlur.DiscMesh(2f);
+        for (var k = 0; k < disc.triangles.Length; k += 3)
+        {
+            Vector3 a = disc.vertices[disc.triangles[k]], b = disc.vertices[disc.triangles[k + 1]], c = disc.vertices[disc.triangles[k + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0);
+        }
+        Assert.Equal(2f, disc.bounds.extents.X, 3);
+    }
 }
