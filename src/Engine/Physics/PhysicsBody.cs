@@ -238,24 +238,37 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Puts the native body where the transform is, keeping cached contacts (no re-insertion).</summary>
-    public void PlacePose()
+    public void PlacePose(bool updateTree = true)
     {
         TargetPose(out var p, out var q);
         ref var data = ref native.Data;
         data.Position = p;
         data.Orientation = q;
-        RefreshProxies();
+        if (updateTree)
+        {
+            RefreshProxies();
+            return;
+        }
+        var shapes = native.Shapes;
+        for (var i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox();
     }
 
     public void RefreshProxies()
     {
-        var tree = physics.Tree;
+        // PERF: re-inserting a proxy walks the whole tree for new pairs; only do it when the shape left the
+        // slack box the tree keeps around it. Otherwise the next step's tree update sees the move itself.
+        var tree = native.World.DynamicTree;
+        var nodes = tree.Nodes;
         var shapes = native.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             s.UpdateWorldBoundingBox();
+            var box = s.WorldBoundingBox;
+            var ptr = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
+            if ((uint)ptr < (uint)nodes.Length && nodes[ptr].ExpandedBox.Contains(box)) continue;
             tree.Update(s);
+            nodes = tree.Nodes;
         }
     }
 

@@ -19,12 +19,14 @@ public sealed partial class PhysicsWorld
     PhysicsBody? sweepBody;
     int sweepLayer;
 
-    bool MoverPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
-        return c.physics != null && !c.isTrigger && c.body != sweepBody && LayersCollide(sweepLayer, c.gameObject.layer);
-    }
+    bool sweepScriptedInTree; // fast-body sweeps accept the tree's (up to a frame old) view of scripted colliders
+
+    bool MoverPre(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape s && (sweepScriptedInTree || !s.Owner.body!.IsMover) && Blocks(s.Owner);
+
+    /// <summary>Whether a collider stops the body being swept.</summary>
+    bool Blocks(Collider c) =>
+        c.physics != null && !c.isTrigger && c.body != sweepBody && LayersCollide(sweepLayer, c.gameObject.layer);
 
     internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
     {
@@ -57,17 +59,33 @@ public sealed partial class PhysicsWorld
             var dir = remaining / dist;
             JVector centre = pos + cc.center;
             JVector d = dir;
-            if (!Tree.SweepCastCapsule(cc.radius, halfLength, up, centre, d, dist + skin, moverPre, null,
-                    out var proxy, out _, out var pB, out var n, out var lambda) || proxy is not IColliderShape hitShape)
+            var swept = Tree.SweepCastCapsule(cc.radius, halfLength, up, centre, d, dist + skin, moverPre, null,
+                    out var proxy, out _, out var treePoint, out var treeNormal, out var treeLambda);
+            Collider? hitCollider = swept && proxy is IColliderShape hs ? hs.Owner : null;
+            RigidBodyShape? hitShape = hitCollider != null ? proxy as RigidBodyShape : null;
+            Vector3 pB = treePoint;
+            Vector3 n = treeNormal;
+            float lambda = hitCollider != null ? treeLambda : float.MaxValue;
+            if (TerrainTree is { } tt && tt.SweepCastCapsule(cc.radius, halfLength, up, centre, d, MathF.Min(lambda, dist + skin), moverPre, null,
+                    out var tp, out _, out var tpB, out var tn, out var tl) && tp is TerrainTriangle tri && tl < lambda)
+            {
+                hitCollider = tri.Owner;
+                hitShape = tri;
+                pB = tpB;
+                n = tn;
+                lambda = tl;
+            }
+            SweepScripted(shape, pos, dir, MathF.Min(lambda, dist + skin), ref hitCollider, ref hitShape, ref pB, ref n, ref lambda);
+            if (hitCollider == null || hitShape == null)
             {
                 pos += remaining;
                 break;
             }
-            Vector3 normal = -(Vector3)n; // the native normal points from the capsule toward what it hit
+            Vector3 normal = -n; // the native normal points from the capsule toward what it hit
             if (lambda <= 0 || normal == Vector3.Zero)
             {
                 // Started in contact: push out, note it, and try the rest again.
-                Note(hitShape.Owner, pB, ContactNormal(cc, shape, pos, proxy), ref flags);
+                Note(hitCollider, pB, ContactNormal(shape, pos, hitShape), ref flags);
                 pos = Depenetrate(cc, shape, pos, ref flags);
                 var nn = lastNormal;
                 var into = Vector3.Dot(remaining, nn);
@@ -77,7 +95,7 @@ public sealed partial class PhysicsWorld
             if (Vector3.Dot(normal, dir) > 0) normal = -normal;
             var travel = MathF.Max(0, lambda - skin);
             pos += dir * MathF.Min(travel, dist);
-            Note(hitShape.Owner, pB, normal, ref flags);
+            Note(hitCollider, pB, normal, ref flags);
             var left = dist - MathF.Min(travel, dist);
             if (left <= 1e-6f) break;
             // Slide: drop the part of the rest that goes into the surface.
@@ -110,12 +128,17 @@ public sealed partial class PhysicsWorld
             shape.CalculateBoundingBox(identity, bodyPos, out var box);
             box.Min -= new JVector(cc.skinWidth);
             box.Max += new JVector(cc.skinWidth);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            Tree.Query(ref sink, box);
+            QueryTrees(box);
+            var fromTree = candidates.Count;
+            for (var i = 0; i < scripted.Count; i++)
+            {
+                var c = scripted[i];
+                for (var j = 0; j < c.shapes.Count; j++)
+                    if (!JBoundingBox.Disjoint(c.shapes[j].WorldBoundingBox, box)) candidates.Add(c.shapes[j]);
+            }
             for (var i = 0; i < candidates.Count; i++)
             {
-                if (!MoverPre(candidates[i]) || candidates[i] is not RigidBodyShape other) continue;
+                if (candidates[i] is not RigidBodyShape other || (i < fromTree ? !MoverPre(other) : !Blocks(((IColliderShape)other).Owner))) continue;
                 ref var od = ref other.RigidBody.Data;
                 if (!NarrowPhase.Collision(shape, other, identity, od.Orientation, bodyPos, od.Position, out var pA, out var pB, out var n, out var pen)) continue;
                 if (pen < -cc.skinWidth * 0.5f) continue;
@@ -134,16 +157,44 @@ public sealed partial class PhysicsWorld
         return pos;
     }
 
-    Vector3 ContactNormal(CharacterController cc, RigidBodyShape shape, Vector3 pos, IDynamicTreeProxy proxy)
+    static Vector3 ContactNormal(RigidBodyShape shape, Vector3 pos, RigidBodyShape other)
     {
-        if (proxy is RigidBodyShape other)
-        {
-            ref var od = ref other.RigidBody.Data;
-            JVector p = pos;
-            if (NarrowPhase.Collision(shape, other, JQuaternion.Identity, od.Orientation, p, od.Position, out _, out _, out var n, out _))
-                return -(Vector3)n;
-        }
+        ref var od = ref other.RigidBody.Data;
+        JVector p = pos;
+        if (NarrowPhase.Collision(shape, other, JQuaternion.Identity, od.Orientation, p, od.Position, out _, out _, out var n, out _))
+            return -(Vector3)n;
         return Vector3.UnitY;
+    }
+
+    /// <summary>The capsule swept against the scripted colliders (the tree sweep skips them); keeps the nearer hit.</summary>
+    void SweepScripted(RigidBodyShape shape, Vector3 pos, Vector3 dir, float maxDistance,
+        ref Collider? hit, ref RigidBodyShape? hitShape, ref Vector3 point, ref Vector3 normal, ref float lambda)
+    {
+        var identity = JQuaternion.Identity;
+        JVector p = pos;
+        shape.CalculateBoundingBox(identity, p, out var from);
+        var end = (JVector)(pos + dir * maxDistance);
+        shape.CalculateBoundingBox(identity, end, out var to);
+        JBoundingBox.CreateMerged(from, to, out var path);
+        JVector d = dir, zero = JVector.Zero;
+        for (var i = 0; i < scripted.Count; i++)
+        {
+            var c = scripted[i];
+            if (!Blocks(c)) continue;
+            for (var j = 0; j < c.shapes.Count; j++)
+            {
+                var other = c.shapes[j];
+                if (JBoundingBox.Disjoint(other.WorldBoundingBox, path)) continue;
+                ref var od = ref other.RigidBody.Data;
+                if (!NarrowPhase.Sweep(shape, other, identity, od.Orientation, p, od.Position, d, zero,
+                        out _, out var pB, out var n, out var l) || l > maxDistance || l >= lambda) continue;
+                hit = c;
+                hitShape = other;
+                point = pB;
+                normal = n;
+                lambda = l;
+            }
+        }
     }
 
     void Note(Collider c, Vector3 point, Vector3 normal, ref CollisionFlags flags)

@@ -92,9 +92,7 @@ public sealed partial class PhysicsWorld
             var box = MergedBox(m);
             box.Min -= new JVector(ContactOffset);
             box.Max += new JVector(ContactOffset);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            Tree.Query(ref sink, box);
+            QueryTrees(box);
             for (var j = 0; j < candidates.Count; j++)
             {
                 if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
@@ -130,9 +128,7 @@ public sealed partial class PhysicsWorld
             var t = triggers[i];
             if (t.shapes.Count == 0 || t.body!.kind == BodyKind.Static) continue;
             var box = MergedBox(t);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            Tree.Query(ref sink, box);
+            QueryTrees(box);
             for (var j = 0; j < candidates.Count; j++)
             {
                 if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;

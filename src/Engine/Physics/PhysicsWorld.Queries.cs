@@ -50,14 +50,123 @@ public sealed partial class PhysicsWorld
         queryTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
         queryIgnore = null;
         queryStamp++;
+        excludeStamp++;
     }
 
+    int excludeStamp;
+
     bool Accepts(Collider c) =>
-        c.physics != null && ((queryMask >> c.gameObject.layer) & 1) != 0 && (queryTriggers || !c.isTrigger) && !ReferenceEquals(c, queryIgnore);
+        c.physics != null && ((queryMask >> c.gameObject.layer) & 1) != 0 && (queryTriggers || !c.isTrigger)
+        && !ReferenceEquals(c, queryIgnore) && c.excludeStamp != excludeStamp;
 
-    bool QueryPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
+    /// <summary>The nearest hit on each terrain (nearest-first searches prune far better than visiting every triangle).</summary>
+    void TerrainRayHits(Vector3 origin, Vector3 dir, float max)
+    {
+        var tree = TerrainTree;
+        if (tree == null) return;
+        for (var k = 0; k < terrains.Count; k++)
+        {
+            if (!tree.RayCast(origin, dir, max, queryPre, null, out var proxy, out var n, out var l) || proxy is not IColliderShape s) return;
+            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = l, point = origin + dir * l, normal = n });
+            s.Owner.excludeStamp = excludeStamp;
+        }
+    }
 
-    bool SweepPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
+    void TerrainSweepHits(Vector3 origin, float radius, Vector3 dir, float max)
+    {
+        var tree = TerrainTree;
+        if (tree == null) return;
+        JVector o = origin, d = dir;
+        for (var k = 0; k < terrains.Count; k++)
+        {
+            if (!tree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) || proxy is not IColliderShape s) return;
+            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = l, point = l > 0 ? pB : origin, normal = l > 0 ? -(Vector3)n : -dir });
+            s.Owner.excludeStamp = excludeStamp;
+        }
+    }
+
+    // Tree queries skip scripted colliders (their tree entries may lag); ScanScripted* test those directly.
+    bool QueryPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && !s.Owner.body!.IsMover && Accepts(s.Owner);
+
+    bool SweepPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && !s.Owner.body!.IsMover && Accepts(s.Owner);
+
+    static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        float t0 = 0, t1 = maxDistance;
+        Vector3 min = box.Min, max = box.Max;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
+            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            var inv = 1f / d;
+            var a = (lo - o) * inv;
+            var b = (hi - o) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    static JBoundingBox Grown(in JBoundingBox box, float by) =>
+        new(box.Min - new JVector(by), box.Max + new JVector(by));
+
+    /// <summary>Ray against the scripted colliders: the nearest into <paramref name="best"/>, or every hit into hitScratch.</summary>
+    void ScanScriptedRay(Vector3 origin, Vector3 dir, float maxDistance, bool all, ref RaycastHit best, ref bool found)
+    {
+        // PERF: a box test per shape, exact casts only for boxes the ray meets.
+        JVector o = origin, d = dir;
+        for (var i = 0; i < scripted.Count; i++)
+        {
+            var c = scripted[i];
+            if (!Accepts(c)) continue;
+            for (var j = 0; j < c.shapes.Count; j++)
+            {
+                var s = c.shapes[j];
+                if (!RayMeetsBox(s.WorldBoundingBox, origin, dir, maxDistance)) continue;
+                if (!s.RayCast(o, d, out var n, out var lambda) || lambda >= maxDistance) continue;
+                var h = new RaycastHit { collider = c, distance = lambda, point = origin + dir * lambda, normal = n };
+                if (all) hitScratch.Add(h);
+                else if (!found || lambda < best.distance) { best = h; found = true; }
+            }
+        }
+    }
+
+    /// <summary>Swept sphere against the scripted colliders, like <see cref="ScanScriptedRay"/>.</summary>
+    void ScanScriptedSweep(Vector3 origin, float radius, Vector3 dir, float maxDistance, bool all, ref RaycastHit best, ref bool found)
+    {
+        probeSphere.Radius = radius;
+        var end = origin + dir * MathF.Min(maxDistance, 1e6f);
+        var path = new JBoundingBox(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius));
+        JVector o = origin, d = dir, zero = JVector.Zero;
+        var identity = JQuaternion.Identity;
+        for (var i = 0; i < scripted.Count; i++)
+        {
+            var c = scripted[i];
+            if (!Accepts(c)) continue;
+            for (var j = 0; j < c.shapes.Count; j++)
+            {
+                var s = c.shapes[j];
+                var box = s.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, path) || !RayMeetsBox(Grown(box, radius), origin, dir, maxDistance)) continue;
+                ref var sd = ref s.RigidBody.Data;
+                if (!NarrowPhase.Sweep(probeSphere, s, identity, sd.Orientation, o, sd.Position, d, zero,
+                        out _, out var pB, out var n, out var lambda) || lambda > maxDistance) continue;
+                var normal = lambda > 0 ? -(Vector3)n : -dir;
+                var h = new RaycastHit { collider = c, distance = lambda, point = lambda > 0 ? pB : origin, normal = normal };
+                if (all) hitScratch.Add(h);
+                else if (!found || lambda < best.distance) { best = h; found = true; }
+            }
+        }
+    }
 
     bool RayRecord(Jitter2.Collision.DynamicTree.RayCastResult r)
     {
@@ -69,7 +178,7 @@ public sealed partial class PhysicsWorld
     bool SweepRecord(Jitter2.Collision.DynamicTree.SweepCastResult r)
     {
         if (r.Entity is IColliderShape s)
-            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = r.Lambda, point = r.PointB, normal = -(Vector3)r.Normal });
+            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = r.Lambda, point = r.PointB, normal = r.Lambda > 0 ? -(Vector3)r.Normal : Vector3.Zero });
         return false;
     }
 
@@ -92,10 +201,22 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return false;
         BeginQuery(layerMask, triggers);
-        if (!Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, null, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not IColliderShape s) return false;
-        hit = new RaycastHit { collider = s.Owner, distance = lambda, point = origin + dir * lambda, normal = normal };
-        return true;
+        var max = MathF.Min(maxDistance, 1e30f);
+        var found = false;
+        if (Tree.RayCast(origin, dir, max, queryPre, null, out var proxy, out var normal, out var lambda) && proxy is IColliderShape s)
+        {
+            hit = new RaycastHit { collider = s.Owner, distance = lambda, point = origin + dir * lambda, normal = normal };
+            found = true;
+            max = lambda;
+        }
+        if (TerrainTree is { } tt && tt.RayCast(origin, dir, max, queryPre, null, out var tp, out var tn, out var tl) && tp is IColliderShape ts)
+        {
+            hit = new RaycastHit { collider = ts.Owner, distance = tl, point = origin + dir * tl, normal = tn };
+            found = true;
+            max = tl;
+        }
+        ScanScriptedRay(origin, dir, max, false, ref hit, ref found);
+        return found;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -114,6 +235,10 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         hitScratch.Clear();
         Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, rayRecord, out _, out _, out _);
+        TerrainRayHits(origin, dir, MathF.Min(maxDistance, 1e30f));
+        RaycastHit none = default;
+        var unused = false;
+        ScanScriptedRay(origin, dir, MathF.Min(maxDistance, 1e30f), true, ref none, ref unused);
         for (var i = 0; i < hitScratch.Count; i++)
         {
             var h = hitScratch[i];
@@ -133,6 +258,10 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         hitScratch.Clear();
         Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, rayRecord, out _, out _, out _);
+        TerrainRayHits(origin, dir, MathF.Min(maxDistance, 1e30f));
+        RaycastHit none = default;
+        var unused = false;
+        ScanScriptedRay(origin, dir, MathF.Min(maxDistance, 1e30f), true, ref none, ref unused);
         for (var i = 0; i < hitScratch.Count; i++)
         {
             var h = hitScratch[i];
@@ -155,10 +284,22 @@ public sealed partial class PhysicsWorld
         if (!Usable(origin) || !Direction(direction, out var dir) || !(radius > 0) || !(maxDistance >= 0)) return false;
         BeginQuery(layerMask, triggers);
         JVector o = origin, d = dir;
-        if (!Tree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, 1e30f), sweepPre, null, out var proxy, out _, out var pB, out var n, out var lambda)) return false;
-        if (proxy is not IColliderShape s) return false;
-        hit = new RaycastHit { collider = s.Owner, distance = lambda, point = pB, normal = -(Vector3)n };
-        return true;
+        var max = MathF.Min(maxDistance, 1e30f);
+        var found = false;
+        if (Tree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pB, out var n, out var lambda) && proxy is IColliderShape s)
+        {
+            hit = new RaycastHit { collider = s.Owner, distance = lambda, point = lambda > 0 ? pB : origin, normal = lambda > 0 ? -(Vector3)n : -dir };
+            found = true;
+            max = lambda;
+        }
+        if (TerrainTree is { } tt && tt.SweepCastSphere(radius, o, d, max, sweepPre, null, out var tp, out _, out var tpB, out var tn, out var tl) && tp is IColliderShape ts)
+        {
+            hit = new RaycastHit { collider = ts.Owner, distance = tl, point = tl > 0 ? tpB : origin, normal = tl > 0 ? -(Vector3)tn : -dir };
+            found = true;
+            max = tl;
+        }
+        ScanScriptedSweep(origin, radius, dir, max, false, ref hit, ref found);
+        return found;
     }
 
     /// <summary>Every collider a swept sphere meets, nearest first, one hit per collider, into <paramref name="results"/>; returns the count.</summary>
@@ -187,6 +328,10 @@ public sealed partial class PhysicsWorld
         hitScratch.Clear();
         JVector o = origin, d = dir;
         Tree.SweepCastSphere(radius, o, d, MathF.Min(maxDistance, 1e30f), sweepPre, sweepRecord, out _, out _, out _, out _, out _);
+        TerrainSweepHits(origin, radius, dir, MathF.Min(maxDistance, 1e30f));
+        RaycastHit none = default;
+        var unused = false;
+        ScanScriptedSweep(origin, radius, dir, MathF.Min(maxDistance, 1e30f), true, ref none, ref unused);
         return true;
     }
 
@@ -226,9 +371,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         probeSphere.Radius = radius;
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        candidates.Clear();
-        var sink = new ProxySink(candidates);
-        Tree.Query(ref sink, box);
+        QueryTrees(box);
         JVector c = center;
         var identity = JQuaternion.Identity;
         for (var i = 0; i < candidates.Count; i++)
@@ -236,10 +379,25 @@ public sealed partial class PhysicsWorld
             if (candidates[i] is not IColliderShape s || candidates[i] is not RigidBodyShape shape) continue;
             var owner = s.Owner;
             if (owner.queryStamp == queryStamp || !Accepts(owner)) continue;
+            if (owner.body!.IsMover) continue; // tested below, where it is now
             ref var d = ref shape.RigidBody.Data;
             if (!NarrowPhase.Overlap(probeSphere, shape, identity, d.Orientation, c, d.Position)) continue;
             owner.queryStamp = queryStamp;
             overlapScratch.Add(owner);
+        }
+        for (var i = 0; i < scripted.Count; i++)
+        {
+            var owner = scripted[i];
+            if (!Accepts(owner)) continue;
+            for (var j = 0; j < owner.shapes.Count; j++)
+            {
+                var shape = owner.shapes[j];
+                if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) continue;
+                ref var d = ref shape.RigidBody.Data;
+                if (!NarrowPhase.Overlap(probeSphere, shape, identity, d.Orientation, c, d.Position)) continue;
+                overlapScratch.Add(owner);
+                break;
+            }
         }
         overlapScratch.Sort(ColliderOrder);
         return overlapScratch;

@@ -36,7 +36,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly List<Collider> triggers = new();
     readonly List<Collider> movers = new(); // solid colliders of everything that moves: rigid bodies and characters
     readonly List<TerrainCollider> terrains = new();
+    // Colliders of kinematic bodies and characters. Scripts move them every frame; between steps their tree
+    // entries may lag behind, so queries test them one by one instead of through the tree.
+    readonly List<Collider> scripted = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
+    readonly List<IDynamicTreeProxy> terrainCandidates = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
     readonly uint[] ignoreMatrix = new uint[32];
     bool ignoreChanged;
@@ -51,6 +55,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             // Gravity is applied here, per body, so that it acts in the step it belongs to (the native one lags a step).
             Gravity = JVector.Zero,
         };
+        native.PreStep += TerrainContacts;
         queryPre = QueryPre;
         rayRecord = RayRecord;
         sweepRecord = SweepRecord;
@@ -60,6 +65,24 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     internal World World => world;
     internal Jitter2.Collision.DynamicTree Tree => native.DynamicTree;
+
+    // Terrain triangles live in a world of their own that is never stepped: kept out of the main tree, they do not
+    // pair with every moving thing near the ground in the native broad phase. Dynamic bodies get their terrain
+    // contacts from TerrainContacts; passes and queries search this tree next to the main one.
+    JWorld? terrainWorld;
+    Jitter2.Dynamics.RigidBody? terrainAnchor; // static stand-in for the terrain in the main world's contacts
+    const ulong TerrainKey = 1UL << 63;        // marks terrain triangles' ids in native contact keys
+
+    internal Jitter2.Collision.DynamicTree? TerrainTree => terrainWorld?.DynamicTree;
+
+    JWorld TerrainWorld()
+    {
+        if (terrainWorld != null) return terrainWorld;
+        terrainWorld = new JWorld { Gravity = JVector.Zero, AllowDeactivation = true };
+        terrainAnchor = native.CreateRigidBody();
+        terrainAnchor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        return terrainWorld;
+    }
 
     /// <summary>Gravity for every body that uses it.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
@@ -106,6 +129,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
         var a = sa.Owner;
         var b = sb.Owner;
+        // The native engine only resolves pairs with a dynamic body; the rest are ours (see MoverPass).
+        if (a.body!.kind != BodyKind.Dynamic && b.body!.kind != BodyKind.Dynamic) return false;
         return !a.isTrigger && !b.isTrigger && MayTouch(a, b);
     }
 
@@ -122,6 +147,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             body = AddBody(go, null, cc);
         }
+        else if (c is TerrainCollider)
+        {
+            body = AddTerrainBody(go); // always static, whatever else is on its object
+        }
         else
         {
             var rb = go.GetComponent<Rigidbody>();
@@ -131,7 +160,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.body = body;
         body.colliders.Add(c);
         body.Rebuild();
-        ListFor(c)?.Add(c);
+        File(c);
         if (c is TerrainCollider t) terrains.Add(t);
     }
 
@@ -139,7 +168,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (c.physics == null) return;
         DropPairsOf(c);
-        ListFor(c)?.Remove(c);
+        Unfile(c);
         if (c is TerrainCollider t) terrains.Remove(t);
         var body = c.body!;
         body.colliders.Remove(c);
@@ -161,10 +190,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         var cs = go.components;
         for (var i = 0; i < cs.Count; i++)
         {
-            if (cs[i] is Collider c && c is not CharacterController && c.physics == this && c.body != body)
+            if (cs[i] is Collider c && c is not CharacterController && c is not TerrainCollider && c.physics == this && c.body != body)
             {
                 DropPairsOf(c);
-                ListFor(c)?.Remove(c);
+                Unfile(c);
                 var old = c.body!;
                 old.colliders.Remove(c);
                 ForgetShapes(c);
@@ -174,7 +203,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
         }
         body.Rebuild();
-        for (var i = 0; i < body.colliders.Count; i++) ListFor(body.colliders[i])?.Add(body.colliders[i]);
+        for (var i = 0; i < body.colliders.Count; i++) File(body.colliders[i]);
         body.native.Velocity = rb.TakeStoredVelocity();
         body.native.AngularVelocity = rb.TakeStoredAngular();
     }
@@ -191,7 +220,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             var c = moving[i];
             DropPairsOf(c);
-            ListFor(c)?.Remove(c);
+            Unfile(c);
             ForgetShapes(c);
         }
         cs.Clear();
@@ -203,14 +232,24 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             c.body = nb;
             nb.colliders.Add(c);
             nb.Rebuild();
-            ListFor(c)?.Add(c);
+            File(c);
         }
     }
 
-    List<Collider>? ListFor(Collider c)
+    /// <summary>Puts a collider on the lists the passes and queries walk.</summary>
+    void File(Collider c)
     {
-        if (c.isTrigger) return triggers;
-        return c.body != null && c.body.kind != BodyKind.Static ? movers : null;
+        var kind = c.body!.kind;
+        if (c.isTrigger) triggers.Add(c);
+        else if (kind != BodyKind.Static) movers.Add(c);
+        if (c.body.IsMover) scripted.Add(c);
+    }
+
+    void Unfile(Collider c)
+    {
+        triggers.Remove(c);
+        movers.Remove(c);
+        scripted.Remove(c);
     }
 
     /// <summary>Trigger flag, size or kind changed: rebuild and refile.</summary>
@@ -218,10 +257,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (c.physics == null) return;
         DropPairsOf(c);
-        triggers.Remove(c);
-        movers.Remove(c);
+        Unfile(c);
         if (rebuild) c.body!.Rebuild();
-        ListFor(c)?.Add(c);
+        File(c);
     }
 
     internal void OnMotionTypeChanged(PhysicsBody body)
@@ -230,15 +268,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             var c = body.colliders[i];
             DropPairsOf(c);
-            triggers.Remove(c);
-            movers.Remove(c);
-            ListFor(c)?.Add(c);
+            Unfile(c);
+            File(c);
         }
     }
 
     PhysicsBody AddBody(GameObject go, Rigidbody? rb, CharacterController? cc)
     {
         var b = new PhysicsBody(this, native, go, rb, cc) { index = bodies.Count };
+        bodies.Add(b);
+        return b;
+    }
+
+    PhysicsBody AddTerrainBody(GameObject go)
+    {
+        var b = new PhysicsBody(this, TerrainWorld(), go, null, null) { index = bodies.Count };
         bodies.Add(b);
         return b;
     }
@@ -250,17 +294,28 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         bodies[b.index] = moved;
         moved.index = b.index;
         bodies.RemoveAt(last);
-        native.Remove(b.native);
+        b.native.World.Remove(b.native);
     }
 
     internal void RememberShapes(Collider c)
     {
-        for (var i = 0; i < c.shapes.Count; i++) shapeOwners[c.shapes[i].ShapeId] = c;
+        for (var i = 0; i < c.shapes.Count; i++) shapeOwners[KeyOfShape(c, c.shapes[i])] = c;
     }
 
     internal void ForgetShapes(Collider c)
     {
-        for (var i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
+        for (var i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(KeyOfShape(c, c.shapes[i]));
+    }
+
+    static ulong KeyOfShape(Collider c, RigidBodyShape s) => c is TerrainCollider ? TerrainKey | s.ShapeId : s.ShapeId;
+
+    /// <summary>Candidates for a box from the main tree and the terrain tree, into <see cref="candidates"/>.</summary>
+    void QueryTrees(in JBoundingBox box)
+    {
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        Tree.Query(ref sink, box);
+        TerrainTree?.Query(ref sink, box);
     }
 
     // ---- keeping native poses in line with the objects ------------------------------------------------
@@ -300,8 +355,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 b.native.Orientation = q;
                 break;
             default:
-                // Movers keep their contacts: the step drives them from their last pose by velocity.
-                b.PlacePose();
+                // Movers keep their contacts: the step drives them from their last pose by velocity, and the
+                // step's tree update files them where they went. Queries test them directly meanwhile.
+                b.PlacePose(updateTree: false);
                 break;
         }
         b.syncedVersion = t.version;
@@ -452,6 +508,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (solid == null) return;
         sweepBody = b;
         sweepLayer = b.go.layer;
+        sweepScriptedInTree = true;
         ref var data = ref b.native.Data;
         JVector dir = v * dt;
         var best = 1f;
@@ -462,15 +519,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             var s = shapes[i];
             if (s is not IColliderShape own || own.Owner.isTrigger) continue;
-            if (!Tree.SweepCast(s, data.Orientation, data.Position, dir, best, moverPre, null, out var proxy, out _, out var pB, out var n, out var lambda)) continue;
-            if (!(lambda > 0) || lambda >= best || proxy == null) continue;
-            best = lambda;
-            hit = proxy;
-            hitPoint = pB;
-            hitNormal = n;
-            mine = own.Owner;
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var tree = pass == 0 ? Tree : TerrainTree;
+                if (tree == null) continue;
+                if (!tree.SweepCast(s, data.Orientation, data.Position, dir, best, moverPre, null, out var proxy, out _, out var pB, out var n, out var lambda)) continue;
+                if (!(lambda > 0) || lambda >= best || proxy == null) continue;
+                best = lambda;
+                hit = proxy;
+                hitPoint = pB;
+                hitNormal = n;
+                mine = own.Owner;
+            }
         }
         sweepBody = null;
+        sweepScriptedInTree = false;
         if (hit is not IColliderShape other || mine == null) return;
         Vector3 towardBody = -(Vector3)hitNormal;
         var travel = MathF.Max(0, best - ContactOffset * 0.5f / MathF.Max(1e-6f, ((Vector3)dir).Length()));
@@ -521,6 +584,42 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 p.relativeVelocity = Vector3.Zero;
             }
             return;
+        }
+    }
+
+    /// <summary>
+    /// Contacts of dynamic bodies with terrain triangles, handed to the native solver at the start of its step
+    /// (the same tests and edge filtering the native narrow phase does for shapes in its own tree).
+    /// </summary>
+    void TerrainContacts(Jitter2.TimeStep step)
+    {
+        var tree = TerrainTree;
+        if (tree == null || terrains.Count == 0) return;
+        var filter = native.NarrowPhaseFilter;
+        // PERF: only awake dynamic bodies; one terrain-tree query per shape.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.kind != BodyKind.Dynamic || !b.native.IsActive) continue;
+            var shapes = b.native.Shapes;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                var s = shapes[k];
+                if (s is not IColliderShape own || own.Owner.isTrigger) continue;
+                terrainCandidates.Clear();
+                var sink = new ProxySink(terrainCandidates);
+                tree.Query(ref sink, s.WorldBoundingBox);
+                for (var j = 0; j < terrainCandidates.Count; j++)
+                {
+                    if (terrainCandidates[j] is not TerrainTriangle tri || !MayTouch(own.Owner, tri.Owner)) continue;
+                    ref var bd = ref b.native.Data;
+                    ref var td = ref tri.RigidBody.Data;
+                    if (!NarrowPhase.MprEpa(s, tri, bd.Orientation, td.Orientation, bd.Position, td.Position,
+                            out var pA, out var pB, out var n, out var pen)) continue;
+                    if (filter != null && !filter.Filter(s, tri, ref pA, ref pB, ref n, ref pen)) continue;
+                    native.RegisterContact(s.ShapeId, TerrainKey | tri.ShapeId, b.native, terrainAnchor!, pA, pB, n);
+                }
+            }
         }
     }
 
