@@ -129,16 +129,24 @@ public static class Enemies
         root.Add(Part("Base", b, MissileLauncher + "_Base"));
         var head = root.Add(new ModelPart("RotateObject") { localPosition = V(0, 2.1f, 0) });
         var h = new LowPolyBuilder { jitter = rng };
-        h.Box(V(0, 0, 0), V(2.0f, 1.4f, 2.6f), P.primary);
-        h.Box(V(0, -0.75f, -0.3f), V(0.6f, 0.5f, 0.6f), P.dark);
+        // An open cradle: a base plate, two side cheeks and four missiles on rails, visible from every side.
+        h.Box(V(0, -0.62f, -0.2f), V(2.0f, 0.16f, 2.8f), P.primary);
+        h.Box(V(1.0f, -0.05f, -0.2f), V(0.12f, 1.3f, 2.6f), P.primary);
+        h.Box(V(-1.0f, -0.05f, -0.2f), V(0.12f, 1.3f, 2.6f), P.primary);
+        h.Box(V(0, -0.05f, -1.45f), V(2.0f, 1.3f, 0.12f), P.secondary);
+        h.Box(V(0, -0.75f, -0.3f), V(0.6f, 0.3f, 0.6f), P.dark);
         foreach (var o in BarrelOffsets(4, 0.8f))
         {
-            h.Box(V(o.X, o.Y, 1.32f), V(0.62f, 0.58f, 0.06f), P.dark);
-            h.Cylinder(V(o.X, o.Y, 1.0f), V(o.X, o.Y, 1.45f), 0.22f, 0f, 6, P.accent);
+            h.Box(V(o.X, o.Y - 0.2f, -0.1f), V(0.12f, 0.06f, 2.6f), P.dark);
+            h.Cylinder(V(o.X, o.Y, -1.4f), V(o.X, o.Y, 1.2f), 0.17f, 0.17f, 7, Palette.Medic, P.dark);
+            h.Cylinder(V(o.X, o.Y, 1.2f), V(o.X, o.Y, 1.65f), 0.17f, 0f, 7, P.accent);
+            h.Box(V(o.X, o.Y, -1.2f), V(0.5f, 0.04f, 0.25f), P.dark); // tail fins
+            h.Box(V(o.X, o.Y, -1.2f), V(0.04f, 0.5f, 0.25f), P.dark);
         }
-        h.Box(V(1.02f, 0.4f, 0), V(0.04f, 0.3f, 2.2f), P.accent);
+        h.Box(V(1.07f, 0.3f, -0.2f), V(0.04f, 0.3f, 2.0f), P.accent);
+        h.Box(V(-1.07f, 0.3f, -0.2f), V(0.04f, 0.3f, 2.0f), P.accent);
         head.Add(Part("Pod", h, MissileLauncher + "_Pod"));
-        MuzzleGroups(head, 0, 1.6f, 0.8f);
+        MuzzleGroups(head, 0, 1.7f, 0.8f);
         root.AddPoint("EnemyTarget", V(0, 1.8f, 0));
         return root;
     }
