@@ -85,7 +85,7 @@ public static class GalleryScene
             var top = world.CreateObject("Top", stand.transform);
             top.transform.localPosition = new Vector3(0, 0.5f, 0);
 
-            if (ModelLibrary.Names.Contains(name)) PlaceModel(world, name, top.transform, material);
+            if (ModelLibrary.Names.Contains(name)) PlaceModel(world, name, top.transform, material, kit);
             else PlaceEffect(world, name, top.transform, kit, i);
 
             var anchor = world.CreateObject("LabelAnchor", slot.transform);
@@ -103,7 +103,7 @@ public static class GalleryScene
         }
     }
 
-    static void PlaceModel(World world, string name, Transform top, Material material)
+    static void PlaceModel(World world, string name, Transform top, Material material, EffectLooks.Kit kit)
     {
         var model = ModelLibrary.Build(name, Seed);
         var b = model.TotalBounds() ?? new Bounds(Vector3.Zero, Vector3.One);
@@ -125,6 +125,14 @@ public static class GalleryScene
         if (rotor != null) { var s = rotor.gameObject.AddComponent<Spinner>(); s.axis = Vector3.UnitZ; s.degreesPerSecond = 500f; }
         var tail = go.transform.Find("bodyTranfrom/TailRotor");
         if (tail != null) { var s = tail.gameObject.AddComponent<Spinner>(); s.axis = Vector3.UnitZ; s.degreesPerSecond = 900f; }
+        // Engine smoke trails from the exhaust points.
+        var body = go.transform.Find("bodyTranfrom");
+        for (var k = 0; body != null && k < body.childCount; k++)
+        {
+            var point = body.GetChild(k);
+            if (point.gameObject.name.StartsWith("EngineSmoke", StringComparison.Ordinal))
+                EffectLooks.Build(world, EffectLooks.EngineSmoke, kit, point, 0.6f);
+        }
     }
 
     static void PlaceEffect(World world, string name, Transform top, EffectLooks.Kit kit, int index)
