@@ -80,12 +80,10 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
-    /// <summary>The game's scenes (through its registration entry point, when the game assembly has one), then the showcase.</summary>
+    /// <summary>The game's scenes, then the showcase (unless the game has its own scene by that name).</summary>
     static void RegisterScenes(World world)
     {
-        var entry = Type.GetType("RotorStrike.Game.GameScenes, RotorStrike.Game")
-            ?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(World)]);
-        entry?.Invoke(null, [world]);
+        GameScenes.Register(world);
         if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
     }
 

@@ -229,6 +229,10 @@ public static class Showcase
         var pine = Tree(new Color(0.20f, 0.45f, 0.22f));
         var birch = Tree(new Color(0.45f, 0.62f, 0.25f));
         var rock = MeshBuilder.Sphere(1f, 7, 5, new Color(0.55f, 0.53f, 0.50f));
+        // Distant copies draw simpler shapes: the view over the valley sees most props from far away.
+        var pineFar = FarTree(new Color(0.20f, 0.45f, 0.22f));
+        var birchFar = FarTree(new Color(0.45f, 0.62f, 0.25f));
+        var rockFar = MeshBuilder.Sphere(1f, 5, 3, new Color(0.55f, 0.53f, 0.50f));
         var mat = new Material("Props");
         var placed = 0;
         var guard = 0;
@@ -244,10 +248,21 @@ public static class Showcase
             go.transform.eulerAngles = new Vector3(isRock ? rng.Range(0f, 30f) : 0, rng.Range(0f, 360f), 0);
             var s = isRock ? rng.Range(1.2f, 3.5f) : rng.Range(0.8f, 1.6f);
             go.transform.localScale = isRock ? new Vector3(s * 1.3f, s * 0.8f, s) : new Vector3(s, s, s);
-            go.AddComponent<MeshFilter>().sharedMesh = isRock ? rock : placed % 3 == 0 ? birch : pine;
-            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            var isBirch = placed % 3 == 0;
+            go.AddComponent<MeshFilter>().sharedMesh = isRock ? rock : isBirch ? birch : pine;
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = mat;
+            r.lowDetailMesh = isRock ? rockFar : isBirch ? birchFar : pineFar;
+            r.lowDetailDistance = 110;
             placed++;
         }
+    }
+
+    static Mesh FarTree(Color leaves)
+    {
+        var b = new MeshBuilder();
+        b.Frustum(new Vector3(0, 1.2f, 0), 2.1f, 0, 5.8f, 5, leaves);
+        return b.ToMesh("Tree (far)");
     }
 
     static Mesh Tree(Color leaves)

@@ -35,7 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     sealed class LitProgram
     {
         public readonly Shader shader;
-        public readonly int lightDir, lightColor, ambient, fogColor, fogRange, viewPos, mainST, detailST, flags;
+        public readonly int lightDir, lightColor, ambient, fogColor, fogRange, viewPos, viewDir, mainST, detailST, flags;
 
         public LitProgram(string vertex, string fragment, bool instanced)
         {
@@ -47,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             fogColor = RL.GetShaderLocation(shader, "fogColor");
             fogRange = RL.GetShaderLocation(shader, "fogRange");
             viewPos = RL.GetShaderLocation(shader, "viewPos");
+            viewDir = RL.GetShaderLocation(shader, "viewDir");
             mainST = RL.GetShaderLocation(shader, "mainST");
             detailST = RL.GetShaderLocation(shader, "detailST");
             flags = RL.GetShaderLocation(shader, "flags");
@@ -189,6 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var fc = g.fogColor;
         RL.SetShaderValue(p.shader, p.fogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p.shader, p.viewPos, cam.cullPosition, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.shader, p.viewDir, cam.cullForward, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>

@@ -3,8 +3,8 @@ namespace RotorStrike.Engine.Raylib;
 /// <summary>GLSL 330 sources: the one lit surface shader and the blur pass.</summary>
 internal static class Shaders
 {
-    // Lighting and fog are worked out per vertex: meshes are flat-shaded (a normal per face), so this looks
-    // the same as per pixel and leaves the software rasteriser only texture fetches per pixel.
+    // Lighting is worked out per vertex: meshes are flat-shaded (a normal per face), so this looks the same as per
+    // pixel and leaves the software rasteriser little to do per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,13 +17,20 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
         uniform vec4 flags; // x: lit, y: detail texture, z: main texture, w: double-sided
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
         out float fragFog;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
+        // Fog by depth along the view axis, left unclamped here: a linear value interpolates exactly across a
+        // triangle, so even large ones (water) fog correctly; the fragment clamps it.
+        float FogAt(vec3 world)
+        {
+            return (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+        }
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -31,8 +38,7 @@ internal static class Shaders
             float facing = dot(n, -lightDir);
             if (flags.w > 0.5) facing = abs(facing);
             fragLight = flags.x > 0.5 ? ambient + lightColor * max(facing, 0.0) : vec3(1.0);
-            float d = distance(viewPos, world);
-            fragFog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = FogAt(world);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -51,13 +57,20 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
         uniform vec4 flags;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
         out float fragFog;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
+        // Fog by depth along the view axis, left unclamped here: a linear value interpolates exactly across a
+        // triangle, so even large ones (water) fog correctly; the fragment clamps it.
+        float FogAt(vec3 world)
+        {
+            return (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+        }
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -65,8 +78,7 @@ internal static class Shaders
             float facing = dot(n, -lightDir);
             if (flags.w > 0.5) facing = abs(facing);
             fragLight = flags.x > 0.5 ? ambient + lightColor * max(facing, 0.0) : vec3(1.0);
-            float d = distance(viewPos, world.xyz);
-            fragFog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = FogAt(world.xyz);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * world;
@@ -89,10 +101,11 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+            float fog = clamp(fragFog, 0.0, 1.0);
             vec4 albedo = fragColor * colDiffuse;
             if (flags.z > 0.5) albedo *= texture(texture0, fragTexCoord * mainST.xy + mainST.zw);
             if (flags.y > 0.5) albedo.rgb *= texture(texture1, fragTexCoord * detailST.xy + detailST.zw).rgb * 2.0;
-            finalColor = vec4(mix(albedo.rgb * fragLight, fogColor, fragFog), albedo.a);
+            finalColor = vec4(mix(albedo.rgb * fragLight, fogColor, fog), albedo.a);
         }
         """;
 
