@@ -80,19 +80,36 @@ internal static class MusicSynth
         var bassRng = new Rng((int)rng.NextUInt());
         var drumRng = new Rng((int)rng.NextUInt());
 
+        // Each layer keeps its own note cache, so the layers share nothing while they render side by side.
         Parallel.Invoke(
-            () => ForBars((bar, b, section) => PadChord(padL, padR, bar, ChordOf(ChordsOf(section)[b]), section == 0 ? 0.8f : 1f)),
-            () => ForBars((bar, b, section) => BassBar(bass, bar, ChordOf(ChordsOf(section)[b]), section, bassRng)),
-            () => ForBars((bar, b, section) =>
+            () =>
             {
-                if (section >= 2) ArpBar(arp, bar, ChordOf(ChordsOf(section)[b]), section);
-            }),
-            () => ForBars((bar, b, section) =>
+                var notes = new NoteCache();
+                ForBars((bar, b, section) => PadChord(notes, padL, padR, bar, ChordOf(ChordsOf(section)[b]), section == 0 ? 0.8f : 1f));
+            },
+            () =>
             {
-                var melody = section switch { 1 => Answer, 2 => Bridge, _ => Theme };
-                MelodyBar(lead, bar, melody[b], section == 3 ? 1.1f : 1f, leadRng);
-                if (section == 3) MelodyBar(lead, bar, melody[b], 0.45f, leadRng, -2); // a third below: full band
-            }),
+                var notes = new NoteCache();
+                ForBars((bar, b, section) => BassBar(notes, bass, bar, ChordOf(ChordsOf(section)[b]), section, bassRng));
+            },
+            () =>
+            {
+                var notes = new NoteCache();
+                ForBars((bar, b, section) =>
+                {
+                    if (section >= 2) ArpBar(notes, arp, bar, ChordOf(ChordsOf(section)[b]), section);
+                });
+            },
+            () =>
+            {
+                var notes = new NoteCache();
+                ForBars((bar, b, section) =>
+                {
+                    var melody = section switch { 1 => Answer, 2 => Bridge, _ => Theme };
+                    MelodyBar(notes, lead, bar, melody[b], section == 3 ? 1.1f : 1f, leadRng);
+                    if (section == 3) MelodyBar(notes, lead, bar, melody[b], 0.45f, leadRng, -2); // a third below: full band
+                });
+            },
             () =>
             {
                 var kick = Kick();
@@ -156,7 +173,7 @@ internal static class MusicSynth
             for (var b = 0; b < 8; b++) each(section * 8 + b, b, section);
     }
 
-    static void MelodyBar(float[] lead, int bar, string notes, float gain, Rng rng, int degreeShift = 0)
+    static void MelodyBar(NoteCache cache, float[] lead, int bar, string notes, float gain, Rng rng, int degreeShift = 0)
     {
         var eighth = 0;
         foreach (var token in notes.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -171,16 +188,31 @@ internal static class MusicSynth
                 var midi = DegreeToMidi(degree + degreeShift, sharp && degreeShift == 0);
                 var at = StepStart(bar, eighth * 2);
                 var frames = len * BeatFrames / 2;
-                LeadNote(lead, at, frames, Dsp.MidiToHz(midi), gain * (0.9f + 0.1f * rng.value));
+                Dsp.Mix(lead, cache.Get(midi, frames, LeadNote)[0], at, gain * (0.9f + 0.1f * rng.value), true);
             }
             eighth += len;
         }
     }
 
-    static void LeadNote(float[] buf, int at, int frames, float hz, float gain)
+    /// <summary>Notes rendered once per pitch and length at unit gain, then mixed in with their own gain: the track
+    /// repeats its chords and phrases, so most notes are copies.</summary>
+    sealed class NoteCache
     {
+        readonly Dictionary<(int, int), float[][]> map = new();
+
+        public float[][] Get(int key, int frames, Func<int, int, float[][]> render)
+        {
+            if (!map.TryGetValue((key, frames), out var t)) map[(key, frames)] = t = render(key, frames);
+            return t;
+        }
+    }
+
+    static float[][] LeadNote(int midi, int frames)
+    {
+        var hz = Dsp.MidiToHz(midi);
         var release = Dsp.Frames(0.09f);
         var total = frames + release;
+        var buf = new float[total];
         var phase = 0f;
         var phase2 = 0f;
         var vibPhase = 0f;
@@ -189,7 +221,6 @@ internal static class MusicSynth
         var decay = 1f;
         var decayK = MathF.Exp(-7f / Dsp.Rate);
         var held = 0f;
-        var n = buf.Length;
         for (var i = 0; i < total; i++)
         {
             vibPhase += vibStep; if (vibPhase >= 1f) vibPhase -= 1f;
@@ -210,15 +241,25 @@ internal static class MusicSynth
                 env = held * tr * tr;
             }
             var v = Dsp.Pulse(phase, dt, 0.32f) * 0.5f + Dsp.FastSin(phase) * 0.6f + Dsp.Triangle(phase2) * 0.12f;
-            buf[Dsp.Wrap(at + i, n)] += v * env * gain * 0.5f;
+            buf[i] = v * env * 0.5f;
         }
+        return [buf];
     }
 
-    static void PadChord(float[] l, float[] r, int bar, Chord chord, float gain)
+    static void PadChord(NoteCache notes, float[] l, float[] r, int bar, Chord chord, float gain)
     {
+        var key = (chord.a * 128 + chord.b) * 128 + chord.c;
+        var t = notes.Get(key, BarFrames, (_, frames) => PadVoices(chord, frames));
         var at = StepStart(bar, 0);
-        var frames = BarFrames;
+        Dsp.Mix(l, t[0], at, gain, true);
+        Dsp.Mix(r, t[1], at, gain, true);
+    }
+
+    static float[][] PadVoices(Chord chord, int frames)
+    {
         var release = Dsp.Frames(0.5f);
+        var l = new float[frames + release];
+        var r = new float[frames + release];
         Span<int> tones = [chord.a, chord.b, chord.c];
         foreach (var m in tones)
         {
@@ -241,67 +282,75 @@ internal static class MusicSynth
                 pb += dtB; if (pb >= 1f) pb -= 1f;
                 lpA += a * (Dsp.Saw(pa, dtA) - lpA);
                 lpB += a * (Dsp.Saw(pb, dtB) - lpB);
-                var g = env * gain * 0.3f;
-                var k = Dsp.Wrap(at + i, l.Length);
-                l[k] += (lpA * 0.8f + lpB * 0.2f) * g;
-                r[k] += (lpB * 0.8f + lpA * 0.2f) * g;
+                var g = env * 0.3f;
+                l[i] += (lpA * 0.8f + lpB * 0.2f) * g;
+                r[i] += (lpB * 0.8f + lpA * 0.2f) * g;
             }
         }
+        return [l, r];
     }
 
-    static void BassBar(float[] buf, int bar, Chord chord, int section, Rng rng)
+    static void BassBar(NoteCache notes, float[] buf, int bar, Chord chord, int section, Rng rng)
     {
         // Section 0 holds roots on the half bar; later sections drive eighths with an octave lift.
         if (section == 0)
         {
-            BassNote(buf, StepStart(bar, 0), BeatFrames * 2 - 400, chord.bass, 1f);
-            BassNote(buf, StepStart(bar, 8), BeatFrames * 2 - 400, chord.bass, 0.85f);
+            BassNote(notes, buf, StepStart(bar, 0), BeatFrames * 2 - 400, chord.bass, 1f);
+            BassNote(notes, buf, StepStart(bar, 8), BeatFrames * 2 - 400, chord.bass, 0.85f);
             return;
         }
         for (var e = 0; e < 8; e++)
         {
             var midi = chord.bass + (e is 3 or 7 ? 12 : 0);
             var accent = e % 2 == 0 ? 1f : 0.75f;
-            BassNote(buf, StepStart(bar, e * 2), BeatFrames / 2 - 600, midi, accent * (0.92f + 0.08f * rng.value));
+            BassNote(notes, buf, StepStart(bar, e * 2), BeatFrames / 2 - 600, midi, accent * (0.92f + 0.08f * rng.value));
         }
     }
 
-    static void BassNote(float[] buf, int at, int frames, int midi, float gain)
+    static void BassNote(NoteCache notes, float[] buf, int at, int frames, int midi, float gain) =>
+        Dsp.Mix(buf, notes.Get(midi, frames, BassVoice)[0], at, gain, true);
+
+    static float[][] BassVoice(int midi, int frames)
     {
         var hz = Dsp.MidiToHz(midi);
         var dt = hz / Dsp.Rate;
         var phase = 0f;
         var release = Dsp.Frames(0.03f);
+        var buf = new float[frames + release];
         for (var i = 0; i < frames + release; i++)
         {
             var t = i / (float)Dsp.Rate;
             phase += dt; if (phase >= 1f) phase -= 1f;
             var env = i < frames ? Mathx.Clamp01(t / 0.004f) * (0.75f + 0.25f * MathF.Exp(-t * 12f)) : 0.75f * (1f - (i - frames) / (float)release);
             var v = Dsp.Saw(phase, dt) * 0.45f + MathF.Sin(Dsp.TwoPi * phase) * 0.8f;
-            buf[Dsp.Wrap(at + i, buf.Length)] += v * env * gain * 0.55f;
+            buf[i] = v * env * 0.55f;
         }
+        return [buf];
     }
 
-    static void ArpBar(float[] buf, int bar, Chord chord, int section)
+    static void ArpBar(NoteCache notes, float[] buf, int bar, Chord chord, int section)
     {
         Span<int> up = [chord.a + 12, chord.b + 12, chord.c + 12, chord.b + 12];
         for (var s = 0; s < 16; s++)
         {
             if (section == 2 && s % 2 == 1) continue; // the bridge plucks eighths, the finale sixteenths
-            var midi = up[s % 4];
-            var at = StepStart(bar, s);
-            var hz = Dsp.MidiToHz(midi);
-            var dt = hz / Dsp.Rate;
-            var phase = 0f;
-            var len = Dsp.Frames(0.22f);
-            for (var i = 0; i < len; i++)
-            {
-                var t = i / (float)Dsp.Rate;
-                phase += dt; if (phase >= 1f) phase -= 1f;
-                var env = Mathx.Clamp01(t / 0.002f) * MathF.Exp(-t * 18f) * (1f - i / (float)len);
-                buf[Dsp.Wrap(at + i, buf.Length)] += Dsp.Triangle(phase) * env * 0.5f;
-            }
+            Dsp.Mix(buf, notes.Get(up[s % 4], Dsp.Frames(0.22f), Pluck)[0], StepStart(bar, s), 1f, true);
         }
+    }
+
+    static float[][] Pluck(int midi, int len)
+    {
+        var dt = Dsp.MidiToHz(midi) / Dsp.Rate;
+        var phase = 0f;
+        var buf = new float[len];
+        for (var i = 0; i < len; i++)
+        {
+            var t = i / (float)Dsp.Rate;
+            phase += dt; if (phase >= 1f) phase -= 1f;
+            var env = Mathx.Clamp01(t / 0.002f) * MathF.Exp(-t * 18f) * (1f - i / (float)len);
+            buf[i] = Dsp.Triangle(phase) * env * 0.5f;
+        }
+        return [buf];
     }
 
     static void DrumBar(float[] l, float[] r, int bar, int barInSection, Drums style, float[] kick, float[] snare, float[] hat,
