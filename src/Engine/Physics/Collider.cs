@@ -231,6 +231,50 @@ public sealed class TerrainCollider : Collider
         mesh = null;
     }
 
+    /// <summary>Whether triangles can be picked straight from the grid: unrotated, positive scale, shapes built.</summary>
+    internal bool GridReady
+    {
+        get
+        {
+            if (body == null || shapes.Count != (gridWidth - 1) * (gridDepth - 1) * 2) return false;
+            var q = transform.rotation;
+            var s = body.lastScale;
+            return MathF.Abs(q.X) + MathF.Abs(q.Y) + MathF.Abs(q.Z) < 1e-6f && s.X > 0 && s.Y > 0 && s.Z > 0;
+        }
+    }
+
+    /// <summary>
+    /// Appends the triangles of every cell whose footprint meets the box and whose highest corner reaches its bottom
+    /// (a box above a cell cannot touch it). PERF: no tree walk, and most cells under things in the air are skipped.
+    /// </summary>
+    internal void GatherTriangles(in Jitter2.LinearMath.JBoundingBox box, List<Jitter2.Collision.IDynamicTreeProxy> into)
+    {
+        var p = transform.position;
+        var s = body!.lastScale;
+        var x0 = (int)MathF.Floor(((box.Min.X - p.X) / s.X - gridOrigin.X) / cell);
+        var x1 = (int)MathF.Floor(((box.Max.X - p.X) / s.X - gridOrigin.X) / cell);
+        var z0 = (int)MathF.Floor(((box.Min.Z - p.Z) / s.Z - gridOrigin.Z) / cell);
+        var z1 = (int)MathF.Floor(((box.Max.Z - p.Z) / s.Z - gridOrigin.Z) / cell);
+        if (x1 < 0 || z1 < 0 || x0 > gridWidth - 2 || z0 > gridDepth - 2) return;
+        x0 = Math.Max(x0, 0);
+        z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, gridWidth - 2);
+        z1 = Math.Min(z1, gridDepth - 2);
+        var floor = ((box.Min.Y - p.Y) / s.Y) - gridOrigin.Y; // in sample units
+        for (var z = z0; z <= z1; z++)
+        {
+            var row = z * gridWidth;
+            for (var x = x0; x <= x1; x++)
+            {
+                var top = MathF.Max(MathF.Max(samples[row + x], samples[row + x + 1]), MathF.Max(samples[row + gridWidth + x], samples[row + gridWidth + x + 1]));
+                if (top < floor) continue;
+                var t = (z * (gridWidth - 1) + x) * 2;
+                into.Add(shapes[t]);
+                into.Add(shapes[t + 1]);
+            }
+        }
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
     {
         if (gridWidth < 2) return;

@@ -11,22 +11,42 @@ public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float 
 /// </summary>
 public sealed class Collision
 {
+    ContactPoint[]? all;
+    readonly ContactPoint first;
+    readonly int count;
+
     public Collision(Collider collider, ContactPoint[] contacts)
     {
+        ArgumentNullException.ThrowIfNull(contacts);
         this.collider = collider;
-        this.contacts = contacts;
+        all = contacts;
+        count = contacts.Length;
+        if (count > 0) first = contacts[0];
+    }
+
+    /// <summary>One contact point; the array form is only made if someone asks for <see cref="contacts"/>.</summary>
+    internal Collision(Collider collider, ContactPoint contact)
+    {
+        this.collider = collider;
+        first = contact;
+        count = 1;
     }
 
     public Collider collider { get; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public ContactPoint[] contacts { get; }
+    public ContactPoint[] contacts => all ??= [first];
     public Rigidbody? rigidbody => collider.attachedRigidbody;
 
     /// <summary>Velocity of the other body relative to this one when the contact began.</summary>
     public Vector3 relativeVelocity { get; internal set; }
-    public int contactCount => contacts.Length;
-    public ContactPoint GetContact(int index) => contacts[index];
+    public int contactCount => count;
+
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        return all != null ? all[index] : first;
+    }
 }
 
 /// <summary>

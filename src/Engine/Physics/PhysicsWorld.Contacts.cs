@@ -7,6 +7,21 @@ using Jitter2.LinearMath;
 namespace RotorStrike.Engine;
 
 /// <summary>Two colliders that touch (or overlap, for triggers), keyed by their ids, lower first.</summary>
+/// <summary>Which component types take collision moments, found once per type.</summary>
+internal static class CollisionListeners
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+
+    public static bool Of(Type t) => Cache.GetOrAdd(t, static type =>
+        Overrides(type, nameof(Component.OnCollisionEnter)) || Overrides(type, nameof(Component.OnCollisionExit)));
+
+    static bool Overrides(Type type, string name)
+    {
+        var mi = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)]);
+        return mi != null && mi.DeclaringType != typeof(Component);
+    }
+}
+
 internal sealed class ColliderPair
 {
     public ulong key;
@@ -289,11 +304,12 @@ public sealed partial class PhysicsWorld
         {
             var pa = new ContactPoint(p.point, p.normal, p.separation);
             var pb = new ContactPoint(p.point, -p.normal, p.separation);
-            p.forA = new Collision(p.b, [pa]) { relativeVelocity = p.relativeVelocity };
-            p.forB = new Collision(p.a, [pb]) { relativeVelocity = -p.relativeVelocity };
+            // PERF: only objects with a component that takes collision moments get a Collision to read.
+            p.forA = HearsCollisions(p.a.gameObject) ? new Collision(p.b, pa) { relativeVelocity = p.relativeVelocity } : null;
+            p.forB = HearsCollisions(p.b.gameObject) ? new Collision(p.a, pb) { relativeVelocity = -p.relativeVelocity } : null;
         }
-        SendCollision(p.a.gameObject, p.forA!, enter);
-        SendCollision(p.b.gameObject, p.forB!, enter);
+        if (p.forA != null) SendCollision(p.a.gameObject, p.forA, enter);
+        if (p.forB != null) SendCollision(p.b.gameObject, p.forB, enter);
     }
 
     static void SendTrigger(GameObject target, Collider other, bool enter)
@@ -311,6 +327,14 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e) { World.ReportException(c, e); }
         }
+    }
+
+    static bool HearsCollisions(GameObject go)
+    {
+        var cs = go.components;
+        for (var i = 0; i < cs.Count; i++)
+            if (CollisionListeners.Of(cs[i].GetType())) return true;
+        return false;
     }
 
     static void SendCollision(GameObject target, Collision collision, bool enter)

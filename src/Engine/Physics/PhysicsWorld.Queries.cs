@@ -90,30 +90,16 @@ public sealed partial class PhysicsWorld
 
     bool SweepPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && !s.Owner.body!.IsMover && Accepts(s.Owner);
 
-    static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 dir, float maxDistance)
+    /// <summary>Slab test of a ray (given by its origin and 1 / direction) against a box, up to <paramref name="maxDistance"/>.</summary>
+    static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 inverseDir, float maxDistance)
     {
-        float t0 = 0, t1 = maxDistance;
-        Vector3 min = box.Min, max = box.Max;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
-            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo || o > hi) return false;
-                continue;
-            }
-            var inv = 1f / d;
-            var a = (lo - o) * inv;
-            var b = (hi - o) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        var t1 = ((Vector3)box.Min - origin) * inverseDir;
+        var t2 = ((Vector3)box.Max - origin) * inverseDir;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        var enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        var exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
+        return enter <= exit || float.IsNaN(enter) || float.IsNaN(exit); // NaN: the ray runs along a face; let the exact test decide
     }
 
     static JBoundingBox Grown(in JBoundingBox box, float by) =>
@@ -124,14 +110,15 @@ public sealed partial class PhysicsWorld
     {
         // PERF: a box test per shape, exact casts only for boxes the ray meets.
         JVector o = origin, d = dir;
+        var inv = Vector3.One / dir;
         for (var i = 0; i < scripted.Count; i++)
         {
             var c = scripted[i];
-            if (!Accepts(c)) continue;
-            for (var j = 0; j < c.shapes.Count; j++)
+            var shapes = c.shapes;
+            for (var j = 0; j < shapes.Count; j++)
             {
-                var s = c.shapes[j];
-                if (!RayMeetsBox(s.WorldBoundingBox, origin, dir, maxDistance)) continue;
+                var s = shapes[j];
+                if (!RayMeetsBox(s.WorldBoundingBox, origin, inv, maxDistance) || !Accepts(c)) continue;
                 if (!s.RayCast(o, d, out var n, out var lambda) || lambda >= maxDistance) continue;
                 var h = new RaycastHit { collider = c, distance = lambda, point = origin + dir * lambda, normal = n };
                 if (all) hitScratch.Add(h);
@@ -148,15 +135,16 @@ public sealed partial class PhysicsWorld
         var path = new JBoundingBox(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius));
         JVector o = origin, d = dir, zero = JVector.Zero;
         var identity = JQuaternion.Identity;
+        var inv = Vector3.One / dir;
         for (var i = 0; i < scripted.Count; i++)
         {
             var c = scripted[i];
-            if (!Accepts(c)) continue;
-            for (var j = 0; j < c.shapes.Count; j++)
+            var shapes = c.shapes;
+            for (var j = 0; j < shapes.Count; j++)
             {
-                var s = c.shapes[j];
+                var s = shapes[j];
                 var box = s.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, path) || !RayMeetsBox(Grown(box, radius), origin, dir, maxDistance)) continue;
+                if (JBoundingBox.Disjoint(box, path) || !RayMeetsBox(Grown(box, radius), origin, inv, maxDistance) || !Accepts(c)) continue;
                 ref var sd = ref s.RigidBody.Data;
                 if (!NarrowPhase.Sweep(probeSphere, s, identity, sd.Orientation, o, sd.Position, d, zero,
                         out _, out var pB, out var n, out var lambda) || lambda > maxDistance) continue;

@@ -315,7 +315,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         candidates.Clear();
         var sink = new ProxySink(candidates);
         Tree.Query(ref sink, box);
-        TerrainTree?.Query(ref sink, box);
+        GatherTerrain(box, candidates);
+    }
+
+    void GatherTerrain(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        if (terrains.Count == 0) return;
+        var gridOk = true;
+        for (var i = 0; i < terrains.Count; i++) gridOk &= terrains[i].GridReady;
+        if (!gridOk)
+        {
+            var sink = new ProxySink(into);
+            TerrainTree?.Query(ref sink, box);
+            return;
+        }
+        for (var i = 0; i < terrains.Count; i++) terrains[i].GatherTriangles(box, into);
     }
 
     // ---- keeping native poses in line with the objects ------------------------------------------------
@@ -607,8 +621,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 var s = shapes[k];
                 if (s is not IColliderShape own || own.Owner.isTrigger) continue;
                 terrainCandidates.Clear();
-                var sink = new ProxySink(terrainCandidates);
-                tree.Query(ref sink, s.WorldBoundingBox);
+                GatherTerrain(s.WorldBoundingBox, terrainCandidates);
                 for (var j = 0; j < terrainCandidates.Count; j++)
                 {
                     if (terrainCandidates[j] is not TerrainTriangle tri || !MayTouch(own.Owner, tri.Owner)) continue;

@@ -158,3 +158,28 @@ public class QueryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class SteadyStateTests
+{
+    [Fact]
+    public void Stepping_a_busy_scene_with_lasting_contacts_allocates_nothing_once_warm()
+    {
+        var w = Scene.NewWorld();
+        Scene.Terrain(w, 33, 2f, (x, z) => 0.3f * MathF.Sin(x * 0.4f));
+        Scene.Box(w, "zone", new Vector3(0, 1, 0), new Vector3(30, 6, 30), trigger: true);
+        for (var i = 0; i < 5; i++)
+        {
+            var crate = Scene.Box(w, "crate" + i, new Vector3(i * 3 - 6, 2, 4), Vector3.One);
+            Scene.Body(crate);
+            var tank = Scene.Box(w, "tank" + i, new Vector3(i * 3 - 6, 1.2f, -4), new Vector3(1, 1, 1));
+            Scene.Body(tank, kinematic: true);
+            tank.AddComponent<Mover>().perFrame = new Vector3(0.001f, 0, 0);
+        }
+        var cc = Scene.Character(w, "heli", new Vector3(0, 3, 0));
+        cc.gameObject.AddComponent<ControllerMover>().perFrame = new Vector3(0.01f, -0.2f, 0);
+        w.RunFrames(150, 1 / 30f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        w.RunFrames(60, 1 / 30f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
