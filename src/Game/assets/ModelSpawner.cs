@@ -22,6 +22,7 @@ public static class ModelSpawner
     static GameObject SpawnPart(World world, ModelPart part, Transform? parent, Material baseMaterial, Dictionary<Color, Material> tinted)
     {
         var go = world.CreateObject(part.name, parent);
+        if (part.tag != null) go.tag = part.tag;
         var t = go.transform;
         t.localPosition = part.localPosition;
         t.localRotation = part.localRotation;

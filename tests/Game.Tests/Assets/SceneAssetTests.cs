@@ -42,6 +42,7 @@ public class SceneAssetTests
         Near(Vector3.UnitY, go.transform.Find("bodyTranfrom/heli_TopRotar")!.forward);
         Near(Vector3.UnitZ, go.transform.Find("bodyTranfrom/Gun")!.forward);
         Assert.NotNull(go.transform.Find("camTarget"));
+        Assert.Same(go.transform.Find("bodyTranfrom/EnemyShootTarget")!.gameObject, world.FindWithTag("EnemyShootTarget"));
     }
 
     static string PathOf(ModelPart root, ModelPart target)

@@ -45,6 +45,16 @@ public class TerrainTests
         Assert.Equal(0f, mid.Z, 4);
     }
 
+    [Fact]
+    public void A_level_file_sets_any_of_the_shaping_values_and_leaves_the_rest_at_their_defaults()
+    {
+        var s = System.Text.Json.JsonSerializer.Deserialize<TerrainSettings>("{ \"seed\": 12, \"heightScale\": 30, \"island\": 0.4 }")!;
+        var expected = new TerrainSettings { seed = 12, heightScale = 30f, island = 0.4f };
+        Assert.Equal(expected, s);
+        Assert.Equal(129, s.samples);
+        Assert.Equal(Hash(TerrainGenerator.Generate(expected)), Hash(TerrainGenerator.Generate(s)));
+    }
+
     public static TheoryData<TerrainSettings> BadSettings() =>
     [
         new() { samples = 2 },

@@ -73,7 +73,8 @@ public static class Helicopters
             localRotation = RotorSideways,
         });
         s.body.AddPoint("Gun", gun);
-        s.body.AddPoint("EnemyShootTarget", shootTarget);
+        // Found by name by the mission controller and by tag by the ballistic missile.
+        s.body.AddPoint("EnemyShootTarget", shootTarget).tag = "EnemyShootTarget";
         var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         for (var i = 0; i < smoke.Length; i++) s.body.AddPoint("EngineSmoke" + i, smoke[i], back);
         for (var i = 0; i < missiles.Length; i++) s.body.AddPoint("MissilePoint" + i, missiles[i]);

@@ -22,6 +22,9 @@ public sealed class ModelPart
     public Vector3 localScale = Vector3.One;
     public Mesh? mesh;
 
+    /// <summary>Tag the spawned object gets; null leaves the engine's default.</summary>
+    public string? tag;
+
     /// <summary>Material colour; vertex colours multiply it, so white shows them as they are.</summary>
     public Color color = Color.white;
 
@@ -105,7 +108,7 @@ public sealed class ModelPart
     {
         var p = new ModelPart(name, mesh)
         {
-            localPosition = localPosition, localRotation = localRotation, localScale = localScale, color = color,
+            localPosition = localPosition, localRotation = localRotation, localScale = localScale, color = color, tag = tag,
         };
         foreach (var c in children) p.children.Add(c.Clone());
         return p;
