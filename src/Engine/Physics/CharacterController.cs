@@ -80,6 +80,6 @@ public sealed class CharacterController : Collider
         collisionFlags = CollisionFlags.None;
     }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset) =>
-        into.Add(Place(this, new CapsuleShape(ccRadius, CylinderLength), ccCenter, Quaternion.Identity));
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame) =>
+        into.Add(Place(this, new CapsuleShape(ccRadius, CylinderLength), new ShapeFrame(Vector3.Zero, Quaternion.Identity, Vector3.One), ccCenter, Quaternion.Identity));
 }

@@ -68,16 +68,14 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shapes after a size change.</summary>
     protected void ShapeChanged() => physics?.OnColliderChanged(this, rebuild: true);
 
-    /// <summary>
-    /// Appends this collider's shapes, placed relative to the body origin: the object's own frame scaled by
-    /// <paramref name="scale"/> and shifted by −<paramref name="bodyOffset"/> (the body's centre of mass).
-    /// </summary>
-    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset);
+    /// <summary>Appends this collider's shapes, placed in the body's frame through <paramref name="frame"/>.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);
 
-    internal static RigidBodyShape Place(Collider owner, RigidBodyShape inner, Vector3 translation, Quaternion rotation)
+    /// <summary>A shape at <paramref name="localTranslation"/> (already scaled) and <paramref name="localRotation"/> in the collider's frame.</summary>
+    internal static RigidBodyShape Place(Collider owner, RigidBodyShape inner, in ShapeFrame frame, Vector3 localTranslation, Quaternion localRotation)
     {
-        var m = JMatrix.CreateFromQuaternion(rotation);
-        JVector t = translation;
+        var m = JMatrix.CreateFromQuaternion(frame.rotation * localRotation);
+        JVector t = frame.position + Vector3.Transform(localTranslation, frame.rotation);
         return new PlacedShape(owner, inner, t, m);
     }
 
@@ -93,11 +91,11 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get => boxCenter; set { boxCenter = value; ShapeChanged(); } }
     public Vector3 size { get => boxSize; set { boxSize = value; ShapeChanged(); } }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
-        var s = Vector3.Abs(boxSize * scale);
+        var s = Vector3.Abs(boxSize * frame.scale);
         s = Vector3.Max(s, new Vector3(1e-4f));
-        into.Add(Place(this, new BoxShape(s.X, s.Y, s.Z), boxCenter * scale - bodyOffset, Quaternion.Identity));
+        into.Add(Place(this, new BoxShape(s.X, s.Y, s.Z), frame, boxCenter * frame.scale, Quaternion.Identity));
     }
 }
 
@@ -110,10 +108,10 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get => sphereCenter; set { sphereCenter = value; ShapeChanged(); } }
     public float radius { get => sphereRadius; set { sphereRadius = value; ShapeChanged(); } }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
-        var r = MathF.Max(1e-4f, MathF.Abs(sphereRadius) * MaxAbs(scale));
-        into.Add(Place(this, new SphereShape(r), sphereCenter * scale - bodyOffset, Quaternion.Identity));
+        var r = MathF.Max(1e-4f, MathF.Abs(sphereRadius) * MaxAbs(frame.scale));
+        into.Add(Place(this, new SphereShape(r), frame, sphereCenter * frame.scale, Quaternion.Identity));
     }
 }
 
@@ -143,9 +141,9 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
-        var a = Vector3.Abs(scale);
+        var a = Vector3.Abs(frame.scale);
         float along = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
         float across = axis == 0 ? MathF.Max(a.Y, a.Z) : axis == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
         var r = MathF.Max(1e-4f, capsuleRadius * across);
@@ -157,7 +155,7 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
             _ => Quaternion.Identity,
         };
-        into.Add(Place(this, new CapsuleShape(r, length), capsuleCenter * scale - bodyOffset, turn));
+        into.Add(Place(this, new CapsuleShape(r, length), frame, capsuleCenter * frame.scale, turn));
     }
 }
 
@@ -275,10 +273,11 @@ public sealed class TerrainCollider : Collider
         }
     }
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 bodyOffset)
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
+        // A terrain always has a static body of its own on its object: only the scale matters.
         if (gridWidth < 2) return;
-        mesh ??= TerrainMesh.Build(this, scale, bodyOffset);
+        mesh ??= TerrainMesh.Build(this, frame.scale, Vector3.Zero);
         mesh.AddShapes(this, into);
     }
 
@@ -323,6 +322,9 @@ public sealed class TerrainCollider : Collider
         }
     }
 }
+
+/// <summary>Where a collider's own frame sits in its body's frame (rotation, translation) and the scale of its object.</summary>
+internal readonly record struct ShapeFrame(Vector3 position, Quaternion rotation, Vector3 scale);
 
 /// <summary>A native shape that knows its collider.</summary>
 internal interface IColliderShape

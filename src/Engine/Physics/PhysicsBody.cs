@@ -174,14 +174,15 @@ internal sealed class PhysicsBody
         var scale = go.transform.lossyScale;
         lastScale = scale;
         offset = Vector3.Zero;
-        if (rigidbody != null && colliders.Count > 0) offset = CentreOfMass(scale);
+        if (rigidbody != null && colliders.Count > 0) offset = CentreOfMass();
 
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.shapes.Clear();
             list.Clear();
-            c.BuildShapes(list, character != null ? Vector3.One : scale, offset);
+            var f = FrameOf(c);
+            c.BuildShapes(list, f with { position = f.position - offset });
             c.shapes.AddRange(list);
         }
         PlacePose();
@@ -207,7 +208,7 @@ internal sealed class PhysicsBody
         driving = false;
     }
 
-    Vector3 CentreOfMass(Vector3 scale)
+    Vector3 CentreOfMass()
     {
         var list = physics.shapeScratch;
         var sum = Vector3.Zero;
@@ -215,7 +216,7 @@ internal sealed class PhysicsBody
         for (var i = 0; i < colliders.Count; i++)
         {
             list.Clear();
-            colliders[i].BuildShapes(list, scale, Vector3.Zero);
+            colliders[i].BuildShapes(list, FrameOf(colliders[i]));
             for (var j = 0; j < list.Count; j++)
             {
                 list[j].CalculateMassInertia(out _, out var com, out var m);
@@ -226,6 +227,16 @@ internal sealed class PhysicsBody
         }
         list.Clear();
         return total > 0 ? sum / total : Vector3.Zero;
+    }
+
+    /// <summary>A collider's frame within the body's (unscaled, unrotated-by-the-body) frame: its own object, or a child of the body's object.</summary>
+    ShapeFrame FrameOf(Collider c)
+    {
+        var t = c.gameObject.transform;
+        if (c.gameObject == go) return new ShapeFrame(Vector3.Zero, Quaternion.Identity, t.lossyScale);
+        var bt = go.transform;
+        var inv = Quaternion.Inverse(bt.rotation);
+        return new ShapeFrame(Vector3.Transform(t.position - bt.position, inv), Quaternion.Normalize(inv * t.rotation), t.lossyScale);
     }
 
     /// <summary>The body pose the object's transform asks for.</summary>

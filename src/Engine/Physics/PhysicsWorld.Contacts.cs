@@ -26,6 +26,7 @@ internal sealed class ColliderPair
 {
     public ulong key;
     public Collider a = null!, b = null!;
+    public GameObject? hostA, hostB; // the rigid body's object when it is not the collider's own
     public bool trigger;
     public bool entered;   // its enter was delivered
     public bool alive;     // still tracked (an exit or a removal ends it)
@@ -63,6 +64,8 @@ public sealed partial class PhysicsWorld
         p.a = a;
         p.b = b;
         p.trigger = trigger;
+        p.hostA = HostOf(a);
+        p.hostB = HostOf(b);
         p.entered = false;
         p.alive = true;
         p.lastSeen = stepIndex;
@@ -70,6 +73,12 @@ public sealed partial class PhysicsWorld
         pairs.Add(key, p);
         fresh.Add(p);
         return p;
+    }
+
+    static GameObject? HostOf(Collider c)
+    {
+        var host = c.body?.rigidbody?.gameObject;
+        return host == null || host == c.gameObject ? null : host;
     }
 
     bool SeenThisStep(Collider x, Collider y)
@@ -265,6 +274,7 @@ public sealed partial class PhysicsWorld
     void Recycle(ColliderPair p)
     {
         p.a = p.b = null!;
+        p.hostA = p.hostB = null;
         p.forA = p.forB = null;
         pairPool.Push(p);
     }
@@ -294,10 +304,13 @@ public sealed partial class PhysicsWorld
 
     void Send(ColliderPair p, bool enter)
     {
+        // Moments go to the collider's object, and to its rigid body's object when that is another one.
         if (p.trigger)
         {
             SendTrigger(p.a.gameObject, p.b, enter);
+            if (p.hostA != null) SendTrigger(p.hostA, p.b, enter);
             SendTrigger(p.b.gameObject, p.a, enter);
+            if (p.hostB != null) SendTrigger(p.hostB, p.a, enter);
             return;
         }
         if (enter)
@@ -305,11 +318,19 @@ public sealed partial class PhysicsWorld
             var pa = new ContactPoint(p.point, p.normal, p.separation);
             var pb = new ContactPoint(p.point, -p.normal, p.separation);
             // PERF: only objects with a component that takes collision moments get a Collision to read.
-            p.forA = HearsCollisions(p.a.gameObject) ? new Collision(p.b, pa) { relativeVelocity = p.relativeVelocity } : null;
-            p.forB = HearsCollisions(p.b.gameObject) ? new Collision(p.a, pb) { relativeVelocity = -p.relativeVelocity } : null;
+            p.forA = HearsCollisions(p.a.gameObject) || (p.hostA != null && HearsCollisions(p.hostA)) ? new Collision(p.b, pa) { relativeVelocity = p.relativeVelocity } : null;
+            p.forB = HearsCollisions(p.b.gameObject) || (p.hostB != null && HearsCollisions(p.hostB)) ? new Collision(p.a, pb) { relativeVelocity = -p.relativeVelocity } : null;
         }
-        if (p.forA != null) SendCollision(p.a.gameObject, p.forA, enter);
-        if (p.forB != null) SendCollision(p.b.gameObject, p.forB, enter);
+        if (p.forA != null)
+        {
+            SendCollision(p.a.gameObject, p.forA, enter);
+            if (p.hostA != null) SendCollision(p.hostA, p.forA, enter);
+        }
+        if (p.forB != null)
+        {
+            SendCollision(p.b.gameObject, p.forB, enter);
+            if (p.hostB != null) SendCollision(p.hostB, p.forB, enter);
+        }
     }
 
     static void SendTrigger(GameObject target, Collider other, bool enter)

@@ -139,45 +139,59 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     internal void Register(Collider c)
     {
         if (c.physics != null) return;
-        var go = c.gameObject;
         c.physics = this;
         c.id = nextId++;
-        PhysicsBody body;
-        if (c is CharacterController cc)
-        {
-            body = AddBody(go, null, cc);
-        }
-        else if (c is TerrainCollider)
-        {
-            body = AddTerrainBody(go); // always static, whatever else is on its object
-        }
-        else
-        {
-            var rb = go.GetComponent<Rigidbody>();
-            if (rb != null && rb.body != null) body = rb.body;
-            else body = AddBody(go, null, null);
-        }
-        c.body = body;
-        body.colliders.Add(c);
-        body.Rebuild();
-        File(c);
+        Attach(c);
         if (c is TerrainCollider t) terrains.Add(t);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.physics == null) return;
+        if (c is TerrainCollider t) terrains.Remove(t);
+        Detach(c, rebuildBody: true);
+        c.physics = null;
+    }
+
+    /// <summary>
+    /// Gives a registered collider its body: the nearest enabled rigid body on its object or above it,
+    /// else a static body of its own (characters and terrains always have their own).
+    /// </summary>
+    void Attach(Collider c)
+    {
+        var go = c.gameObject;
+        PhysicsBody body;
+        if (c is CharacterController cc) body = AddBody(go, null, cc);
+        else if (c is TerrainCollider) body = AddTerrainBody(go);
+        else body = RigidBodyAbove(go)?.body ?? AddBody(go, null, null);
+        c.body = body;
+        body.colliders.Add(c);
+        body.Rebuild();
+        File(c);
+    }
+
+    void Detach(Collider c, bool rebuildBody)
+    {
         DropPairsOf(c);
         Unfile(c);
-        if (c is TerrainCollider t) terrains.Remove(t);
         var body = c.body!;
         body.colliders.Remove(c);
         ForgetShapes(c);
-        c.physics = null;
         c.body = null;
         if (body.rigidbody == null && body.colliders.Count == 0) RemoveBody(body);
-        else body.Rebuild();
+        else if (rebuildBody) body.Rebuild();
         c.shapes.Clear();
+    }
+
+    static Rigidbody? RigidBodyAbove(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var cs = t.gameObject.components;
+            for (var i = 0; i < cs.Count; i++)
+                if (cs[i] is Rigidbody rb && rb.body != null) return rb;
+        }
+        return null;
     }
 
     internal void Register(Rigidbody rb)
@@ -186,21 +200,17 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         var go = rb.gameObject;
         var body = AddBody(go, rb, null);
         rb.body = body;
-        // Colliders of the object that already stand alone move onto the rigid body.
-        var cs = go.components;
-        for (var i = 0; i < cs.Count; i++)
+        // Colliders on the object and below it that now belong to this body move onto it.
+        var reattach = new List<Collider>();
+        go.GetComponentsInChildren(reattach, includeInactive: false);
+        for (var i = 0; i < reattach.Count; i++)
         {
-            if (cs[i] is Collider c && c is not CharacterController && c is not TerrainCollider && c.physics == this && c.body != body)
-            {
-                DropPairsOf(c);
-                Unfile(c);
-                var old = c.body!;
-                old.colliders.Remove(c);
-                ForgetShapes(c);
-                if (old.colliders.Count == 0 && old.rigidbody == null) RemoveBody(old);
-                c.body = body;
-                body.colliders.Add(c);
-            }
+            var c = reattach[i];
+            if (c.physics != this || c is CharacterController || c is TerrainCollider || c.body == body) continue;
+            if (RigidBodyAbove(c.gameObject) != rb) continue;
+            Detach(c, rebuildBody: true);
+            c.body = body;
+            body.colliders.Add(c);
         }
         body.Rebuild();
         for (var i = 0; i < body.colliders.Count; i++) File(body.colliders[i]);
@@ -213,27 +223,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         var body = rb.body;
         if (body == null) return;
         rb.body = null;
-        var cs = body.colliders;
-        // Its colliders stay, each with a static body of its own.
-        var moving = new List<Collider>(cs);
-        for (var i = 0; i < moving.Count; i++)
-        {
-            var c = moving[i];
-            DropPairsOf(c);
-            Unfile(c);
-            ForgetShapes(c);
-        }
-        cs.Clear();
+        // Its colliders stay: on a rigid body further up, or on static bodies of their own.
+        var reattach = new List<Collider>(body.colliders);
+        for (var i = 0; i < reattach.Count; i++) Detach(reattach[i], rebuildBody: false);
         RemoveBody(body);
-        for (var i = 0; i < moving.Count; i++)
-        {
-            var c = moving[i];
-            var nb = AddBody(c.gameObject, null, null);
-            c.body = nb;
-            nb.colliders.Add(c);
-            nb.Rebuild();
-            File(c);
-        }
+        for (var i = 0; i < reattach.Count; i++) if (reattach[i].physics == this) Attach(reattach[i]);
     }
 
     /// <summary>Puts a collider on the lists the passes and queries walk.</summary>

@@ -198,6 +198,38 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Colliders_on_child_objects_are_shapes_of_the_rigid_body_above_and_its_object_hears_their_moments()
+    {
+        var w = NewWorld();
+        var missile = w.CreateObject("missile");
+        missile.transform.position = new Vector3(0, 10, 0);
+        var rootLog = Log(missile);
+        var body = w.CreateObject("body", missile.transform);
+        body.transform.localPosition = new Vector3(0, 0, 1);
+        body.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var box = body.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 0.5f, 0.5f); // turned: long along z
+        var bodyLog = Log(body);
+        var rb = Body(missile, gravity: false); // added after the collider: picks it up
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.Equal(1f, rb.worldCenterOfMass.Z, 3);
+        Assert.Equal(2f, box.bounds.size.Z, 2);
+
+        var zone = Box(w, "zone", new Vector3(0, 10, 10), new Vector3(4, 4, 4), trigger: true);
+        rb.velocity = new Vector3(0, 0, 10);
+        w.RunFrames(100, Frame);
+        Assert.Equal(["TriggerEnter zone", "TriggerExit zone"], bodyLog.events);
+        Assert.Equal(bodyLog.events, rootLog.events);
+        Assert.Equal(20f, missile.transform.position.Z, 1);
+        Assert.Equal(new Vector3(0, 0, 1), body.transform.localPosition);
+
+        // A ray finds the child's box where the body carried it.
+        Assert.True(w.Physics.Raycast(new Vector3(0, 20, 21.9f), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+    }
+
+    [Fact]
     public void Disabling_a_rigid_body_leaves_its_colliders_as_static_ones()
     {
         var w = NewWorld();
