@@ -279,15 +279,18 @@ public sealed partial class PhysicsWorld
         pairPool.Push(p);
     }
 
+    readonly Stack<List<ColliderPair>> goneLists = new();
+    static readonly Comparison<ColliderPair> ByKey = static (x, y) => x.key.CompareTo(y.key);
+
     /// <summary>Ends every pair of a collider that leaves the world, delivering the exits now.</summary>
     void DropPairsOf(Collider c)
     {
         if (pairs.Count == 0) return;
-        var gone = new List<ColliderPair>();
+        // A list per call from a small pool: exits may remove further colliders and come back here.
+        var gone = goneLists.Count > 0 ? goneLists.Pop() : new List<ColliderPair>();
         foreach (var p in pairs.Values)
             if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) gone.Add(p);
-        if (gone.Count == 0) return;
-        gone.Sort(static (x, y) => x.key.CompareTo(y.key));
+        if (gone.Count > 1) gone.Sort(ByKey);
         for (var i = 0; i < gone.Count; i++)
         {
             var p = gone[i];
@@ -300,6 +303,8 @@ public sealed partial class PhysicsWorld
             var p = gone[i];
             if (p.entered) Send(p, false);
         }
+        gone.Clear();
+        goneLists.Push(gone);
     }
 
     void Send(ColliderPair p, bool enter)
