@@ -143,6 +143,7 @@ internal sealed class PhysicsBody
         UpdateMass();
         UpdateFlags();
         native.SetActivationState(true);
+        RefreshProxies(force: true); // the broad phase decides which pairs to keep by body kind
         physics.OnMotionTypeChanged(this);
     }
 
@@ -264,7 +265,7 @@ internal sealed class PhysicsBody
         for (var i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox();
     }
 
-    public void RefreshProxies()
+    public void RefreshProxies(bool force = false)
     {
         // PERF: re-inserting a proxy walks the whole tree for new pairs; only do it when the shape left the
         // slack box the tree keeps around it. Otherwise the next step's tree update sees the move itself.
@@ -277,7 +278,7 @@ internal sealed class PhysicsBody
             s.UpdateWorldBoundingBox();
             var box = s.WorldBoundingBox;
             var ptr = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
-            if ((uint)ptr < (uint)nodes.Length && nodes[ptr].ExpandedBox.Contains(box)) continue;
+            if (!force && (uint)ptr < (uint)nodes.Length && nodes[ptr].ExpandedBox.Contains(box)) continue;
             tree.Update(s);
             nodes = tree.Nodes;
         }

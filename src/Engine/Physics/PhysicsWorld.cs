@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             Gravity = JVector.Zero,
         };
         native.PreStep += TerrainContacts;
+        native.DynamicTree.Filter = PairWorthTracking;
         queryPre = QueryPre;
         rayRecord = RayRecord;
         sweepRecord = SweepRecord;
@@ -123,6 +124,20 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Whether two registered colliders may touch at all (same body, switched-off layers and unregistered ones never do).</summary>
     internal bool MayTouch(Collider a, Collider b) =>
         a.physics != null && b.physics != null && a.body != b.body && LayersCollide(a.gameObject.layer, b.gameObject.layer);
+
+    /// <summary>
+    /// Which overlapping proxies the native broad phase keeps as pairs: only those it will ever resolve (a dynamic
+    /// body, no trigger). PERF: every kept pair is visited each step; movers near statics and triggers would be hundreds.
+    /// Decided when a proxy enters the tree, so changing a body's kind or a trigger flag re-files its proxies.
+    /// </summary>
+    static bool PairWorthTracking(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.body == b.body || a.body == null || b.body == null || a.isTrigger || b.isTrigger) return false;
+        return a.body.kind == BodyKind.Dynamic || b.body.kind == BodyKind.Dynamic;
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -253,6 +268,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         DropPairsOf(c);
         Unfile(c);
         if (rebuild) c.body!.Rebuild();
+        else c.body!.RefreshProxies(force: true);
         File(c);
     }
 
