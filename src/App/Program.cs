@@ -190,6 +190,7 @@ public static class Program
         var times = new double[frames];
         GC.Collect();
         var before = GC.GetTotalAllocatedBytes(true);
+        var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
@@ -198,8 +199,9 @@ public static class Program
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         var bytes = GC.GetTotalAllocatedBytes(true) - before;
+        var bytesHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
         Array.Sort(times);
         Console.WriteLine(FormattableString.Invariant(
-            $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame over {frames} frames"));
+            $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));
     }
 }

@@ -8,19 +8,23 @@ using RlImage = Raylib_cs.Image;
 namespace RotorStrike.Engine.Raylib;
 
 /// <summary>
-/// Engine meshes and textures uploaded to the GPU, re-uploaded when their version changes and freed when
-/// unused for a while. Meshes over 16-bit index range are split into parts.
+/// Engine meshes and textures uploaded to the GPU, re-uploaded when their version changes. Entries unused for a
+/// while are freed only once the cache holds more than its budget, so meshes that come and go (levels of detail,
+/// pooled effects) are not uploaded again and again. Meshes over 16-bit index range are split into parts.
 /// </summary>
 internal sealed unsafe class GpuCache : ITextureSource, IDisposable
 {
     const int MaxPartVertices = 65535;
     const int EvictAfterFrames = 600;
+    const long VertexBudget = 2_000_000;
+    const long PixelBudget = 32_000_000;
 
     sealed class MeshEntry
     {
         public int version;
         public RlMesh[] parts = [];
         public int lastUsed;
+        public int vertices;
     }
 
     sealed class TextureEntry
@@ -36,6 +40,8 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
     readonly List<Texture2D> deadTextures = new();
     int frame;
     int[] remap = [];
+    readonly List<RlMesh> partScratch = new();
+    long cachedVertices, cachedPixels;
 
     public RlTexture White { get; private set; }
     public RlTexture ParticleSprite { get; private set; }
@@ -59,14 +65,26 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
     {
         frame++;
         if (frame % 300 != 0) return;
-        foreach (var pair in meshes)
-            if (frame - pair.Value.lastUsed > EvictAfterFrames) deadMeshes.Add(pair.Key);
-        foreach (var m in deadMeshes) { Free(meshes[m]); meshes.Remove(m); }
-        deadMeshes.Clear();
-        foreach (var pair in textures)
-            if (frame - pair.Value.lastUsed > EvictAfterFrames) deadTextures.Add(pair.Key);
-        foreach (var t in deadTextures) { RL.UnloadTexture(textures[t].texture); textures.Remove(t); }
-        deadTextures.Clear();
+        if (cachedVertices > VertexBudget)
+        {
+            foreach (var pair in meshes)
+                if (frame - pair.Value.lastUsed > EvictAfterFrames) deadMeshes.Add(pair.Key);
+            foreach (var m in deadMeshes) { Free(meshes[m]); meshes.Remove(m); }
+            deadMeshes.Clear();
+        }
+        if (cachedPixels > PixelBudget)
+        {
+            foreach (var pair in textures)
+                if (frame - pair.Value.lastUsed > EvictAfterFrames) deadTextures.Add(pair.Key);
+            foreach (var t in deadTextures)
+            {
+                var e = textures[t];
+                cachedPixels -= (long)e.texture.Width * e.texture.Height;
+                RL.UnloadTexture(e.texture);
+                textures.Remove(t);
+            }
+            deadTextures.Clear();
+        }
     }
 
     // PERF: looked up per draw; a dictionary hit, uploads only when a mesh is new or changed.
@@ -82,6 +100,9 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
             Free(e);
             e.parts = Build(mesh);
             e.version = mesh.version;
+            e.vertices = 0;
+            foreach (var p in e.parts) e.vertices += p.VertexCount;
+            cachedVertices += e.vertices;
         }
         e.lastUsed = frame;
         return e.parts;
@@ -97,9 +118,14 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         }
         if (e.version != tex.version)
         {
-            if (e.texture.Id != 0) RL.UnloadTexture(e.texture);
+            if (e.texture.Id != 0)
+            {
+                cachedPixels -= (long)e.texture.Width * e.texture.Height;
+                RL.UnloadTexture(e.texture);
+            }
             e.texture = Upload(tex);
             e.version = tex.version;
+            cachedPixels += (long)tex.width * tex.height;
         }
         e.lastUsed = frame;
         return e.texture;
@@ -127,9 +153,11 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         return t;
     }
 
-    static void Free(MeshEntry e)
+    void Free(MeshEntry e)
     {
         foreach (var p in e.parts) RL.UnloadMesh(p);
+        cachedVertices -= e.vertices;
+        e.vertices = 0;
         e.parts = [];
     }
 
@@ -139,7 +167,8 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         var n = mesh.vertexCount;
         if (n == 0 || tris.Length < 3) return [];
         if (remap.Length < n) remap = new int[n];
-        var parts = new List<RlMesh>();
+        var parts = partScratch;
+        parts.Clear();
         var start = 0;
         while (start + 2 < tris.Length)
         {

@@ -93,9 +93,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         drawCalls = triangles = 0;
         var (w, h) = SurfaceSize;
         RL.BeginDrawing();
-        RL.ClearBackground(new RlColor(20, 24, 30, 255));
         var g = world.Graphics;
         var cams = g.cameras;
+        // The first camera usually clears the screen itself; clearing twice costs a full-screen pass.
+        if (cams.Count == 0 || cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) RL.ClearBackground(new RlColor(20, 24, 30, 255));
         for (var i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -133,18 +134,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     void DrawCamera(World world, Camera cam, int w, int h)
     {
         var g = world.Graphics;
-        switch (cam.clearFlags)
-        {
-            case CameraClearFlags.Skybox:
-                var c = cam.backgroundColor;
-                var top = new Color(c.r * 0.62f, c.g * 0.72f, c.b * 0.92f);
-                var horizon = Color.Lerp(c, Color.white, 0.35f);
-                RL.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(horizon));
-                break;
-            case CameraClearFlags.SolidColor:
-                RL.DrawRectangle(0, 0, w, h, ToRl(cam.backgroundColor));
-                break;
-        }
+        if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) RL.ClearBackground(ToRl(cam.backgroundColor));
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -159,6 +149,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetFrameUniforms(lit, g, cam);
         SetFrameUniforms(litInstanced, g, cam);
         DrawOpaque(g, cam);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
         var transparent = cam.transparent;
         if (transparent.Count > 0)
         {
@@ -176,6 +167,43 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// A gradient behind everything, drawn after opaque geometry at the far plane so only pixels left uncovered
+    /// are shaded (the software rasteriser rejects the rest by depth).
+    /// </summary>
+    void DrawSky(Camera cam)
+    {
+        var c = cam.backgroundColor;
+        var top = ToRl(new Color(c.r * 0.62f, c.g * 0.72f, c.b * 0.92f));
+        var horizon = ToRl(Color.Lerp(c, Color.white, 0.35f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        const float z = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     void SetFrameUniforms(LitProgram p, Graphics g, Camera cam)
