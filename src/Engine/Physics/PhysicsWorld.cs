@@ -269,6 +269,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         Unfile(c);
         if (rebuild) c.body!.Rebuild();
         else c.body!.RefreshProxies(force: true);
+        if (c.isTrigger) DropArbiters(c);
         File(c);
     }
 
@@ -649,6 +650,15 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     void DropIgnoredArbiters()
     {
         ignoreChanged = false;
+        DropArbiters(null);
+    }
+
+    /// <summary>
+    /// Removes native contacts that must no longer push: those of <paramref name="only"/> (it became a trigger),
+    /// or, without it, those between switched-off layers. Resting contacts would otherwise last until they break.
+    /// </summary>
+    void DropArbiters(Collider? only)
+    {
         var doomed = new List<Jitter2.Dynamics.Arbiter>();
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -658,8 +668,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             {
                 ref var cd = ref arb.Handle.Data;
                 if (!shapeOwners.TryGetValue(cd.Key.Key1, out var ca) || !shapeOwners.TryGetValue(cd.Key.Key2, out var cb)) continue;
-                if (!LayersCollide(ca.gameObject.layer, cb.gameObject.layer) && !doomed.Contains(arb)) doomed.Add(arb);
+                var drop = only != null
+                    ? ReferenceEquals(ca, only) || ReferenceEquals(cb, only)
+                    : !LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+                if (drop && !doomed.Contains(arb)) doomed.Add(arb);
             }
+            if (doomed.Count > 0) b.native.SetActivationState(true);
         }
         for (var i = 0; i < doomed.Count; i++) native.Remove(doomed[i]);
     }

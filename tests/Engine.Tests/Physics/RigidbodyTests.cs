@@ -160,6 +160,24 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Switching_kind_or_trigger_flag_next_to_a_resting_contact_takes_effect_at_once()
+    {
+        var w = NewWorld();
+        var floor = Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        // Kinematic, resting exactly on the floor: the native engine keeps no pair for it yet.
+        var crate = Box(w, "crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = Body(crate, kinematic: true);
+        w.RunFrames(10, Frame);
+        rb.isKinematic = false;
+        w.RunFrames(50, Frame);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f); // stands on the floor, did not sink through
+
+        floor.GetComponent<BoxCollider>()!.isTrigger = true;
+        w.RunFrames(25, Frame);
+        Assert.True(crate.transform.position.Y < -0.5f, "falls through a floor that became a trigger");
+    }
+
+    [Fact]
     public void MoveRotation_turns_the_body_and_velocity_set_each_step_carries_it_along_its_nose()
     {
         var w = NewWorld();
