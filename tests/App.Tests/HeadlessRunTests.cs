@@ -45,6 +45,18 @@ public sealed class HeadlessRunTests : IDisposable
                      b.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Exports_the_synthesized_sounds_as_wav_files()
+    {
+        var dir = Path.Combine(dataDir, "sounds");
+        var (code, stdout, stderr) = Run("--export-sounds", dir);
+        Assert.True(code == 0, stderr);
+        var files = Directory.GetFiles(dir, "*.wav");
+        Assert.NotEmpty(files);
+        Assert.Contains("wrote " + files.Length + " sounds", stdout);
+        Assert.All(files, f => Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f), 0, 4)));
+    }
+
     [Theory]
     [InlineData("--help", 0, "--headless")]
     [InlineData("--version", 0, "Rotor Strike ")]

@@ -118,8 +118,15 @@ public sealed class AudioSystem
     {
         if (output is { } o)
         {
-            var frames = o.FramesWanted(realDelta);
-            if (frames > 0) Render(o, frames);
+            // A device with several buffers free (after a slow frame) is asked again until it is full.
+            var dt = realDelta;
+            for (var guard = 0; guard < 8; guard++)
+            {
+                var frames = o.FramesWanted(dt);
+                if (frames <= 0) break;
+                Render(o, frames);
+                dt = 0;
+            }
         }
         else if (!paused && realDelta > 0)
         {

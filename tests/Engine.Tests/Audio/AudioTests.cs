@@ -168,4 +168,33 @@ public class AudioTests
         off.PlayOneShot(Dc(0.1f, 1f));
         Assert.False(off.isPlaying);
     }
+
+    /// <summary>A device with fixed-size buffers; some are free at the start of a frame.</summary>
+    sealed class BufferedDevice(int free) : IAudioOutput
+    {
+        public int free = free;
+        public int framesWritten;
+        public int sampleRate => Rate;
+        public int FramesWanted(float realDelta) => free > 0 ? 100 : 0;
+        public void Write(ReadOnlySpan<float> stereo) { framesWritten += stereo.Length / 2; free--; }
+    }
+
+    [Fact]
+    public void Every_free_device_buffer_is_filled_in_one_frame_and_playback_follows_the_device()
+    {
+        var w = new World();
+        var device = new BufferedDevice(3);
+        w.Audio.output = device;
+        var s = Source(w, Dc(0.1f, 0.35f));
+        s.Play();
+        w.Tick(1 / 60f);
+        Assert.Equal(300, device.framesWritten);
+        Assert.True(s.isPlaying);
+        device.free = 0;
+        w.RunFrames(30, 1 / 60f);
+        Assert.True(s.isPlaying); // the device took nothing, so the clip did not move on
+        device.free = 1;
+        w.Tick(1 / 60f);
+        Assert.False(s.isPlaying);
+    }
 }
