@@ -42,7 +42,7 @@ public sealed class World
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     int deferDepth;
-    readonly List<GameObject> deferred = new();
+    List<GameObject> deferred = new();
     double timeD, levelTimeD, realD;
 
     public World(WorldOptions? options = null)
@@ -134,16 +134,23 @@ public sealed class World
     void EndDefer()
     {
         if (--deferDepth > 0) return;
+        // The moments below may open and close scopes of their own (a created moment copying a template):
+        // those must see only their own objects, so this scope's list is taken out first.
+        var work = deferred;
+        deferred = spareDeferred.Count > 0 ? spareDeferred.Pop() : new List<GameObject>();
         // Created and enabled in creation order, parents before their children.
-        for (var i = 0; i < deferred.Count; i++)
+        for (var i = 0; i < work.Count; i++)
         {
-            var go = deferred[i];
+            var go = work[i];
             if (go.destroyed) continue;
             var cs = go.components;
             for (var j = 0; j < cs.Count; j++) RefreshComponent(cs[j]);
         }
-        deferred.Clear();
+        work.Clear();
+        spareDeferred.Push(work);
     }
+
+    readonly Stack<List<GameObject>> spareDeferred = new();
 
     void Defer(GameObject go)
     {

@@ -8,14 +8,25 @@ sealed class Probe : Component
     public List<string> Journal = null!;
     public string Id = "";
     public Action<Probe>? OnUpdate;
+    public Action<Probe>? OnAwake;
 
-    protected internal override void Awake() => Journal.Add(Id + ".awake");
+    protected internal override void Awake() { Journal.Add(Id + ".awake"); OnAwake?.Invoke(this); }
     protected internal override void OnEnable() => Journal.Add(Id + ".enable");
     protected internal override void Start() => Journal.Add(Id + ".start");
     protected internal override void Update() { Journal.Add(Id + ".update"); OnUpdate?.Invoke(this); }
     protected internal override void LateUpdate() => Journal.Add(Id + ".late");
     protected internal override void OnDisable() => Journal.Add(Id + ".disable");
     protected internal override void OnDestroy() => Journal.Add(Id + ".destroy");
+}
+
+/// <summary>Journals through a delegate, which copies share (a copied list field would be the copy's own).</summary>
+sealed class Voice : Component
+{
+    public Action<string> Say = null!;
+
+    protected internal override void Awake() => Say("awake");
+    protected internal override void OnEnable() => Say("enable");
+    protected internal override void Start() => Say("start");
 }
 
 public class MomentTests
@@ -47,6 +58,35 @@ public class MomentTests
         log.Clear();
         world.Tick(Dt);
         Assert.Equal(["a.start", "b.start", "a.update", "b.update", "a.late", "b.late"], log);
+    }
+
+    [Fact]
+    public void ACopyMadeInACreatedMomentOfASceneBuildGetsItsMomentsThereAndTheRestOfTheSceneWaits()
+    {
+        // Pools fill themselves in their created moment: the copy's moments belong inside that call,
+        // and the scene's later objects are created after it, each enabled right after being created.
+        var world = new World();
+        var log = new List<string>();
+        var template = world.CreateObject("template");
+        template.SetActive(false);
+        world.DontDestroyOnLoad(template);
+        template.AddComponent(new Voice { Say = m => log.Add("t." + m) });
+        world.Scenes.Register("S", w =>
+        {
+            var pool = AddProbe(w.CreateObject("pool"), log, "p");
+            pool.OnAwake = p =>
+            {
+                var copy = w.Instantiate(template);
+                copy.SetActive(true);
+                log.Add("p.filled");
+            };
+            AddProbe(w.CreateObject("other"), log, "q");
+        });
+        world.Scenes.LoadNow("S");
+        Assert.Equal(["p.awake", "t.awake", "t.enable", "p.filled", "p.enable", "q.awake", "q.enable"], log);
+        log.Clear();
+        world.Tick(Dt);
+        Assert.Equal(["t.start", "p.start", "q.start"], log.Where(l => l.EndsWith(".start"))); // in the order they were enabled
     }
 
     [Fact]
