@@ -538,15 +538,26 @@ public sealed class World
     /// <summary>Removes every object except survivors, with their disable and remove moments. Used by scene loads.</summary>
     internal void ClearScene()
     {
-        for (var i = 0; i < objects.Count; i++)
+        // Objects the dying scene creates in its own disable and remove moments go with it; a few rounds
+        // settle that, more means those moments keep creating objects.
+        for (var round = 0; ; round++)
         {
-            var o = objects[i];
-            if (o.transform.parent == null && !o.survivesLoads && !o.destroyed) batch.Add(o);
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.transform.parent == null && !o.survivesLoads && !o.destroyed) batch.Add(o);
+            }
+            if (batch.Count == 0) break;
+            if (round == 8)
+            {
+                Log.Error("scene unload: removal moments keep creating objects; " + batch.Count + " left in place");
+                batch.Clear();
+                break;
+            }
+            RemoveTogether(batch);
+            batch.Clear();
         }
-        RemoveTogether(batch);
-        batch.Clear();
-        destroyQueue.Clear();
-        componentDestroyQueue.Clear();
+        // Removals already asked for stay queued: those of survivors still happen at the end of the frame.
         CompactObjects();
     }
 

@@ -38,6 +38,23 @@ sealed class Counted : Component
     protected internal override void OnDisable() => SawLiveController = Controller != null && !Controller.IsDestroyed;
 }
 
+/// <summary>Leaves something behind when it goes, as wrecks and pickups do; can also remove a survivor on its way out.</summary>
+sealed class LeavesDebris : Component
+{
+    public GameObject? RemoveOnDisable;
+    public int Generations = 2;
+
+    protected internal override void OnDisable()
+    {
+        if (RemoveOnDisable != null) World.Destroy(RemoveOnDisable);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Generations > 0) World.CreateObject("debris").AddComponent(new LeavesDebris { Generations = Generations - 1 });
+    }
+}
+
 sealed class Messages : Component
 {
     public readonly List<string> Got = new();
@@ -118,6 +135,31 @@ public class SceneAndCopyTests
         world.Destroy(((Component)nested.Controller!).gameObject);
         world.Tick(Dt);
         Assert.False(nested.SawLiveController);
+    }
+
+    [Fact]
+    public void ALoadRemovesWhatTheDyingSceneCreatesAndKeepsRemovalsAskedForSurvivors()
+    {
+        var world = new World();
+        var keptA = world.CreateObject("keptA");
+        var keptB = world.CreateObject("keptB");
+        world.DontDestroyOnLoad(keptA);
+        world.DontDestroyOnLoad(keptB);
+        world.Scenes.Register("Level", w => w.CreateObject("enemy").AddComponent(new LeavesDebris { RemoveOnDisable = keptB }));
+        world.Scenes.Register("Menu", _ => { });
+        world.Scenes.LoadNow("Level");
+        world.Tick(Dt);
+
+        world.Destroy(keptA); // asked for before a load made outside the frame
+        world.Scenes.LoadNow("Menu"); // the enemy's removal asks for keptB's, and its debris leaves debris
+        Assert.Null(world.Find("enemy"));
+        Assert.Null(world.Find("debris"));
+        Assert.Equal(["keptA", "keptB"], world.Objects.Select(o => o.name));
+
+        world.Tick(Dt);
+        Assert.True(keptA.IsDestroyed);
+        Assert.True(keptB.IsDestroyed);
+        Assert.Empty(world.Objects);
     }
 
     [Fact]
