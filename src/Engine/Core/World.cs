@@ -608,7 +608,9 @@ public sealed class World
                 t.InPhysicsStep = false;
                 RunStarts();
             }
-            if (steps == t.maxStepsPerFrame && t.physicsAccumulator > step) t.physicsAccumulator = step;
+            // The backlog past the cap is dropped, not carried: a carried step would run in the next frame
+            // even when that frame is paused.
+            if (steps == t.maxStepsPerFrame && t.physicsAccumulator >= step - 1e-6f) t.physicsAccumulator = 0f;
         }
 
         RunStarts();

@@ -42,6 +42,17 @@ sealed class Stepper : Component
     }
 }
 
+/// <summary>Counts physics steps per frame and what they read as the frame time.</summary>
+sealed class Stepped : Component
+{
+    public readonly List<int> StepsPerFrame = new();
+    public float LastStepDelta;
+    int steps;
+
+    protected internal override void FixedUpdate() { steps++; LastStepDelta = Time.deltaTime; }
+    protected internal override void LateUpdate() { StepsPerFrame.Add(steps); steps = 0; }
+}
+
 public class SchedulingTests
 {
     const float Dt = 0.1f;
@@ -169,6 +180,31 @@ public class SchedulingTests
         s.StartCoroutine(s.Outer());
         world.RunFrames(4, Dt);
         Assert.Equal(["outer-begin", "step0@0", "step1@1", "done@2", "outer-end@3"], s.Steps);
+    }
+
+    public static TheoryData<string, float[], float[], int[]> StepCases => new()
+    {
+        // name, real frame times, time scale per frame, physics steps expected per frame
+        { "30 fps accumulates", [1 / 30f, 1 / 30f, 1 / 30f], [1, 1, 1], [1, 2, 2] },
+        { "a stall runs at most four steps, then the backlog is dropped", [0.25f, 1 / 30f], [1, 1], [4, 1] },
+        { "paused after a stall runs none", [0.25f, 1 / 30f, 1 / 30f], [1, 0, 0], [4, 0, 0] },
+        { "double speed", [1 / 30f, 1 / 30f, 1 / 30f], [2, 2, 2], [3, 3, 4] },
+        { "frames shorter than a step", [0.01f, 0.01f, 0.01f, 0.01f], [1, 1, 1, 1], [0, 1, 0, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepCases))]
+    public void PhysicsStepsAccumulateAtTheFixedStepAndACapStopsASpiral(string name, float[] frames, float[] scales, int[] expected)
+    {
+        var world = new World();
+        var s = world.CreateObject("o").AddComponent<Stepped>();
+        for (var i = 0; i < frames.Length; i++)
+        {
+            world.Time.timeScale = scales[i];
+            world.Tick(frames[i]);
+        }
+        Assert.True(expected.SequenceEqual(s.StepsPerFrame), name + ": " + string.Join(",", s.StepsPerFrame));
+        Assert.Equal(world.Time.fixedDeltaTime, s.LastStepDelta);
     }
 
     [Fact]
