@@ -82,8 +82,17 @@ public sealed class Transform
         set => localRotation = Mathx.Euler(value);
     }
 
-    /// <summary>Scale in world space, ignoring any skew that rotated parents may cause.</summary>
-    public Vector3 lossyScale => parent == null ? localScl : parent.lossyScale * localScl;
+    /// <summary>Scale in world space along the object's own axes, ignoring any skew that rotated parents may cause.</summary>
+    public Vector3 lossyScale => parent == null ? localScl : ScaleAlong(localToWorldMatrix, rotation);
+
+    /// <summary>
+    /// How far <paramref name="m"/> stretches each axis of <paramref name="r"/>: under a rotated parent an
+    /// object's x may lie along the parent's z, so scales do not simply multiply axis by axis.
+    /// </summary>
+    static Vector3 ScaleAlong(in Matrix4x4 m, Quaternion r) => new(
+        Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, r)),
+        Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, r)),
+        Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, r)));
 
     public Matrix4x4 localToWorldMatrix
     {
@@ -180,6 +189,7 @@ public sealed class Transform
         var wp = position;
         var wr = rotation;
         var ws = lossyScale;
+        var wm = localToWorldMatrix;
         parentT?.children.Remove(this);
         parentT = newParent;
         newParent?.children.Add(this);
@@ -195,8 +205,15 @@ public sealed class Transform
             {
                 localPos = newParent.InverseTransformPoint(wp);
                 localRot = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
-                var ps = newParent.lossyScale;
-                localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+                if (Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv))
+                {
+                    localScl = ScaleAlong(wm * inv, localRot);
+                }
+                else
+                {
+                    var ps = newParent.lossyScale;
+                    localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+                }
             }
         }
         MarkDirty();
