@@ -115,9 +115,12 @@ public static class Mathx
     {
         q = Quaternion.Normalize(q);
         var f = Vector3.Transform(Vector3.UnitZ, q);
-        var pitch = MathF.Asin(Clamp(-f.Y, -1f, 1f));
+        // The forward's horizontal length measures how near straight up or down it points; reading that off
+        // f.Y alone folded the roll away (a third of a degree off) already a quarter of a degree from vertical.
+        var horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        var pitch = MathF.Atan2(-f.Y, horizontal);
         float yaw, roll;
-        if (MathF.Abs(f.Y) > 0.99999f)
+        if (horizontal < 1e-5f)
         {
             // Looking straight up or down: fold the roll into the heading.
             var r = Vector3.Transform(Vector3.UnitX, q);

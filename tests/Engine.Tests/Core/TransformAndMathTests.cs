@@ -54,6 +54,71 @@ public class TransformAndMathTests
         Near(new Vector3(0, 0, 4), child.position);
     }
 
+    static void NearMatrix(Matrix4x4 expected, Matrix4x4 actual, string what)
+    {
+        var d = expected - actual;
+        var worst = 0f;
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++) worst = MathF.Max(worst, MathF.Abs(d[r, c]));
+        Assert.True(worst < 1e-3f, $"{what}: placement moved by up to {worst}");
+    }
+
+    // Parent heading/pitch and scale, child heading and scale. Non-uniform parent scales come with quarter
+    // turns between parent and child (any other angle would skew, which no local placement can hold).
+    public static TheoryData<Vector3, Vector3, float, Vector3> ParentCases => new()
+    {
+        { new Vector3(0, 90, 0), new Vector3(2, 1, 1), 0, Vector3.One },
+        { new Vector3(0, 90, 0), new Vector3(2, 1, 3), 90, new Vector3(1, 2, 0.5f) },
+        { new Vector3(90, 0, 0), new Vector3(1, 4, 1), 0, new Vector3(3, 1, 1) },
+        { new Vector3(30, 45, 10), new Vector3(2, 2, 2), 37, new Vector3(1, 0.5f, 2) },
+        { new Vector3(0, 180, 0), new Vector3(-1, 1, 1), 0, Vector3.One },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentCases))]
+    public void ReparentingUnderATurnedScaledParentKeepsTheWorldScaleToo(Vector3 parentEuler, Vector3 parentScale, float childHeading, Vector3 childScale)
+    {
+        var world = new World();
+        var parent = world.CreateObject("p").transform;
+        parent.position = new Vector3(1, 2, 3);
+        parent.eulerAngles = parentEuler;
+        parent.localScale = parentScale;
+        var child = world.CreateObject("c").transform;
+        child.position = new Vector3(-2, 0, 5);
+        child.eulerAngles = new Vector3(0, childHeading, 0);
+        child.localScale = childScale;
+        var placed = child.localToWorldMatrix;
+
+        child.SetParent(parent, true);
+        NearMatrix(placed, child.localToWorldMatrix, "into the parent");
+        Near(childScale, child.lossyScale, 1e-3f);
+
+        var copy = world.Instantiate(child.gameObject); // a copy out of the parent keeps the world placement
+        NearMatrix(placed, copy.transform.localToWorldMatrix, "copied out");
+
+        child.SetParent(null, true);
+        NearMatrix(placed, child.localToWorldMatrix, "back out");
+    }
+
+    [Theory]
+    [InlineData(89f)]
+    [InlineData(89.8f)]
+    [InlineData(89.97f)]
+    [InlineData(90f)]
+    [InlineData(-89.8f)]
+    [InlineData(-90f)]
+    [InlineData(270.1f)]
+    public void EulerAnglesRoundTripNearStraightUpAndDown(float pitch)
+    {
+        foreach (var heading in new[] { 0f, 30f, 170f, 250f })
+            foreach (var roll in new[] { 0f, 45f, 120f, 300f })
+            {
+                var q = Mathx.Euler(pitch, heading, roll);
+                var back = Mathx.Euler(Mathx.ToEuler(q));
+                Assert.True(Mathx.Angle(q, back) < 0.02f, $"({pitch}, {heading}, {roll}) came back {Mathx.Angle(q, back)}° off as {Mathx.ToEuler(q)}");
+            }
+    }
+
     [Fact]
     public void LookAtRotateAndTranslateUseTheRightSpaces()
     {
