@@ -105,13 +105,17 @@ public sealed class SettingsStore
                     w.WriteStartObject();
                     foreach (var (k, v) in values)
                     {
-                        w.WritePropertyName(k);
+                        w.WritePropertyName(Encodable(k));
                         w.WriteStartObject();
                         switch (v.Kind)
                         {
                             case Kind.Int: w.WriteNumber("int", v.I); break;
+                            // JSON has no number for these; they go as their names.
+                            case Kind.Float when !float.IsFinite(v.F):
+                                w.WriteString("float", v.F.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                                break;
                             case Kind.Float: w.WriteNumber("float", v.F); break;
-                            default: w.WriteString("text", v.S); break;
+                            default: w.WriteString("text", Encodable(v.S!)); break;
                         }
                         w.WriteEndObject();
                     }
@@ -128,6 +132,38 @@ public sealed class SettingsStore
         }
     }
 
+    static float ReadFloat(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return e.GetSingle();
+        var text = e.GetString();
+        if (text is "NaN" or "Infinity" or "-Infinity") return float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        throw new FormatException("float " + text + " is not a number");
+    }
+
+    /// <summary>
+    /// The text with any unpaired surrogate replaced by U+FFFD: JSON (UTF-8) cannot hold one, and the writer
+    /// would throw on it at every flush, so nothing would be saved again.
+    /// </summary>
+    static string Encodable(string text)
+    {
+        var i = 0;
+        for (; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            break;
+        }
+        if (i >= text.Length) return text;
+        var chars = text.ToCharArray();
+        for (var j = i; j < chars.Length; j++)
+        {
+            if (!char.IsSurrogate(chars[j])) continue;
+            if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) { j++; continue; }
+            chars[j] = '\ufffd';
+        }
+        return new string(chars);
+    }
+
     void Load()
     {
         if (path == null || !File.Exists(path)) return;
@@ -140,7 +176,7 @@ public sealed class SettingsStore
             {
                 if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException("entry " + p.Name + " is not an object");
                 if (p.Value.TryGetProperty("int", out var i)) values[p.Name] = new Value(Kind.Int, i.GetInt32(), 0, null);
-                else if (p.Value.TryGetProperty("float", out var f)) values[p.Name] = new Value(Kind.Float, 0, f.GetSingle(), null);
+                else if (p.Value.TryGetProperty("float", out var f)) values[p.Name] = new Value(Kind.Float, 0, ReadFloat(f), null);
                 else if (p.Value.TryGetProperty("text", out var s)) values[p.Name] = new Value(Kind.Text, 0, 0, s.GetString() ?? "");
                 else throw new FormatException("entry " + p.Name + " has no value");
             }

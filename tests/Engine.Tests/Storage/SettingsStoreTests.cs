@@ -55,6 +55,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, SettingsStore.Open(File1).Count);
     }
 
+    [Fact]
+    public void ValuesJsonCannotHoldAsTheyAreStillSaveWithoutStoppingTheFrame()
+    {
+        var store = SettingsStore.Open(File1);
+        var world = new World(new WorldOptions { Settings = store });
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("up", float.PositiveInfinity);
+        store.SetFloat("down", float.NegativeInfinity);
+        store.SetString("name", "a\ud800b"); // a lone surrogate, as a cut string can leave
+        store.SetString("key\udc00", "v");
+        store.SetInt("TotalCurrency", 7);
+        world.Tick(0.1f);
+        Assert.False(store.IsDirty);
+
+        var again = SettingsStore.Open(File1);
+        Assert.True(float.IsNaN(again.GetFloat("nan", 1f)));
+        Assert.Equal(float.PositiveInfinity, again.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("down"));
+        Assert.Equal("a\ufffdb", again.GetString("name"));
+        Assert.Equal("v", again.GetString("key\ufffd"));
+        Assert.Equal(7, again.GetInt("TotalCurrency"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
