@@ -192,6 +192,13 @@ public sealed class TerrainCollider : Collider
         cell = cellSize;
         gridOrigin = origin;
         samples = (float[])heights.Clone();
+        minSample = float.MaxValue;
+        maxSample = float.MinValue;
+        foreach (var h in samples)
+        {
+            minSample = MathF.Min(minSample, h);
+            maxSample = MathF.Max(maxSample, h);
+        }
         mesh = null;
         ShapeChanged();
     }
@@ -227,6 +234,103 @@ public sealed class TerrainCollider : Collider
     {
         base.OnCopied(original);
         mesh = null;
+    }
+
+    float minSample, maxSample;
+
+    /// <summary>
+    /// The nearest hit of a ray on the surface from above, marching the grid cell by cell along the ray (the first
+    /// cell with a hit holds the nearest one). Needs <see cref="GridReady"/>. PERF: no tree walk, stops at the first hit.
+    /// </summary>
+    internal bool RaycastGrid(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = default;
+        var s = body!.lastScale;
+        var p = transform.position;
+        // Grid space: samples at (x * cell, h, z * cell); the ray parameter stays the world distance.
+        var o = (origin - p) / s - gridOrigin;
+        var d = dir / s;
+        var width = (gridWidth - 1) * cell;
+        var depth = (gridDepth - 1) * cell;
+        float t0 = 0, t1 = MathF.Min(maxDistance, 1e9f);
+        if (!Clip(o.X, d.X, 0, width, ref t0, ref t1) || !Clip(o.Z, d.Z, 0, depth, ref t0, ref t1) ||
+            !Clip(o.Y, d.Y, minSample, maxSample, ref t0, ref t1)) return false;
+
+        var start = o + d * t0;
+        var ix = Math.Clamp((int)MathF.Floor(start.X / cell), 0, gridWidth - 2);
+        var iz = Math.Clamp((int)MathF.Floor(start.Z / cell), 0, gridDepth - 2);
+        int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
+        var nextX = d.X != 0 ? (((ix + (stepX > 0 ? 1 : 0)) * cell) - o.X) / d.X : float.PositiveInfinity;
+        var nextZ = d.Z != 0 ? (((iz + (stepZ > 0 ? 1 : 0)) * cell) - o.Z) / d.Z : float.PositiveInfinity;
+        var deltaX = d.X != 0 ? cell / MathF.Abs(d.X) : float.PositiveInfinity;
+        var deltaZ = d.Z != 0 ? cell / MathF.Abs(d.Z) : float.PositiveInfinity;
+        while (true)
+        {
+            var row = iz * gridWidth;
+            var a = new Vector3(ix * cell, samples[row + ix], iz * cell);
+            var b = new Vector3((ix + 1) * cell, samples[row + ix + 1], iz * cell);
+            var e = new Vector3(ix * cell, samples[row + gridWidth + ix], (iz + 1) * cell);
+            var f = new Vector3((ix + 1) * cell, samples[row + gridWidth + ix + 1], (iz + 1) * cell);
+            var best = float.MaxValue;
+            var n = Vector3.Zero;
+            HitTriangle(o, d, a, f, b, t0 - 1e-4f, t1, ref best, ref n);
+            HitTriangle(o, d, a, e, f, t0 - 1e-4f, t1, ref best, ref n);
+            if (best < float.MaxValue)
+            {
+                distance = MathF.Max(0, best);
+                normal = Vector3.Normalize(n / s);
+                return true;
+            }
+            // Next cell along the ray.
+            if (nextX < nextZ)
+            {
+                if (nextX > t1) return false;
+                ix += stepX;
+                nextX += deltaX;
+            }
+            else
+            {
+                if (nextZ > t1) return false;
+                iz += stepZ;
+                nextZ += deltaZ;
+            }
+            if (ix < 0 || iz < 0 || ix > gridWidth - 2 || iz > gridDepth - 2) return false;
+        }
+    }
+
+    static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        var a = (lo - o) / d;
+        var b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    /// <summary>Ray against one triangle, front side only (as the native triangles do).</summary>
+    static void HitTriangle(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, float tMin, float tMax, ref float best, ref Vector3 normal)
+    {
+        var e1 = v1 - v0;
+        var e2 = v2 - v0;
+        var n = Vector3.Cross(e1, e2); // faces up for these windings
+        if (Vector3.Dot(n, d) >= 0) return;
+        var pv = Vector3.Cross(d, e2);
+        var det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return;
+        var inv = 1f / det;
+        var tv = o - v0;
+        var u = Vector3.Dot(tv, pv) * inv;
+        if (u < -1e-6f || u > 1 + 1e-6f) return;
+        var qv = Vector3.Cross(tv, e1);
+        var v = Vector3.Dot(d, qv) * inv;
+        if (v < -1e-6f || u + v > 1 + 1e-6f) return;
+        var t = Vector3.Dot(e2, qv) * inv;
+        if (t < tMin || t > tMax || t >= best) return;
+        best = t;
+        normal = n;
     }
 
     /// <summary>Whether triangles can be picked straight from the grid: unrotated, positive scale, shapes built.</summary>

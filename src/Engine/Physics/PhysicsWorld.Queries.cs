@@ -54,34 +54,91 @@ public sealed partial class PhysicsWorld
     }
 
     int excludeStamp;
+    Collider? queryOnly; // when set, the one collider a tree search may return
 
     bool Accepts(Collider c) =>
         c.physics != null && ((queryMask >> c.gameObject.layer) & 1) != 0 && (queryTriggers || !c.isTrigger)
-        && !ReferenceEquals(c, queryIgnore) && c.excludeStamp != excludeStamp;
+        && !ReferenceEquals(c, queryIgnore) && c.excludeStamp != excludeStamp && (queryOnly == null || ReferenceEquals(c, queryOnly));
 
-    /// <summary>The nearest hit on each terrain (nearest-first searches prune far better than visiting every triangle).</summary>
+    bool TerrainGridReady()
+    {
+        for (var i = 0; i < terrains.Count; i++)
+            if (!terrains[i].GridReady) return false;
+        return true;
+    }
+
+    /// <summary>A ray against one terrain: marched over its grid, or through the terrain tree when it is turned.</summary>
+    bool TerrainRay(TerrainCollider t, bool grid, Vector3 origin, Vector3 dir, float max, out RaycastHit hit)
+    {
+        hit = default;
+        if (grid)
+        {
+            if (!t.RaycastGrid(origin, dir, max, out var dist, out var n)) return false;
+            hit = new RaycastHit { collider = t, distance = dist, point = origin + dir * dist, normal = n };
+            return true;
+        }
+        var tree = TerrainTree!;
+        queryOnly = t;
+        var found = tree.RayCast(origin, dir, max, queryPre, null, out var proxy, out var tn, out var l) && proxy is IColliderShape;
+        queryOnly = null;
+        if (found) hit = new RaycastHit { collider = t, distance = l, point = origin + dir * l, normal = tn };
+        return found;
+    }
+
+    /// <summary>The nearest hit on each terrain the query accepts, into hitScratch.</summary>
     void TerrainRayHits(Vector3 origin, Vector3 dir, float max)
     {
-        var tree = TerrainTree;
-        if (tree == null) return;
+        if (terrains.Count == 0) return;
+        var grid = TerrainGridReady();
         for (var k = 0; k < terrains.Count; k++)
         {
-            if (!tree.RayCast(origin, dir, max, queryPre, null, out var proxy, out var n, out var l) || proxy is not IColliderShape s) return;
-            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = l, point = origin + dir * l, normal = n });
-            s.Owner.excludeStamp = excludeStamp;
+            var t = terrains[k];
+            if (Accepts(t) && TerrainRay(t, grid, origin, dir, max, out var h)) hitScratch.Add(h);
         }
+    }
+
+    bool NearestTerrainRay(Vector3 origin, Vector3 dir, float max, out RaycastHit best)
+    {
+        best = default;
+        if (terrains.Count == 0) return false;
+        var grid = TerrainGridReady();
+        var found = false;
+        for (var k = 0; k < terrains.Count; k++)
+        {
+            var t = terrains[k];
+            if (!Accepts(t) || !TerrainRay(t, grid, origin, dir, max, out var h)) continue;
+            best = h;
+            max = h.distance;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// A swept sphere against one terrain. PERF: the sphere meets the surface no later than its centre does, so the
+    /// centre's ray hit (cheap, on the grid) bounds how far the triangle sweep has to search.
+    /// </summary>
+    bool TerrainSweep(TerrainCollider t, bool grid, Vector3 origin, float radius, Vector3 dir, float max, out RaycastHit hit)
+    {
+        hit = default;
+        var tree = TerrainTree!;
+        if (TerrainRay(t, grid, origin, dir, max, out var centre)) max = MathF.Min(max, centre.distance + 1e-3f);
+        JVector o = origin, d = dir;
+        queryOnly = t;
+        var found = tree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) && proxy is IColliderShape;
+        queryOnly = null;
+        if (found) hit = new RaycastHit { collider = t, distance = l, point = l > 0 ? pB : origin, normal = l > 0 ? -(Vector3)n : -dir };
+        return found;
     }
 
     void TerrainSweepHits(Vector3 origin, float radius, Vector3 dir, float max)
     {
-        var tree = TerrainTree;
-        if (tree == null) return;
-        JVector o = origin, d = dir;
+        if (terrains.Count == 0) return;
+        var grid = TerrainGridReady();
         for (var k = 0; k < terrains.Count; k++)
         {
-            if (!tree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) || proxy is not IColliderShape s) return;
-            hitScratch.Add(new RaycastHit { collider = s.Owner, distance = l, point = l > 0 ? pB : origin, normal = l > 0 ? -(Vector3)n : -dir });
-            s.Owner.excludeStamp = excludeStamp;
+            var t = terrains[k];
+            if (Accepts(t) && TerrainSweep(t, grid, origin, radius, dir, max, out var h)) hitScratch.Add(h);
         }
     }
 
@@ -197,11 +254,11 @@ public sealed partial class PhysicsWorld
             found = true;
             max = lambda;
         }
-        if (TerrainTree is { } tt && tt.RayCast(origin, dir, max, queryPre, null, out var tp, out var tn, out var tl) && tp is IColliderShape ts)
+        if (NearestTerrainRay(origin, dir, max, out var th))
         {
-            hit = new RaycastHit { collider = ts.Owner, distance = tl, point = origin + dir * tl, normal = tn };
+            hit = th;
             found = true;
-            max = tl;
+            max = th.distance;
         }
         ScanScriptedRay(origin, dir, max, false, ref hit, ref found);
         return found;
@@ -280,11 +337,17 @@ public sealed partial class PhysicsWorld
             found = true;
             max = lambda;
         }
-        if (TerrainTree is { } tt && tt.SweepCastSphere(radius, o, d, max, sweepPre, null, out var tp, out _, out var tpB, out var tn, out var tl) && tp is IColliderShape ts)
+        if (terrains.Count > 0)
         {
-            hit = new RaycastHit { collider = ts.Owner, distance = tl, point = tl > 0 ? tpB : origin, normal = tl > 0 ? -(Vector3)tn : -dir };
-            found = true;
-            max = tl;
+            var grid = TerrainGridReady();
+            for (var k = 0; k < terrains.Count; k++)
+            {
+                var t = terrains[k];
+                if (!Accepts(t) || !TerrainSweep(t, grid, origin, radius, dir, max, out var th)) continue;
+                hit = th;
+                found = true;
+                max = th.distance;
+            }
         }
         ScanScriptedSweep(origin, radius, dir, max, false, ref hit, ref found);
         return found;

@@ -72,6 +72,21 @@ public class QueryTests
         Assert.Equal(1, terrainHits);
     }
 
+    [Theory]
+    [InlineData(5f, 30f)]   // on a grid line
+    [InlineData(6f, 2f)]    // on a sample
+    [InlineData(7f, 1f)]    // on a cell's diagonal
+    [InlineData(1.3f, 2.7f)]
+    public void Rays_onto_terrain_hit_at_the_surface_height_even_along_edges_and_through_samples(float x, float z)
+    {
+        var w = Row(out var terrain);
+        var from = new Vector3(x, 10, z);
+        Assert.True(w.Physics.Raycast(from, -Vector3.UnitY, out var hit, 100, 1 << 0));
+        Assert.Same(terrain, hit.collider);
+        Assert.Equal(terrain.SampleHeight(from), hit.point.Y, 3);
+        Assert.True(hit.normal.Y > 0.9f);
+    }
+
     [Fact]
     public void RaycastAll_keeps_the_nearest_hits_when_the_buffer_is_short()
     {
@@ -130,10 +145,10 @@ public class QueryTests
         var w = Row(out _);
         var near = w.Find("near")!;
         near.transform.position = new Vector3(5, 0, 30);
-        Assert.True(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, out var hit, 20));
+        Assert.True(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, out var hit, 11)); // the terrain is 12 below
         Assert.Same(near, hit.gameObject);
         near.GetComponent<BoxCollider>()!.enabled = false;
-        Assert.False(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, 20));
+        Assert.False(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, 11));
     }
 
     [Fact]
