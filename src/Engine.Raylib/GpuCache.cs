@@ -98,7 +98,15 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         if (e.version != mesh.version)
         {
             Free(e);
-            e.parts = Build(mesh);
+            try { e.parts = Build(mesh); }
+            catch (InvalidOperationException ex)
+            {
+                // A broken mesh is skipped (and reported once per change), not allowed to stop the frame loop.
+                Log.Error(ex.Message);
+                foreach (var p in partScratch) RL.UnloadMesh(p);
+                partScratch.Clear();
+                e.parts = [];
+            }
             e.version = mesh.version;
             e.vertices = 0;
             foreach (var p in e.parts) e.vertices += p.VertexCount;
