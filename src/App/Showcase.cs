@@ -70,10 +70,11 @@ public static class Showcase
         var water = world.CreateObject("Water");
         water.tag = "Water";
         water.transform.position = new Vector3(centre.X, WaterLevel, centre.Z);
-        water.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(size * 1.6f, size * 1.6f, 8, 8, 24f, new Color(0.10f, 0.30f, 0.50f, 0.75f));
+        water.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(size * 1.6f, size * 1.6f, 8, 8, 24f, new Color(0.18f, 0.46f, 0.72f, 0.75f));
         var waterMat = new Material("Water") { blendMode = BlendMode.Transparent };
-        waterMat.mainTexture = WaveTexture(64, 3, 0.80f, "waves");
-        waterMat.SetTexture(Material.DetailTex, WaveTexture(64, 5, 0.90f, "ripples"));
+        waterMat.mainTexture = WaveTexture(64, 3, 0.90f, 0.10f, "waves");
+        // Detail textures multiply by twice their value: mid-grey leaves the colour as it is.
+        waterMat.SetTexture(Material.DetailTex, WaveTexture(64, 5, 0.50f, 0.08f, "ripples"));
         waterMat.SetTextureScale(Material.DetailTex, new Vector2(1.7f, 1.7f));
         water.AddComponent<MeshRenderer>().sharedMaterial = waterMat;
         water.AddComponent<WaterScroll>().rate = new Vector2(0.015f, 0.006f);
@@ -204,7 +205,7 @@ public static class Showcase
         return t;
     }
 
-    static Texture2D WaveTexture(int n, int waves, float baseLevel, string name)
+    static Texture2D WaveTexture(int n, int waves, float mid, float amplitude, string name)
     {
         var t = new Texture2D(n, n, name);
         for (var y = 0; y < n; y++)
@@ -213,7 +214,7 @@ public static class Showcase
             var u = x / (float)n * MathF.Tau;
             var v = y / (float)n * MathF.Tau;
             var s = 0.5f + 0.25f * MathF.Sin(u * waves + MathF.Sin(v * 2) * 1.5f) + 0.25f * MathF.Sin(v * waves + MathF.Cos(u * 3));
-            var k = baseLevel + (1 - baseLevel) * s;
+            var k = mid + amplitude * (s * 2f - 1f);
             t.SetPixel(x, y, new Color(k, k, Math.Min(1f, k * 1.05f), 1));
         }
         t.Apply();

@@ -398,7 +398,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         for (var i = 0; i < q.blurIterations; i++)
         {
-            var spread = fx.blurSize * (1f + i * 0.5f);
+            // Taps stay about a texel apart (wider spacing shows as a grid); width comes from downsampling and passes.
+            var spread = Math.Clamp(fx.blurSize / 2.5f, 0.25f, 1.5f);
             Pass(blurA, blurB, new Vector2(spread / bw, 0), bw, bh);
             Pass(blurB, blurA, new Vector2(0, spread / bh), bw, bh);
         }

@@ -245,7 +245,7 @@ public sealed record QualityProfile(
     public static readonly QualityProfile[] Levels =
     [
         new("Low", 0.5f, 1, 4, false),
-        new("Medium", 0.75f, 2, 2, true),
+        new("Medium", 0.75f, 2, 3, true),
         new("High", 1f, 3, 2, true),
     ];
 }

@@ -26,7 +26,7 @@ public sealed class Light : Component
 /// </summary>
 public sealed class CameraBlur : Component
 {
-    /// <summary>Blur radius in pixels of the downsampled picture.</summary>
+    /// <summary>Strength: 2.5 is the normal spread; the quality level sets how many passes and how coarse a picture.</summary>
     public float blurSize = 2.5f;
 
     /// <summary>Multiplied onto the blurred picture (a slight darkening helps menus read).</summary>
