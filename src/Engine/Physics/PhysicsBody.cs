@@ -195,6 +195,7 @@ internal sealed class PhysicsBody
             physics.RememberShapes(c);
         }
         UpdateMass();
+        physics.ShapesChanged(this);
         ccdDistance = float.MaxValue;
         if (native.Shapes.Count > 0)
         {

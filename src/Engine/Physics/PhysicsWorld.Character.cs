@@ -130,12 +130,9 @@ public sealed partial class PhysicsWorld
             box.Max += new JVector(cc.skinWidth);
             QueryTrees(box);
             var fromTree = candidates.Count;
-            for (var i = 0; i < scripted.Count; i++)
-            {
-                var c = scripted[i];
-                for (var j = 0; j < c.shapes.Count; j++)
-                    if (!JBoundingBox.Disjoint(c.shapes[j].WorldBoundingBox, box)) candidates.Add(c.shapes[j]);
-            }
+            var list = Scripted();
+            for (var i = 0; i < list.Length; i++)
+                if (!JBoundingBox.Disjoint(list[i].box, box)) candidates.Add(list[i].shape);
             for (var i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not RigidBodyShape other || (i < fromTree ? !MoverPre(other) : !Blocks(((IColliderShape)other).Owner))) continue;
@@ -177,23 +174,20 @@ public sealed partial class PhysicsWorld
         shape.CalculateBoundingBox(identity, end, out var to);
         JBoundingBox.CreateMerged(from, to, out var path);
         JVector d = dir, zero = JVector.Zero;
-        for (var i = 0; i < scripted.Count; i++)
+        var list = Scripted();
+        for (var i = 0; i < list.Length; i++)
         {
-            var c = scripted[i];
-            if (!Blocks(c)) continue;
-            for (var j = 0; j < c.shapes.Count; j++)
-            {
-                var other = c.shapes[j];
-                if (JBoundingBox.Disjoint(other.WorldBoundingBox, path)) continue;
-                ref var od = ref other.RigidBody.Data;
-                if (!NarrowPhase.Sweep(shape, other, identity, od.Orientation, p, od.Position, d, zero,
-                        out _, out var pB, out var n, out var l) || l > maxDistance || l >= lambda) continue;
-                hit = c;
-                hitShape = other;
-                point = pB;
-                normal = n;
-                lambda = l;
-            }
+            ref readonly var e = ref list[i];
+            if (JBoundingBox.Disjoint(e.box, path) || !Blocks(e.collider)) continue;
+            var other = e.shape;
+            ref var od = ref other.RigidBody.Data;
+            if (!NarrowPhase.Sweep(shape, other, identity, od.Orientation, p, od.Position, d, zero,
+                    out _, out var pB, out var n, out var l) || l > maxDistance || l >= lambda) continue;
+            hit = e.collider;
+            hitShape = other;
+            point = pB;
+            normal = n;
+            lambda = l;
         }
     }
 

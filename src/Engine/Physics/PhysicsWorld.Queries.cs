@@ -168,19 +168,15 @@ public sealed partial class PhysicsWorld
         // PERF: a box test per shape, exact casts only for boxes the ray meets.
         JVector o = origin, d = dir;
         var inv = Vector3.One / dir;
-        for (var i = 0; i < scripted.Count; i++)
+        var list = Scripted();
+        for (var i = 0; i < list.Length; i++)
         {
-            var c = scripted[i];
-            var shapes = c.shapes;
-            for (var j = 0; j < shapes.Count; j++)
-            {
-                var s = shapes[j];
-                if (!RayMeetsBox(s.WorldBoundingBox, origin, inv, maxDistance) || !Accepts(c)) continue;
-                if (!s.RayCast(o, d, out var n, out var lambda) || lambda >= maxDistance) continue;
-                var h = new RaycastHit { collider = c, distance = lambda, point = origin + dir * lambda, normal = n };
-                if (all) hitScratch.Add(h);
-                else if (!found || lambda < best.distance) { best = h; found = true; }
-            }
+            ref readonly var e = ref list[i];
+            if (!RayMeetsBox(e.box, origin, inv, maxDistance) || !Accepts(e.collider)) continue;
+            if (!e.shape.RayCast(o, d, out var n, out var lambda) || lambda >= maxDistance) continue;
+            var h = new RaycastHit { collider = e.collider, distance = lambda, point = origin + dir * lambda, normal = n };
+            if (all) hitScratch.Add(h);
+            else if (!found || lambda < best.distance) { best = h; found = true; }
         }
     }
 
@@ -193,23 +189,19 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = dir, zero = JVector.Zero;
         var identity = JQuaternion.Identity;
         var inv = Vector3.One / dir;
-        for (var i = 0; i < scripted.Count; i++)
+        var list = Scripted();
+        for (var i = 0; i < list.Length; i++)
         {
-            var c = scripted[i];
-            var shapes = c.shapes;
-            for (var j = 0; j < shapes.Count; j++)
-            {
-                var s = shapes[j];
-                var box = s.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, path) || !RayMeetsBox(Grown(box, radius), origin, inv, maxDistance) || !Accepts(c)) continue;
-                ref var sd = ref s.RigidBody.Data;
-                if (!NarrowPhase.Sweep(probeSphere, s, identity, sd.Orientation, o, sd.Position, d, zero,
-                        out _, out var pB, out var n, out var lambda) || lambda > maxDistance) continue;
-                var normal = lambda > 0 ? -(Vector3)n : -dir;
-                var h = new RaycastHit { collider = c, distance = lambda, point = lambda > 0 ? pB : origin, normal = normal };
-                if (all) hitScratch.Add(h);
-                else if (!found || lambda < best.distance) { best = h; found = true; }
-            }
+            ref readonly var e = ref list[i];
+            if (JBoundingBox.Disjoint(e.box, path) || !RayMeetsBox(Grown(e.box, radius), origin, inv, maxDistance) || !Accepts(e.collider)) continue;
+            var s = e.shape;
+            ref var sd = ref s.RigidBody.Data;
+            if (!NarrowPhase.Sweep(probeSphere, s, identity, sd.Orientation, o, sd.Position, d, zero,
+                    out _, out var pB, out var n, out var lambda) || lambda > maxDistance) continue;
+            var normal = lambda > 0 ? -(Vector3)n : -dir;
+            var h = new RaycastHit { collider = e.collider, distance = lambda, point = lambda > 0 ? pB : origin, normal = normal };
+            if (all) hitScratch.Add(h);
+            else if (!found || lambda < best.distance) { best = h; found = true; }
         }
     }
 
@@ -436,19 +428,16 @@ public sealed partial class PhysicsWorld
             owner.queryStamp = queryStamp;
             overlapScratch.Add(owner);
         }
-        for (var i = 0; i < scripted.Count; i++)
+        var list = Scripted();
+        for (var i = 0; i < list.Length; i++)
         {
-            var owner = scripted[i];
-            if (!Accepts(owner)) continue;
-            for (var j = 0; j < owner.shapes.Count; j++)
-            {
-                var shape = owner.shapes[j];
-                if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) continue;
-                ref var d = ref shape.RigidBody.Data;
-                if (!NarrowPhase.Overlap(probeSphere, shape, identity, d.Orientation, c, d.Position)) continue;
-                overlapScratch.Add(owner);
-                break;
-            }
+            ref readonly var e = ref list[i];
+            var owner = e.collider;
+            if (JBoundingBox.Disjoint(e.box, box) || owner.queryStamp == queryStamp || !Accepts(owner)) continue;
+            ref var d = ref e.shape.RigidBody.Data;
+            if (!NarrowPhase.Overlap(probeSphere, e.shape, identity, d.Orientation, c, d.Position)) continue;
+            owner.queryStamp = queryStamp;
+            overlapScratch.Add(owner);
         }
         overlapScratch.Sort(ColliderOrder);
         return overlapScratch;

@@ -39,6 +39,56 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     // Colliders of kinematic bodies and characters. Scripts move them every frame; between steps their tree
     // entries may lag behind, so queries test them one by one instead of through the tree.
     readonly List<Collider> scripted = new();
+
+    /// <summary>One shape of a scripted collider with a copy of its box, packed for the scans queries make.</summary>
+    internal struct ScriptedEntry
+    {
+        public JBoundingBox box;
+        public RigidBodyShape shape;
+        public Collider collider;
+    }
+
+    ScriptedEntry[] entries = new ScriptedEntry[64];
+    int entryCount;
+    bool entriesStale = true; // the set of shapes changed
+    int moverEpoch, entriesEpoch = -1; // a scripted body moved since the boxes were copied
+
+    internal void MoversMoved() => moverEpoch++;
+
+    /// <summary>
+    /// The scripted colliders' shapes with current boxes. PERF: boxes are copied once per change of any scripted
+    /// pose, not once per query; a scan then walks one packed array.
+    /// </summary>
+    ReadOnlySpan<ScriptedEntry> Scripted()
+    {
+        if (entriesStale)
+        {
+            entriesStale = false;
+            entryCount = 0;
+            for (var i = 0; i < scripted.Count; i++)
+            {
+                var c = scripted[i];
+                for (var j = 0; j < c.shapes.Count; j++)
+                {
+                    if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+                    entries[entryCount++] = new ScriptedEntry { shape = c.shapes[j], collider = c };
+                }
+            }
+            entriesEpoch = moverEpoch - 1;
+        }
+        if (entriesEpoch != moverEpoch)
+        {
+            entriesEpoch = moverEpoch;
+            for (var i = 0; i < entryCount; i++) entries[i].box = entries[i].shape.WorldBoundingBox;
+        }
+        return entries.AsSpan(0, entryCount);
+    }
+
+    internal void ShapesChanged(PhysicsBody b)
+    {
+        if (b.IsMover) entriesStale = true;
+        moverEpoch++;
+    }
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly List<IDynamicTreeProxy> terrainCandidates = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
@@ -251,14 +301,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         var kind = c.body!.kind;
         if (c.isTrigger) triggers.Add(c);
         else if (kind != BodyKind.Static) movers.Add(c);
-        if (c.body.IsMover) scripted.Add(c);
+        if (c.body.IsMover)
+        {
+            scripted.Add(c);
+            entriesStale = true;
+        }
     }
 
     void Unfile(Collider c)
     {
         triggers.Remove(c);
         movers.Remove(c);
-        scripted.Remove(c);
+        if (scripted.Remove(c)) entriesStale = true;
     }
 
     /// <summary>Trigger flag, size or kind changed: rebuild and refile.</summary>
@@ -383,6 +437,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 // Movers keep their contacts: the step drives them from their last pose by velocity, and the
                 // step's tree update files them where they went. Queries test them directly meanwhile.
                 b.PlacePose(updateTree: false);
+                moverEpoch++;
                 break;
         }
         b.syncedVersion = t.version;
@@ -491,6 +546,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void AfterStep()
     {
+        moverEpoch++; // the step moved driven bodies and refreshed their boxes
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
