@@ -100,7 +100,12 @@ public sealed class EventSystem : Component
         }
         data.pointerEnter = hitGo;
 
-        if (input.GetMouseButtonDown(0)) Press(hitGo);
+        // Down and up in one frame mean the earlier press ended as a new one began (a tap within the frame
+        // shows its up in the next): release the old press before taking the new one.
+        var down = input.GetMouseButtonDown(0);
+        var up = input.GetMouseButtonUp(0);
+        if (down && up) Release(hitGo);
+        if (down) Press(hitGo);
 
         if (data.pointerDrag != null && input.GetMouseButton(0))
         {
@@ -112,7 +117,7 @@ public sealed class EventSystem : Component
             if (data.dragging && data.delta != Vector2.Zero) Each<IDragHandler>(data.pointerDrag, static (h, e) => h.OnDrag(e));
         }
 
-        if (input.GetMouseButtonUp(0)) Release(hitGo);
+        if (up && !down) Release(hitGo);
     }
 
     void Press(GameObject? hitGo)

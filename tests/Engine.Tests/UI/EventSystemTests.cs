@@ -47,6 +47,15 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_press_that_ends_as_the_next_begins_in_one_frame_is_released_before_the_new_press()
+    {
+        // Hammering a fire button: let go and pressed again between two frames. The held press must be the new one.
+        var s = new Scene();
+        var seen = s.Run(new InputScript().At(2).MoveTo(At(100)).MouseDown().At(4).MouseUp().MouseDown().At(6).MouseUp(), 7);
+        Assert.Equal(new[] { "down front", "up front", "click front", "down front", "up front", "click front" }, seen);
+    }
+
+    [Fact]
     public void The_release_goes_to_the_pressed_element_wherever_the_pointer_is_but_the_click_needs_the_same_element()
     {
         var s = new Scene();
