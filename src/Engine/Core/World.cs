@@ -703,13 +703,20 @@ internal static class CopyRemap
         {
             foreach (var f in x.GetFields(Flags))
             {
-                if (f.IsInitOnly || f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
                 if (f.FieldType.IsValueType) continue;
+                // Read-only fields too when they hold what a copy must not share: objects of the tree, and the
+                // lists and arrays a component keeps its state in (readonly List<T> x = new() is the usual form).
+                if (f.IsInitOnly && !Remappable(f.FieldType)) continue;
                 list.Add(f);
             }
         }
         return list.ToArray();
     });
+
+    static bool Remappable(Type t) =>
+        t.IsArray || typeof(GameObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) ||
+        typeof(Component).IsAssignableFrom(t) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
     public static void Remap(Component copy, Dictionary<object, object> map)
     {

@@ -24,6 +24,8 @@ sealed class Linked : Component
     public GameObject[] Many = [];
     public List<Component> Listed = new();
     public float[] Numbers = [1, 2];
+    public readonly List<GameObject> Tracked = new(); // runtime state a component keeps for itself
+    public readonly int[] Counts = new int[2];
     public bool AwakeSawOther;
 
     protected internal override void Awake() => AwakeSawOther = Other != null;
@@ -213,6 +215,8 @@ public class SceneAndCopyTests
         rootLink.Peer = childLink;
         rootLink.Many = [child, outside];
         rootLink.Listed = [childLink];
+        rootLink.Tracked.Add(child);
+        rootLink.Counts[0] = 5;
         childLink.Other = outside;
 
         var copyRoot = world.Instantiate(root, new Vector3(10, 0, 0), Quaternion.Identity);
@@ -230,6 +234,11 @@ public class SceneAndCopyTests
         Assert.Same(outside, copyChildLink.Other);
         Assert.NotSame(rootLink.Many, copyLink.Many);
         Assert.NotSame(rootLink.Numbers, copyLink.Numbers);
+        // Read-only collections too: a copy filling its own list or array must not fill the template's.
+        Assert.NotSame(rootLink.Tracked, copyLink.Tracked);
+        Assert.Same(copyChild, copyLink.Tracked[0]);
+        Assert.NotSame(rootLink.Counts, copyLink.Counts);
+        Assert.Equal(5, copyLink.Counts[0]);
         Assert.True(copyLink.AwakeSawOther);
         Assert.False(rootLink.AwakeSawOther); // the template itself was never created
         Assert.Equal(new Vector3(11, 2, 3), copyChild.transform.position);
