@@ -246,7 +246,7 @@ public sealed record QualityProfile(
     [
         new("Low", 0.5f, 1, 4, false),
         new("Medium", 0.75f, 2, 3, true),
-        new("High", 1f, 3, 2, true),
+        new("High", 1f, 3, 3, true),
     ];
 }
 
