@@ -227,6 +227,7 @@ public sealed class Transform
     void MarkDirty()
     {
         version++;
+        owner.World.TransformChanges++;
         if (dirty) { MarkChildren(); return; }
         dirty = true;
         MarkChildren();

@@ -82,6 +82,9 @@ public sealed class World
     internal double TimeExact => timeD;
     internal double RealTimeExact => realD;
 
+    /// <summary>Bumped on every transform change in this world, so physics can skip looking for moved objects when nothing moved.</summary>
+    internal int TransformChanges;
+
     // ---- static state of the game -------------------------------------------------------------
 
     static readonly List<Action> staticResets = new();

@@ -400,9 +400,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     // ---- keeping native poses in line with the objects ------------------------------------------------
 
     /// <summary>Brings every body whose object was moved by a script up to date (queries and steps call it).</summary>
+    int syncedChanges = -1;
+
     internal void SyncAll()
     {
-        // PERF: one version compare per body; only moved bodies touch the tree.
+        // PERF: nothing to look for when no transform changed since the last pass; else one version compare per body.
+        if (world.TransformChanges == syncedChanges) return;
+        syncedChanges = world.TransformChanges;
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
