@@ -1,5 +1,6 @@
 namespace RotorStrike.Engine;
 
+/// <summary>Basic wave shapes for synthesized sounds.</summary>
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>Short sounds made in code (interface clicks, tones, bursts of noise), mono.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
+/// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags
 {
     /// <summary>Clear to <see cref="Camera.backgroundColor"/> with a sky gradient drawn by the backend.</summary>

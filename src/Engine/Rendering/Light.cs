@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
+/// <summary>Kinds of light; only directional lights are drawn.</summary>
 public enum LightType { Directional, Point, Spot }
 
 /// <summary>A light. The renderer uses the first enabled directional light as the sun; other kinds are kept for scenes but not drawn.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
+/// <summary>How a material mixes with what is behind it.</summary>
 public enum BlendMode
 {
     Opaque,
@@ -132,8 +133,10 @@ public sealed class Material
     }
 }
 
+/// <summary>What texture coordinates outside 0..1 show.</summary>
 public enum TextureWrapMode { Repeat, Clamp }
 
+/// <summary>How texels are sampled between pixel centres.</summary>
 public enum FilterMode { Point, Bilinear }
 
 /// <summary>A picture: RGBA pixels, 8 bits per channel, row 0 at the bottom.</summary>

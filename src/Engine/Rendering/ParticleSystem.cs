@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
+/// <summary>Whether particles move with their emitter (local) or stay where they were born (world).</summary>
 public enum ParticleSystemSimulationSpace { Local, World }
 
+/// <summary>What stopping does to live particles.</summary>
 public enum ParticleSystemStopBehavior
 {
     /// <summary>Stop emitting; live particles finish their lives.</summary>
@@ -11,6 +13,7 @@ public enum ParticleSystemStopBehavior
     StopEmittingAndClear,
 }
 
+/// <summary>Where particles are born and which way they fly.</summary>
 public enum ParticleShape
 {
     /// <summary>Along the forward axis, spread within <see cref="ParticleSystem.shapeAngle"/> degrees, from a disc of <see cref="ParticleSystem.shapeRadius"/>.</summary>
