@@ -90,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(World world)
     {
         gpu.BeginFrame();
+        Prefetch(world.Graphics);
         drawCalls = triangles = 0;
         var (w, h) = SurfaceSize;
         RL.BeginDrawing();
@@ -108,6 +109,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         DrawOverlay?.Invoke(world);
         if (screenshotPath != null) CaptureScreenshot();
         RL.EndDrawing();
+    }
+
+    int prefetchCount = -1, prefetchFrame;
+
+    /// <summary>
+    /// Uploads what every live renderer may draw (both levels of detail, its textures) before it comes into view,
+    /// so turning the camera causes no upload hitches; it also marks those entries as in use for the cache.
+    /// </summary>
+    void Prefetch(Graphics g)
+    {
+        var all = g.renderers;
+        if (all.Count == prefetchCount && ++prefetchFrame < 120) return;
+        prefetchFrame = 0;
+        prefetchCount = all.Count;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r is MeshRenderer mr)
+            {
+                if (mr.mesh is { } m && !mr.isPartOfStaticBatch) gpu.Get(m);
+                if (mr.lowDetailMesh is { } low) gpu.Get(low);
+            }
+            if (r.sharedMaterial is { } mat)
+            {
+                if (mat.Main.texture is { } t0) gpu.Get(t0);
+                if (mat.Detail.texture is { } t1) gpu.Get(t1);
+            }
+        }
     }
 
     void CaptureScreenshot()
