@@ -164,6 +164,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var g = world.Graphics;
         if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) RL.ClearBackground(ToRl(cam.backgroundColor));
+        else if (cam.clearFlags == CameraClearFlags.Depth)
+        {
+            // Clearing obeys the colour write mask: with it off only depth is cleared.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

@@ -10,6 +10,8 @@ public enum CameraClearFlags
     SolidColor,
     /// <summary>Keep the colour of cameras drawn before; clear depth only.</summary>
     Depth,
+
+    /// <summary>Clear nothing: draw over colour and depth as they are.</summary>
     Nothing,
 }
 
