@@ -44,6 +44,11 @@ public abstract class Collider : Component
         {
             if (physics == null || shapes.Count == 0) return default;
             physics.SyncIfMoved(this);
+            if (this is TerrainCollider t && t.GridReady)
+            {
+                var g = t.GridBounds();
+                return Bounds.FromMinMax(g.Min, g.Max);
+            }
             var box = shapes[0].WorldBoundingBox;
             for (var i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
             return Bounds.FromMinMax(box.Min, box.Max);
@@ -221,6 +226,26 @@ public sealed class TerrainCollider : Collider
         return h + gridOrigin.Y;
     }
 
+    /// <summary>Upward surface normal of the cell triangle under a world position (up outside the grid).</summary>
+    public Vector3 SurfaceNormal(Vector3 worldPosition)
+    {
+        var p = transform.position;
+        var s = transform.lossyScale;
+        var fx = ((worldPosition.X - p.X) / s.X - gridOrigin.X) / cell;
+        var fz = ((worldPosition.Z - p.Z) / s.Z - gridOrigin.Z) / cell;
+        if (gridWidth < 2 || fx < 0 || fz < 0 || fx > gridWidth - 1 || fz > gridDepth - 1) return Vector3.UnitY;
+        var ix = Math.Min((int)fx, gridWidth - 2);
+        var iz = Math.Min((int)fz, gridDepth - 2);
+        float h00 = samples[iz * gridWidth + ix], h10 = samples[iz * gridWidth + ix + 1];
+        float h01 = samples[(iz + 1) * gridWidth + ix], h11 = samples[(iz + 1) * gridWidth + ix + 1];
+        // Slopes of the triangle the point is over, in world units.
+        float dx, dz;
+        if (fx - ix >= fz - iz) { dx = h10 - h00; dz = h11 - h10; }
+        else { dx = h11 - h01; dz = h01 - h00; }
+        var n = new Vector3(-dx * s.Y / (cell * s.X), 1, -dz * s.Y / (cell * s.Z));
+        return Vector3.Normalize(n);
+    }
+
     /// <summary>World height of the surface under a world position (the terrain's rotation is ignored); NaN outside.</summary>
     public float SampleHeight(Vector3 worldPosition)
     {
@@ -237,6 +262,16 @@ public sealed class TerrainCollider : Collider
     }
 
     float minSample, maxSample;
+
+    /// <summary>World box of the grid (the terrain's rotation is ignored, as for the height samples).</summary>
+    internal Jitter2.LinearMath.JBoundingBox GridBounds()
+    {
+        var p = transform.position;
+        var s = body?.lastScale ?? transform.lossyScale;
+        var lo = p + (gridOrigin + new Vector3(0, minSample, 0)) * s;
+        var hi = p + (gridOrigin + new Vector3((gridWidth - 1) * cell, maxSample, (gridDepth - 1) * cell)) * s;
+        return new Jitter2.LinearMath.JBoundingBox(Vector3.Min(lo, hi), Vector3.Max(lo, hi));
+    }
 
     /// <summary>
     /// The nearest hit of a ray on the surface from above, marching the grid cell by cell along the ray (the first

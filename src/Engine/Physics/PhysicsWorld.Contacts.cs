@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld
             var box = MergedBox(m);
             box.Min -= new JVector(ContactOffset);
             box.Max += new JVector(ContactOffset);
+            if (terrains.Count > 0) SunkIntoTerrain(m, box);
             QueryTrees(box);
             for (var j = 0; j < candidates.Count; j++)
             {
@@ -140,6 +141,40 @@ public sealed partial class PhysicsWorld
                     var rv = (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity; // of the other, seen from m
                     p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A collider whose lowest point lies at or under the terrain surface touches the terrain: noted without testing
+    /// its triangles one by one. PERF: things driving or resting on the ground are most of the terrain contacts.
+    /// </summary>
+    void SunkIntoTerrain(Collider m, in JBoundingBox box)
+    {
+        for (var t = 0; t < terrains.Count; t++)
+        {
+            var terrain = terrains[t];
+            if (!terrain.GridReady || !MayTouch(m, terrain)) continue; // heights alone say nothing about a turned terrain
+            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) continue;
+            var known = Known(m, terrain, out var seen);
+            if (seen) continue;
+            for (var k = 0; k < m.shapes.Count; k++)
+            {
+                var s = m.shapes[k];
+                ref var d = ref s.RigidBody.Data;
+                var down = JVector.ConjugatedTransform(new JVector(0, -1, 0), d.Orientation);
+                s.SupportMap(down, out var local);
+                Vector3 lowest = d.Position + JVector.Transform(local, d.Orientation);
+                var h = terrain.SampleHeight(lowest);
+                if (float.IsNaN(h) || lowest.Y > h + ContactOffset) continue;
+                var p = Touch(m, terrain, false);
+                if (p != null && !known && !p.entered)
+                {
+                    SetContact(p, m, new Vector3(lowest.X, h, lowest.Z), terrain.SurfaceNormal(lowest), lowest.Y - h);
+                    var rv = -(Vector3)m.body!.native.Velocity;
+                    p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
+                }
+                break;
             }
         }
     }
