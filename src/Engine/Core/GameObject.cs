@@ -14,6 +14,7 @@ public sealed class GameObject
     internal bool activeInTree;
     internal bool destroyed;
     internal bool destroyQueued;
+    internal bool deferQueued;
     internal bool survivesLoads;
     internal readonly List<Component> components = new();
 

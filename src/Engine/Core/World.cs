@@ -141,6 +141,7 @@ public sealed class World
         // those must see only their own objects, so this scope's list is taken out first.
         var work = deferred;
         deferred = spareDeferred.Count > 0 ? spareDeferred.Pop() : new List<GameObject>();
+        for (var i = 0; i < work.Count; i++) work[i].deferQueued = false;
         // Created and enabled in creation order, parents before their children.
         for (var i = 0; i < work.Count; i++)
         {
@@ -157,7 +158,10 @@ public sealed class World
 
     void Defer(GameObject go)
     {
-        if (!deferred.Contains(go)) deferred.Add(go);
+        // A flag, not a search of the list: scene builds defer thousands of objects.
+        if (go.deferQueued) return;
+        go.deferQueued = true;
+        deferred.Add(go);
     }
 
     internal void OnComponentAdded(Component c)
