@@ -18,6 +18,7 @@ public abstract class Component
     internal bool startQueued;
     internal bool enabledState; // OnEnable ran without a matching OnDisable
     internal bool destroyed;
+    internal bool beingRemoved;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     internal MomentMask moments;
 
@@ -138,7 +139,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.owner = null;
-        c.awoken = c.started = c.startQueued = c.enabledState = c.destroyed = false;
+        c.awoken = c.started = c.startQueued = c.enabledState = c.destroyed = c.beingRemoved = false;
         c.updateSlot = c.lateSlot = c.fixedSlot = -1;
         return c;
     }

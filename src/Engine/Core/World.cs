@@ -214,7 +214,7 @@ public sealed class World
     {
         if (deferDepth > 0) { Defer(c.gameObject); return; }
         var go = c.gameObject;
-        if (c.destroyed) return;
+        if (c.destroyed || c.beingRemoved) return;
         if (go.activeInTree && !c.awoken)
         {
             c.awoken = true;
@@ -454,6 +454,9 @@ public sealed class World
     void RemoveComponentNow(Component c)
     {
         if (c.destroyed) return;
+        // From here nothing brings it back: a disable moment that switches its own object off and on again
+        // would otherwise enable it anew, and it would keep its per-frame calls after removal.
+        c.beingRemoved = true;
         if (c.enabledState)
         {
             c.enabledState = false;

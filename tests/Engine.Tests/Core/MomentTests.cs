@@ -9,13 +9,14 @@ sealed class Probe : Component
     public string Id = "";
     public Action<Probe>? OnUpdate;
     public Action<Probe>? OnAwake;
+    public Action<Probe>? OnDisabled;
 
     protected internal override void Awake() { Journal.Add(Id + ".awake"); OnAwake?.Invoke(this); }
     protected internal override void OnEnable() => Journal.Add(Id + ".enable");
     protected internal override void Start() => Journal.Add(Id + ".start");
     protected internal override void Update() { Journal.Add(Id + ".update"); OnUpdate?.Invoke(this); }
     protected internal override void LateUpdate() => Journal.Add(Id + ".late");
-    protected internal override void OnDisable() => Journal.Add(Id + ".disable");
+    protected internal override void OnDisable() { Journal.Add(Id + ".disable"); OnDisabled?.Invoke(this); }
     protected internal override void OnDestroy() => Journal.Add(Id + ".destroy");
 }
 
@@ -153,6 +154,31 @@ public class MomentTests
         Assert.Equal(["o.enable", "o.update", "o.late", "o.disable", "o.destroy"], log);
         Assert.True(go.IsDestroyed);
         Assert.Null(world.Find("o"));
+    }
+
+    [Fact]
+    public void AComponentRemovedAloneStaysRemovedWhenItsDisableMomentTogglesItsObject()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var go = world.CreateObject("o");
+        var p = AddProbe(go, log, "o");
+        world.Tick(Dt);
+        var toggled = false;
+        p.OnDisabled = self =>
+        {
+            if (toggled) return;
+            toggled = true;
+            self.gameObject.SetActive(false);
+            self.gameObject.SetActive(true);
+        };
+        world.Destroy(p);
+        world.Tick(Dt);
+        log.Clear();
+        world.RunFrames(2, Dt);
+        Assert.Empty(log); // no per-frame calls after removal
+        Assert.True(p.IsDestroyed);
+        Assert.Null(go.GetComponent<Probe>());
     }
 
     [Fact]
