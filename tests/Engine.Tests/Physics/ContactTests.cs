@@ -210,6 +210,21 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_bullet_that_ends_a_frame_wholly_under_the_terrain_surface_has_hit_the_terrain()
+    {
+        var w = NewWorld();
+        Terrain(w, 9, 2f, (x, z) => 0.2f * x);
+        var bullet = Sphere(w, "bullet", new Vector3(1, 1.5f, 1), 0.2f);
+        Body(bullet, kinematic: true);
+        bullet.AddComponent<Mover>().perFrame = new Vector3(0, -1, 0); // 1 m per frame: never caught on the surface
+        var log = Log(bullet);
+        w.RunFrames(4, Frame);
+        Assert.Equal(["CollisionEnter Terrain"], log.events);
+        Assert.InRange(log.collisions[0].GetContact(0).point.Y, 0.1f, 0.3f); // on the surface under the bullet
+        Assert.True(log.collisions[0].GetContact(0).normal.Y > 0.9f);
+    }
+
+    [Fact]
     public void Resting_on_triangle_terrain_for_a_long_time_is_one_enter_and_no_exit()
     {
         var w = NewWorld();
