@@ -85,12 +85,18 @@ public sealed class SettingsStore
         dirty = true;
     }
 
+    // After a failed write (disk full, folder not writable) the end-of-frame flush waits a while before trying
+    // again, and the failure is logged once until a write succeeds, not in every frame.
+    const long RetryMilliseconds = 1000;
+    bool failing;
+    long retryAt;
+
     public void FlushIfDirty()
     {
-        if (dirty) Flush();
+        if (dirty && (!failing || Environment.TickCount64 >= retryAt)) Flush();
     }
 
-    /// <summary>Writes the store to its file now (atomically). A write that fails is logged and retried at the next flush.</summary>
+    /// <summary>Writes the store to its file now (atomically). A write that fails is logged and retried later.</summary>
     public void Flush()
     {
         if (path == null) { dirty = false; return; }
@@ -125,10 +131,14 @@ public sealed class SettingsStore
             }
             File.Move(tmp, path, true);
             dirty = false;
+            if (failing) Log.Info("settings saved to " + path + " again");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("settings could not be saved to " + path + ": " + e.Message);
+            if (!failing) Log.Error("settings could not be saved to " + path + ": " + e.Message + " (retrying)");
+            failing = true;
+            retryAt = Environment.TickCount64 + RetryMilliseconds;
         }
     }
 

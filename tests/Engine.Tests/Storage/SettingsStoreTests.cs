@@ -78,6 +78,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(7, again.GetInt("TotalCurrency"));
     }
 
+    [Fact]
+    public void AStoreThatCannotBeWrittenSaysSoOnceAndKeepsItsValues()
+    {
+        Directory.CreateDirectory(dir);
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var store = SettingsStore.Open(Path.Combine(blocker, "settings.json")); // its folder can never be made
+        var world = new World(new WorldOptions { Settings = store });
+        var errors = 0;
+        void Listen(bool e, string l) { if (e && l.Contains(blocker)) errors++; }
+        Log.Written += Listen;
+        try
+        {
+            store.SetInt("TotalCurrency", 5);
+            world.RunFrames(10, 1 / 30f);
+            store.Flush(); // the host's flush on exit still tries
+        }
+        finally { Log.Written -= Listen; }
+        Assert.Equal(1, errors); // not one line per frame
+        Assert.True(store.IsDirty);
+        Assert.Equal(5, store.GetInt("TotalCurrency"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
