@@ -2,37 +2,45 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>A list of listeners, called in the order added. Copies of an object get their own list.</summary>
+/// <summary>
+/// A list of listeners, called in the order added. A call reaches the listeners there were when it began:
+/// one that removes itself does not make the next one be skipped, one added meanwhile waits for the next call.
+/// Copies of an object get their own list.
+/// </summary>
 public sealed class UiEvent
 {
     List<Action> listeners = new();
+    Action[]? snapshot; // rebuilt only after the list changed, so calls allocate nothing
 
-    public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action a) { listeners.Add(a); snapshot = null; }
+    public void RemoveListener(Action a) { if (listeners.Remove(a)) snapshot = null; }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
     public int listenerCount => listeners.Count;
 
     public void Invoke()
     {
-        for (var i = 0; i < listeners.Count; i++) listeners[i]();
+        var calls = snapshot ??= listeners.ToArray();
+        for (var i = 0; i < calls.Length; i++) calls[i]();
     }
 
     internal UiEvent Clone() => new() { listeners = new List<Action>(listeners) };
 }
 
-/// <summary>A list of listeners taking a value.</summary>
+/// <summary>A list of listeners taking a value, called like <see cref="UiEvent"/>'s.</summary>
 public sealed class UiEvent<T>
 {
     List<Action<T>> listeners = new();
+    Action<T>[]? snapshot;
 
-    public void AddListener(Action<T> a) => listeners.Add(a);
-    public void RemoveListener(Action<T> a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action<T> a) { listeners.Add(a); snapshot = null; }
+    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) snapshot = null; }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
     public int listenerCount => listeners.Count;
 
     public void Invoke(T value)
     {
-        for (var i = 0; i < listeners.Count; i++) listeners[i](value);
+        var calls = snapshot ??= listeners.ToArray();
+        for (var i = 0; i < calls.Length; i++) calls[i](value);
     }
 
     internal UiEvent<T> Clone() => new() { listeners = new List<Action<T>>(listeners) };

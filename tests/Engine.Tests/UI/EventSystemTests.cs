@@ -133,6 +133,30 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_click_reaches_the_listeners_there_were_when_it_began()
+    {
+        var e = new UiEvent();
+        var log = new List<string>();
+        void Once() { log.Add("once"); e.RemoveListener(Once); }
+        e.AddListener(Once);
+        e.AddListener(() => log.Add("after"));
+        e.AddListener(() => { log.Add("adder"); e.AddListener(() => log.Add("late")); });
+        e.Invoke();
+        Assert.Equal(new[] { "once", "after", "adder" }, log);
+        log.Clear();
+        e.Invoke();
+        Assert.Equal(new[] { "after", "adder", "late" }, log);
+
+        var v = new UiEvent<float>();
+        var heard = new List<float>();
+        void First(float x) { heard.Add(-x); v.RemoveListener(First); }
+        v.AddListener(First);
+        v.AddListener(heard.Add);
+        v.Invoke(2f);
+        Assert.Equal(new[] { -2f, 2f }, heard);
+    }
+
+    [Fact]
     public void A_group_that_is_not_interactable_stops_its_buttons()
     {
         var kit = new UiKit();
