@@ -145,6 +145,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    static readonly JVector[] DownProbes =
+    [
+        new(0, -1, 0), new(0.5f, -1, 0.5f), new(-0.5f, -1, 0.5f), new(0.5f, -1, -0.5f), new(-0.5f, -1, -0.5f),
+    ];
+
     /// <summary>
     /// A collider whose lowest point lies at or under the terrain surface touches the terrain: noted without testing
     /// its triangles one by one. PERF: things driving or resting on the ground are most of the terrain contacts.
@@ -158,23 +163,28 @@ public sealed partial class PhysicsWorld
             if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) continue;
             var known = Known(m, terrain, out var seen);
             if (seen) continue;
-            for (var k = 0; k < m.shapes.Count; k++)
+            var touched = false;
+            for (var k = 0; k < m.shapes.Count && !touched; k++)
             {
                 var s = m.shapes[k];
                 ref var d = ref s.RigidBody.Data;
-                var down = JVector.ConjugatedTransform(new JVector(0, -1, 0), d.Orientation);
-                s.SupportMap(down, out var local);
-                Vector3 lowest = d.Position + JVector.Transform(local, d.Orientation);
-                var h = terrain.SampleHeight(lowest);
-                if (float.IsNaN(h) || lowest.Y > h + ContactOffset) continue;
-                var p = Touch(m, terrain, false);
-                if (p != null && !known && !p.entered)
+                // The lowest points downward and a little to each side: the corners of a box standing on uneven ground.
+                for (var dir = 0; dir < DownProbes.Length && !touched; dir++)
                 {
-                    SetContact(p, m, new Vector3(lowest.X, h, lowest.Z), terrain.SurfaceNormal(lowest), lowest.Y - h);
-                    var rv = -(Vector3)m.body!.native.Velocity;
-                    p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
+                    var down = JVector.ConjugatedTransform(DownProbes[dir], d.Orientation);
+                    s.SupportMap(down, out var local);
+                    Vector3 lowest = d.Position + JVector.Transform(local, d.Orientation);
+                    var h = terrain.SampleHeight(lowest);
+                    if (float.IsNaN(h) || lowest.Y > h + ContactOffset) continue;
+                    touched = true;
+                    var p = Touch(m, terrain, false);
+                    if (p != null && !known && !p.entered)
+                    {
+                        SetContact(p, m, new Vector3(lowest.X, h, lowest.Z), terrain.SurfaceNormal(lowest), lowest.Y - h);
+                        var rv = -(Vector3)m.body!.native.Velocity;
+                        p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
+                    }
                 }
-                break;
             }
         }
     }
@@ -239,10 +249,25 @@ public sealed partial class PhysicsWorld
         var found = false;
         point = normalTowardC = default;
         separation = float.MaxValue;
+        JVector t0 = default, tn = default;
+        var triangle = other is TerrainTriangle tri;
+        if (triangle)
+        {
+            ((TerrainTriangle)other).GetWorldVertices(out t0, out var t1, out var t2);
+            tn = JVector.Normalize(JVector.Cross(t1 - t0, t2 - t0));
+        }
         for (var i = 0; i < c.shapes.Count; i++)
         {
             var s = c.shapes[i];
             ref var sb = ref s.RigidBody.Data;
+            if (triangle)
+            {
+                // PERF: the triangle's own plane separates most shapes that are above it; no GJK needed for those.
+                var down = JVector.ConjugatedTransform(-tn, sb.Orientation);
+                s.SupportMap(down, out var local);
+                var deepest = sb.Position + JVector.Transform(local, sb.Orientation);
+                if (JVector.Dot(deepest - t0, tn) > margin) continue;
+            }
             if (NarrowPhase.Overlap(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position))
             {
                 if (!needPoint) return true; // a known pair only needs to know it still touches

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
     readonly Jitter2.Collision.DynamicTree.SweepCastFilterPre moverPre;
     readonly List<RaycastHit> hitScratch = new();
     readonly SphereShape probeSphere = new(1f);
+    readonly SphereShape pointProbe = new(1e-4f);
 
     void BeginQuery(int layerMask, QueryTriggerInteraction triggers)
     {
@@ -449,7 +450,7 @@ public sealed partial class PhysicsWorld
         SyncAll();
         var best = position;
         var bestDist = float.MaxValue;
-        var point = new SphereShape(1e-4f);
+        var point = pointProbe;
         JVector p = position;
         var identity = JQuaternion.Identity;
         for (var i = 0; i < c.shapes.Count; i++)
