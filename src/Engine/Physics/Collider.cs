@@ -85,6 +85,9 @@ public abstract class Collider : Component
     }
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>An object scaled to nothing on some axis has no volume: its collider takes no part until it grows again.</summary>
+    internal static bool Flat(Vector3 scale) => MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f;
 }
 
 /// <summary>A box, by centre and size in the object's own frame.</summary>
@@ -98,6 +101,7 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
+        if (Flat(frame.scale)) return;
         var s = Vector3.Abs(boxSize * frame.scale);
         s = Vector3.Max(s, new Vector3(1e-4f));
         into.Add(Place(this, new BoxShape(s.X, s.Y, s.Z), frame, boxCenter * frame.scale, Quaternion.Identity));
@@ -115,6 +119,7 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
+        if (Flat(frame.scale)) return;
         var r = MathF.Max(1e-4f, MathF.Abs(sphereRadius) * MaxAbs(frame.scale));
         into.Add(Place(this, new SphereShape(r), frame, sphereCenter * frame.scale, Quaternion.Identity));
     }
@@ -148,6 +153,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
+        if (Flat(frame.scale)) return;
         var a = Vector3.Abs(frame.scale);
         float along = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
         float across = axis == 0 ? MathF.Max(a.Y, a.Z) : axis == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);

@@ -98,6 +98,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void Shrinking_a_trigger_to_zero_scale_ends_its_overlaps_and_lets_nothing_in()
+    {
+        var w = NewWorld();
+        var zone = Box(w, "zone", Vector3.Zero, new Vector3(6, 6, 6), trigger: true);
+        var log = Log(zone);
+        var cc = Character(w, "heli", new Vector3(1, 0, 0), 0.5f, 1f);
+        w.RunFrames(2, Frame);
+        zone.transform.localScale = Vector3.Zero;
+        w.RunFrames(2, Frame);
+        Assert.Equal(["TriggerEnter heli", "TriggerExit heli"], log.events);
+        cc.Move(new Vector3(-1, 0, 0)); // right through where the volume was
+        w.RunFrames(2, Frame);
+        Assert.Equal(2, log.events.Count);
+    }
+
+    [Fact]
     public void Static_colliders_overlapping_a_static_trigger_are_not_reported()
     {
         var w = NewWorld();
