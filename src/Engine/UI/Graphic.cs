@@ -154,9 +154,11 @@ public abstract class Graphic : Component
     internal UiVertexHelper GetMesh()
     {
         var size = rectTransform.Size();
-        if (!dirty && size == builtSize) return mesh;
+        var modifiers = ModifierState();
+        if (!dirty && size == builtSize && modifiers == builtModifiers) return mesh;
         dirty = false;
         builtSize = size;
+        builtModifiers = modifiers;
         OnPopulateMesh(mesh);
         var cs = gameObject.Components;
         for (var i = 0; i < cs.Count; i++)
@@ -168,6 +170,19 @@ public abstract class Graphic : Component
             }
         }
         return mesh;
+    }
+
+    // Which mesh modifiers on the object are switched on, by position: one added, removed, enabled or
+    // disabled after the mesh was built changes it, and the mesh is rebuilt.
+    long builtModifiers;
+
+    long ModifierState()
+    {
+        var cs = gameObject.Components;
+        long state = 0;
+        for (var i = 0; i < cs.Count; i++)
+            if (cs[i] is IMeshModifier && cs[i].enabled && !cs[i].IsDestroyed) state |= 1L << (i & 63);
+        return state;
     }
 
     // ---- render colour and cross-fades ------------------------------------------------------------------

@@ -143,4 +143,22 @@ public class DrawListTests
         img.color = Color.red;
         Assert.All(kit.world.UI.BuildDrawList().Vertices.ToArray(), v => Assert.Equal(Color.red, v.color));
     }
+
+    [Fact]
+    public void Switching_a_mesh_modifier_on_or_off_or_adding_one_rebuilds_the_mesh()
+    {
+        var kit = new UiKit();
+        var img = kit.Image("grad", Vector2.Zero, new Vector2(100, 100));
+        Assert.All(kit.world.UI.BuildDrawList().Vertices.ToArray(), v => Assert.Equal(Color.white, v.color));
+        var shade = img.gameObject.AddComponent<Shade>(); // after the mesh was built
+        Assert.Contains(kit.world.UI.BuildDrawList().Vertices.ToArray(), v => v.color == Color.black);
+        shade.enabled = false;
+        Assert.All(kit.world.UI.BuildDrawList().Vertices.ToArray(), v => Assert.Equal(Color.white, v.color));
+        shade.enabled = true;
+        Assert.Contains(kit.world.UI.BuildDrawList().Vertices.ToArray(), v => v.color == Color.black);
+        kit.world.Destroy(shade);
+        kit.world.Tick(1 / 30f);
+        Assert.All(kit.world.UI.BuildDrawList().Vertices.ToArray(), v => Assert.Equal(Color.white, v.color));
+        Assert.Equal(2, shade.runs); // only the two builds it was on for, not every draw
+    }
 }
