@@ -126,7 +126,13 @@ public sealed partial class PhysicsWorld
         if (TerrainRay(t, grid, origin, dir, max, out var centre)) max = MathF.Min(max, centre.distance + 1e-3f);
         JVector o = origin, d = dir;
         queryOnly = t;
+        sweepFrom = origin;
+        sweepDir = dir;
+        sweepRadius = radius;
+        sweepLength = max;
+        sweepAboveGround = true;
         var found = tree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) && proxy is IColliderShape;
+        sweepAboveGround = false;
         queryOnly = null;
         if (found) hit = new RaycastHit { collider = t, distance = l, point = l > 0 ? pB : origin, normal = l > 0 ? -(Vector3)n : -dir };
         return found;
@@ -146,7 +152,40 @@ public sealed partial class PhysicsWorld
     // Tree queries skip scripted colliders (their tree entries may lag); ScanScripted* test those directly.
     bool QueryPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && !s.Owner.body!.IsMover && Accepts(s.Owner);
 
-    bool SweepPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && !s.Owner.body!.IsMover && Accepts(s.Owner);
+    bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s || s.Owner.body!.IsMover || !Accepts(s.Owner)) return false;
+        return !sweepAboveGround || proxy is not TerrainTriangle || !PassesOver(proxy.WorldBoundingBox);
+    }
+
+    // The terrain sphere sweep under way, for SweepPre's cheap rejection of triangles it passes over.
+    Vector3 sweepFrom, sweepDir;
+    float sweepRadius, sweepLength;
+    bool sweepAboveGround;
+
+    /// <summary>
+    /// Whether the swept sphere stays above a triangle's box wherever it is over it. PERF: most triangles along a
+    /// sweep are passed over; this skips their exact sweep tests.
+    /// </summary>
+    bool PassesOver(in JBoundingBox box)
+    {
+        float t0 = 0, t1 = sweepLength, r = sweepRadius;
+        if (!Span(sweepFrom.X, sweepDir.X, box.Min.X - r, box.Max.X + r, ref t0, ref t1)) return true;
+        if (!Span(sweepFrom.Z, sweepDir.Z, box.Min.Z - r, box.Max.Z + r, ref t0, ref t1)) return true;
+        var lowest = MathF.Min(sweepFrom.Y + sweepDir.Y * t0, sweepFrom.Y + sweepDir.Y * t1) - r;
+        return lowest > box.Max.Y;
+    }
+
+    static bool Span(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        var a = (lo - o) / d;
+        var b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
 
     /// <summary>Slab test of a ray (given by its origin and 1 / direction) against a box, up to <paramref name="maxDistance"/>.</summary>
     static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 inverseDir, float maxDistance)
