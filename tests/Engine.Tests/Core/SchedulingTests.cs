@@ -34,6 +34,19 @@ sealed class Stepper : Component
         Steps.Add("end@" + Time.frameCount);
     }
 
+    public IEnumerator Until(Func<bool> condition)
+    {
+        Steps.Add("wait@" + Time.frameCount);
+        yield return new WaitUntil(condition);
+        Steps.Add("go@" + Time.frameCount);
+    }
+
+    public IEnumerator Follow(Routine other)
+    {
+        yield return other;
+        Steps.Add("followed@" + Time.frameCount);
+    }
+
     public IEnumerator Outer()
     {
         Steps.Add("outer-begin");
@@ -205,6 +218,24 @@ public class SchedulingTests
         }
         Assert.True(expected.SequenceEqual(s.StepsPerFrame), name + ": " + string.Join(",", s.StepsPerFrame));
         Assert.Equal(world.Time.fixedDeltaTime, s.LastStepDelta);
+    }
+
+    [Fact]
+    public void AConditionWaitResumesInTheFrameItHoldsAndAWaitForAnotherRoutineEndsWhenThatOneIsStopped()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").AddComponent<Stepper>();
+        var b = world.CreateObject("b").AddComponent<Stepper>();
+        var open = false;
+        a.StartCoroutine(a.Until(() => open));
+        var endless = b.StartCoroutine(b.Frames(1000))!;
+        a.StartCoroutine(a.Follow(endless));
+        world.RunFrames(3, Dt);
+        open = true;
+        world.Tick(Dt); // frame 4
+        b.StopCoroutine(endless);
+        world.RunFrames(2, Dt);
+        Assert.Equal(["wait@0", "go@4", "followed@5"], a.Steps);
     }
 
     [Fact]
