@@ -40,7 +40,8 @@ public sealed class RaylibInput : IInputSource
         {
             var (key, rl) = Keys[i];
             var down = RL.IsKeyDown(rl);
-            if (keyReleaseNext[i]) { keyReleaseNext[i] = false; if (!down) { input.FeedKey(key, false); continue; } }
+            // A tap seen last frame is released now; if the key is down again it is a new press, fed after the release.
+            if (keyReleaseNext[i]) { keyReleaseNext[i] = false; input.FeedKey(key, false); if (!down) continue; }
             if (!down && RL.IsKeyPressed(rl)) { down = true; keyReleaseNext[i] = true; }
             input.FeedKey(key, down);
         }
@@ -52,7 +53,7 @@ public sealed class RaylibInput : IInputSource
         {
             var mb = (MouseButton)b;
             var down = RL.IsMouseButtonDown(mb);
-            if (mouseReleaseNext[b]) { mouseReleaseNext[b] = false; if (!down) { input.FeedMouseButton(b, false); continue; } }
+            if (mouseReleaseNext[b]) { mouseReleaseNext[b] = false; input.FeedMouseButton(b, false); if (!down) continue; }
             if (!down && RL.IsMouseButtonPressed(mb)) { down = true; mouseReleaseNext[b] = true; }
             input.FeedMouseButton(b, down);
         }

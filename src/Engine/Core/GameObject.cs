@@ -196,9 +196,13 @@ internal static class MessageCache
         if (c.destroyed) return false;
         var m = Find(c.GetType(), name);
         if (m == null) return false;
-        var ps = m.GetParameters();
-        if (ps.Length == 0) m.Invoke(c, null);
-        else m.Invoke(c, [value]);
+        // A receiver that throws is reported like a failing moment; the other receivers still get the call.
+        try
+        {
+            if (m.GetParameters().Length == 0) m.Invoke(c, null);
+            else m.Invoke(c, [value]);
+        }
+        catch (TargetInvocationException e) { World.ReportException(c, e); }
         return true;
     }
 }

@@ -64,6 +64,11 @@ sealed class Messages : Component
     void Value(object? v) => Got.Add("value:" + v);
 }
 
+sealed class Throwing : Component
+{
+    void Ping() => throw new InvalidOperationException("receiver failed");
+}
+
 sealed class Silent : Component
 {
 }
@@ -266,5 +271,12 @@ public class SceneAndCopyTests
         Assert.Equal(["value:5"], mc.Got);
         Assert.Empty(mh.Got); // inactive objects are not called
         parent.SendMessage("NoSuchMethod");
+
+        // A receiver that throws does not keep the call from the ones after it.
+        var mixed = world.CreateObject("mixed");
+        mixed.AddComponent<Throwing>();
+        var after = mixed.AddComponent<Messages>();
+        mixed.SendMessage("Ping");
+        Assert.Equal(["ping"], after.Got);
     }
 }
