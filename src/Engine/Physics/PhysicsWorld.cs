@@ -11,12 +11,21 @@ namespace RotorStrike.Engine;
 /// The physics of one world: bodies, colliders, contacts, queries and the layer collision switches.
 /// <para>
 /// Each fixed step (<see cref="Step"/>): script moves and forces are applied (kinematic bodies get the velocity
-/// that carries them to where scripts put them), the simulation runs, simulated poses are copied back to
-/// their objects, then the trigger pass and the contact pass find the touching collider pairs, and the
-/// enter/exit moments are delivered to every component of both objects, in a fixed order.
+/// that carries them to where scripts put them; pushes and gravity act in this step; fast bodies are swept),
+/// the simulation runs, simulated poses are copied back to their objects (before any moment, so a moment that
+/// moves an object is not undone), then one pass over every moving collider finds its contacts and the
+/// triggers it is in, and the enter/exit moments are delivered, triggers first, exits before enters, in
+/// registration order, to every component of both objects (and of a rigid body's object for its child colliders).
+/// </para>
+/// <para>
+/// The native engine resolves only pairs with a dynamic body; who touches whom is decided here, for every pair,
+/// so kinematic, scripted and character movers report contacts like dynamic ones. Terrain triangles live in a
+/// native world of their own (never stepped), picked from the grid by position; dynamic bodies get their terrain
+/// contacts from us. Colliders of kinematic bodies and characters are tested by queries one by one, since
+/// scripts move them between steps.
 /// </para>
 /// The native engine steps on the calling thread, so its filters read our state directly and every moment
-/// runs on the main thread.
+/// runs on the main thread. Runs with the same inputs repeat exactly.
 /// </summary>
 public sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
