@@ -124,17 +124,34 @@ public sealed partial class PhysicsWorld
         hit = default;
         var tree = TerrainTree!;
         if (TerrainRay(t, grid, origin, dir, max, out var centre)) max = MathF.Min(max, centre.distance + 1e-3f);
-        JVector o = origin, d = dir;
+        JVector d = dir;
         queryOnly = t;
         sweepFrom = origin;
         sweepDir = dir;
         sweepRadius = radius;
         sweepLength = max;
         sweepAboveGround = true;
-        var found = tree.SweepCastSphere(radius, o, d, max, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) && proxy is IColliderShape;
+        // PERF: in pieces, nearest first: a long slanted sweep's box would cover far more of the grid than its path.
+        var piece = MathF.Max(8f, 4f * radius);
+        var found = false;
+        for (float start = 0; start < max && !found; start += piece)
+        {
+            JVector o = origin + dir * start;
+            var len = MathF.Min(piece, max - start);
+            if (!tree.SweepCastSphere(radius, o, d, len, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) || proxy is not IColliderShape) continue;
+            found = true;
+            var at = start + l;
+            // Overlapping at a later piece's start means the touch came right at the previous piece's end.
+            var overlapped = l <= 0;
+            hit = new RaycastHit
+            {
+                collider = t, distance = at,
+                point = overlapped ? origin + dir * at : pB,
+                normal = overlapped ? -dir : -(Vector3)n,
+            };
+        }
         sweepAboveGround = false;
         queryOnly = null;
-        if (found) hit = new RaycastHit { collider = t, distance = l, point = l > 0 ? pB : origin, normal = l > 0 ? -(Vector3)n : -dir };
         return found;
     }
 

@@ -111,6 +111,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_long_shallow_sphere_cast_meets_the_terrain_far_off_on_its_surface_before_its_centre_would()
+    {
+        var w = Row(out var terrain);
+        var origin = new Vector3(-30, 3, 3);
+        var dir = Vector3.Normalize(new Vector3(1, -0.1f, 0));
+        Assert.True(w.Physics.Raycast(origin, dir, out var centre, 200, 1 << 0));
+        Assert.True(w.Physics.SphereCast(origin, 0.5f, dir, out var hit, 200, 1 << 0));
+        Assert.Same(terrain, hit.collider);
+        Assert.InRange(hit.distance, 20f, centre.distance);
+        Assert.Equal(terrain.SampleHeight(hit.point), hit.point.Y, 2);
+        Assert.InRange(Vector3.Distance(origin + dir * hit.distance, hit.point), 0.45f, 0.55f); // the sphere just touches there
+    }
+
+    [Fact]
     public void SphereCastAll_lists_colliders_once_sorted_and_includes_ones_overlapping_at_the_start()
     {
         var w = Row(out var terrain);
