@@ -533,8 +533,18 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                     b.driving = true;
                     b.driveTarget = target;
                     b.driveOrientation = q;
-                    b.native.Velocity = (target - b.stepPosition) * (1f / dt);
-                    b.native.AngularVelocity = AngularVelocity(b.stepOrientation, q, dt);
+                    JVector v = (target - b.stepPosition) * (1f / dt);
+                    var w = AngularVelocity(b.stepOrientation, q, dt);
+                    if (b.native.IsActive)
+                    {
+                        data.Velocity = v; // PERF: the setters also queue an activation, needed only when asleep
+                        data.AngularVelocity = w;
+                    }
+                    else
+                    {
+                        b.native.Velocity = v;
+                        b.native.AngularVelocity = w;
+                    }
                 }
                 else
                 {
