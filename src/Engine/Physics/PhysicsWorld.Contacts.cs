@@ -30,6 +30,7 @@ internal sealed class ColliderPair
     public bool trigger;
     public bool entered;   // its enter was delivered
     public bool alive;     // still tracked (an exit or a removal ends it)
+    public bool sending, exitOwed; // ended by a moment of its own enter: the exit follows once the enter is out
     public int lastSeen;
     public Vector3 point, normal; // normal faces a
     public float separation;
@@ -320,7 +321,15 @@ public sealed partial class PhysicsWorld
             {
                 if (!p.alive || p.a.physics == null || p.b.physics == null) continue;
                 p.entered = true;
+                p.sending = true;
                 Send(p, true);
+                p.sending = false;
+                if (p.exitOwed)
+                {
+                    // Switched off by its own enter moment: everyone hears the enter, then the exit.
+                    p.exitOwed = false;
+                    Send(p, false);
+                }
             }
             else
             {
@@ -361,7 +370,9 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < gone.Count; i++)
         {
             var p = gone[i];
-            if (p.entered) Send(p, false);
+            if (!p.entered) continue;
+            if (p.sending) p.exitOwed = true;
+            else Send(p, false);
         }
         gone.Clear();
         goneLists.Push(gone);

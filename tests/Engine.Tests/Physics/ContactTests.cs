@@ -83,6 +83,36 @@ public class ContactTests
     }
 
     [Fact]
+    public void Objects_switched_off_inside_their_own_enter_moments_leave_at_once_and_the_rest_still_arrive()
+    {
+        var w = NewWorld();
+        var area = Box(w, "area", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        area.AddComponent<DeactivateOnEnter>();
+        var pickup = Box(w, "pickup", Vector3.Zero, new Vector3(3, 3, 3), trigger: true);
+        var wall = Box(w, "wall", new Vector3(0, 0, 0.4f), new Vector3(1, 1, 0.2f));
+        var cc = Character(w, "heli", new Vector3(0, 0, -8), 0.5f, 1f);
+        cc.gameObject.AddComponent<ControllerMover>().perFrame = new Vector3(0, 0, 0.5f);
+        var heli = Log(cc.gameObject);
+        var bullet = Sphere(w, "bullet", new Vector3(0, 0, 8), 0.2f);
+        Body(bullet, kinematic: true);
+        bullet.AddComponent<Mover>().perFrame = new Vector3(0, 0, -0.5f);
+        bullet.AddComponent<DeactivateOnEnter>().onTrigger = false;
+        var bulletLog = Log(bullet);
+
+        w.RunFrames(30, Frame);
+
+        Assert.False(area.activeSelf);
+        Assert.Equal(1, heli.Count("TriggerEnter area"));
+        Assert.Equal(1, heli.Count("TriggerExit area"));
+        Assert.Equal(1, heli.Count("TriggerEnter pickup")); // arrives although the area went first
+        Assert.False(bullet.activeSelf);
+        // Every component of the switched-off object hears the enter, then the exit, once.
+        var wallEvents = bulletLog.events.FindAll(e => e.EndsWith(" wall", StringComparison.Ordinal));
+        Assert.Equal(["CollisionEnter wall", "CollisionExit wall"], wallEvents);
+        Assert.True(pickup.activeSelf && wall.activeSelf);
+    }
+
+    [Fact]
     public void Disabling_the_trigger_itself_tells_the_object_inside_and_re_enabling_enters_again()
     {
         var w = NewWorld();

@@ -29,6 +29,22 @@ public sealed class ContactLog : Component
     }
 }
 
+/// <summary>Deactivates an object from inside its own trigger-enter moment, as a pickup or a detection area does.</summary>
+public sealed class DeactivateOnEnter : Component
+{
+    public bool onTrigger = true, onCollision = true;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (onTrigger) gameObject.SetActive(false);
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (onCollision) gameObject.SetActive(false);
+    }
+}
+
 /// <summary>Moves its object by a fixed displacement every frame (a script-moved object).</summary>
 public sealed class Mover : Component
 {
