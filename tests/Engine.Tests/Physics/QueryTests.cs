@@ -181,10 +181,7 @@ public class QueryTests
             w.Physics.SphereCastAll(Vector3.Zero, 0.5f, Vector3.UnitX, buffer, 100);
             w.Physics.OverlapSphere(new Vector3(10, 0, 0), 4, colliders);
         }
-        All();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) All();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(All));
     }
 }
 
@@ -207,8 +204,6 @@ public class SteadyStateTests
         var cc = Scene.Character(w, "heli", new Vector3(0, 3, 0));
         cc.gameObject.AddComponent<ControllerMover>().perFrame = new Vector3(0.01f, -0.2f, 0);
         w.RunFrames(150, 1 / 30f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        w.RunFrames(60, 1 / 30f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(() => w.RunFrames(6, 1 / 30f)));
     }
 }
