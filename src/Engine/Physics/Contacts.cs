@@ -7,36 +7,65 @@ public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float 
 
 /// <summary>
 /// What a collision enter/exit moment receives: the other collider, and the contact points (first contact first).
-/// Contact normals face the object receiving the moment. An exit carries the points of its enter.
+/// Contact normals face the object receiving the moment. An exit carries the points of its enter (it is the same object).
+/// The engine reuses these objects: read one inside its moment, copy what you need to keep.
 /// </summary>
 public sealed class Collision
 {
+    Collider? other;
     ContactPoint[]? all;
-    readonly ContactPoint first;
-    readonly int count;
+    bool allCurrent; // all holds this contact's points (a reused one-point array is refilled when next read)
+    ContactPoint first;
+    int count;
 
     public Collision(Collider collider, ContactPoint[] contacts)
     {
         ArgumentNullException.ThrowIfNull(contacts);
-        this.collider = collider;
+        other = collider;
         all = contacts;
+        allCurrent = true;
         count = contacts.Length;
         if (count > 0) first = contacts[0];
     }
 
-    /// <summary>One contact point; the array form is only made if someone asks for <see cref="contacts"/>.</summary>
-    internal Collision(Collider collider, ContactPoint contact)
+    /// <summary>An empty one for the engine to fill with <see cref="Set"/>.</summary>
+    internal Collision() { }
+
+    /// <summary>Fills a reused object with one contact point; the array form is only made if someone asks for <see cref="contacts"/>.</summary>
+    internal Collision Set(Collider collider, in ContactPoint contact, Vector3 relativeVelocity)
     {
-        this.collider = collider;
+        other = collider;
         first = contact;
         count = 1;
+        allCurrent = false;
+        this.relativeVelocity = relativeVelocity;
+        return this;
     }
 
-    public Collider collider { get; }
+    /// <summary>Lets go of the other collider once the pair has ended, so a pooled object keeps no removed object alive.</summary>
+    internal void Clear()
+    {
+        other = null;
+        count = 0;
+        allCurrent = false;
+    }
+
+    public Collider collider => other!;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public ContactPoint[] contacts => all ??= [first];
     public Rigidbody? rigidbody => collider.attachedRigidbody;
+
+    public ContactPoint[] contacts
+    {
+        get
+        {
+            if (allCurrent) return all!;
+            if (all is not { Length: 1 }) all = new ContactPoint[1];
+            all[0] = first;
+            allCurrent = true;
+            return all;
+        }
+    }
 
     /// <summary>Velocity of the other body relative to this one when the contact began.</summary>
     public Vector3 relativeVelocity { get; internal set; }
@@ -45,7 +74,7 @@ public sealed class Collision
     public ContactPoint GetContact(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        return all != null ? all[index] : first;
+        return allCurrent ? all![index] : first;
     }
 }
 

@@ -6,7 +6,6 @@ using Jitter2.LinearMath;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Two colliders that touch (or overlap, for triggers), keyed by their ids, lower first.</summary>
 /// <summary>Which component types take collision moments, found once per type.</summary>
 internal static class CollisionListeners
 {
@@ -22,6 +21,7 @@ internal static class CollisionListeners
     }
 }
 
+/// <summary>Two colliders that touch (or overlap, for triggers), keyed by their ids, lower first.</summary>
 internal sealed class ColliderPair
 {
     public ulong key;
@@ -35,6 +35,9 @@ internal sealed class ColliderPair
     public Vector3 point, normal; // normal faces a
     public float separation;
     public Vector3 relativeVelocity;
+    // What each side's moments get, when a component there takes them. PERF: pooled; only this pair's moments
+    // deliver them, and they go back to the pool with the pair, after its last moment, so no one reads another
+    // pair's contact inside a moment.
     public Collision? forA, forB;
 }
 
@@ -42,9 +45,11 @@ public sealed partial class PhysicsWorld
 {
     readonly Dictionary<ulong, ColliderPair> pairs = new();
     readonly Stack<ColliderPair> pairPool = new();
+    readonly Stack<Collision> collisionPool = new();
     readonly List<ColliderPair> fresh = new();
     readonly List<ColliderPair> ended = new();
     readonly List<(ColliderPair pair, bool enter)> moments = new();
+    readonly List<ColliderPair> retired = new(); // ended outside the step's own pass; pooled at the next step
     readonly List<IDynamicTreeProxy> candidates = new();
 
     static ulong KeyOf(Collider a, Collider b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
@@ -69,8 +74,8 @@ public sealed partial class PhysicsWorld
         p.hostB = HostOf(b);
         p.entered = false;
         p.alive = true;
+        p.sending = p.exitOwed = false;
         p.lastSeen = stepIndex;
-        p.forA = p.forB = null;
         pairs.Add(key, p);
         fresh.Add(p);
         return p;
@@ -344,8 +349,29 @@ public sealed partial class PhysicsWorld
     {
         p.a = p.b = null!;
         p.hostA = p.hostB = null;
-        p.forA = p.forB = null;
+        Release(ref p.forA);
+        Release(ref p.forB);
         pairPool.Push(p);
+    }
+
+    void Release(ref Collision? c)
+    {
+        if (c == null) return;
+        c.Clear();
+        collisionPool.Push(c);
+        c = null;
+    }
+
+    Collision TakeCollision() => collisionPool.Count > 0 ? collisionPool.Pop() : new Collision();
+
+    /// <summary>
+    /// Pools the pairs ended by a collider leaving. Called where no moment is under way (the start of a step), since
+    /// such a pair may still owe its exit to the step's own delivery.
+    /// </summary>
+    void RecycleRetired()
+    {
+        for (var i = 0; i < retired.Count; i++) Recycle(retired[i]);
+        retired.Clear();
     }
 
     readonly Stack<List<ColliderPair>> goneLists = new();
@@ -366,6 +392,7 @@ public sealed partial class PhysicsWorld
             pairs.Remove(p.key);
             p.alive = false;
             fresh.Remove(p);
+            retired.Add(p);
         }
         for (var i = 0; i < gone.Count; i++)
         {
@@ -394,8 +421,8 @@ public sealed partial class PhysicsWorld
             var pa = new ContactPoint(p.point, p.normal, p.separation);
             var pb = new ContactPoint(p.point, -p.normal, p.separation);
             // PERF: only objects with a component that takes collision moments get a Collision to read.
-            p.forA = HearsCollisions(p.a.gameObject) || (p.hostA != null && HearsCollisions(p.hostA)) ? new Collision(p.b, pa) { relativeVelocity = p.relativeVelocity } : null;
-            p.forB = HearsCollisions(p.b.gameObject) || (p.hostB != null && HearsCollisions(p.hostB)) ? new Collision(p.a, pb) { relativeVelocity = -p.relativeVelocity } : null;
+            if (HearsCollisions(p.a.gameObject) || (p.hostA != null && HearsCollisions(p.hostA))) p.forA = TakeCollision().Set(p.b, pa, p.relativeVelocity);
+            if (HearsCollisions(p.b.gameObject) || (p.hostB != null && HearsCollisions(p.hostB))) p.forB = TakeCollision().Set(p.a, pb, -p.relativeVelocity);
         }
         if (p.forA != null)
         {

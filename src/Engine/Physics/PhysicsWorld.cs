@@ -474,6 +474,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (!(dt > 0)) return;
         stepIndex++;
+        if (retired.Count > 0) RecycleRetired();
         if (ignoreChanged) DropIgnoredArbiters();
         BeforeStep(dt);
         native.Step(dt, false);

@@ -6,7 +6,7 @@ namespace RotorStrike.Engine.Tests.Physics;
 public sealed class ContactLog : Component
 {
     public readonly List<string> events = new();
-    public readonly List<Collision> collisions = new();
+    public readonly List<CollisionCopy> collisions = new(); // copies: the engine reuses Collision objects
     public readonly List<(Collider collider, Vector3 point, Vector3 normal)> hits = new();
 
     public int Count(string e) => events.FindAll(x => x == e).Count;
@@ -17,7 +17,7 @@ public sealed class ContactLog : Component
     protected internal override void OnCollisionEnter(Collision collision)
     {
         events.Add("CollisionEnter " + collision.gameObject.name);
-        collisions.Add(collision);
+        collisions.Add(CollisionCopy.Of(collision));
     }
 
     protected internal override void OnCollisionExit(Collision collision) => events.Add("CollisionExit " + collision.gameObject.name);
@@ -27,6 +27,14 @@ public sealed class ContactLog : Component
         events.Add("Hit " + hit.gameObject.name);
         hits.Add((hit.collider, hit.point, hit.normal));
     }
+}
+
+/// <summary>What a collision moment said, kept past the moment.</summary>
+public sealed record CollisionCopy(Collider collider, ContactPoint[] contacts, Vector3 relativeVelocity)
+{
+    public static CollisionCopy Of(Collision c) => new(c.collider, (ContactPoint[])c.contacts.Clone(), c.relativeVelocity);
+
+    public ContactPoint GetContact(int index) => contacts[index];
 }
 
 /// <summary>Deactivates an object from inside its own trigger-enter moment, as a pickup or a detection area does.</summary>
