@@ -122,8 +122,11 @@ public sealed partial class PhysicsWorld
             var box = MergedBox(m);
             box.Min -= new JVector(ContactOffset);
             box.Max += new JVector(ContactOffset);
-            if (terrains.Count > 0) SunkIntoTerrain(m, box);
-            QueryTrees(box);
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            Tree.Query(ref sink, box);
+            // PERF: a mover already found resting on or sunk into every terrain needs none of their triangles.
+            if (terrains.Count > 0 && !SunkIntoTerrain(m, box)) GatherTerrain(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
             {
                 if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
@@ -160,13 +163,16 @@ public sealed partial class PhysicsWorld
     /// A collider whose lowest point lies at or under the terrain surface touches the terrain: noted without testing
     /// its triangles one by one. PERF: things driving or resting on the ground are most of the terrain contacts.
     /// </summary>
-    void SunkIntoTerrain(Collider m, in JBoundingBox box)
+    /// <returns>Whether the pair of <paramref name="m"/> with every terrain it may touch has been seen in this step.</returns>
+    bool SunkIntoTerrain(Collider m, in JBoundingBox box)
     {
+        var all = true;
         for (var t = 0; t < terrains.Count; t++)
         {
             var terrain = terrains[t];
-            if (!terrain.GridReady || !MayTouch(m, terrain)) continue; // heights alone say nothing about a turned terrain
-            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) continue;
+            if (!MayTouch(m, terrain)) continue;
+            if (!terrain.GridReady) { all = false; continue; } // heights alone say nothing about a turned terrain
+            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) { all = false; continue; }
             var known = Known(m, terrain, out var seen);
             if (seen) continue;
             var touched = false;
@@ -192,7 +198,9 @@ public sealed partial class PhysicsWorld
                     }
                 }
             }
+            if (!touched) all = false;
         }
+        return all;
     }
 
     /// <summary>Triggers that move, against static colliders and other moving triggers (moving solid ones found them already).</summary>
