@@ -418,6 +418,33 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    /// <summary>
+    /// Whether no cell under the box reaches up to its bottom (or the box is off the grid): then nothing in the box
+    /// touches the surface. Needs <see cref="GridReady"/>.
+    /// </summary>
+    internal bool WhollyAbove(in Jitter2.LinearMath.JBoundingBox box)
+    {
+        var p = transform.position;
+        var s = body!.lastScale;
+        var x0 = (int)MathF.Floor(((box.Min.X - p.X) / s.X - gridOrigin.X) / cell);
+        var x1 = (int)MathF.Floor(((box.Max.X - p.X) / s.X - gridOrigin.X) / cell);
+        var z0 = (int)MathF.Floor(((box.Min.Z - p.Z) / s.Z - gridOrigin.Z) / cell);
+        var z1 = (int)MathF.Floor(((box.Max.Z - p.Z) / s.Z - gridOrigin.Z) / cell);
+        if (x1 < 0 || z1 < 0 || x0 > gridWidth - 2 || z0 > gridDepth - 2) return true;
+        x0 = Math.Max(x0, 0);
+        z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, gridWidth - 2);
+        z1 = Math.Min(z1, gridDepth - 2);
+        var floor = ((box.Min.Y - p.Y) / s.Y) - gridOrigin.Y; // in sample units
+        for (var z = z0; z <= z1 + 1; z++)
+        {
+            var row = z * gridWidth;
+            for (var x = x0; x <= x1 + 1; x++)
+                if (samples[row + x] >= floor) return false;
+        }
+        return true;
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
         // A terrain always has a static body of its own on its object: only the scale matters.

@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
             if (!MayTouch(m, terrain)) continue;
             if (!terrain.GridReady) { all = false; continue; } // heights alone say nothing about a turned terrain
             if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) { all = false; continue; }
+            if (terrain.WhollyAbove(box)) continue; // PERF: airborne movers need neither probes nor triangles
             var known = Known(m, terrain, out var seen);
             if (seen) continue;
             var touched = false;

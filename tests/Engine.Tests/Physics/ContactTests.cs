@@ -270,6 +270,29 @@ public class ContactTests
         Assert.True(log.collisions[0].GetContact(0).normal.Y > 0.9f);
     }
 
+    [Theory]
+    [InlineData(1.0f, 1.0f)]  // inside a cell
+    [InlineData(2.0f, 1.0f)]  // over a cell edge
+    [InlineData(2.0f, 2.0f)]  // over a sample
+    [InlineData(3.95f, 0.05f)] // by a cell corner
+    public void A_sphere_lowered_onto_a_slope_enters_when_it_reaches_the_surface(float x, float z)
+    {
+        var w = NewWorld();
+        static float H(float x, float z) => 0.6f * x + 0.3f * z;
+        Terrain(w, 9, 2f, H);
+        const float r = 0.3f;
+        var slope = new Vector3(-0.6f, 1, -0.3f).Length(); // distance to the plane = height above it / this
+        var ball = Sphere(w, "ball", new Vector3(x, H(x, z) + 0.8f * slope, z), r);
+        Body(ball, kinematic: true);
+        ball.AddComponent<Mover>().perFrame = new Vector3(0, -0.01f, 0);
+        var log = Log(ball);
+        var frames = 0;
+        while (log.events.Count == 0 && frames++ < 100) w.Tick(Frame);
+        Assert.Equal(["CollisionEnter Terrain"], log.events);
+        var p = ball.transform.position;
+        Assert.InRange((p.Y - H(p.X, p.Z)) / slope, r - 0.03f, r + 0.03f);
+    }
+
     [Fact]
     public void Resting_on_triangle_terrain_for_a_long_time_is_one_enter_and_no_exit()
     {
