@@ -4,6 +4,7 @@ using static RotorStrike.Engine.Tests.Physics.Scene;
 namespace RotorStrike.Engine.Tests.Physics;
 
 /// <summary>Collision objects are reused between pairs: inside its moment each one must show its own pair, whatever else happens.</summary>
+[Collection(PhysicsCollection.Name)]
 public class CollisionReuseTests
 {
     /// <summary>Reads each Collision at the start and end of its moment, and checks an exit against its enter.</summary>

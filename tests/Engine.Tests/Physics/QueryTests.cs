@@ -3,6 +3,7 @@ using static RotorStrike.Engine.Tests.Physics.Scene;
 
 namespace RotorStrike.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class QueryTests
 {
     /// <summary>A row of things along +x at y = 0: boxes at x = 5 and 10 (layer 9 for the second), a trigger at 15, a sphere at 20; terrain below.</summary>
@@ -185,6 +186,7 @@ public class QueryTests
     }
 }
 
+[Collection(PhysicsCollection.Name)]
 public class SteadyStateTests
 {
     [Fact]

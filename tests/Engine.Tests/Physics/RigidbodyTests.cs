@@ -3,6 +3,7 @@ using static RotorStrike.Engine.Tests.Physics.Scene;
 
 namespace RotorStrike.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class RigidbodyTests
 {
     /// <summary>Applies one push from the per-physics-step call of the first step, then stops.</summary>

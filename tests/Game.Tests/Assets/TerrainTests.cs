@@ -6,6 +6,8 @@ using RotorStrike.Game.Assets.Terrain;
 
 namespace RotorStrike.Game.Tests.Assets;
 
+// Builds physics terrain: the physics engine's pools are process-wide, so this runs apart from other tests.
+[Collection(RotorStrike.Game.Testing.GameTestWorld.CollectionName)]
 public class TerrainTests
 {
     static string Hash(TerrainData t)
