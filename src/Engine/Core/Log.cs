@@ -51,6 +51,11 @@ public static class Log
             }
             file?.WriteLine((error ? "E " : "I ") + DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
         }
-        Written?.Invoke(error, line);
+        // A failing listener must not turn a log line into a failure of whatever was logging.
+        try { Written?.Invoke(error, line); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (ToConsole) Console.Error.WriteLine("log listener failed: " + e.Message);
+        }
     }
 }

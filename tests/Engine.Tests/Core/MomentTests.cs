@@ -205,7 +205,12 @@ public class MomentTests
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
         AddProbe(world.CreateObject("good"), log, "good");
         var errors = new List<string>();
-        void Listen(bool isError, string line) { if (isError) errors.Add(line); }
+        // Other tests log from other threads at the same time: keep only this test's line, under a lock.
+        void Listen(bool isError, string line)
+        {
+            if (!isError || !line.Contains("boom")) return;
+            lock (errors) errors.Add(line);
+        }
         Log.Written += Listen;
         try { world.Tick(Dt); }
         finally { Log.Written -= Listen; }
