@@ -325,20 +325,7 @@ public sealed partial class PhysicsWorld
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return 0;
-        BeginQuery(layerMask, triggers);
-        hitScratch.Clear();
-        Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, rayRecord, out _, out _, out _);
-        TerrainRayHits(origin, dir, MathF.Min(maxDistance, 1e30f));
-        RaycastHit none = default;
-        var unused = false;
-        ScanScriptedRay(origin, dir, MathF.Min(maxDistance, 1e30f), true, ref none, ref unused);
-        for (var i = 0; i < hitScratch.Count; i++)
-        {
-            var h = hitScratch[i];
-            h.point = origin + dir * h.distance;
-            hitScratch[i] = h;
-        }
+        if (!RayAll(origin, direction, maxDistance, layerMask, triggers)) return 0;
         return Finish(results);
     }
 
@@ -348,21 +335,29 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return 0;
+        if (!RayAll(origin, direction, maxDistance, layerMask, triggers)) return 0;
+        return Finish(results);
+    }
+
+    /// <summary>Gathers every ray hit into hitScratch (unsorted, one or more per collider); false for an unusable ray.</summary>
+    bool RayAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (!Usable(origin) || !Direction(direction, out var dir) || !(maxDistance > 0)) return false;
         BeginQuery(layerMask, triggers);
         hitScratch.Clear();
-        Tree.RayCast(origin, dir, MathF.Min(maxDistance, 1e30f), queryPre, rayRecord, out _, out _, out _);
-        TerrainRayHits(origin, dir, MathF.Min(maxDistance, 1e30f));
+        var max = MathF.Min(maxDistance, 1e30f);
+        Tree.RayCast(origin, dir, max, queryPre, rayRecord, out _, out _, out _);
+        TerrainRayHits(origin, dir, max);
         RaycastHit none = default;
         var unused = false;
-        ScanScriptedRay(origin, dir, MathF.Min(maxDistance, 1e30f), true, ref none, ref unused);
+        ScanScriptedRay(origin, dir, max, true, ref none, ref unused);
         for (var i = 0; i < hitScratch.Count; i++)
         {
             var h = hitScratch[i];
             h.point = origin + dir * h.distance;
             hitScratch[i] = h;
         }
-        return Finish(results);
+        return true;
     }
 
     // ---- sphere casts ---------------------------------------------------------------------------------
