@@ -5,15 +5,13 @@ internal static class Shaders
 {
     // Lighting is worked out per vertex: meshes are flat-shaded (a normal per face), so this looks the same as per
     // pixel and leaves the software rasteriser little to do per pixel.
-    public const string LitVertex = """
-        #version 330
+    // What both lit vertex shaders share: inputs, the light and fog uniforms, and the lighting of one vertex.
+    const string LitVertexCommon = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -31,56 +29,36 @@ internal static class Shaders
         {
             return (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
         }
-        void main()
+        void Shade(vec3 world, vec3 n)
         {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float facing = dot(n, -lightDir);
             if (flags.w > 0.5) facing = abs(facing);
             fragLight = flags.x > 0.5 ? ambient + lightColor * max(facing, 0.0) : vec3(1.0);
             fragFog = FogAt(world);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+        }
+
+        """;
+
+    public const string LitVertex = "#version 330\n" + LitVertexCommon + """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            Shade(world, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>The same lighting for many copies of one mesh in one draw; each copy's world matrix is an attribute.</summary>
-    public const string LitInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    public const string LitInstancedVertex = "#version 330\n" + LitVertexCommon + """
         in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec4 flags;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out float fragFog;
-        uniform vec3 viewPos;
-        uniform vec3 viewDir;
-        uniform vec2 fogRange;
-        // Fog by depth along the view axis, left unclamped here: a linear value interpolates exactly across a
-        // triangle, so even large ones (water) fog correctly; the fragment clamps it.
-        float FogAt(vec3 world)
-        {
-            return (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
-        }
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            float facing = dot(n, -lightDir);
-            if (flags.w > 0.5) facing = abs(facing);
-            fragLight = flags.x > 0.5 ? ambient + lightColor * max(facing, 0.0) : vec3(1.0);
-            fragFog = FogAt(world.xyz);
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            Shade(world.xyz, normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal));
             gl_Position = mvp * world;
         }
         """;
