@@ -79,9 +79,17 @@ public static class GamePlatform
     /// <summary>None: key presses are still counted, no picture is taken.</summary>
     public static IScreenshots? screenshots;
 
+    /// <summary>Browser, quit, local date; the desktop application sets its own.</summary>
+    public static IApplication application = new RecordingApplication();
+
+    /// <summary>The video advert service (placements with results).</summary>
+    public static IVideoAdService videoAds = new NoVideoAds();
+
     internal static void Reset()
     {
         display = new EngineDisplay();
         screenshots = null;
+        application = new RecordingApplication();
+        videoAds = new NoVideoAds();
     }
 }
