@@ -10,5 +10,10 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(world);
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
+        for (var i = 1; i <= LevelScenes.Count; i++)
+        {
+            var name = LevelScenes.NameOf(i);
+            world.Scenes.Register(name, w => LevelScenes.Build(w, name));
+        }
     }
 }
