@@ -31,8 +31,10 @@ public sealed record AppOptions
     public const string Usage = """
         Usage: RotorStrike [options]
 
-          --scene NAME        open this scene first (default: "Splash Screen" when the game has it, else "Showcase")
-          --headless          no window: run on the headless backend
+          --scene NAME        open this scene first (default: "Splash Screen" when the game has it, else "Showcase");
+                              letter case does not matter when only one scene fits
+          --headless          no window: run on the headless backend; without --frames it runs in
+                              real time until interrupted (Ctrl+C)
           --frames N          run N frames and exit (headless runs use a fixed 1/60 s frame)
           --screenshot PATH   save a PNG of the last frame (needs a window)
           --windowed          open in a window (default)

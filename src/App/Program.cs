@@ -37,7 +37,6 @@ public static class Program
             return 1;
         }
         Log.SetFile(Path.Combine(dataDir, "rotor-strike.log"));
-        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
         var application = new DesktopApplication();
         GamePlatform.application = application;
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
@@ -45,12 +44,19 @@ public static class Program
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
 
         RegisterScenes(world);
-        var scene = o.scene ?? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName);
-        if (world.Scenes.IndexOf(scene) < 0)
+        string? sceneError = null;
+        var scene = o.scene == null
+            ? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName)
+            : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
+        if (scene == null)
         {
-            Console.Error.WriteLine("no scene named \"" + scene + "\"; scenes: " + string.Join(", ", SceneNames(world)));
+            // A bad scene is a bad option like any other: refused before anything starts.
+            Console.Error.WriteLine(sceneError);
+            Console.Error.WriteLine("try --help");
+            Log.SetFile(null);
             return 2;
         }
+        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
 
         try
         {
@@ -129,6 +135,12 @@ public static class Program
 
     static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application)
     {
+        // Without a display the window layer would crash the process; say why and stop instead.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return 1;
+        }
         RaylibBackend backend;
         try
         {
@@ -136,7 +148,7 @@ public static class Program
         }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
         {
-            Console.Error.WriteLine("cannot open a window: " + e.Message + " (try --headless)");
+            Log.Error("cannot open a window: " + e.Message + " (try --headless)");
             return 1;
         }
         using (backend)
