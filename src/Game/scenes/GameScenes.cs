@@ -30,11 +30,6 @@ public static class GameScenes
         }
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
-        for (var i = 1; i <= LevelScenes.Count; i++)
-        {
-            var name = LevelScenes.NameOf(i);
-            world.Scenes.Register(name, w => LevelScenes.Build(w, name));
-        }
     }
 
     /// <summary>Whether <paramref name="index"/> is one of the game's own scenes (splash, menu or a level), not a tool scene.</summary>
