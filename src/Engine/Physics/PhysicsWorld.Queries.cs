@@ -187,37 +187,11 @@ public sealed partial class PhysicsWorld
     bool PassesOver(in JBoundingBox box)
     {
         float t0 = 0, t1 = sweepLength, r = sweepRadius;
-        if (!Span(sweepFrom.X, sweepDir.X, box.Min.X - r, box.Max.X + r, ref t0, ref t1)) return true;
-        if (!Span(sweepFrom.Z, sweepDir.Z, box.Min.Z - r, box.Max.Z + r, ref t0, ref t1)) return true;
+        if (!Interval.Clip(sweepFrom.X, sweepDir.X, box.Min.X - r, box.Max.X + r, ref t0, ref t1)) return true;
+        if (!Interval.Clip(sweepFrom.Z, sweepDir.Z, box.Min.Z - r, box.Max.Z + r, ref t0, ref t1)) return true;
         var lowest = MathF.Min(sweepFrom.Y + sweepDir.Y * t0, sweepFrom.Y + sweepDir.Y * t1) - r;
         return lowest > box.Max.Y;
     }
-
-    static bool Span(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        var a = (lo - o) / d;
-        var b = (hi - o) / d;
-        if (a > b) (a, b) = (b, a);
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
-    }
-
-    /// <summary>Slab test of a ray (given by its origin and 1 / direction) against a box, up to <paramref name="maxDistance"/>.</summary>
-    static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 inverseDir, float maxDistance)
-    {
-        var t1 = ((Vector3)box.Min - origin) * inverseDir;
-        var t2 = ((Vector3)box.Max - origin) * inverseDir;
-        var lo = Vector3.Min(t1, t2);
-        var hi = Vector3.Max(t1, t2);
-        var enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        var exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
-        return enter <= exit || float.IsNaN(enter) || float.IsNaN(exit); // NaN: the ray runs along a face; let the exact test decide
-    }
-
-    static JBoundingBox Grown(in JBoundingBox box, float by) =>
-        new(box.Min - new JVector(by), box.Max + new JVector(by));
 
     /// <summary>Ray against the scripted colliders: the nearest into <paramref name="best"/>, or every hit into hitScratch.</summary>
     void ScanScriptedRay(Vector3 origin, Vector3 dir, float maxDistance, bool all, ref RaycastHit best, ref bool found)
@@ -229,7 +203,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < list.Length; i++)
         {
             ref readonly var e = ref list[i];
-            if (!RayMeetsBox(e.box, origin, inv, maxDistance) || !Accepts(e.collider)) continue;
+            if (!Interval.RayMeetsBox(e.box, origin, inv, maxDistance) || !Accepts(e.collider)) continue;
             if (!e.shape.RayCast(o, d, out var n, out var lambda) || lambda >= maxDistance) continue;
             var h = new RaycastHit { collider = e.collider, distance = lambda, point = origin + dir * lambda, normal = n };
             if (all) hitScratch.Add(h);
@@ -250,7 +224,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < list.Length; i++)
         {
             ref readonly var e = ref list[i];
-            if (JBoundingBox.Disjoint(e.box, path) || !RayMeetsBox(Grown(e.box, radius), origin, inv, maxDistance) || !Accepts(e.collider)) continue;
+            if (JBoundingBox.Disjoint(e.box, path) || !Interval.RayMeetsBox(Interval.Grown(e.box, radius), origin, inv, maxDistance) || !Accepts(e.collider)) continue;
             var s = e.shape;
             ref var sd = ref s.RigidBody.Data;
             if (!NarrowPhase.Sweep(probeSphere, s, identity, sd.Orientation, o, sd.Position, d, zero,
