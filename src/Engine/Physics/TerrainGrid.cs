@@ -93,7 +93,9 @@ internal sealed class TerrainGrid
         var spanZ = (depth - 1) * cell;
         float t0 = 0, t1 = MathF.Min(maxDistance, 1e9f);
         if (!Interval.Clip(o.X, d.X, 0, spanX, ref t0, ref t1) || !Interval.Clip(o.Z, d.Z, 0, spanZ, ref t0, ref t1) ||
-            !Interval.Clip(o.Y, d.Y, minSample, maxSample, ref t0, ref t1)) return false;
+            // A little slack on the height slab: over flat ground it is one plane thick, and rounding in the ray's
+            // scaling could otherwise clip the very hit away.
+            !Interval.Clip(o.Y, d.Y, minSample - 1e-3f, maxSample + 1e-3f, ref t0, ref t1)) return false;
 
         var start = o + d * t0;
         var ix = Math.Clamp((int)MathF.Floor(start.X / cell), 0, width - 2);
