@@ -18,7 +18,6 @@ public abstract class Collider : Component
     internal List<RigidBodyShape> shapes = new(); // replaced, never shared, on copy
     internal int id; // registration order: deterministic ordering of pairs and results
     internal int queryStamp; // dedupes hits per collider within one query
-    internal int excludeStamp; // already found by this query's terrain search
 
     /// <summary>A trigger reports overlaps (enter/exit) and never pushes anything.</summary>
     public bool isTrigger
