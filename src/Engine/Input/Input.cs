@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Something that reports raw device state once per frame by calling the <c>Feed</c> methods of <see cref="Input"/>.</summary>
-public interface IInputSource
-{
-    /// <summary>Called at the start of every frame, before that frame's state is fixed.</summary>
-    void Poll(Input input);
-}
-
 /// <summary>
 /// Keys, pointer, touches, gamepad, virtual axes and the device tilt of one world.
 /// <para>

@@ -27,7 +27,7 @@ namespace RotorStrike.Engine;
 /// The native engine steps on the calling thread, so its filters read our state directly and every moment
 /// runs on the main thread. Runs with the same inputs repeat exactly.
 /// </summary>
-public sealed partial class PhysicsWorld : IBroadPhaseFilter
+public sealed partial class PhysicsWorld
 {
     public const int AllLayers = ~0;
     public const int IgnoreRaycastLayer = 1 << 2;
@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         this.world = world;
         native = new JWorld
         {
-            BroadPhaseFilter = this,
+            BroadPhaseFilter = new PairFilter(this),
             // Gravity is applied here, per body, so that it acts in the step it belongs to (the native one lags a step).
             Gravity = JVector.Zero,
         };
@@ -198,14 +198,21 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         return a.body.kind == BodyKind.Dynamic || b.body.kind == BodyKind.Dynamic;
     }
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>
+    /// The native broad phase's say on which overlapping pairs it resolves. A private object, so the physics
+    /// engine's interface stays off our public surface.
+    /// </summary>
+    sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
-        var a = sa.Owner;
-        var b = sb.Owner;
-        // The native engine only resolves pairs with a dynamic body; the rest are ours (see MoverPass).
-        if (a.body!.kind != BodyKind.Dynamic && b.body!.kind != BodyKind.Dynamic) return false;
-        return !a.isTrigger && !b.isTrigger && MayTouch(a, b);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
+            var a = sa.Owner;
+            var b = sb.Owner;
+            // The native engine only resolves pairs with a dynamic body; the rest are ours (see MoverPass).
+            if (a.body!.kind != BodyKind.Dynamic && b.body!.kind != BodyKind.Dynamic) return false;
+            return !a.isTrigger && !b.isTrigger && physics.MayTouch(a, b);
+        }
     }
 
     // ---- registration -------------------------------------------------------------------------------
