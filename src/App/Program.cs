@@ -42,6 +42,7 @@ public static class Program
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        using var web = GameWeb.Configure(world, o.server);
 
         RegisterScenes(world);
         string? sceneError = null;
