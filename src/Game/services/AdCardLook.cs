@@ -59,10 +59,10 @@ public static class AdCardLook
         var panel = UiStyle.Panel(back.transform, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(780, 470));
         UiStyle.Label(panel.transform, "Label", new Vector2(0f, 1f), new Vector2(80, -30), new Vector2(120, 26), "ADVERT", UiStyle.SmallSize, TextAnchor.MiddleLeft, Muted);
 
-        var emblem = UiBuilder.Image(panel.transform, "Emblem", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(150, 150), Color.white, new Sprite(Emblem()));
+        var emblem = UiBuilder.Image(panel.transform, "Emblem", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(140, 140), Color.white, new Sprite(Emblem()));
         emblem.raycastTarget = false;
-        c.title = UiStyle.Label(panel.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -228), new Vector2(720, 54), "ROTOR STRIKE", UiStyle.TitleSize, TextAnchor.MiddleCenter, Accent);
-        c.tip = UiStyle.Label(panel.transform, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, -75), new Vector2(660, 100), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        c.title = UiStyle.Label(panel.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -192), new Vector2(720, 54), "ROTOR STRIKE", UiStyle.TitleSize, TextAnchor.MiddleCenter, Accent);
+        c.tip = UiStyle.Label(panel.transform, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(660, 100), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         c.tip.horizontalOverflow = HorizontalWrapMode.Wrap;
 
         var ring = UiStyle.Icon(panel.transform, "Countdown", UiIcon.Disc, new Vector2(1f, 1f), new Vector2(-48, -48), 58, Accent);

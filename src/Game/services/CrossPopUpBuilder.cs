@@ -23,18 +23,19 @@ public partial class ReadXML
         var panelSize = portrait ? new Vector2(480, 700) : new Vector2(860, 580);
         var pictureSize = portrait ? new Vector2(420, 520) : new Vector2(800, 400);
         var panel = UiStyle.Panel(back.transform, "Panel", new Vector2(0.5f), Vector2.Zero, panelSize);
-        var cross = UiBuilder.Image(panel.transform, "CrossPromoImage", new Vector2(0.5f, 1f), new Vector2(0, -36 - pictureSize.Y / 2), pictureSize, UiStyle.Track);
+        var cross = UiBuilder.Image(panel.transform, "CrossPromoImage", new Vector2(0.5f, 1f), new Vector2(0, -30), pictureSize, UiStyle.Track);
         cross.preserveAspect = true;
         cross.raycastTarget = false;
         var buttonSize = new Vector2(portrait ? 300 : 280, 76);
-        var download = UiStyle.Button(panel.transform, DownloadButtonName, new Vector2(0.5f, 0f), new Vector2(portrait ? 0 : -150, 70), buttonSize, "DOWNLOAD", ButtonLook.Primary, UiIcon.Next);
-        var face = UiBuilder.Image(download.transform, "DownloadNowImage", new Vector2(0.5f), Vector2.Zero, buttonSize, Color.white);
+        var download = UiStyle.Button(panel.transform, DownloadButtonName, new Vector2(0.5f, 0f), new Vector2(portrait ? 0 : -150, 40), buttonSize, "DOWNLOAD", ButtonLook.Primary);
+        // The feed's download-now picture sits in a square slot at the button's left, beside its label.
+        var face = UiBuilder.Image(download.transform, "DownloadNowImage", new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(buttonSize.Y - 16, buttonSize.Y - 16), Color.white);
         face.preserveAspect = true;
         face.raycastTarget = false;
         face.enabled = false; // shows once its picture is there
         var close = portrait
             ? UiStyle.Button(panel.transform, CloseButtonName, new Vector2(1f, 1f), new Vector2(-44, -44), new Vector2(60, 60), "X", ButtonLook.Secondary)
-            : UiStyle.Button(panel.transform, CloseButtonName, new Vector2(0.5f, 0f), new Vector2(170, 70), new Vector2(220, 76), "LATER", ButtonLook.Secondary);
+            : UiStyle.Button(panel.transform, CloseButtonName, new Vector2(0.5f, 0f), new Vector2(170, 40), new Vector2(220, 76), "LATER", ButtonLook.Secondary);
         back.gameObject.SetActive(false);
         return new CrossPopUpParts(back.gameObject, cross, face, download, close);
     }
