@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
@@ -361,69 +360,9 @@ public sealed class World
     /// <summary>Keeps the root of <paramref name="go"/> (and so its tree) through scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go) => go.transform.root.gameObject.survivesLoads = true;
 
-    public GameObject Instantiate(GameObject original) => Copy(original, null, null, null);
-    public GameObject Instantiate(GameObject original, Transform? parent) => Copy(original, parent, null, null);
-    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) => Copy(original, parent, position, rotation);
-
-    GameObject Copy(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
-    {
-        ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed) throw new InvalidOperationException("cannot copy a removed object");
-        using (Defer())
-        {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            var copy = CopyTree(original, parent, map);
-            if (parent == null)
-            {
-                copy.transform.localPosition = original.transform.position;
-                copy.transform.localRotation = original.transform.rotation;
-                copy.transform.localScale = original.transform.lossyScale;
-            }
-            if (position is { } p) copy.transform.position = p;
-            if (rotation is { } r) copy.transform.rotation = r;
-            foreach (var pair in map)
-            {
-                if (pair.Value is Component cc) CopyRemap.Remap(cc, map);
-            }
-            foreach (var pair in map)
-            {
-                if (pair.Value is Component cc) Guard2(cc, (Component)pair.Key);
-            }
-            return copy;
-        }
-    }
-
-    static void Guard2(Component copy, Component original)
-    {
-        try { copy.OnCopied(original); }
-        catch (Exception e) { ReportException(copy, e); }
-    }
-
-    GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
-    {
-        var go = new GameObject(this, src.name)
-        {
-            tag = src.tag,
-        };
-        go.layer = src.layer;
-        if (!src.activeSelf) go.SetActive(false);
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = src.transform.localPosition;
-        go.transform.localRotation = src.transform.localRotation;
-        go.transform.localScale = src.transform.localScale;
-        map[src] = go;
-        map[src.transform] = go.transform;
-        foreach (var c in src.components)
-        {
-            if (c.destroyed) continue;
-            var cc = c.CopyShallow();
-            map[c] = cc;
-            go.AddComponent(cc);
-        }
-        var ch = src.transform.ChildList;
-        for (var i = 0; i < ch.Count; i++) CopyTree(ch[i].gameObject, go.transform, map);
-        return go;
-    }
+    public GameObject Instantiate(GameObject original) => ObjectCopier.Copy(this, original, null, null, null);
+    public GameObject Instantiate(GameObject original, Transform? parent) => ObjectCopier.Copy(this, original, parent, null, null);
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) => ObjectCopier.Copy(this, original, parent, position, rotation);
 
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
     public void Destroy(GameObject? go, float delay = 0f)
@@ -709,72 +648,5 @@ public sealed class World
     public void RunFrames(int frames, float frameTime)
     {
         for (var i = 0; i < frames; i++) Tick(frameTime);
-    }
-}
-
-/// <summary>Remaps references inside a copied tree to the copies.</summary>
-internal static class CopyRemap
-{
-    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-
-    static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(Flags))
-            {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-                if (f.FieldType.IsValueType) continue;
-                // Read-only fields too when they hold what a copy must not share: objects of the tree, and the
-                // lists and arrays a component keeps its state in (readonly List<T> x = new() is the usual form).
-                if (f.IsInitOnly && !Remappable(f.FieldType)) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
-
-    static bool Remappable(Type t) =>
-        t.IsArray || typeof(GameObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) ||
-        typeof(Component).IsAssignableFrom(t) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
-
-    public static void Remap(Component copy, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldsOf(copy.GetType()))
-        {
-            var v = f.GetValue(copy);
-            if (v == null) continue;
-            var nv = RemapValue(v, map);
-            if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
-        }
-    }
-
-    static object RemapValue(object v, Dictionary<object, object> map)
-    {
-        if (v is GameObject or Transform or Component) return map.TryGetValue(v, out var m) ? m : v;
-        if (v is Array arr)
-        {
-            // Arrays are per-object data: each copy gets its own.
-            var copy = (Array)arr.Clone();
-            var et = arr.GetType().GetElementType()!;
-            if (!et.IsValueType && et != typeof(string))
-            {
-                for (var i = 0; i < copy.Length; i++)
-                {
-                    var e = copy.GetValue(i);
-                    if (e != null) copy.SetValue(RemapValue(e, map), i);
-                }
-            }
-            return copy;
-        }
-        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-            foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, map));
-            return copy;
-        }
-        return v;
     }
 }

@@ -62,6 +62,12 @@ public sealed class Input
     /// <summary>Frames begun so far; equals the world's frame count inside a frame.</summary>
     public int frame { get; private set; }
 
+    /// <summary>Whether the game's window has the keyboard focus; a host without windows is always focused.</summary>
+    public bool hasFocus { get; private set; } = true;
+
+    /// <summary>The backend reports whether its window has the focus.</summary>
+    public void FeedFocus(bool focused) => hasFocus = focused;
+
     // ---- keys -------------------------------------------------------------------------------------
 
     /// <summary>Held during this frame.</summary>
