@@ -44,7 +44,7 @@ public sealed class LevelBuilderTests : IDisposable
         {
             var go = built.enemies[i];
             Assert.Same(built.enemiesParent.transform, go.transform.parent);
-            Assert.Equal(LevelEnemies.HealthOf(file.Enemies[i].Kind), go.GetComponent<HealthController>()!.presentState);
+            Assert.Equal(EnemyDefaults.Of(file.Enemies[i].Kind).Health, go.GetComponent<HealthController>()!.presentState);
             var p = go.transform.position;
             Assert.True(p.Y >= land.SampleHeight(p.X, p.Z) - 0.05f, scene + ": " + go.name + " under the ground");
         }
