@@ -22,6 +22,9 @@ public static class LevelBuilder
         public required LevelDressing dressing;
         public required GameObject playerPosition;
         public required GameObject enemiesParent;
+
+        /// <summary>The inactive group under "Enemies_Parent" that holds every enemy until play starts.</summary>
+        public required GameObject enemyGroup;
         public required GameObject boundIn;
         public required GameObject boundOut;
         public required GameController controller;
@@ -49,12 +52,17 @@ public static class LevelBuilder
         var boundOut = Bound(world, "MissionBoundOut", level.Bounds.Outer, top);
 
         var enemiesParent = world.CreateObject(EnemyPrefabs.EnemiesParentName);
+        // Turrets open fire the moment they are active: the enemies wait in a group of their own until play starts.
+        var enemyGroup = world.CreateObject("Enemies", enemiesParent.transform);
+        enemyGroup.SetActive(false);
+        enemiesParent.AddComponent<ActivateOnGameStart>().target = enemyGroup;
         var built = new Built
         {
             file = level,
             dressing = dressing,
             playerPosition = start,
             enemiesParent = enemiesParent,
+            enemyGroup = enemyGroup,
             boundIn = boundIn,
             boundOut = boundOut,
             controller = null!,
@@ -72,7 +80,7 @@ public static class LevelBuilder
         {
             var e = level.Enemies[i];
             var spec = EnemySpec.From(e, Height) with { Position = LevelEnemies.PositionOf(e, land) };
-            var go = prefabs.Place(spec, enemiesParent.transform);
+            var go = prefabs.Place(spec, enemyGroup.transform);
             built.enemies.Add(go);
             if (e.Id != null) byId[e.Id] = go;
             if (e.Wave >= 0)
@@ -84,7 +92,7 @@ public static class LevelBuilder
         }
         for (var w = 0; w < waves.Length; w++)
         {
-            var group = world.CreateObject("Wave" + (w + 1), enemiesParent.transform).AddComponent<EnemiesEnable>();
+            var group = world.CreateObject("Wave" + (w + 1), enemyGroup.transform).AddComponent<EnemiesEnable>();
             group.enemies = [.. waves[w]];
             group.EnemyActiveCount = level.Waves[w].ActiveAtStart;
         }
