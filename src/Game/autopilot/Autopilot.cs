@@ -47,7 +47,12 @@ public sealed class Autopilot : IInputSource
         this.inner = inner;
         rng = new Rng(seed);
         world.Scenes.Loaded += OnSceneLoaded;
+        onSight = (sender, _) => enemyOnSight = sender is true;
     }
+
+    // The gun says every frame whether its aim ray is on an enemy; a player sees that as the cross-hair's colour.
+    readonly VexaEventHandler onSight;
+    bool enemyOnSight;
 
     // Decision state.
     string scene = "";
@@ -66,10 +71,14 @@ public sealed class Autopilot : IInputSource
     readonly List<GameObject> pickups = [];
     int rescan;
     bool continueTaken;
+    float strafePhase;
     int endShownFrames;
 
     void OnSceneLoaded(string name)
     {
+        VexaEvents.isEnemyOnSight -= onSight;
+        VexaEvents.isEnemyOnSight += onSight;
+        enemyOnSight = false;
         scene = name;
         frame = 0;
         target = null;
@@ -80,6 +89,7 @@ public sealed class Autopilot : IInputSource
         rescan = 0;
         continueTaken = false;
         continuesTaken = 0;
+        strafePhase = rng.Range(0f, 6.28f);
         endShownFrames = 0;
         result = null;
     }
@@ -235,12 +245,12 @@ public sealed class Autopilot : IInputSource
             var nx = sp.Z > 0 ? (sp.X - Screen.width * 0.5f) / (Screen.width * 0.5f) : 0f;
             tilt.Y = Math.Clamp(-ny * 3f, -1f, 1f);
             stick.Y = dist > 55f ? 0.6f : dist < 28f ? -0.4f : 0f;
-            // Side-step while shooting: a moving helicopter is harder to hit.
-            stick.X = MathF.Sin(frame * 0.05f) * 0.6f;
-            var onTarget = sp.Z > 0 && MathF.Abs(nx) < 0.1f && MathF.Abs(ny) < 0.15f;
-            fireHold = onTarget ? 10f : fireHold - 1f;
+            // Keep side-stepping while shooting: aimed fire misses a helicopter that does not hold still.
+            stick.X = MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f;
+            var onTarget = sp.Z > 0 && MathF.Abs(nx) < 0.2f && MathF.Abs(ny) < 0.3f;
+            fireHold = enemyOnSight ? 15f : onTarget ? MathF.Max(fireHold, 3f) : fireHold - 1f;
             fire = fireHold > 0f;
-            if (onTarget && dist > 30f && frame - lastMissileFrame > 60)
+            if (sp.Z > 0 && MathF.Abs(nx) < 0.5f && dist > 25f && frame - lastMissileFrame > 45)
             {
                 missile = true;
                 lastMissileFrame = frame;
