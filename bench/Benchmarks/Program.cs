@@ -14,6 +14,9 @@ public interface IFrameBenchmark
 
     int MeasuredFrames => 2000;
 
+    /// <summary>What one timed call is, for the printed figures ("frame", or "build" for one-off work).</summary>
+    string Unit => "frame";
+
     void Setup();
 
     void Frame();
@@ -71,6 +74,6 @@ static class Program
         var median = times[n / 2];
         var p95 = times[(int)(n * 0.95)];
         Console.WriteLine(FormattableString.Invariant(
-            $"{b.Name}: median {median:F0} ns/frame ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {thread / (double)n:F1} B allocated/frame on the frame thread, {bytes / (double)n:F1} B on all threads, over {n} frames"));
+            $"{b.Name}: median {median:F0} ns/{b.Unit} ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {thread / (double)n:F1} B allocated/{b.Unit} on the frame thread, {bytes / (double)n:F1} B on all threads, over {n} {b.Unit}s"));
     }
 }

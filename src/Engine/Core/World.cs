@@ -16,7 +16,8 @@ public sealed class WorldOptions
 /// The running game: every object, the clock, the scheduler, scenes and the engine systems.
 /// <para>
 /// Frame order (<see cref="Tick"/>), which everything else relies on:
-/// 1. clock, input, and UI layout (canvases fitted to the screen, rectangles placed);
+/// 1. clock, input, the <see cref="InputStage"/> hook (finished web requests are handed over there), and UI
+///    layout (canvases fitted to the screen, rectangles placed);
 /// 2. starts of components that became enabled since the last frame;
 /// 3. physics steps at the fixed step (each: per-physics-step calls, simulation, contact moments);
 /// 4. starts again (for anything created by contacts), then per-frame calls;
@@ -76,6 +77,12 @@ public sealed class World
 
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>
+    /// Runs at the input stage of every frame, on the frame's thread: services whose work finishes on other
+    /// threads (web requests) hand their results to the game here. A failing handler is logged, not thrown.
+    /// </summary>
+    public event Action? InputStage;
 
     internal double TimeExact => timeD;
     internal double RealTimeExact => realD;
@@ -516,6 +523,11 @@ public sealed class World
         t.levelTime = (float)levelTimeD;
 
         Input.BeginFrame(realDelta);
+        if (InputStage is { } inputStage)
+        {
+            try { inputStage(); }
+            catch (Exception e) { Log.Error("input stage: " + e); }
+        }
         Scenes.BeginFrame();
         UI.BeginFrame();
         RunStarts();
