@@ -217,6 +217,9 @@ public static class Program
     {
         for (var i = 0; i < 120; i++) loop.RunFrame();
         var times = new double[frames];
+        // Finalizers of the scene load's garbage run on their own thread; let them finish before counting.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GC.Collect();
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
