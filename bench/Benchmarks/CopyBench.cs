@@ -24,6 +24,7 @@ public sealed class CopyBench : IFrameBenchmark
     public string Name => "copy-16k";
     public int WarmupFrames => 3;
     public int MeasuredFrames => 20;
+    public string Unit => "copy";
 
     public void Setup()
     {

@@ -247,6 +247,9 @@ public static class Program
     {
         for (var i = 0; i < 120; i++) loop.RunFrame();
         var times = new double[frames];
+        // Finalizers of the scene load's garbage run on their own thread; let them finish before counting.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GC.Collect();
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
@@ -257,8 +260,10 @@ public static class Program
             loop.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        var bytes = GC.GetTotalAllocatedBytes(true) - before;
+        // The frame thread's reading first: the all-threads one settles every thread's allocation buffer, which
+        // shows up as a few bytes on this thread if it is read after.
         var bytesHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        var bytes = GC.GetTotalAllocatedBytes(true) - before;
         Array.Sort(times);
         Console.WriteLine(FormattableString.Invariant(
             $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));
