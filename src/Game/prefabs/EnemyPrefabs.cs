@@ -267,9 +267,8 @@ public sealed class EnemyPrefabs
     });
 
     /// <summary>
-    /// The enemy bullet: a glowing slug whose collider is longer than one frame's flight, so it cannot step over
-    /// the helicopter. (Centred on the bullet: a kinematic body whose collider sits off its centre reports no
-    /// contacts with a character controller.)
+    /// The enemy bullet: a glowing slug. It has no collider: it sweeps each frame's flight against the helicopter,
+    /// the land and the sea, so it cannot step over the helicopter and costs the physics no body.
     /// </summary>
     public GameObject BulletTemplate() => Cached("bullet", () =>
     {
@@ -277,19 +276,16 @@ public sealed class EnemyPrefabs
         go.layer = GameLayers.EnemyProjectile;
         var look = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyBullet), go.transform, Material);
         look.transform.localScale = new Vector3(1.6f, 1.6f, 2.5f);
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = 0.4f;
-        capsule.height = 3.6f;
-        var body = go.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
         var bullet = go.AddComponent<BulletController>();
         bullet.mask = 1 << GameLayers.Default;
+        bullet.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
         return go;
     });
 
-    /// <summary>The homing enemy missile with its smoke trail.</summary>
+    /// <summary>
+    /// The homing enemy missile with its smoke trail. Like the bullet it has no physics body of its own: it flies
+    /// itself and sweeps its path against the helicopter, the land and the sea.
+    /// </summary>
     public GameObject MissileTemplate() => Cached("missile", () =>
     {
         var go = world.CreateObject("EnemyMissile", Holder.transform);
@@ -297,17 +293,9 @@ public sealed class EnemyPrefabs
         var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
         var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform);
         trail.transform.localPosition = Vector3.Zero;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = 0.35f;
-        capsule.height = 2.4f;
-        var body = go.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.mass = 1f;
-        body.isKinematic = true;
         var missile = go.AddComponent<EnemyMissileController>();
-        missile.homingMissile = body;
         missile.fuseDelay = 0.25f;
+        missile.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
         return go;
     });
 

@@ -88,7 +88,7 @@ public sealed class EffectsTests : IDisposable
         BulletController.OnCollisionBullet += Impact;
 
         // Warm-up: long enough for every pool in play to reach its size.
-        field.Game.Seconds(25f);
+        field.Game.Seconds(40f);
         var objects = field.World.Objects.Count;
         var before = impacts;
         field.Game.Seconds(10f);
