@@ -14,6 +14,9 @@ public interface IFrameBenchmark
 
     int MeasuredFrames => 2000;
 
+    /// <summary>What one timed call is, for the printed figures ("frame", or "build" for one-off work).</summary>
+    string Unit => "frame";
+
     void Setup();
 
     void Frame();
@@ -67,6 +70,6 @@ static class Program
         var median = times[n / 2];
         var p95 = times[(int)(n * 0.95)];
         Console.WriteLine(FormattableString.Invariant(
-            $"{b.Name}: median {median:F0} ns/frame ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {bytes / (double)n:F1} B allocated/frame over {n} frames"));
+            $"{b.Name}: median {median:F0} ns/{b.Unit} ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {bytes / (double)n:F1} B allocated/{b.Unit} over {n} {b.Unit}s"));
     }
 }

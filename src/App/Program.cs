@@ -26,6 +26,7 @@ public static class Program
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
         if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
+        if (o.listScenes) return ListScenes();
         GameOptions.DeveloperKeys = o.developerKeys;
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
@@ -36,22 +37,34 @@ public static class Program
             return 1;
         }
         Log.SetFile(Path.Combine(dataDir, "rotor-strike.log"));
-        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        var application = new DesktopApplication();
+        GamePlatform.application = application;
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        using var web = GameWeb.Configure(world, o.server);
+        // What the command line chose wins over the player's saved settings for this run.
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         RegisterScenes(world);
-        var scene = o.scene ?? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName);
-        if (world.Scenes.IndexOf(scene) < 0)
+        string? sceneError = null;
+        var scene = o.scene == null
+            ? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName)
+            : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
+        if (scene == null)
         {
-            Console.Error.WriteLine("no scene named \"" + scene + "\"; scenes: " + string.Join(", ", SceneNames(world)));
+            // A bad scene is a bad option like any other: refused before anything starts.
+            Console.Error.WriteLine(sceneError);
+            Console.Error.WriteLine("try --help");
+            Log.SetFile(null);
             return 2;
         }
+        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
 
         try
         {
-            return o.headless ? RunHeadless(world, scene, o) : RunWindow(world, scene, o);
+            return o.headless ? RunHeadless(world, scene, o, application) : RunWindow(world, scene, o, application);
         }
         finally
         {
@@ -85,6 +98,16 @@ public static class Program
     {
         GameScenes.Register(world);
         if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
+        MenuTour.Register(world);
+    }
+
+    /// <summary>Prints the scene names in build order, one a line.</summary>
+    static int ListScenes()
+    {
+        var world = new World(new WorldOptions { Settings = SettingsStore.InMemory() });
+        RegisterScenes(world);
+        foreach (var name in SceneNames(world)) Console.WriteLine(name);
+        return 0;
     }
 
     static IEnumerable<string> SceneNames(World world)
@@ -92,7 +115,7 @@ public static class Program
         for (var i = 0; i < world.Scenes.sceneCountInBuildSettings; i++) yield return world.Scenes.NameOf(i);
     }
 
-    static int RunHeadless(World world, string scene, AppOptions o)
+    static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application)
     {
         var backend = new HeadlessBackend(world);
         world.Scenes.LoadNow(scene);
@@ -103,7 +126,7 @@ public static class Program
         }
         if (o.frames is { } n)
         {
-            backend.Run(n);
+            for (var i = 0; i < n && !application.quitRequested; i++) backend.Run(1);
             Console.WriteLine(FormattableString.Invariant(
                 $"ran {n} frames of \"{world.Scenes.ActiveSceneName}\": {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles, {backend.Renderer.particles} particles in the last frame"));
             return 0;
@@ -111,12 +134,18 @@ public static class Program
         // No frame count: run in real time until interrupted.
         using var stop = new StopSignal();
         var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
-        while (!stop.requested) loop.RunFrame();
+        while (!stop.requested && !application.quitRequested) loop.RunFrame();
         return 0;
     }
 
-    static int RunWindow(World world, string scene, AppOptions o)
+    static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application)
     {
+        // Without a display the window layer would crash the process; say why and stop instead.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return 1;
+        }
         RaylibBackend backend;
         try
         {
@@ -124,7 +153,7 @@ public static class Program
         }
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
         {
-            Console.Error.WriteLine("cannot open a window: " + e.Message + " (try --headless)");
+            Log.Error("cannot open a window: " + e.Message + " (try --headless)");
             return 1;
         }
         using (backend)
@@ -150,7 +179,7 @@ public static class Program
                 return 0;
             }
             var frames = 0;
-            while (!backend.CloseRequested && !stop.requested)
+            while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
                 if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
                 loop.RunFrame();
