@@ -174,6 +174,7 @@ public static class HudPrefab
         duel.pivot = C;
         (hud.MissionInfo_1, hud.DestroyEnemytext_1, hud.TotalEnemiestext_1) = ProgressRow(duel.transform, "Task1", Vector2.Zero, C);
         hud.DuelTaskTextInfo = duel.gameObject;
+        hud.MissionPanel = mp;
 
         // Score and coins, top right beside the pause button.
         var sp = UiStyle.Panel(parent, "ScorePanel", TopRight, new Vector2(-96, -16), new Vector2(240, 84), stripe: false);
@@ -188,16 +189,19 @@ public static class HudPrefab
         hud.heightUi = HeightSlider(parent);
 
         // Gun and missile, bottom right: the gauges ring their buttons.
-        var fire = UiStyle.Button(parent, FireButtonName, BottomRight, new Vector2(-40, 40), new Vector2(150, 150), "FIRE", ButtonLook.Round, UiIcon.Bullet, Key.Space, "Space");
+        var fire = UiStyle.Button(parent, FireButtonName, BottomRight, new Vector2(-40, 40), new Vector2(150, 150), "FIRE", ButtonLook.Round, UiIcon.Bullet, Key.Space, "Space", badge: false);
         var fireHold = fire.gameObject.AddComponent<HoldShortcut>();
         fireHold.trigger = GamepadAxis.RightTrigger;
         hud.bulletfirefillimage = GaugeRing(fire.transform, "bulletfirefillimage", 174, Palette.Tracer);
-        var missile = UiStyle.Button(parent, MissileButtonName, BottomRight, new Vector2(-222, 36), new Vector2(104, 104), "MISSILE", ButtonLook.Round, UiIcon.Missile, Key.F, "F", GamepadButton.RightShoulder);
+        UiStyle.KeyBadge(fire.transform, "Space", new Vector2(150, 150), ButtonLook.Round);
+        var missile = UiStyle.Button(parent, MissileButtonName, BottomRight, new Vector2(-222, 36), new Vector2(104, 104), "", ButtonLook.Round, UiIcon.Missile, Key.F, "F", GamepadButton.RightShoulder, badge: false);
         missile.gameObject.AddComponent<HoldShortcut>().mouseButton = 1;
         hud.Missilefirefillimage = GaugeRing(missile.transform, "Missilefirefillimage", 124, UiStyle.Accent);
-        var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 40), new Vector2(74, 30), stripe: false);
+        UiStyle.KeyBadge(missile.transform, "F", new Vector2(104, 104), ButtonLook.Round);
+        var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 36), new Vector2(84, 30), stripe: false);
         count.pivot = C;
-        hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, Vector2.Zero, new Vector2(70, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        UiStyle.Icon(count.transform, "MissileCountIcon", UiIcon.Missile, new Vector2(0, 0.5f), new Vector2(16, 0), 22, UiStyle.Accent).rectTransform.pivot = C;
+        hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, new Vector2(10, 0), new Vector2(60, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.bulletfirefillimage.fillAmount = 1f;
         hud.Missilefirefillimage.fillAmount = 1f;
 
@@ -278,7 +282,7 @@ public static class HudPrefab
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = (int)Origin360.Top;
         ring.fillClockwise = true;
-        back.transform.SetParent(button, false);
+        _ = back;
         return ring;
     }
 
@@ -345,9 +349,9 @@ public static class HudPrefab
         UiStyle.Title(p, "CompleteTitle", "LEVEL COMPLETE");
         var end = screen.AddComponent<GameEnd>();
         end.valuesDisplay = AnimationCurve.Linear(0f, 0.04f, 1f, 1f);
-        end.Star1 = UiStyle.StarSlot(p.transform, "Star1", Top, new Vector2(-110, -140), 86);
-        end.Star2 = UiStyle.StarSlot(p.transform, "Star2", Top, new Vector2(0, -128), 104);
-        end.Star3 = UiStyle.StarSlot(p.transform, "Star3", Top, new Vector2(110, -140), 86);
+        end.Star1 = UiStyle.StarSlot(p.transform, "Star1", Top, new Vector2(-116, -160), 90);
+        end.Star2 = UiStyle.StarSlot(p.transform, "Star2", Top, new Vector2(0, -146), 110);
+        end.Star3 = UiStyle.StarSlot(p.transform, "Star3", Top, new Vector2(116, -160), 90);
         foreach (var s in new[] { end.Star1, end.Star2, end.Star3 }) s.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = C;
 
         Text Row(string name, string label, float y, UiIcon? icon, Color valueColor)
@@ -360,11 +364,11 @@ public static class HudPrefab
             v.rectTransform.pivot = new Vector2(1, 0.5f);
             return v;
         }
-        end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 0, UiIcon.Coin, UiStyle.Gold);
-        end.finalScore = Row("finalScore", "SCORE", -50, null, UiStyle.Cream);
-        end.bestScore = Row("bestScore", "BEST SCORE", -100, null, UiStyle.Cream);
+        end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 20, UiIcon.Coin, UiStyle.Gold);
+        end.finalScore = Row("finalScore", "SCORE", -30, null, UiStyle.Cream);
+        end.bestScore = Row("bestScore", "BEST SCORE", -80, null, UiStyle.Cream);
 
-        var sticker = UiBuilder.Image(p.transform, "newSticker", new Vector2(1, 0.5f), new Vector2(-20, -68), new Vector2(110, 34), UiStyle.Danger);
+        var sticker = UiBuilder.Image(p.transform, "newSticker", new Vector2(1, 0.5f), new Vector2(-40, -50), new Vector2(110, 34), UiStyle.Danger);
         sticker.rectTransform.pivot = C;
         sticker.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
         sticker.raycastTarget = false;
@@ -460,6 +464,10 @@ public static class HudPrefab
     {
         // The countdown: 3, 2, 1, GO, each step a punch of the number; the loop's completions step it.
         var cd = Screen(root, "CountDownparent", dim: false);
+        UiStyle.Icon(cd.transform, "CountDownDisc", UiIcon.Disc, C, new Vector2(0, 60), 230, UiStyle.Ink.WithAlpha(0.78f));
+        UiStyle.Icon(cd.transform, "CountDownRing", UiIcon.Ring, C, new Vector2(0, 60), 230, UiStyle.Accent);
+        var ready = UiStyle.Panel(cd.transform, "GetReadyPanel", C, new Vector2(0, 212), new Vector2(260, 50), stripe: false);
+        UiStyle.Label(ready.transform, "GetReady", C, Vector2.Zero, new Vector2(250, 40), "GET READY", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(300, 160), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
         var countDown = cd.AddComponent<CountDown>();
         countDown.CountDowntext = number;
