@@ -151,9 +151,9 @@ public static class HudPrefab
         hud.Maintarget = hud.targetImageScaleMin;
 
         // Health, top left.
-        var hp = UiStyle.Panel(parent, "HealthPanel", TopLeft, new Vector2(16, -16), new Vector2(320, 58), stripe: false);
+        var hp = UiStyle.Panel(parent, "HealthPanel", TopLeft, new Vector2(16, -16), new Vector2(280, 58), stripe: false);
         UiStyle.Icon(hp.transform, "HealthIcon", UiIcon.Heart, new Vector2(0, 0.5f), new Vector2(30, 0), 30, UiStyle.Danger).rectTransform.pivot = C;
-        var track = UiBuilder.Image(hp.transform, "HealthTrack", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(248, 22), UiStyle.Track);
+        var track = UiBuilder.Image(hp.transform, "HealthTrack", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(208, 22), UiStyle.Track);
         track.rectTransform.pivot = new Vector2(0, 0.5f);
         track.raycastTarget = false;
         var slow = UiBuilder.Gauge(track.transform, "HealthSecondaryFill", C, Vector2.Zero, Vector2.Zero, UiStyle.Accent, FillMethod.Horizontal);
@@ -166,8 +166,8 @@ public static class HudPrefab
         hud.HealthSecondaryFill = slow;
 
         // Mission, top centre.
-        var mp = UiStyle.Panel(parent, "MissionPanel", Top, new Vector2(0, -16), new Vector2(470, 96));
-        hud.MissionTargetStatus = UiStyle.Label(mp.transform, "MissionTargetStatus", Top, new Vector2(0, -24), new Vector2(450, 26), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var mp = UiStyle.Panel(parent, "MissionPanel", Top, new Vector2(0, -16), new Vector2(420, 96));
+        hud.MissionTargetStatus = UiStyle.Label(mp.transform, "MissionTargetStatus", Top, new Vector2(0, -24), new Vector2(404, 26), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         hud.MissionTargetStatus.rectTransform.pivot = C;
         (hud.MissionInfo, hud.DestroyEnemytext, hud.TotalEnemiestext) = ProgressRow(mp.transform, "Task", new Vector2(0, -52));
         var duel = UiBuilder.Rect(mp.transform, "DuelTaskTextInfo", Top, new Vector2(0, -76), new Vector2(450, 24));
@@ -177,7 +177,7 @@ public static class HudPrefab
         hud.MissionPanel = mp;
 
         // Score and coins, top right beside the pause button.
-        var sp = UiStyle.Panel(parent, "ScorePanel", TopRight, new Vector2(-96, -16), new Vector2(240, 84), stripe: false);
+        var sp = UiStyle.Panel(parent, "ScorePanel", TopRight, new Vector2(-96, -16), new Vector2(220, 84), stripe: false);
         UiStyle.Label(sp.transform, "ScoreLabel", TopLeft, new Vector2(14, -22), new Vector2(90, 28), "SCORE", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Sand).rectTransform.pivot = new Vector2(0, 0.5f);
         hud.ScoreText = Counter(sp.transform, "ScoreText", new Vector2(-14, -22), "ScorePunch", UiStyle.Cream);
         UiStyle.Icon(sp.transform, "CoinIcon", UiIcon.Coin, TopLeft, new Vector2(28, -60), 26, UiStyle.Gold).rectTransform.pivot = C;
@@ -264,7 +264,7 @@ public static class HudPrefab
 
     static Text Counter(Transform parent, string name, Vector2 at, string punch, Color color)
     {
-        var t = UiStyle.Label(parent, name, TopRight, at, new Vector2(150, 32), "0", 28, TextAnchor.MiddleRight, color);
+        var t = UiStyle.Label(parent, name, TopRight, at, new Vector2(130, 32), "0", 28, TextAnchor.MiddleRight, color);
         t.rectTransform.pivot = new Vector2(1, 0.5f);
         VexaTweener.Add(t.gameObject, tw =>
         {
@@ -368,7 +368,7 @@ public static class HudPrefab
         end.finalScore = Row("finalScore", "SCORE", -30, null, UiStyle.Cream);
         end.bestScore = Row("bestScore", "BEST SCORE", -80, null, UiStyle.Cream);
 
-        var sticker = UiBuilder.Image(p.transform, "newSticker", new Vector2(1, 0.5f), new Vector2(-40, -50), new Vector2(110, 34), UiStyle.Danger);
+        var sticker = UiBuilder.Image(p.transform, "newSticker", Top, new Vector2(232, -170), new Vector2(120, 36), UiStyle.Danger);
         sticker.rectTransform.pivot = C;
         sticker.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
         sticker.raycastTarget = false;
