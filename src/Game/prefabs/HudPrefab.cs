@@ -238,11 +238,7 @@ public static class HudPrefab
         var praise = praiseHolder.gameObject.AddComponent<Gratification>();
         praise.DisplayObject = banner.gameObject;
         praise.displayText = praiseText;
-        var bannerTween = VexaTweener.Add(banner.gameObject, t =>
-        {
-            t.selectedType = TweenerType.Scale; t.ScriptName = "PraiseIn"; t.ScaleAmount = 0.2f; t.timetoFinishTween = 0.45f; t.ease = Ease.EaseOutBack;
-        });
-        bannerTween.SceneCallbacks.Add(praise.OnComplete);
+        banner.gameObject.AddComponent<UiPopIn>().onComplete = praise.OnComplete;
         banner.gameObject.SetActive(false);
 
         // Pieces others build: the joystick (bottom left) and the radar (below the health).
