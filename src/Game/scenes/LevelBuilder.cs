@@ -25,6 +25,7 @@ public static class LevelBuilder
         public required GameObject boundIn;
         public required GameObject boundOut;
         public required GameController controller;
+        public HudPrefab.Built? hud;
         public readonly List<GameObject> enemies = [];
         public readonly List<GameObject> areas = [];
         public readonly List<GameObject> pickups = [];
@@ -77,6 +78,7 @@ public static class LevelBuilder
         var controllerObject = world.CreateObject("GameController");
         var controller = controllerObject.AddComponent<GameController>();
         built.controller = controller;
+        built.hud = HudPrefab.Build(world);
         if (world.Graphics.mainCamera == null) OverviewCamera(world, land);
         foreach (var cam in world.FindObjectsOfType<Camera>()) cam.backgroundColor = sky;
         return built;

@@ -10,10 +10,9 @@ namespace RotorStrike.Game;
 /// </summary>
 public static class AdCardLook
 {
-    static readonly Color Backdrop = new(0.04f, 0.06f, 0.09f, 0.96f);
-    static readonly Color Panel = new(0.11f, 0.15f, 0.2f, 1f);
-    static readonly Color Accent = new(0.98f, 0.7f, 0.16f, 1f);
-    static readonly Color Muted = new(0.72f, 0.78f, 0.84f, 1f);
+    static Color Backdrop => UiStyle.Ink.WithAlpha(0.97f);
+    static Color Accent => UiStyle.Accent;
+    static Color Muted => UiStyle.Sand;
 
     static readonly string[] Tips =
     [
@@ -53,29 +52,27 @@ public static class AdCardLook
     public static Card BuildCard(Transform canvas)
     {
         var c = new Card();
-        var back = UiBuilder.Image(canvas, "AdvertCard", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Backdrop);
-        back.rectTransform.Stretch();
+        var back = UiStyle.Backdrop(canvas, "AdvertCard", Backdrop);
         back.raycastTarget = true; // nothing under the card can be pressed
         c.root = back.gameObject;
 
-        var panel = UiBuilder.Image(back.transform, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(760, 460), Panel);
-        panel.raycastTarget = false;
-        var band = UiBuilder.Image(panel.transform, "Band", new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(760, 12), Accent);
-        band.raycastTarget = false;
+        var panel = UiStyle.Panel(back.transform, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(780, 470));
+        UiStyle.Label(panel.transform, "Label", new Vector2(0f, 1f), new Vector2(80, -30), new Vector2(120, 26), "ADVERT", UiStyle.SmallSize, TextAnchor.MiddleLeft, Muted);
 
-        var emblem = UiBuilder.Image(panel.transform, "Emblem", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(150, 150), Color.white, new Sprite(Emblem()));
+        var emblem = UiBuilder.Image(panel.transform, "Emblem", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(140, 140), Color.white, new Sprite(Emblem()));
         emblem.raycastTarget = false;
-        c.title = UiBuilder.Text(panel.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(700, 50), "ROTOR STRIKE", 40, TextAnchor.MiddleCenter, Accent);
-        c.tip = UiBuilder.Text(panel.transform, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(640, 110), "", 24, TextAnchor.MiddleCenter, Color.white);
+        c.title = UiStyle.Label(panel.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -192), new Vector2(720, 54), "ROTOR STRIKE", UiStyle.TitleSize, TextAnchor.MiddleCenter, Accent);
+        c.tip = UiStyle.Label(panel.transform, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(660, 100), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         c.tip.horizontalOverflow = HorizontalWrapMode.Wrap;
-        UiBuilder.Text(panel.transform, "Label", new Vector2(0f, 0f), new Vector2(110, 40), new Vector2(180, 30), "ADVERT", 18, TextAnchor.MiddleLeft, Muted);
 
-        var ring = UiBuilder.Image(panel.transform, "Countdown", new Vector2(1f, 1f), new Vector2(-50, -50), new Vector2(56, 56), Accent);
-        ring.raycastTarget = false;
-        c.countdown = UiBuilder.Text(ring.transform, "Seconds", new Vector2(0.5f), Vector2.Zero, new Vector2(56, 56), "3", 30, TextAnchor.MiddleCenter, Color.black);
+        var ring = UiStyle.Icon(panel.transform, "Countdown", UiIcon.Disc, new Vector2(1f, 1f), new Vector2(-48, -48), 58, Accent);
+        c.countdown = UiStyle.Label(ring.transform, "Seconds", new Vector2(0.5f), Vector2.Zero, new Vector2(58, 58), "3", 30, TextAnchor.MiddleCenter, UiStyle.Ink);
 
-        c.skip = UiBuilder.Image(panel.transform, "Skip", new Vector2(1f, 0f), new Vector2(-110, 40), new Vector2(170, 50), Color.white);
-        UiBuilder.Text(c.skip.transform, "Text", new Vector2(0.5f), Vector2.Zero, new Vector2(170, 50), "SKIP  >", 24, TextAnchor.MiddleCenter, Color.black);
+        c.skip = UiBuilder.Image(panel.transform, "Skip", new Vector2(1f, 0f), new Vector2(-115, 45), new Vector2(190, 56), UiStyle.FillOf(ButtonLook.Primary));
+        UiStyle.Frame(c.skip.transform, "Edge", UiStyle.EdgeWidth, UiStyle.Ink.WithAlpha(0.35f), -UiStyle.EdgeWidth);
+        UiStyle.Label(c.skip.transform, "Text", new Vector2(0.5f), new Vector2(-12, 0), new Vector2(150, 56), "SKIP", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.LabelOf(ButtonLook.Primary));
+        UiStyle.Icon(c.skip.transform, "Icon", UiIcon.Next, new Vector2(0.5f), new Vector2(55, 0), 26, UiStyle.LabelOf(ButtonLook.Primary));
+        UiStyle.KeyBadge(c.skip.transform, "Space", new Vector2(190, 56), ButtonLook.Primary);
         return c;
     }
 
@@ -90,7 +87,7 @@ public static class AdCardLook
     public static Strip BuildStrip(Transform canvas)
     {
         var s = new Strip();
-        var bar = UiBuilder.Image(canvas, "AdvertBanner", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 56), Panel);
+        var bar = UiBuilder.Image(canvas, "AdvertBanner", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 56), UiStyle.PanelFill);
         bar.rectTransform.anchorMin = new Vector2(0f, 1f);
         bar.rectTransform.anchorMax = new Vector2(1f, 1f);
         bar.rectTransform.pivot = new Vector2(0.5f, 1f);
@@ -105,8 +102,9 @@ public static class AdCardLook
         edge.raycastTarget = false;
         var icon = UiBuilder.Image(bar.transform, "Emblem", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(44, 44), Color.white, new Sprite(Emblem()));
         icon.raycastTarget = false;
-        s.line = UiBuilder.Text(bar.transform, "Line", new Vector2(0.5f), new Vector2(20, 0), new Vector2(1100, 40),
-            "ROTOR STRIKE  -  fifteen island missions. Can you earn every star?", 22, TextAnchor.MiddleCenter, Color.white);
+        UiStyle.Label(bar.transform, "Label", new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 30), "ADVERT", UiStyle.SmallSize, TextAnchor.MiddleRight, Muted);
+        s.line = UiStyle.Label(bar.transform, "Line", new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 40),
+            "ROTOR STRIKE  -  fifteen island missions. Can you earn every star?", 22, TextAnchor.MiddleCenter, UiStyle.Cream);
         return s;
     }
 
@@ -133,8 +131,8 @@ public static class AdCardLook
                 if (r > c - 3f) px = Color.clear;
                 else if (r > c - 11f) px = Accent;
                 else if (r < 12f) px = Accent;
-                else if (blade && r < c - 16f) px = Color.white;
-                else px = new Color(0.16f, 0.22f, 0.3f, 1f);
+                else if (blade && r < c - 16f) px = UiStyle.Cream;
+                else px = UiStyle.Olive;
                 t.SetPixel(x, y, px);
             }
         }
