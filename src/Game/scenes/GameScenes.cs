@@ -32,6 +32,7 @@ public static class GameScenes
         Assets.Gallery.TerrainPreviewScene.Register(world);
         AdvertPreviewScene.Register(world);
         FlightTestScene.Register(world);
+        HudTestScene.Register(world);
         GameSettings.Install(world);
     }
 
