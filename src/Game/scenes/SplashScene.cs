@@ -9,6 +9,7 @@ public static class SplashScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        MainMenuScene.Prepare();
         var cam = world.CreateObject("Main Camera");
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
@@ -16,6 +17,7 @@ public static class SplashScene
         var root = canvas.transform;
         UiBuilder.Text(root, "Title", new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 120), "ROTOR STRIKE", 88);
         BuildLoading(root, Loading.loadingType.splashScreen, "");
+        world.CreateObject("StartupClock").AddComponent<StartupClock>().label = "splash";
     }
 
     /// <summary>A loading panel (bar and percentage) under <paramref name="parent"/>; it starts loading as soon as it is shown.</summary>
