@@ -19,6 +19,9 @@ public sealed record AppOptions
     public int? quality { get; init; }
     public bool developerKeys { get; init; }
 
+    /// <summary>The makers' web server for this run (http or https); wins over the settings file's "server".</summary>
+    public string? server { get; init; }
+
     /// <summary>Print the scene names in build order and exit.</summary>
     public bool listScenes { get; init; }
 
@@ -46,6 +49,8 @@ public sealed record AppOptions
           --quality N         quality level 0 low, 1 medium, 2 high
           --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
           --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --server URL        the makers' web server (http or https) for this run; default: the settings file's
+                              "server" entry, and none (offline) when that is empty
           --list-scenes       print the scene names in build order, one a line, and exit
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
           --help              show this text
@@ -85,6 +90,12 @@ public sealed record AppOptions
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--server":
+                    var sv = Value();
+                    if (sv == null || !Uri.TryCreate(sv, UriKind.Absolute, out var su) || (su.Scheme != Uri.UriSchemeHttp && su.Scheme != Uri.UriSchemeHttps))
+                    { error = "--server needs an http or https address"; return null; }
+                    o = o with { server = sv };
                     break;
                 case "--scene":
                     var s = Value();

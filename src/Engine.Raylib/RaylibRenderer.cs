@@ -95,10 +95,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var (w, h) = SurfaceSize;
         RL.BeginDrawing();
         var g = world.Graphics;
-        var cams = g.cameras;
+        var cams = g.drawCameras;
         // The first camera usually clears the screen itself; clearing twice costs a full-screen pass.
-        if (cams.Count == 0 || cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) RL.ClearBackground(new RlColor(20, 24, 30, 255));
-        for (var i = 0; i < cams.Count; i++)
+        if (cams.Length == 0 || cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) RL.ClearBackground(new RlColor(20, 24, 30, 255));
+        for (var i = 0; i < cams.Length; i++)
         {
             var cam = cams[i];
             var fx = cam.GetComponent<CameraBlur>();
@@ -119,11 +119,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     void Prefetch(Graphics g)
     {
-        var all = g.renderers;
-        if (all.Count == prefetchCount && ++prefetchFrame < 120) return;
+        var all = g.drawRenderers;
+        if (all.Length == prefetchCount && ++prefetchFrame < 120) return;
         prefetchFrame = 0;
-        prefetchCount = all.Count;
-        for (var i = 0; i < all.Count; i++)
+        prefetchCount = all.Length;
+        for (var i = 0; i < all.Length; i++)
         {
             var r = all[i];
             if (r is MeshRenderer mr)
@@ -133,8 +133,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             if (r.sharedMaterial is { } mat)
             {
-                if (mat.Main.texture is { } t0) gpu.Get(t0);
-                if (mat.Detail.texture is { } t1) gpu.Get(t1);
+                if (mat.mainTexture is { } t0) gpu.Get(t0);
+                if (mat.detailTexture is { } t1) gpu.Get(t1);
             }
         }
     }
@@ -187,11 +187,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetFrameUniforms(litInstanced, g, cam);
         DrawOpaque(g, cam);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        var transparent = cam.transparent;
-        if (transparent.Count > 0)
+        var transparent = cam.TransparentItems;
+        if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Count; i++) Draw(g, cam, transparent[i]);
+            for (var i = 0; i < transparent.Length; i++) Draw(g, cam, transparent[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
@@ -264,10 +264,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     void DrawOpaque(Graphics g, Camera cam)
     {
-        var opaque = cam.opaque;
+        var opaque = cam.OpaqueItems;
         byMesh.Clear();
         singles.Clear();
-        for (var i = 0; i < opaque.Count; i++)
+        for (var i = 0; i < opaque.Length; i++)
         {
             var it = opaque[i];
             if (it.renderer is MeshRenderer && it.mesh != null) byMesh.Add(it);
@@ -347,15 +347,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Material state for the next draws: textures, colour, texture offsets, switches, fog, blending, culling.</summary>
     void Bind(Graphics g, LitProgram p, ref RlMaterial target, Material mat)
     {
-        var main = mat.Main;
-        var detail = mat.Detail;
-        var useDetail = detail.texture != null && g.quality.detailTextures;
-        target.Maps[0].Texture = gpu.Get(main.texture);
+        var mainTex = mat.mainTexture;
+        var detailTex = mat.detailTexture;
+        var useDetail = detailTex != null && g.quality.detailTextures;
+        target.Maps[0].Texture = gpu.Get(mainTex);
         target.Maps[0].Color = ToRl(mat.color);
-        target.Maps[1].Texture = useDetail ? gpu.Get(detail.texture) : gpu.White;
-        RL.SetShaderValue(p.shader, p.mainST, new Vector4(main.scale, main.offset.X, main.offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(p.shader, p.detailST, new Vector4(detail.scale, detail.offset.X, detail.offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(p.shader, p.flags, new Vector4(mat.unlit ? 0 : 1, useDetail ? 1 : 0, main.texture != null ? 1 : 0, mat.doubleSided ? 1 : 0), ShaderUniformDataType.Vec4);
+        target.Maps[1].Texture = useDetail ? gpu.Get(detailTex) : gpu.White;
+        var mo = mat.mainTextureOffset;
+        var dof = mat.detailTextureOffset;
+        RL.SetShaderValue(p.shader, p.mainST, new Vector4(mat.mainTextureScale, mo.X, mo.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.shader, p.detailST, new Vector4(mat.detailTextureScale, dof.X, dof.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.shader, p.flags, new Vector4(mat.unlit ? 0 : 1, useDetail ? 1 : 0, mainTex != null ? 1 : 0, mat.doubleSided ? 1 : 0), ShaderUniformDataType.Vec4);
         var fog = g.fog && mat.receivesFog ? new Vector2(g.fogStartDistance, g.fogEndDistance) : new Vector2(1e9f, 2e9f);
         RL.SetShaderValue(p.shader, p.fogRange, fog, ShaderUniformDataType.Vec2);
         if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Additive);

@@ -1,18 +1,5 @@
 namespace RotorStrike.Engine;
 
-/// <summary>Where mixed sound goes: a device, or a recording for tests.</summary>
-public interface IAudioOutput
-{
-    /// <summary>Output frames per second.</summary>
-    int sampleRate { get; }
-
-    /// <summary>How many stereo frames the output takes now, given the real time the frame took.</summary>
-    int FramesWanted(float realDelta);
-
-    /// <summary>Takes interleaved stereo frames (left, right), −1 to 1.</summary>
-    void Write(ReadOnlySpan<float> stereo);
-}
-
 /// <summary>
 /// The sources, voices and master volume of one world, and the mixer. Every frame (from <see cref="World.Tick"/>)
 /// it renders the real time that passed into the output if one is attached, or else advances the voices by

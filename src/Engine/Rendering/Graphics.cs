@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace RotorStrike.Engine;
 
@@ -15,6 +16,9 @@ public sealed class Graphics
     internal readonly List<Light> lights = new();
     internal readonly List<StaticBatch> batches = new();
     readonly List<Renderer> becameVisible = new(), becameInvisible = new();
+
+    /// <summary>Reused by particle systems to reach their child systems without allocating.</summary>
+    internal readonly List<ParticleSystem> particleScratch = new();
     int qualityLevel = 2;
     int particleSeeds;
 
@@ -81,6 +85,14 @@ public sealed class Graphics
 
     public IReadOnlyList<Camera> allCameras => cameras;
     public IReadOnlyList<Renderer> allRenderers => renderers;
+
+    // PERF: the renderer's view, as spans: no interface calls per item. Valid until cameras or renderers change.
+
+    /// <summary>Enabled cameras in drawing order (increasing depth).</summary>
+    public ReadOnlySpan<Camera> drawCameras => CollectionsMarshal.AsSpan(cameras);
+
+    /// <summary>Every registered renderer, seen or not (for uploading ahead of time).</summary>
+    public ReadOnlySpan<Renderer> drawRenderers => CollectionsMarshal.AsSpan(renderers);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? mainCamera

@@ -30,6 +30,7 @@ public static class GameScenes
         }
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
+        AdvertPreviewScene.Register(world);
         GameSettings.Install(world);
     }
 

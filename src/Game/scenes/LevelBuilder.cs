@@ -25,6 +25,7 @@ public static class LevelBuilder
         public required GameObject boundIn;
         public required GameObject boundOut;
         public required GameController controller;
+        public HudPrefab.Built? hud;
         public readonly List<GameObject> enemies = [];
         public readonly List<GameObject> areas = [];
         public readonly List<GameObject> pickups = [];
@@ -77,7 +78,23 @@ public static class LevelBuilder
         var controllerObject = world.CreateObject("GameController");
         var controller = controllerObject.AddComponent<GameController>();
         built.controller = controller;
+        built.hud = HudPrefab.Build(world);
+        if (world.Graphics.mainCamera == null) OverviewCamera(world, land);
+        foreach (var cam in world.FindObjectsOfType<Camera>()) cam.backgroundColor = sky;
         return built;
+    }
+
+    /// <summary>A camera high over the south-west shore looking across the island, for a level without a helicopter rig.</summary>
+    static void OverviewCamera(World world, TerrainData land)
+    {
+        var go = world.CreateObject("Main Camera");
+        go.tag = "MainCamera";
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 1500f;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        go.transform.position = new Vector3(-land.sizeX * 0.55f, land.maxHeight + 60f, -land.sizeZ * 0.62f);
+        go.transform.LookAt(new Vector3(0, land.seaLevel, 0));
     }
 
     /// <summary>The ground (or the sea surface over water) under a point.</summary>

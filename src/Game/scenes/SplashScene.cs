@@ -17,6 +17,7 @@ public static class SplashScene
         var root = canvas.transform;
         UiBuilder.Text(root, "Title", new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 120), "ROTOR STRIKE", 88);
         BuildLoading(root, Loading.loadingType.splashScreen, "");
+        SplashServices.Build(root);
         world.CreateObject("StartupClock").AddComponent<StartupClock>().label = "splash";
     }
 
