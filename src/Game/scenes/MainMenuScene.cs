@@ -126,12 +126,13 @@ public static class MainMenuScene
         // Looking left of the turntable puts it on the right of the screen, beside the menus.
         camGo.transform.position = new Vector3(-3.9f, 4.6f, -15.5f);
         camGo.transform.LookAt(new Vector3(-3.9f, 1.9f, 0f));
-        Sky.Apply(cam, world.Graphics, 60f, 220f);
+        // The apron fades into the sky well before its edge, so there is no horizon line behind the menus.
+        Sky.Apply(cam, world.Graphics, 25f, 140f);
         Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
 
         var material = ModelSpawner.FlatMaterial();
         var floor = world.CreateObject("Apron");
-        floor.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(160f, 160f, 8, 8, 1f, Color.FromHex("#5E6B58"));
+        floor.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(600f, 600f, 8, 8, 1f, Color.FromHex("#5E6B58"));
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
 
         var stand = world.CreateObject("TurntableBase");
