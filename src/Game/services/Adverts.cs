@@ -4,25 +4,21 @@ using RotorStrike.Game.Platform;
 namespace RotorStrike.Game;
 
 /// <summary>
-/// The screens' side of the advert rules: the banner-service calls go to the wrapper's operations by name (so a
-/// missing wrapper, or one without an operation yet, is skipped like an unready advert), the video service is asked
-/// directly.
+/// The screens' side of the advert rules: the banner-service calls go to the run's wrapper (a missing one is
+/// skipped like an unready advert), the video service is asked directly.
 /// </summary>
 public static class Adverts
 {
     public const string RewardedPlacement = "rewardedVideo";
 
-    static void Call(string operation)
-    {
-        var ads = AdsController.instance;
-        if (ads != null && !ads.IsDestroyed) ads.gameObject.SendMessage(operation);
-    }
+    static AdsController? Wrapper => AdsController.instance is { IsDestroyed: false } ads ? ads : null;
 
-    public static void DestroyBanner() => Call("DestroyBanner");
-    public static void ShowInterstitial() => Call("ShowInterstitial");
-    public static void RequestInterstitial() => Call("RequestInterstitial");
-    public static void ShowRewardBasedVideo() => Call("ShowRewardBasedVideo");
-    public static void RequestRewardBasedVideo() => Call("RequestRewardBasedVideo");
+    public static void DestroyBanner() => Wrapper?.DestroyBanner();
+    public static void RequestBanner() => Wrapper?.RequestBanner();
+    public static void ShowInterstitial() => Wrapper?.ShowInterstitial();
+    public static void RequestInterstitial() => Wrapper?.RequestInterstitial();
+    public static void ShowRewardBasedVideo() => Wrapper?.ShowRewardBasedVideo();
+    public static void RequestRewardBasedVideo() => Wrapper?.RequestRewardBasedVideo();
 
     /// <summary>
     /// The once-a-minute full-screen advert of the two end screens: the default video if the video service has
