@@ -3,6 +3,14 @@ using System.Text;
 
 namespace RotorStrike.Engine.Tests.Net;
 
+/// <summary>Alone in its collection, so the bytes allocated while a hostile answer runs are its own.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WebCollection
+{
+    public const string Name = "Web";
+}
+
+[Collection(WebCollection.Name)]
 public sealed class HttpWebClientTests : IDisposable
 {
     readonly LoopbackHttpServer server = new();
@@ -131,8 +139,10 @@ public sealed class HttpWebClientTests : IDisposable
     {
         RouteHostile();
         var content = path.EndsWith(".png", StringComparison.Ordinal) ? WebContent.Picture : WebContent.Text;
+        var allocated = GC.GetTotalAllocatedBytes(true);
         var r = client.Get(server.Url(path), content, 256 * 1024);
         var longest = RunUntilDone(r);
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
 
         Assert.NotNull(r.error);
         Assert.Contains(because, r.error);
@@ -140,8 +150,9 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Empty(r.text);
         lock (errors) Assert.Single(errors, e => e.Contains(path, StringComparison.Ordinal));
         Assert.True(longest < 50, "a frame took " + longest + " ms");
-        // The client stopped reading long before the server's 50 MB were through.
+        // The client stopped reading long before the server's 50 MB were through, and held no more than the cap.
         Assert.True(server.BytesWritten < 20L * 1024 * 1024, server.BytesWritten + " bytes went out");
+        Assert.True(allocated < 8L * 1024 * 1024, allocated + " bytes allocated");
     }
 
     [Fact]
