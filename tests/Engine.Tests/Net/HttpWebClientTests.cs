@@ -22,6 +22,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         client = new HttpWebClient(new WebClientOptions { timeout = TimeSpan.FromSeconds(2) });
         client.Attach(world);
+        world.RunFrames(3, 1f / 60f); // the frame's own first-run costs are not the web layer's
         Log.ToConsole = false;
         Log.Written += OnLog;
     }
@@ -83,6 +84,17 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Equal((3, 2), (t.width, t.height));
         Assert.Equal(Color.red, t.GetPixel(2, 1)); // texture rows count from the bottom
         Assert.Equal(Color.blue, t.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void The_largest_picture_accepted_is_handed_over_within_a_frame_of_under_50_ms()
+    {
+        server.Route("/big.png", 200, "image/png", TestPng.Make(2048, 2048));
+        var r = client.Get(server.Url("/big.png"), WebContent.Picture, 4 * 1024 * 1024);
+        var longest = RunUntilDone(r);
+        Assert.Null(r.error);
+        Assert.Equal((2048, 2048), (r.texture!.width, r.texture.height));
+        Assert.True(longest < 50, "a frame took " + longest + " ms");
     }
 
     public static TheoryData<string, string> Hostile => new()
