@@ -43,6 +43,9 @@ public static class Program
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
         using var web = GameWeb.Configure(world, o.server);
+        // What the command line chose wins over the player's saved settings for this run.
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         RegisterScenes(world);
         string? sceneError = null;
@@ -95,6 +98,7 @@ public static class Program
     {
         GameScenes.Register(world);
         if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
+        MenuTour.Register(world);
     }
 
     /// <summary>Prints the scene names in build order, one a line.</summary>

@@ -64,11 +64,7 @@ internal sealed class ObjectCopier
             // Every copy exists before any field is remapped, so a reference anywhere in the tree finds its copy.
             var copies = copier.copies;
             for (var i = 0; i < copies.Count; i++) copier.ApplyPlan(copies[i], PlanOf(copies[i].GetType()));
-            for (var i = 0; i < copies.Count; i++)
-            {
-                try { copies[i].OnCopied(copier.originals[i]); }
-                catch (Exception e) { World.ReportException(copies[i], e); }
-            }
+            for (var i = 0; i < copies.Count; i++) Moments.Run(copies[i], Moment.Copied, copier.originals[i]);
             return copy;
         }
     }

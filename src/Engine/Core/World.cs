@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace RotorStrike.Engine;
 
@@ -91,23 +90,13 @@ public sealed class World
     /// <summary>Bumped on every transform change in this world, so physics can skip looking for moved objects when nothing moved.</summary>
     internal int TransformChanges;
 
-    // ---- static state of the game -------------------------------------------------------------
+    // ---- static state of the game (kept in StaticResets; these are the names game code calls) ----------
 
-    static readonly List<Action> staticResets = new();
-
-    /// <summary>Registers a reset of some static state (event lists, single instances) for <see cref="ResetStatics"/>.</summary>
-    public static void RegisterStaticReset(Action reset)
-    {
-        lock (staticResets) staticResets.Add(reset);
-    }
+    /// <summary>Registers a reset of some static state; see <see cref="StaticResets"/>.</summary>
+    public static void RegisterStaticReset(Action reset) => StaticResets.Register(reset);
 
     /// <summary>Puts every registered static back as a fresh program start has it. Tests call it between cases.</summary>
-    public static void ResetStatics()
-    {
-        Action[] all;
-        lock (staticResets) all = staticResets.ToArray();
-        foreach (var r in all) r();
-    }
+    public static void ResetStatics() => StaticResets.ResetAll();
 
     // ---- objects -----------------------------------------------------------------------------
 
@@ -224,13 +213,13 @@ public sealed class World
         if (go.activeInTree && !c.awoken)
         {
             c.awoken = true;
-            Guard(c, static x => x.Awake());
+            Moments.Run(c, Moment.Awake);
         }
         var want = go.activeInTree && c.enabled && !c.destroyed && !go.destroyed;
         if (want && !c.enabledState)
         {
             c.enabledState = true;
-            Guard(c, static x => x.OnEnable());
+            Moments.Run(c, Moment.OnEnable);
             if (!c.enabledState) return;
             if (!c.started)
             {
@@ -242,21 +231,12 @@ public sealed class World
         {
             c.enabledState = false;
             Unschedule(c);
-            Guard(c, static x => x.OnDisable());
+            Moments.Run(c, Moment.OnDisable);
         }
     }
 
-    static void Guard(Component c, Action<Component> moment)
-    {
-        try { moment(c); }
-        catch (Exception e) { ReportException(c, e); }
-    }
-
-    internal static void ReportException(Component c, Exception e)
-    {
-        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log.Error(c.GetType().Name + " on " + (c.IsDestroyed ? "<removed>" : c.name) + ": " + e);
-    }
+    /// <summary>Logs a moment or call of <paramref name="c"/> that threw; see <see cref="Moments"/>.</summary>
+    internal static void ReportException(Component c, Exception e) => Moments.Report(c, e);
 
     void Schedule(Component c)
     {
@@ -285,8 +265,7 @@ public sealed class World
                 c.startQueued = false;
                 if (c.started || !c.enabledState || c.destroyed) continue;
                 c.started = true;
-                try { c.Start(); }
-                catch (Exception e) { ReportException(c, e); }
+                Moments.Run(c, Moment.Start);
                 if (c.enabledState && !c.destroyed) Schedule(c);
             }
             startBatch.Clear();
@@ -407,13 +386,13 @@ public sealed class World
         {
             c.enabledState = false;
             Unschedule(c);
-            Guard(c, static x => x.OnDisable());
+            Moments.Run(c, Moment.OnDisable);
         }
         var wasAwake = c.awoken;
         c.destroyed = true;
         Scheduler.Cancel(c, null);
         Routines.StopAll(c);
-        if (wasAwake) Guard(c, static x => x.OnDestroy());
+        if (wasAwake) Moments.Run(c, Moment.OnDestroy);
         c.gameObject.components.Remove(c);
     }
 
@@ -468,7 +447,7 @@ public sealed class World
             {
                 c.enabledState = false;
                 Unschedule(c);
-                Guard(c, static x => x.OnDisable());
+                Moments.Run(c, Moment.OnDisable);
             }
         }
         var ch = go.transform.ChildList;
@@ -479,7 +458,7 @@ public sealed class World
             c.destroyed = true;
             Scheduler.Cancel(c, null);
             Routines.StopAll(c);
-            if (c.awoken) Guard(c, static x => x.OnDestroy());
+            if (c.awoken) Moments.Run(c, Moment.OnDestroy);
         }
         Scheduler.CancelDestroy(go);
     }
@@ -564,7 +543,7 @@ public sealed class World
                 t.physicsAccumulator -= step;
                 steps++;
                 t.InPhysicsStep = true;
-                RunList(fixedUpdaters, MomentMask.FixedUpdate);
+                RunList(fixedUpdaters, Moment.FixedUpdate);
                 Physics.Step(step);
                 t.InPhysicsStep = false;
                 RunStarts();
@@ -575,10 +554,10 @@ public sealed class World
         }
 
         RunStarts();
-        RunList(updaters, MomentMask.Update);
+        RunList(updaters, Moment.Update);
         Scheduler.RunDue();
         Routines.RunDue();
-        RunList(lateUpdaters, MomentMask.LateUpdate);
+        RunList(lateUpdaters, Moment.LateUpdate);
 
         ApplyRemovals();
         Scenes.EndFrame();
@@ -588,23 +567,13 @@ public sealed class World
         Settings.FlushIfDirty();
     }
 
-    void RunList(List<Component?> list, MomentMask which)
+    void RunList(List<Component?> list, Moment which)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c == null) continue;
-            try
-            {
-                switch (which)
-                {
-                    case MomentMask.Update: c.Update(); break;
-                    case MomentMask.LateUpdate: c.LateUpdate(); break;
-                    default: c.FixedUpdate(); break;
-                }
-            }
-            catch (Exception e) { ReportException(c, e); }
+            if (c != null) Moments.Run(c, which);
         }
     }
 

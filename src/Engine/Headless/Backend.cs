@@ -2,12 +2,19 @@ using System.Diagnostics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>A clock that says every frame took exactly <see cref="step"/> seconds and never waits.</summary>
+/// <summary>
+/// A clock that says every frame took exactly <see cref="step"/> seconds and never waits; one that
+/// <see cref="followsTargetFrameRate"/> says a frame took 1 / target instead whenever a target is set, so
+/// per-frame motion and level timers agree with a window held at that rate.
+/// </summary>
 public sealed class FixedClock(float step = 1f / 60f) : IFrameClock
 {
     public float step { get; } = step;
 
-    public float NextFrame(int targetFrameRate) => step;
+    public bool followsTargetFrameRate { get; init; }
+
+    public float NextFrame(int targetFrameRate) =>
+        followsTargetFrameRate && targetFrameRate > 0 ? 1f / targetFrameRate : step;
 }
 
 /// <summary>A real clock that sleeps to hold the target frame rate (used by backends without their own pacing).</summary>
@@ -130,12 +137,15 @@ public sealed class RecordingAudioOutput : IAudioOutput
     }
 }
 
-/// <summary>The headless backend: a fixed clock, the null renderer and a recording audio output.</summary>
+/// <summary>
+/// The headless backend: a fixed clock, the null renderer and a recording audio output. Without a given frame
+/// time a frame lasts 1 / the world's target frame rate (1/60 s when no target is set).
+/// </summary>
 public sealed class HeadlessBackend
 {
-    public HeadlessBackend(World world, float frameTime = 1f / 60f, int width = 1280, int height = 720)
+    public HeadlessBackend(World world, float? frameTime = null, int width = 1280, int height = 720)
     {
-        Clock = new FixedClock(frameTime);
+        Clock = frameTime is { } fixedTime ? new FixedClock(fixedTime) : new FixedClock { followsTargetFrameRate = true };
         Renderer = new NullRenderer(width, height);
         Audio = new RecordingAudioOutput(48000, 10f);
         world.Audio.output = Audio;

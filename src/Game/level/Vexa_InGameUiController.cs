@@ -118,10 +118,18 @@ public partial class Vexa_InGameUiController : Component
         onAddCoins = null;
     }
 
-    CameraBlur? FindBlur()
+    CameraBlur? FindBlur() => FindCameraBlur(World);
+
+    /// <summary>The blur of the scene's camera; a camera without one gets one, switched off.</summary>
+    public static CameraBlur? FindCameraBlur(World world)
     {
-        var cam = World.FindWithTag("MainCamera");
-        return cam?.GetComponent<CameraBlur>();
+        var cam = world.FindWithTag("MainCamera");
+        if (cam == null) return null;
+        var blur = cam.GetComponent<CameraBlur>();
+        if (blur != null) return blur;
+        blur = cam.AddComponent<CameraBlur>();
+        blur.enabled = false;
+        return blur;
     }
 
     protected override void Start()
@@ -358,8 +366,6 @@ public partial class Vexa_InGameUiController : Component
         GameEndMenu?.SetActive(false);
         LevelFinishMenu?.SetActive(false);
         ResumeMenu?.SetActive(false);
-        // Leaving a paused level: the loading screen's own wait runs on game time.
-        Time.timeScale = 1f;
         LoadingMenu?.SetActive(true);
     }
 

@@ -39,7 +39,7 @@ public class WatchVideo : Component
 
     protected override void OnDisable() => VexaEvents.stoploopsounds?.Invoke(HeartBeat, null);
 
-    CameraBlur? FindBlur() => World.FindWithTag("MainCamera")?.GetComponent<CameraBlur>();
+    CameraBlur? FindBlur() => Vexa_InGameUiController.FindCameraBlur(World);
 
     // PERF: every frame while the offer shows; cached number texts.
     protected override void Update()

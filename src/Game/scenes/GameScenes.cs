@@ -31,6 +31,7 @@ public static class GameScenes
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
         AdvertPreviewScene.Register(world);
+        GameSettings.Install(world);
     }
 
     /// <summary>Whether <paramref name="index"/> is one of the game's own scenes (splash, menu or a level), not a tool scene.</summary>
