@@ -200,6 +200,27 @@ public sealed class HttpWebClientTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_input_stage_handler_is_logged_and_the_frame_goes_on()
+    {
+        var lines = new List<string>();
+        void Listen(bool error, string line) { if (error && line.Contains("input stage: ", StringComparison.Ordinal)) lock (lines) lines.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            world.InputStage += static () => throw new InvalidOperationException("broken hook");
+            server.Route("/after", 200, "text/plain", "still here"u8.ToArray());
+            var r = client.Get(server.Url("/after"), WebContent.Text, 64);
+            var frame = world.Time.frameCount;
+            world.Tick(1f / 60f);
+            Assert.Equal(frame + 1, world.Time.frameCount);
+            lock (lines) Assert.Contains(lines, l => l.Contains("broken hook", StringComparison.Ordinal));
+            RunUntilDone(r);
+            Assert.Equal("still here", r.text);
+        }
+        finally { Log.Written -= Listen; }
+    }
+
+    [Fact]
     public void A_redirect_within_http_is_followed()
     {
         server.Route("/old", (_, o, t) => LoopbackHttpServer.WriteAnswer(o, 302, "text/plain", [], t, "Location: /new\r\n"));
