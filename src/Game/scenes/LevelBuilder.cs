@@ -115,7 +115,8 @@ public static class LevelBuilder
         built.controller = controller;
         built.hud = HudPrefab.Build(world);
         PlayerUi.Joystick(built.hud.joystickArea);
-        PlayerUi.Radar(built.hud.radarArea);
+        // The radar fills the space the interface keeps for it (its default place assumes a whole-screen parent).
+        PlayerUi.Radar(built.hud.radarArea, new Vector2(-10f, -10f), 150f);
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;
         return built;
