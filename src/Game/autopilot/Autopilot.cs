@@ -244,10 +244,24 @@ public sealed class Autopilot : IInputSource
             var ny = sp.Z > 0 ? (sp.Y - Screen.height * 0.5f) / (Screen.height * 0.5f) : -1f;
             var nx = sp.Z > 0 ? (sp.X - Screen.width * 0.5f) / (Screen.width * 0.5f) : 0f;
             tilt.Y = Math.Clamp(-ny * 3f, -1f, 1f);
-            // Distance by the stick; with the nose down, going forward also brings the helicopter down and backing
-            // off takes it up, so a helicopter high over its target closes in rather than backing away.
-            var high = pos.Y - (target.position.Y + 8f) > 4f;
-            stick.Y = dist > 55f ? 0.6f : dist < 25f ? (high ? 0f : -0.4f) : high ? 0.35f : 0f;
+            // The nose dips only so far, so the gun sees a target no more than a few metres below: stand off about
+            // 40 m at 6-10 m above it. Too high and close, back off nose up (which sinks); too high and far, go in
+            // nose down (which sinks too).
+            var above = pos.Y - target.position.Y;
+            if (above > 12f && dist < 40f)
+            {
+                tilt.Y = -0.8f;
+                stick.Y = -0.6f;
+            }
+            else if (above > 12f)
+            {
+                tilt.Y = 0.8f;
+                stick.Y = 0.5f;
+            }
+            else
+            {
+                stick.Y = dist > 55f ? 0.6f : dist < 30f ? -0.4f : 0f;
+            }
             // Keep side-stepping while shooting: aimed fire misses a helicopter that does not hold still.
             stick.X = MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f;
             var onTarget = sp.Z > 0 && MathF.Abs(nx) < 0.2f && MathF.Abs(ny) < 0.3f;
