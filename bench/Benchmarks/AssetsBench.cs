@@ -4,13 +4,14 @@ using RotorStrike.Game.Assets.Terrain;
 
 namespace RotorStrike.Benchmarks;
 
-/// <summary>One frame = building everything the game makes in code: every model, one level's terrain (grid,
+/// <summary>One timed build = everything the game makes in code: every model, one level's terrain (grid,
 /// meshes, scenery, sea) and every sound. This is start-up cost, not per-frame cost; the budget is 1 s.</summary>
 public sealed class AssetsFullBuildBench : IFrameBenchmark
 {
     public string Name => "assets-full-build";
     public int WarmupFrames => 2;
     public int MeasuredFrames => 12;
+    public string Unit => "build";
 
     public void Setup() { }
 
@@ -27,6 +28,7 @@ public sealed class AssetsModelsBench : IFrameBenchmark
     public string Name => "assets-models";
     public int WarmupFrames => 3;
     public int MeasuredFrames => 30;
+    public string Unit => "build";
     public void Setup() { }
     public void Frame() => ModelLibrary.BuildAll();
 }
@@ -36,6 +38,7 @@ public sealed class AssetsTerrainBench : IFrameBenchmark
     public string Name => "assets-terrain";
     public int WarmupFrames => 3;
     public int MeasuredFrames => 30;
+    public string Unit => "build";
     public void Setup() { }
     public void Frame() => BuildLevel();
 
@@ -56,6 +59,7 @@ public sealed class AssetsSoundsBench : IFrameBenchmark
     public string Name => "assets-sounds";
     public int WarmupFrames => 2;
     public int MeasuredFrames => 12;
+    public string Unit => "build";
     public void Setup() { }
     public void Frame() => SoundLibrary.BuildAll();
 }

@@ -22,7 +22,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public static RaylibAudioOutput? TryOpen()
     {
+        // The library's own lines about a missing device would only repeat ours, dozens of times over.
+        var quiet = AlsaQuiet.Silence();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (quiet) AlsaQuiet.Restore();
         if (!RL.IsAudioDeviceReady())
         {
             Log.Info("no audio device: running silent");

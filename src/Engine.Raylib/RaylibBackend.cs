@@ -30,6 +30,8 @@ public sealed class RaylibBackend : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(o.width, o.height, o.title);
+        // Every later window call would dereference the window that was not made.
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window system refused a window");
         RL.SetWindowMinSize(320, 240);
         // Escape is the game's back key, not a quit key.
         RL.SetExitKey(KeyboardKey.Null);
@@ -46,7 +48,7 @@ public sealed class RaylibBackend : IDisposable
         };
     }
 
-    /// <summary>Opens the window; throws when no display is available.</summary>
+    /// <summary>Opens the window; throws when no display is available (ask <see cref="DisplayProbe.Problem"/> first).</summary>
     public static RaylibBackend Open(WindowOptions options) => new(options);
 
     public RaylibRenderer Renderer { get; }

@@ -12,9 +12,12 @@ public sealed class HeadlessRunTests : IDisposable
         typeof(HeadlessRunTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "AppPath").Value!
             .Replace('\\', Path.DirectorySeparatorChar);
 
-    static (int code, string stdout, string stderr) Run(params string[] args)
+    static (int code, string stdout, string stderr) Run(params string[] args) => RunWith(null, args);
+
+    static (int code, string stdout, string stderr) RunWith(Action<ProcessStartInfo>? setUp, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        setUp?.Invoke(psi);
         psi.ArgumentList.Add(Path.GetFullPath(AppPath));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -27,12 +30,31 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Runs_the_showcase_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
     {
-        var (code, stdout, stderr) = Run("--headless", "--frames", "45", "--data-dir", dataDir);
+        var (code, stdout, stderr) = Run("--headless", "--scene", "Showcase", "--frames", "45", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
         Assert.Contains("ran 45 frames of \"Showcase\"", stdout);
         Assert.Matches(@" [1-9][0-9]* draws, [1-9][0-9]* triangles, [1-9][0-9]* particles", stdout);
         Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
         Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
+    }
+
+    [Fact]
+    public void Lists_the_scenes_in_build_order_the_game_first()
+    {
+        var (code, stdout, stderr) = Run("--list-scenes");
+        Assert.True(code == 0, stderr);
+        var names = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] game = ["Splash Screen", "MainMenu", .. Enumerable.Range(1, 15).Select(n => "Level" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture))];
+        Assert.Equal(game, names.Take(17));
+        Assert.Contains("Showcase", names.Skip(17));
+    }
+
+    [Fact]
+    public void Starts_in_the_splash_and_moves_on_to_the_main_menu()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--frames", "120", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("ran 120 frames of \"MainMenu\"", stdout);
     }
 
     [Fact]
@@ -65,14 +87,37 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--width 10", 2, "--width needs")]
     [InlineData("--quality 5", 2, "--quality needs")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
+    [InlineData("--headless --frames 1 --scene sHoWcAsE", 0, "ran 1 frames of \"Showcase\"")]
     public void Command_line_answers_and_refusals(string args, int expectedCode, string expectedText)
     {
         var all = args.Split(' ').Concat(["--data-dir", dataDir]).ToArray();
         var (code, stdout, stderr) = Run(all);
         Assert.Equal(expectedCode, code);
         Assert.Contains(expectedText, stdout + stderr);
+        if (expectedCode != 2) return;
+        // Every refusal reads the same way: the reason, the hint, and nothing started.
+        Assert.Contains("try --help", stderr);
+        Assert.DoesNotContain("starting", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4321")] // set, but no server behind it
+    public void A_windowed_run_without_a_display_says_so_and_exits_1(string? display)
+    {
+        var (code, stdout, stderr) = RunWith(psi =>
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = display;
+        }, "--frames", "5", "--data-dir", dataDir);
+        Assert.Equal(1, code);
+        Assert.Contains("no display found: set DISPLAY, or use --headless", stderr);
+        Assert.DoesNotContain("GLFW", stdout + stderr);
+        Assert.Contains("no display found: set DISPLAY, or use --headless", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
     }
 
     public void Dispose()

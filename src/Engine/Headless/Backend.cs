@@ -2,63 +2,19 @@ using System.Diagnostics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Paces frames and says how much real time each one took.</summary>
-public interface IFrameClock
-{
-    /// <summary>Waits as the target frame rate asks (if at all) and returns the seconds since the previous frame.</summary>
-    float NextFrame(int targetFrameRate);
-}
-
-/// <summary>Draws a world after its frame: the 3D views its cameras culled, then the interface on top.</summary>
-public interface IRenderer
-{
-    /// <summary>Size of the drawing surface now, in pixels.</summary>
-    (int width, int height) SurfaceSize { get; }
-
-    void Render(World world);
-}
-
 /// <summary>
-/// Runs the frame loop with a backend: clock, world frame (input, logic, culling, audio), drawing.
-/// The headless backend and the desktop one both run through it.
+/// A clock that says every frame took exactly <see cref="step"/> seconds and never waits; one that
+/// <see cref="followsTargetFrameRate"/> says a frame took 1 / target instead whenever a target is set, so
+/// per-frame motion and level timers agree with a window held at that rate.
 /// </summary>
-public sealed class FrameLoop
-{
-    readonly World world;
-    readonly IFrameClock clock;
-    readonly IRenderer renderer;
-
-    public FrameLoop(World world, IFrameClock clock, IRenderer renderer)
-    {
-        this.world = world;
-        this.clock = clock;
-        this.renderer = renderer;
-    }
-
-    /// <summary>Runs before each world frame (the backend polls its input here).</summary>
-    public Action<float>? BeforeTick { get; set; }
-
-    public int framesRun { get; private set; }
-
-    // PERF: the per-frame path of the whole program; nothing here allocates.
-    public void RunFrame()
-    {
-        var dt = clock.NextFrame(world.Time.targetFrameRate);
-        var (w, h) = renderer.SurfaceSize;
-        world.Graphics.SetScreenSize(w, h);
-        BeforeTick?.Invoke(dt);
-        world.Tick(dt);
-        renderer.Render(world);
-        framesRun++;
-    }
-}
-
-/// <summary>A clock that says every frame took exactly <see cref="step"/> seconds and never waits.</summary>
 public sealed class FixedClock(float step = 1f / 60f) : IFrameClock
 {
     public float step { get; } = step;
 
-    public float NextFrame(int targetFrameRate) => step;
+    public bool followsTargetFrameRate { get; init; }
+
+    public float NextFrame(int targetFrameRate) =>
+        followsTargetFrameRate && targetFrameRate > 0 ? 1f / targetFrameRate : step;
 }
 
 /// <summary>A real clock that sleeps to hold the target frame rate (used by backends without their own pacing).</summary>
@@ -97,22 +53,22 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
     public int particles { get; private set; }
     public int frames { get; private set; }
 
-    // PERF: per frame; reads the draw lists only.
+    // PERF: per frame; reads the public draw view only, as a real renderer does.
     public void Render(World world)
     {
         drawCalls = triangles = particles = 0;
-        var cams = world.Graphics.cameras;
-        for (var c = 0; c < cams.Count; c++)
+        var cams = world.Graphics.drawCameras;
+        for (var c = 0; c < cams.Length; c++)
         {
-            Count(cams[c].opaque);
-            Count(cams[c].transparent);
+            Count(cams[c].OpaqueItems);
+            Count(cams[c].TransparentItems);
         }
         frames++;
     }
 
-    void Count(List<DrawItem> items)
+    void Count(ReadOnlySpan<DrawItem> items)
     {
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
             var r = items[i].renderer;
             drawCalls++;
@@ -181,12 +137,15 @@ public sealed class RecordingAudioOutput : IAudioOutput
     }
 }
 
-/// <summary>The headless backend: a fixed clock, the null renderer and a recording audio output.</summary>
+/// <summary>
+/// The headless backend: a fixed clock, the null renderer and a recording audio output. Without a given frame
+/// time a frame lasts 1 / the world's target frame rate (1/60 s when no target is set).
+/// </summary>
 public sealed class HeadlessBackend
 {
-    public HeadlessBackend(World world, float frameTime = 1f / 60f, int width = 1280, int height = 720)
+    public HeadlessBackend(World world, float? frameTime = null, int width = 1280, int height = 720)
     {
-        Clock = new FixedClock(frameTime);
+        Clock = frameTime is { } fixedTime ? new FixedClock(fixedTime) : new FixedClock { followsTargetFrameRate = true };
         Renderer = new NullRenderer(width, height);
         Audio = new RecordingAudioOutput(48000, 10f);
         world.Audio.output = Audio;

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Something that reports raw device state once per frame by calling the <c>Feed</c> methods of <see cref="Input"/>.</summary>
-public interface IInputSource
-{
-    /// <summary>Called at the start of every frame, before that frame's state is fixed.</summary>
-    void Poll(Input input);
-}
-
 /// <summary>
 /// Keys, pointer, touches, gamepad, virtual axes and the device tilt of one world.
 /// <para>
@@ -54,6 +47,8 @@ public sealed class Input
     Vector2 tiltPending;
     Vector3? accelOverridePending;
     Vector3 accel = NeutralAcceleration;
+    Vector3 neutral = NeutralAcceleration;
+    float neutralPitch = NeutralPitch;
     Vector3? accelOverride;
     float frameDelta;
     int tapCount;
@@ -68,6 +63,12 @@ public sealed class Input
 
     /// <summary>Frames begun so far; equals the world's frame count inside a frame.</summary>
     public int frame { get; private set; }
+
+    /// <summary>Whether the game's window has the keyboard focus; a host without windows is always focused.</summary>
+    public bool hasFocus { get; private set; } = true;
+
+    /// <summary>The backend reports whether its window has the focus.</summary>
+    public void FeedFocus(bool focused) => hasFocus = focused;
 
     // ---- keys -------------------------------------------------------------------------------------
 
@@ -199,11 +200,31 @@ public sealed class Input
     /// </summary>
     public Vector3 acceleration => accelOverride ?? accel;
 
+    /// <summary>
+    /// Where the stand-in rests with no tilt input: <see cref="NeutralAcceleration"/> unless the game says how its
+    /// player would hold the phone (a flight's control mode does). Only the front-to-back pose (y) is used; the
+    /// reading moves there at once, and the tilt inputs swing it from upright to twice as far back as this pose.
+    /// </summary>
+    public Vector3 neutralAcceleration
+    {
+        get => neutral;
+        set
+        {
+            var y = float.IsFinite(value.Y) ? Mathx.Clamp(value.Y, -1f, -0.05f) : NeutralAcceleration.Y;
+            var next = new Vector3(0f, y, -MathF.Sqrt(1f - y * y));
+            accel += next - neutral;
+            neutral = next;
+            neutralPitch = MathF.Acos(-y);
+        }
+    }
+
     /// <summary>The reading the stand-in settles at for tilt inputs in −1..1 (x: right, y: up/forward).</summary>
-    public static Vector3 AccelerationForTilt(Vector2 tilt)
+    public static Vector3 AccelerationForTilt(Vector2 tilt) => AccelerationForTilt(tilt, NeutralPitch);
+
+    static Vector3 AccelerationForTilt(Vector2 tilt, float neutralPitch)
     {
         var x = Mathx.Clamp(tilt.X, -1f, 1f);
-        var pitch = NeutralPitch * (1f - Mathx.Clamp(tilt.Y, -1f, 1f));
+        var pitch = neutralPitch * (1f - Mathx.Clamp(tilt.Y, -1f, 1f));
         var y = -MathF.Cos(pitch);
         // Sideways and front-back tilt stay independent so steering never disturbs the pitch reading.
         var z = -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y));
@@ -229,13 +250,17 @@ public sealed class Input
 
     public void FeedGamepadButton(GamepadButton button, bool isDown) => pad.Set((int)button, isDown);
 
-    /// <summary>Sticks −1..1 with +y up, triggers 0..1.</summary>
-    public void FeedGamepadAxis(GamepadAxis axis, float value) =>
+    /// <summary>Sticks −1..1 with +y up, triggers 0..1; a NaN reading (a driver's garbage) reads as rest.</summary>
+    public void FeedGamepadAxis(GamepadAxis axis, float value)
+    {
+        if (float.IsNaN(value)) value = 0f;
         padAxesPending[(int)axis] = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger
             ? Mathx.Clamp01(value) : Mathx.Clamp(value, -1f, 1f);
+    }
 
     /// <summary>An extra tilt input (−1..1 each) added to keys and stick, held until fed again.</summary>
-    public void FeedTilt(Vector2 tilt) => tiltPending = tilt;
+    public void FeedTilt(Vector2 tilt) =>
+        tiltPending = new Vector2(float.IsFinite(tilt.X) ? tilt.X : 0f, float.IsFinite(tilt.Y) ? tilt.Y : 0f);
 
     /// <summary>Replaces the acceleration reading outright (no filter) until fed null.</summary>
     public void FeedAcceleration(Vector3? reading) => accelOverridePending = reading;
@@ -294,7 +319,7 @@ public sealed class Input
             tilt.X += padAxes[(int)GamepadAxis.RightX];
             tilt.Y += padAxes[(int)GamepadAxis.RightY];
         }
-        var target = AccelerationForTilt(tilt);
+        var target = AccelerationForTilt(tilt, neutralPitch);
         var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
         accel += (target - accel) * k;
     }

@@ -85,11 +85,15 @@ public static class GamePlatform
     /// <summary>The video advert service (placements with results).</summary>
     public static IVideoAdService videoAds = new NoVideoAds();
 
+    /// <summary>The banner advert service (banners, interstitials, its rewarded video); the wrapper <c>AdsController</c> uses it.</summary>
+    public static IBannerAdService bannerAds = new NoBannerAds();
+
     internal static void Reset()
     {
         display = new EngineDisplay();
         screenshots = null;
         application = new RecordingApplication();
         videoAds = new NoVideoAds();
+        bannerAds = new NoBannerAds();
     }
 }

@@ -10,13 +10,38 @@ public static class LevelScenes
     /// <summary>The scene name of mission <paramref name="number"/> (1-based).</summary>
     public static string NameOf(int number) => "Level" + number.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Builds the level scene <paramref name="sceneName"/> into <paramref name="world"/>.</summary>
+    /// <summary>Why the last level could not be started, for the menu to show; null once shown or when none failed.</summary>
+    public static string? lastFault;
+
+    static LevelScenes() => World.RegisterStaticReset(static () => lastFault = null);
+
+    /// <summary>
+    /// Builds the level scene <paramref name="sceneName"/> from its level file. A file that cannot be played is
+    /// reported (log and <see cref="lastFault"/>) and the player goes back to the main menu instead.
+    /// </summary>
     public static void Build(World world, string sceneName)
     {
         ArgumentNullException.ThrowIfNull(world);
-        // Until the level files land a level holds only its camera, so the scene chain can already be walked.
-        var cam = new GameObject(world, "Main Camera") { tag = "MainCamera" };
+        LevelFile level;
+        try
+        {
+            level = LevelFiles.Load(LevelFiles.PathOf(sceneName));
+        }
+        catch (LevelFileException e)
+        {
+            Refuse(world, sceneName, e.Message);
+            return;
+        }
+        LevelBuilder.Build(world, level);
+    }
+
+    static void Refuse(World world, string sceneName, string why)
+    {
+        lastFault = "Level " + sceneName + " cannot be played: " + why;
+        Log.Error(lastFault);
+        var cam = world.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
-        Log.Info("level " + sceneName + ": no level data yet");
+        if (world.Scenes.IndexOf("MainMenu") >= 0) world.Scenes.LoadScene("MainMenu");
     }
 }

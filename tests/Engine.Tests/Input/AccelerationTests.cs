@@ -100,4 +100,24 @@ public class AccelerationTests
         world.Tick(1 / 30f);
         Near(Engine.Input.NeutralAcceleration, world.Input.acceleration, 1e-6f);
     }
+    [Fact]
+    public void A_chosen_neutral_pose_is_where_the_stand_in_rests_and_the_tilt_still_spans_upright_to_laid_back()
+    {
+        var world = new World(new WorldOptions { Seed = 5 });
+        world.Input.neutralAcceleration = new Vector3(0f, -0.75f, -0.66f);
+        world.RunFrames(2, 1 / 30f);
+        Near(new Vector3(0f, -0.75f, -MathF.Sqrt(1f - 0.75f * 0.75f)), world.Input.acceleration, 1e-5f);
+        world.Input.source = new InputScript().At(world.Time.frameCount + 1).Press(Key.Up);
+        world.RunFrames(60, 1 / 30f);
+        Assert.Equal(-1f, world.Input.acceleration.Y, 3);
+    }
+
+    [Fact]
+    public void NaN_from_a_stick_or_the_tilt_feed_reads_as_rest()
+    {
+        var world = Run(new InputScript().Gamepad(true).PadAxis(GamepadAxis.LeftX, float.NaN).PadAxis(GamepadAxis.RightY, float.NaN)
+            .Tilt(new Vector2(float.NaN, float.PositiveInfinity)), 30);
+        Assert.Equal(0f, world.Input.GetAxis("Horizontal"));
+        Near(Engine.Input.NeutralAcceleration, world.Input.acceleration, 1e-5f);
+    }
 }

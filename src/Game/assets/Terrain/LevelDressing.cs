@@ -20,7 +20,7 @@ public sealed class LevelDressing
     public required GameObject clouds;
 
     /// <summary>Builds everything from the settings; seed picks the scenery and waves (the land has its own seed in the settings).</summary>
-    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null)
+    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
     {
         ArgumentNullException.ThrowIfNull(world);
         var data = TerrainGenerator.Generate(settings);
@@ -51,9 +51,9 @@ public sealed class LevelDressing
             data = data,
             terrain = terrain,
             water = water,
-            trees = ModelSpawner.Spawn(world, Scenery.Trees(data, seed + 1), parent, models),
-            rocks = ModelSpawner.Spawn(world, Scenery.Rocks(data, seed + 2), parent, models),
-            clouds = ModelSpawner.Spawn(world, Scenery.Clouds(data, seed + 3), parent, CloudMaterial()),
+            trees = ModelSpawner.Spawn(world, Scenery.Trees(data, seed + 1, trees), parent, models),
+            rocks = ModelSpawner.Spawn(world, Scenery.Rocks(data, seed + 2, rocks), parent, models),
+            clouds = ModelSpawner.Spawn(world, Scenery.Clouds(data, seed + 3, clouds), parent, CloudMaterial()),
         };
     }
 

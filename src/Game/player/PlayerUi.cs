@@ -1,0 +1,153 @@
+using System.Numerics;
+using RotorStrike.Engine;
+
+namespace RotorStrike.Game;
+
+/// <summary>
+/// Builders for the flight's on-screen pieces, so the HUD composes them instead of rebuilding them: the joystick,
+/// the control-mode screen, the radar, and the desktop shortcuts of the fire and missile buttons.
+/// </summary>
+public static class PlayerUi
+{
+    static readonly Vector2 Centre = new(0.5f);
+
+    /// <summary>
+    /// The joystick at the lower left of <paramref name="parent"/>: a ring showing the knob's reach and the knob,
+    /// which carries the <see cref="JoystickMobile"/>. Returns the knob's component.
+    /// </summary>
+    public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 96f)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        // The ring marks how far the knob's centre can travel: an eighth of the screen width each way.
+        var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f;
+        var at = position ?? new Vector2(reach * 0.5f + 50f, reach * 0.5f + 40f);
+        var area = UiBuilder.Rect(parent.transform, "Joystick", Vector2.Zero, at, new Vector2(reach, reach));
+        area.pivot = Centre;
+        var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach, UiStyle.Ink.WithAlpha(0.25f));
+        basePad.raycastTarget = false;
+        var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.3f));
+        ring.raycastTarget = false;
+        var knob = UiStyle.Icon(area.transform, "JoystickKnob", UiIcon.Disc, Centre, Vector2.Zero, knobSize, UiStyle.Cream.WithAlpha(0.7f));
+        knob.raycastTarget = true;
+        var edge = UiStyle.Icon(knob.transform, "KnobEdge", UiIcon.Ring, Centre, Vector2.Zero, knobSize, UiStyle.Accent);
+        edge.raycastTarget = false;
+        return knob.gameObject.AddComponent<JoystickMobile>();
+    }
+
+    /// <summary>
+    /// The control-mode screen "AceelMenu" over the whole of <paramref name="parent"/>: a dimming background, the
+    /// choice of the two modes (keys 3 and 7 pick them) and the hint that any tap or Space starts. The HUD passes
+    /// the objects it shows when the flight begins.
+    /// </summary>
+    public static AccelerationUI ControlModeScreen(RectTransform parent, GameObject? hud = null, GameObject? missionUi = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var world = parent.gameObject.World;
+        var panel = UiBuilder.Rect(parent.transform, "AceelMenu", Centre, Vector2.Zero, parent.Size());
+        panel.Stretch();
+        var go = panel.gameObject;
+        using (world.Defer())
+        {
+            var blackbg = UiBuilder.Image(panel.transform, "blackbg", Centre, Vector2.Zero, Vector2.Zero, Color.black.WithAlpha(AccelerationUI.DimAlpha));
+            blackbg.rectTransform.Stretch();
+            var choice = UiStyle.Panel(panel.transform, "Accelui", Centre, new Vector2(0, 20), new Vector2(620, 330));
+            UiStyle.Title(choice, "Title", "CONTROL MODE");
+            UiStyle.Label(choice.transform, "Hint", Centre, new Vector2(0, -125), new Vector2(580, 40),
+                "Tap anywhere or press Space to fly", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
+
+            var ui = go.AddComponent<AccelerationUI>();
+            ModeButton(choice, ui, "30", "Phone held upright", new Vector2(-150, -20), Key.Alpha3, ui.button30);
+            ModeButton(choice, ui, "70", "Phone laid back", new Vector2(150, -20), Key.Alpha7, ui.button70);
+            ui.blackbg = blackbg.gameObject;
+            ui.Accelui = choice.gameObject;
+            ui.hud = hud;
+            ui.missionUi = missionUi;
+            ui.slideTweener = VexaTweener.Add(go, t =>
+            {
+                t.selectedType = TweenerType.Position;
+                t.PlayTweenOnStart = false;
+                t.UseSlidersForPosition = false;
+                t.ease = Ease.EaseInCubic;
+                t.timetoFinishTween = AccelerationUI.StartDelay;
+                t.ScriptName = "AceelMenuSlide";
+            });
+            ui.OnButtonPressed("30");
+            return ui;
+        }
+    }
+
+    static void ModeButton(RectTransform choice, AccelerationUI ui, string mode, string caption, Vector2 at, Key key, List<Image> looks)
+    {
+        var size = new Vector2(240, 150);
+        var off = UiBuilder.Image(choice.transform, "Mode" + mode, Centre, at, size, UiStyle.PanelFill);
+        var on = UiBuilder.Image(choice.transform, "Mode" + mode + "Selected", Centre, at, size, UiStyle.Accent);
+        foreach (var img in new[] { off, on })
+        {
+            var fg = img == on ? UiStyle.Ink : UiStyle.Cream;
+            UiStyle.Label(img.transform, "Value", Centre, new Vector2(0, 22), new Vector2(220, 60), mode, UiStyle.TitleSize, TextAnchor.MiddleCenter, fg);
+            UiStyle.Label(img.transform, "Caption", Centre, new Vector2(0, -34), new Vector2(220, 30), caption, UiStyle.SmallSize, TextAnchor.MiddleCenter, fg);
+            var b = img.gameObject.AddComponent<Button>();
+            b.targetGraphic = img;
+            b.onClick.AddListener(() => ui.OnButtonPressed(mode));
+            var sc = img.gameObject.AddComponent<PointerShortcut>();
+            sc.key = key;
+            UiStyle.KeyBadge(img.transform, key == Key.Alpha3 ? "3" : "7", size, ButtonLook.Secondary);
+        }
+        looks.Add(off);
+        looks.Add(on);
+    }
+
+    /// <summary>
+    /// The radar at the upper right of <paramref name="parent"/>: a dark disc with range rings, the template blip
+    /// (hidden; the radar copies it per tracked object) and the player's fixed blip in the middle.
+    /// </summary>
+    public static RadarDisplayer Radar(RectTransform parent, Vector2? position = null, float size = 150f, string trackingTag = "Enemy")
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var at = position ?? new Vector2(-110f, -110f);
+        var area = UiBuilder.Rect(parent.transform, "Radar", Vector2.One, at, new Vector2(size, size));
+        var world = parent.gameObject.World;
+        using (world.Defer())
+        {
+            var disc = UiStyle.Icon(area.transform, "RadarPanel", UiIcon.Disc, Centre, Vector2.Zero, size, UiStyle.Ink.WithAlpha(0.85f));
+            disc.raycastTarget = false;
+            var ring = UiStyle.Icon(disc.transform, "RadarRange", UiIcon.Ring, Centre, Vector2.Zero, size * 0.8f, UiStyle.Good.WithAlpha(0.45f));
+            ring.raycastTarget = false;
+            var rim = UiStyle.Icon(disc.transform, "RadarRim", UiIcon.Ring, Centre, Vector2.Zero, size, UiStyle.Cream.WithAlpha(0.6f));
+            rim.raycastTarget = false;
+            var blip = UiStyle.Icon(disc.transform, "EnemyBlip", UiIcon.Disc, Centre, Vector2.Zero, 10f, UiStyle.Danger);
+            blip.raycastTarget = false;
+            var me = UiStyle.Icon(disc.transform, "PlayerBlip", UiIcon.Play, Centre, Vector2.Zero, 16f, UiStyle.Cream);
+            me.raycastTarget = false;
+            // The pictogram points right; heading-up wants it pointing up.
+            me.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+            var radar = area.gameObject.AddComponent<RadarDisplayer>();
+            radar.trackingObjectsTagName = trackingTag;
+            radar.indicatorDefault = blip.gameObject;
+            radar.indicatorPlayer = me.gameObject;
+            // Range rings in radar units: in range an object is drawn up to maxDist × mapScale from the centre.
+            radar.mapScale = size * 0.4f / radar.maxDist;
+            radar.radarBlipLimit = (int)(size * 0.45f);
+            return radar;
+        }
+    }
+
+    /// <summary>
+    /// The desktop's ways of pressing the weapon buttons, each delivering the same press and release a tap does:
+    /// fire (held) on Space and the gamepad's right trigger, missile on F, the right mouse button and the right bumper.
+    /// </summary>
+    public static void AddWeaponShortcuts(GameObject fireButton, GameObject missileButton)
+    {
+        ArgumentNullException.ThrowIfNull(fireButton);
+        ArgumentNullException.ThrowIfNull(missileButton);
+        var fireKey = fireButton.GetComponent<PointerShortcut>() ?? fireButton.AddComponent<PointerShortcut>();
+        fireKey.key = Key.Space;
+        var fireHold = fireButton.GetComponent<HoldShortcut>() ?? fireButton.AddComponent<HoldShortcut>();
+        fireHold.trigger = GamepadAxis.RightTrigger;
+        var missileKey = missileButton.GetComponent<PointerShortcut>() ?? missileButton.AddComponent<PointerShortcut>();
+        missileKey.key = Key.F;
+        missileKey.gamepadButton = GamepadButton.RightShoulder;
+        var missileHold = missileButton.GetComponent<HoldShortcut>() ?? missileButton.AddComponent<HoldShortcut>();
+        missileHold.mouseButton = 1;
+    }
+}

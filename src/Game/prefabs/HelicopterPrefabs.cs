@@ -1,0 +1,334 @@
+using System.Numerics;
+using RotorStrike.Engine;
+using RotorStrike.Game.Assets;
+using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Assets.Effects;
+using RotorStrike.Game.Assets.Models;
+
+namespace RotorStrike.Game;
+
+/// <summary>
+/// The player's helicopters and everything a level needs to fly one. A level builder calls
+/// <see cref="BuildLevelPieces"/> once (chase camera rig, bullet and missile pools) and hands
+/// <see cref="BuildTemplates"/>' four templates to the mission controller's <c>players</c>, which copies the one
+/// chosen by "PlayerIndex". The four share one wiring and differ only in the data of <see cref="Specs"/>.
+/// </summary>
+public static class HelicopterPrefabs
+{
+    /// <summary>What makes one helicopter different from another.</summary>
+    public sealed record Spec(string model, float verticalSpeed, float horizontalSpeed, float rotorSpeed, int missiles,
+        float fireInterval, float missileInterval);
+
+    /// <summary>In the selection menu's order: index 0 is the free one.</summary>
+    public static IReadOnlyList<Spec> Specs { get; } =
+    [
+        new(Helicopters.Scout, 0.9f, 0.75f, 1600f, 40, 0.12f, 0.6f),
+        new(Helicopters.Gunship, 1.0f, 0.8f, 1400f, 60, 0.1f, 0.5f),
+        new(Helicopters.HeavyGunship, 0.85f, 0.65f, 1200f, 80, 0.09f, 0.45f),
+        new(Helicopters.Stealth, 1.15f, 0.9f, 1700f, 60, 0.1f, 0.5f),
+    ];
+
+    /// <summary>Name of the inactive holder of the four templates.</summary>
+    public const string TemplatesName = "HelicopterTemplates";
+    public const string BulletPoolName = "PlayerBulletPool";
+    public const string MissilePoolName = "PlayerMissile0Pool";
+    public const string BulletName = "PlayerBullet";
+    public const string MissileName = "PlayerMissile";
+
+    /// <summary>Capsule of the helicopter's character controller: clear of every muzzle, so shots never start inside it.</summary>
+    public const float CapsuleRadius = 1.8f, CapsuleHeight = 3.6f;
+
+    /// <summary>Layers the aim ray sees: the world and its targets, not the helicopter, projectiles, effects or triggers.</summary>
+    public const int AimMask = ~((1 << GameLayers.Player) | (1 << GameLayers.PlayerProjectile) | (1 << GameLayers.EnemyProjectile) |
+                                 (1 << GameLayers.Effects) | PhysicsWorld.IgnoreRaycastLayer);
+
+    /// <summary>
+    /// Four helicopter templates (one per <see cref="Specs"/> entry, same order), active objects under one
+    /// inactive holder so that only the mission controller's copy flies. <paramref name="minAltitude"/> and
+    /// <paramref name="maxAltitude"/> are the world heights the flight is held between.
+    /// </summary>
+    public static GameObject[] BuildTemplates(World world, float minAltitude = 12f, float maxAltitude = 110f, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var holder = world.CreateObject(TemplatesName, parent);
+        holder.SetActive(false);
+        var kit = new EffectLooks.Kit();
+        var material = ModelSpawner.FlatMaterial();
+        var engine = SoundLibrary.Build(SoundLibrary.Engine);
+        var templates = new GameObject[Specs.Count];
+        for (var i = 0; i < Specs.Count; i++)
+            templates[i] = Build(world, Specs[i], holder.transform, kit, material, engine, minAltitude, maxAltitude);
+        return templates;
+    }
+
+    static GameObject Build(World world, Spec spec, Transform holder, EffectLooks.Kit kit, Material material, AudioClip engine,
+        float minAltitude, float maxAltitude)
+    {
+        var model = Helicopters.Build(spec.model, ModelLibrary.DefaultSeed);
+        var root = ModelSpawner.Spawn(world, model, holder, material);
+        root.tag = "Player";
+        root.layer = GameLayers.Player;
+        var t = root.transform;
+        var body = t.Find("bodyTranfrom")!;
+        var rotor = body.Find("heli_TopRotar")!;
+        var gun = body.Find("Gun")!;
+        var camTarget = t.Find("camTarget")!;
+
+        var cc = root.AddComponent<CharacterController>();
+        cc.radius = CapsuleRadius;
+        cc.height = CapsuleHeight;
+        cc.slopeLimit = 90f;
+
+        var health = root.AddComponent<HealthController>();
+        health.isPlayer = true;
+        health.presentState = HealthStates.player;
+        health.HealthPickUps = Props.HealthPickup;
+        health.HealthCountIncrement = 0.25f;
+
+        // The engine: the first audio source of the hierarchy, switched on when the flight starts.
+        var sound = root.AddComponent<AudioSource>();
+        sound.clip = engine;
+        sound.loop = true;
+        sound.playOnAwake = true;
+        sound.volume = 0.45f;
+
+        var pc = root.AddComponent<PlayerControl>();
+        pc.bodyTranfrom = body;
+        pc.controller = cc;
+        pc.heli_TopRotar = rotor;
+        pc.camTarget = camTarget;
+        pc.VerticalSpeed = spec.verticalSpeed;
+        pc.HorizontalSpeed = spec.horizontalSpeed;
+        pc.Heli_fanRoatationValue = spec.rotorSpeed;
+        pc.MinYlimit = minAltitude;
+        pc.MaxYlimit = maxAltitude;
+        pc.camZoffset = Helicopters.CamZOffset;
+        for (var i = 0; i < body.childCount; i++)
+        {
+            var point = body.GetChild(i);
+            if (!point.name.StartsWith("EngineSmoke", StringComparison.Ordinal)) continue;
+            var smoke = EffectLooks.Build(world, EffectLooks.EngineSmoke, kit, point);
+            var ps = smoke.GetComponentInChildren<ParticleSystem>(true);
+            if (ps != null) pc.engineSmokeParticles.Add(ps);
+        }
+        var speed = EffectLooks.Build(world, EffectLooks.SpeedParticle, kit, t);
+        speed.SetActive(false);
+        pc.SpeedParticle = speed;
+
+        var weapons = root.AddComponent<PlayerGunController>();
+        weapons.Gun = gun;
+        weapons.NumberOfMissiles = spec.missiles;
+        weapons.timeBetweenEachFiring = spec.fireInterval;
+        weapons.timeBetweenEachFiringMissile = spec.missileInterval;
+        weapons.MissilePoolName = "PlayerMissile0";
+        weapons.mask = AimMask;
+        weapons.muzzleFlash = MuzzleFlash(world, kit, gun);
+        weapons.muzzleFlashParticles = 6;
+
+        RotorBlurDisc(world, rotor, model.Find("heli_TopRotar"));
+        return root;
+    }
+
+    /// <summary>A short bright cone of sparks along the muzzle's forward axis; the gun emits a few per shot.</summary>
+    static ParticleSystem MuzzleFlash(World world, EffectLooks.Kit kit, Transform gun)
+    {
+        var go = world.CreateObject("MuzzleFlash", gun);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sharedMaterial = kit.additive;
+        ps.playOnAwake = true;
+        ps.loop = true;
+        ps.emissionRate = 0;
+        ps.maxParticles = 24;
+        ps.shape = ParticleShape.Cone;
+        ps.shapeAngle = 14f;
+        ps.shapeRadius = 0.05f;
+        ps.startSpeed = 14f;
+        ps.startLifetime = 0.1f;
+        ps.startSize = 2.2f;
+        ps.startSizeVariation = 0.35f;
+        ps.startColor = new Color(1f, 0.85f, 0.45f, 1f);
+        ps.colorOverLifetimeEnd = new Color(1f, 0.45f, 0.1f, 0f);
+        ps.simulationSpace = ParticleSystemSimulationSpace.Local;
+        go.SetActive(true);
+        return ps;
+    }
+
+    /// <summary>
+    /// The rotor's blur disc, hidden: the propeller animator of the effects switches between the solid blades and
+    /// the blurred pictures on it by rotor speed (wired on the template once that component is available).
+    /// </summary>
+    static void RotorBlurDisc(World world, Transform rotor, ModelPart? rotorPart)
+    {
+        var radius = rotorPart?.mesh?.bounds.extents is { } e ? MathF.Max(e.X, e.Y) : 4f;
+        var disc = world.CreateObject("RotorBlur", rotor);
+        // The disc mesh faces +y; the rotor spins about its own z.
+        disc.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        disc.AddComponent<MeshFilter>().sharedMesh = RotorBlur.DiscMesh(radius);
+        var r = disc.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material("RotorBlur") { blendMode = BlendMode.Transparent, unlit = true, doubleSided = true, mainTexture = BlurTextures[^1] };
+        disc.SetActive(false);
+    }
+
+    static Texture2D[]? blurTextures;
+
+    /// <summary>The rotor pictures, least to most blurred; made once per run.</summary>
+    public static Texture2D[] BlurTextures => blurTextures ??= RotorBlur.Textures(4, 4, new Color(0.16f, 0.17f, 0.18f));
+
+    // ---- the level-wide pieces -------------------------------------------------------------------
+
+    /// <summary>What <see cref="BuildLevelPieces"/> made.</summary>
+    public sealed class LevelPieces
+    {
+        public required CameraController rig;
+        public required Camera camera;
+        public required CameraShake shake;
+        public required PoolManager bulletPool;
+        public required PoolManager missilePool;
+        /// <summary>Inactive holder of the projectile templates the pools copy.</summary>
+        public required GameObject projectileTemplates;
+    }
+
+    /// <summary>
+    /// The pieces a flight needs outside the helicopter: the chase camera rig with the scene's main camera (shake
+    /// and blur on it), the player bullet pool (its name contains "PlayerBullet") and the missile pool
+    /// "PlayerMissile0Pool" handing out objects named "PlayerMissile".
+    /// </summary>
+    public static LevelPieces BuildLevelPieces(World world, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var rigGo = world.CreateObject("CameraRig", parent);
+        var rig = rigGo.AddComponent<CameraController>();
+        rig.distance = 10f;
+        rig.height = 5f;
+        rig.smoothStepPos = 3f;
+        rig.smoothStepRot = 6f;
+        var camGo = world.CreateObject("Main Camera", rigGo.transform);
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        // A level is about 256 m across and fog closes at about 520 m: the far plane lies beyond the fog's end,
+        // so nothing is cut off before the fog has swallowed it.
+        cam.fieldOfView = 55f;
+        cam.nearClipPlane = 0.5f;
+        cam.farClipPlane = 900f;
+        var shake = camGo.AddComponent<CameraShake>();
+        var blur = camGo.AddComponent<CameraBlur>();
+        blur.enabled = false;
+
+        var holder = world.CreateObject("PlayerProjectileTemplates", parent);
+        holder.SetActive(false);
+        var kit = new EffectLooks.Kit();
+        var material = ModelSpawner.FlatMaterial();
+        var bullet = BulletTemplate(world, holder.transform, kit);
+        var missile = MissileTemplate(world, holder.transform, kit, material);
+
+        var bulletPool = world.CreateObject(BulletPoolName, parent).AddComponent<PoolManager>();
+        bulletPool.Template = bullet;
+        bulletPool.NameToAppend = BulletName;
+        bulletPool.NoOfObjectsToBeCreated = 30;
+        var missilePool = world.CreateObject(MissilePoolName, parent).AddComponent<PoolManager>();
+        missilePool.Template = missile;
+        missilePool.NameToAppend = MissileName;
+        missilePool.NoOfObjectsToBeCreated = 12;
+        return new LevelPieces { rig = rig, camera = cam, shake = shake, bulletPool = bulletPool, missilePool = missilePool, projectileTemplates = holder };
+    }
+
+    /// <summary>Bullet speed in metres per second: a shot crosses a level in under a second.</summary>
+    public const float BulletSpeed = 350f;
+
+    /// <summary>The tracer: its first child is the glowing streak the bullet shows when fired.</summary>
+    public static GameObject BulletTemplate(World world, Transform? parent, EffectLooks.Kit kit)
+    {
+        var go = world.CreateObject(BulletName, parent);
+        go.layer = GameLayers.PlayerProjectile;
+        var trail = world.CreateObject("Trail", go.transform);
+        trail.layer = GameLayers.PlayerProjectile;
+        var streak = world.CreateObject("Streak", trail.transform);
+        // Stretched along the flight: a tracer covers 12 m a frame, and a long bright streak is what the eye follows.
+        streak.transform.localScale = new Vector3(5f, 5f, 9f);
+        streak.AddComponent<MeshFilter>().sharedMesh = ModelLibrary.Build(Props.PlayerBullet).Find("Mesh")!.mesh;
+        streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.95f, 0.7f), unlit = true, receivesFog = false };
+        var glow = world.CreateObject("Glow", trail.transform);
+        glow.SetActive(false);
+        var ps = glow.AddComponent<ParticleSystem>();
+        ps.sharedMaterial = kit.additive;
+        ps.loop = true;
+        ps.emissionRate = 60f;
+        ps.maxParticles = 24;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.05f;
+        ps.startSpeed = 0f;
+        ps.startLifetime = 0.12f;
+        ps.startSize = 0.9f;
+        ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
+        ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        glow.SetActive(true);
+        var b = go.AddComponent<playerBullet>();
+        b.BulletSpeed = BulletSpeed;
+        b.radius = 1.2f;
+        b.mask = AimMask;
+        return go;
+    }
+
+    /// <summary>The homing missile: a light body without gravity, a capsule on the player projectile layer, a smoke trail.</summary>
+    public static GameObject MissileTemplate(World world, Transform? parent, EffectLooks.Kit kit, Material material)
+    {
+        var go = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.PlayerMissile), parent, material);
+        go.name = MissileName;
+        go.layer = GameLayers.PlayerProjectile;
+        // Twice the size of the rack's missile: at 100 m/s it has to read from the chase camera.
+        var mesh = go.transform.Find("Mesh");
+        if (mesh != null) mesh.localScale = new Vector3(2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 0.05f;
+        rb.useGravity = false;
+        rb.isKinematic = true;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        var col = go.AddComponent<CapsuleCollider>();
+        col.radius = 0.25f;
+        col.height = 1.8f;
+        col.direction = 2;
+        var smoke = EffectLooks.Build(world, EffectLooks.EngineSmoke, kit, go.transform);
+        smoke.name = "MissileSmoke";
+        smoke.transform.localPosition = new Vector3(0, 0, -0.9f);
+        smoke.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var trail = smoke.GetComponentInChildren<ParticleSystem>(true);
+        if (trail != null)
+        {
+            // A missile covers 3 m a frame: a dense, long-lived trail reads as a line, not as puffs.
+            trail.emissionRate = 120f;
+            trail.maxParticles = 160;
+            trail.startLifetime = 1.2f;
+            trail.startSpeed = 0.5f;
+            trail.startSize = 0.9f;
+        }
+        var flame = world.CreateObject("MissileFlame", go.transform);
+        flame.transform.localPosition = new Vector3(0, 0, -1.7f);
+        flame.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        flame.SetActive(false);
+        var fire = flame.AddComponent<ParticleSystem>();
+        fire.sharedMaterial = kit.additive;
+        fire.loop = true;
+        fire.emissionRate = 90f;
+        fire.maxParticles = 40;
+        fire.shape = ParticleShape.Cone;
+        fire.shapeAngle = 6f;
+        fire.shapeRadius = 0.1f;
+        fire.startSpeed = 6f;
+        fire.startLifetime = 0.15f;
+        fire.startSize = 1.1f;
+        fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
+        fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
+        fire.simulationSpace = ParticleSystemSimulationSpace.Local;
+        flame.SetActive(true);
+        var m = go.AddComponent<PlayerMissileController>();
+        m.homingMissile = rb;
+        m.fuseDelay = 0.25f;
+        m.missileVelocity = 100f;
+        m.turn = 20f;
+        m.radius = 45f;
+        m.lifeTime = 5f;
+        return go;
+    }
+}

@@ -1,0 +1,45 @@
+using RotorStrike.Engine;
+using RotorStrike.Game.Assets.Audio;
+
+namespace RotorStrike.Game;
+
+/// <summary>The services every level scene carries, built the same way in each.</summary>
+public static class LevelServices
+{
+    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared.
+    static IReadOnlyDictionary<string, AudioClip>? clips;
+
+    public static IReadOnlyDictionary<string, AudioClip> Clips => clips ??= SoundLibrary.BuildAll();
+
+    /// <summary>The sound service: two single-shot players and one source per loop, each named after its loop.</summary>
+    public static SoundController Sound(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = world.CreateObject("Sounds");
+        AudioSource Source(string name, AudioClip? clip, bool loop)
+        {
+            var s = world.CreateObject(name, root.transform).AddComponent<AudioSource>();
+            s.playOnAwake = loop;
+            s.loop = loop;
+            s.clip = clip;
+            return s;
+        }
+        var all = Clips;
+        var loops = new List<AudioSource?>();
+        foreach (var name in SoundLibrary.Loops)
+        {
+            // The engine loop belongs to the helicopter; the service plays the others by name.
+            if (name == SoundLibrary.Engine) continue;
+            var s = Source(name, all[name], loop: true);
+            s.volume = name == SoundLibrary.Music ? 0.45f : 0.6f;
+            loops.Add(s);
+        }
+        var rows = new List<SoundsAndName?>();
+        foreach (var name in SoundLibrary.SingleShots) rows.Add(new SoundsAndName { name = name, clip = all[name], volume = 0.7f });
+        var sound = root.AddComponent<SoundController>();
+        sound.audioSources = [Source("SingleShot0", null, false), Source("SingleShot1", null, false)];
+        sound.loopSounds = [.. loops];
+        sound.SingleShotSounds = [.. rows];
+        return sound;
+    }
+}
