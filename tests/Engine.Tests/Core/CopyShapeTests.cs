@@ -69,6 +69,7 @@ public sealed class Shapes : Component
     public event Action? Happened;
     public Func<int>? Counter;
     public IService? Service;
+    public Service? ConcreteService; // a class with a service contract, held by its own type
     public BigData? Big;
     [SharedByCopies] public List<GameObject> Registry = new();
     public int Calls;
@@ -171,6 +172,7 @@ public class CopyShapeTests
         holder.Lists.Add(holder.Registry);
         var service = new Service { Seen = child };
         holder.Service = service;
+        holder.ConcreteService = service;
         holder.Big = new BigData { Anchor = child };
         holder.Registry.Add(outside);
 
@@ -181,6 +183,7 @@ public class CopyShapeTests
         Assert.Same(copyHolder.Pair, copyHolder.Pair!.Next);
         Assert.Same(copyHolder, copyHolder.Pair.Owner);
         Assert.Same(service, copyHolder.Service); // held through an interface: a service, shared
+        Assert.Same(service, copyHolder.ConcreteService); // its class fulfils an interface of ours: a service too
         Assert.Same(holder.Big, copyHolder.Big); // marked shared
         Assert.Same(holder.Registry, copyHolder.Registry); // a field marked shared
         Assert.NotSame(holder.Lists[0], copyHolder.Lists[0]); // the same list reached through an unmarked field is copied
