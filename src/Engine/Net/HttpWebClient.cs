@@ -121,23 +121,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             inFlight--;
             if (o.error != null)
             {
-                Log.Error("web: GET " + Shorten(o.request.url) + " failed: " + o.error);
+                Log.Error("web: GET " + ForLog(o.request.url) + " failed: " + o.error);
                 o.request.responseCode = o.status;
                 o.request.Fail(o.error);
                 continue;
             }
             o.request.responseCode = o.status;
-            Texture2D? texture = null;
-            var text = "";
-            if (o.request.content == WebContent.Picture)
-            {
-                var p = o.picture!.Value;
-                texture = new Texture2D(p.width, p.height, "web picture");
-                Buffer.BlockCopy(p.pixels, 0, texture.pixels, 0, p.pixels.Length);
-                texture.Apply();
-            }
-            else text = o.text ?? "";
-            o.request.Succeed(o.body!, text, texture);
+            var texture = o.picture;
+            texture?.Apply();
+            o.request.Succeed(o.body!, o.text ?? "", texture);
         }
         while (waiting.Count > 0 && inFlight < options.maxInFlight) Launch(waiting.Dequeue());
     }
@@ -250,7 +242,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return sb.ToString();
     }
 
-    static string Shorten(string url) => Clean(url.Length > 200 ? url[..200] : url);
+    /// <summary>An address fit for a log line: without any user name or password in it, and not too long.</summary>
+    public static string ForLog(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.UserInfo.Length > 0)
+            url = u.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
+        return Clean(url.Length > 200 ? url[..200] : url);
+    }
 
     public void Dispose()
     {
@@ -262,6 +260,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     sealed record Outcome(WebRequest request, byte[]? body, string? error, int status)
     {
         public string? text { get; init; }
-        public DecodedPicture? picture { get; init; }
+        public Texture2D? picture { get; init; }
     }
 }

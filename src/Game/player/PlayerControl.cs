@@ -37,7 +37,7 @@ public partial class PlayerControl : Component
     public Transform? camTarget;
     public GameObject? SpeedParticle;
     public List<ParticleSystem> engineSmokeParticles = new();
-    public Color engineSmokActiveColor = new(0.95f, 0.75f, 0.45f, 0.8f);
+    public Color engineSmokActiveColor = new(0.55f, 0.52f, 0.5f, 0.7f);
     public Color engineSmokeNormalColor = new(0.72f, 0.72f, 0.72f, 0.55f);
 
     // ---- tuning ----

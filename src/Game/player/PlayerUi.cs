@@ -15,17 +15,19 @@ public static class PlayerUi
     /// The joystick at the lower left of <paramref name="parent"/>: a ring showing the knob's reach and the knob,
     /// which carries the <see cref="JoystickMobile"/>. Returns the knob's component.
     /// </summary>
-    public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 110f)
+    public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 96f)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f + knobSize * 0.6f;
-        var at = position ?? new Vector2(210f, 200f);
+        // The ring marks how far the knob's centre can travel: an eighth of the screen width each way.
+        var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f;
+        var at = position ?? new Vector2(reach * 0.5f + 50f, reach * 0.5f + 40f);
         var area = UiBuilder.Rect(parent.transform, "Joystick", Vector2.Zero, at, new Vector2(reach, reach));
-        var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.35f));
-        ring.raycastTarget = false;
-        var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach * 0.92f, UiStyle.Dim);
+        area.pivot = Centre;
+        var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach, UiStyle.Ink.WithAlpha(0.25f));
         basePad.raycastTarget = false;
-        var knob = UiStyle.Icon(area.transform, "JoystickKnob", UiIcon.Disc, Centre, Vector2.Zero, knobSize, UiStyle.Cream.WithAlpha(0.85f));
+        var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.3f));
+        ring.raycastTarget = false;
+        var knob = UiStyle.Icon(area.transform, "JoystickKnob", UiIcon.Disc, Centre, Vector2.Zero, knobSize, UiStyle.Cream.WithAlpha(0.7f));
         knob.raycastTarget = true;
         var edge = UiStyle.Icon(knob.transform, "KnobEdge", UiIcon.Ring, Centre, Vector2.Zero, knobSize, UiStyle.Accent);
         edge.raycastTarget = false;
@@ -107,7 +109,7 @@ public static class PlayerUi
         var world = parent.gameObject.World;
         using (world.Defer())
         {
-            var disc = UiStyle.Icon(area.transform, "RadarPanel", UiIcon.Disc, Centre, Vector2.Zero, size, UiStyle.Ink.WithAlpha(0.7f));
+            var disc = UiStyle.Icon(area.transform, "RadarPanel", UiIcon.Disc, Centre, Vector2.Zero, size, UiStyle.Ink.WithAlpha(0.85f));
             disc.raycastTarget = false;
             var ring = UiStyle.Icon(disc.transform, "RadarRange", UiIcon.Ring, Centre, Vector2.Zero, size * 0.8f, UiStyle.Good.WithAlpha(0.45f));
             ring.raycastTarget = false;

@@ -123,6 +123,7 @@ public static class HelicopterPrefabs
         weapons.MissilePoolName = "PlayerMissile0";
         weapons.mask = AimMask;
         weapons.muzzleFlash = MuzzleFlash(world, kit, gun);
+        weapons.muzzleFlashParticles = 6;
 
         RotorBlurDisc(world, rotor, model.Find("heli_TopRotar"));
         return root;
@@ -143,8 +144,8 @@ public static class HelicopterPrefabs
         ps.shapeAngle = 14f;
         ps.shapeRadius = 0.05f;
         ps.startSpeed = 14f;
-        ps.startLifetime = 0.07f;
-        ps.startSize = 0.9f;
+        ps.startLifetime = 0.1f;
+        ps.startSize = 2.2f;
         ps.startSizeVariation = 0.35f;
         ps.startColor = new Color(1f, 0.85f, 0.45f, 1f);
         ps.colorOverLifetimeEnd = new Color(1f, 0.45f, 0.1f, 0f);
@@ -243,9 +244,10 @@ public static class HelicopterPrefabs
         var trail = world.CreateObject("Trail", go.transform);
         trail.layer = GameLayers.PlayerProjectile;
         var streak = world.CreateObject("Streak", trail.transform);
-        streak.transform.localScale = new Vector3(2.2f, 2.2f, 3.5f);
+        // Stretched along the flight: a tracer covers 12 m a frame, and a long bright streak is what the eye follows.
+        streak.transform.localScale = new Vector3(5f, 5f, 9f);
         streak.AddComponent<MeshFilter>().sharedMesh = ModelLibrary.Build(Props.PlayerBullet).Find("Mesh")!.mesh;
-        streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.9f, 0.55f), unlit = true, receivesFog = false };
+        streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.95f, 0.7f), unlit = true, receivesFog = false };
         var glow = world.CreateObject("Glow", trail.transform);
         glow.SetActive(false);
         var ps = glow.AddComponent<ParticleSystem>();
@@ -257,7 +259,7 @@ public static class HelicopterPrefabs
         ps.shapeRadius = 0.05f;
         ps.startSpeed = 0f;
         ps.startLifetime = 0.12f;
-        ps.startSize = 0.45f;
+        ps.startSize = 0.9f;
         ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
         ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
@@ -275,6 +277,9 @@ public static class HelicopterPrefabs
         var go = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.PlayerMissile), parent, material);
         go.name = MissileName;
         go.layer = GameLayers.PlayerProjectile;
+        // Twice the size of the rack's missile: at 100 m/s it has to read from the chase camera.
+        var mesh = go.transform.Find("Mesh");
+        if (mesh != null) mesh.localScale = new Vector3(2f);
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = 0.05f;
         rb.useGravity = false;
@@ -288,6 +293,35 @@ public static class HelicopterPrefabs
         smoke.name = "MissileSmoke";
         smoke.transform.localPosition = new Vector3(0, 0, -0.9f);
         smoke.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var trail = smoke.GetComponentInChildren<ParticleSystem>(true);
+        if (trail != null)
+        {
+            // A missile covers 3 m a frame: a dense, long-lived trail reads as a line, not as puffs.
+            trail.emissionRate = 120f;
+            trail.maxParticles = 160;
+            trail.startLifetime = 1.2f;
+            trail.startSpeed = 0.5f;
+            trail.startSize = 0.9f;
+        }
+        var flame = world.CreateObject("MissileFlame", go.transform);
+        flame.transform.localPosition = new Vector3(0, 0, -1.7f);
+        flame.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        flame.SetActive(false);
+        var fire = flame.AddComponent<ParticleSystem>();
+        fire.sharedMaterial = kit.additive;
+        fire.loop = true;
+        fire.emissionRate = 90f;
+        fire.maxParticles = 40;
+        fire.shape = ParticleShape.Cone;
+        fire.shapeAngle = 6f;
+        fire.shapeRadius = 0.1f;
+        fire.startSpeed = 6f;
+        fire.startLifetime = 0.15f;
+        fire.startSize = 1.1f;
+        fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
+        fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
+        fire.simulationSpace = ParticleSystemSimulationSpace.Local;
+        flame.SetActive(true);
         var m = go.AddComponent<PlayerMissileController>();
         m.homingMissile = rb;
         m.fuseDelay = 0.25f;

@@ -16,7 +16,7 @@ sealed class HeadingProbe : Component
     {
         foreach (var m in pool.AllObjects)
         {
-            if (!m.activeSelf || m.GetComponent<Rigidbody>()!.isKinematic) { last.Remove(m); continue; }
+            if (!m.activeSelf || !m.GetComponent<EnemyMissileController>()!.isFlying) { last.Remove(m); continue; }
             var f = m.transform.forward;
             if (last.TryGetValue(m, out var before))
             {
