@@ -79,6 +79,12 @@ public sealed class Shapes : Component
     public void Raise() => Happened?.Invoke();
 }
 
+/// <summary>Holds a container the copier has no copy for.</summary>
+public sealed class Watching : Component
+{
+    public ObservableCollection<GameObject> Watched = new();
+}
+
 public class CopyShapeTests
 {
     /// <summary>One shape: put the tree's child and an outside object into it, read both back, and the container that holds them.</summary>
@@ -249,5 +255,22 @@ public class CopyShapeTests
         // Its own list: a listener added to the copy is not the template's.
         copy.GetComponentInChildren<Button>()!.onClick.AddListener(outside.Count);
         Assert.Equal(3, button.onClick.listenerCount);
+    }
+
+    [Fact]
+    public void AContainerTheCopierCannotCopyIsSharedOnlyWithAnErrorLineNamingIt()
+    {
+        var world = new World();
+        var holder = world.CreateObject("holder").AddComponent<Watching>();
+        var lines = new List<string>();
+        void Listen(bool error, string line) { if (error && line.Contains("ObservableCollection", StringComparison.Ordinal)) lines.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            world.Instantiate(holder.gameObject);
+            world.Instantiate(holder.gameObject);
+        }
+        finally { Log.Written -= Listen; }
+        Assert.Single(lines); // said once, not at every copy
     }
 }
