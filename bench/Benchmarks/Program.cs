@@ -17,6 +17,12 @@ public interface IFrameBenchmark
     /// <summary>What one timed call is, for the printed figures ("frame", or "build" for one-off work).</summary>
     string Unit => "frame";
 
+    /// <summary>
+    /// A benchmark that times only part of each frame (one subsystem's own code) reports that part here after
+    /// <see cref="Frame"/>; null means the whole call is timed.
+    /// </summary>
+    double? LastFrameNanoseconds => null;
+
     void Setup();
 
     void Frame();
@@ -63,7 +69,7 @@ static class Program
             sw.Restart();
             b.Frame();
             sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
+            times[i] = b.LastFrameNanoseconds ?? sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
         }
         var bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
         Array.Sort(times);
