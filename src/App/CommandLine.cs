@@ -19,6 +19,18 @@ public sealed record AppOptions
     public int? quality { get; init; }
     public bool developerKeys { get; init; }
 
+    /// <summary>The makers' web server for this run (http or https); wins over the settings file's "server".</summary>
+    public string? server { get; init; }
+
+    /// <summary>The bot plays: headless it stops at the level's end and prints its result; in a window it is the demo.</summary>
+    public bool autoplay { get; init; }
+
+    /// <summary>The bot goes on from level to level (implies <see cref="autoplay"/>).</summary>
+    public bool demo { get; init; }
+
+    /// <summary>Print the scene names in build order and exit.</summary>
+    public bool listScenes { get; init; }
+
     /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
     public string? exportSounds { get; init; }
 
@@ -32,7 +44,10 @@ public sealed record AppOptions
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)
-          --frames N          run N frames and exit (headless runs use a fixed 1/60 s frame)
+          --frames N          run N frames and exit (a headless frame lasts 1/30 s in play, 1/60 s elsewhere)
+          --autoplay          the autopilot plays; with --headless --scene LevelNN it stops when the level ends,
+                              prints "result {json}" and exits 0 (complete), 3 (failed) or 4 (timeout, after --frames)
+          --demo              the autopilot plays on from level to level (the demo mode; --autoplay in a window)
           --screenshot PATH   save a PNG of the last frame (needs a window)
           --windowed          open in a window (default)
           --fullscreen        open in borderless full screen (F11 or Alt+Enter switch in play)
@@ -43,6 +58,9 @@ public sealed record AppOptions
           --quality N         quality level 0 low, 1 medium, 2 high
           --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
           --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --server URL        the makers' web server (http or https) for this run; default: the settings file's
+                              "server" entry, and none (offline) when that is empty
+          --list-scenes       print the scene names in build order, one a line, and exit
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
           --help              show this text
           --version           show the version
@@ -76,10 +94,19 @@ public sealed record AppOptions
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--list-scenes": o = o with { listScenes = true }; break;
+                case "--autoplay": o = o with { autoplay = true }; break;
+                case "--demo": o = o with { autoplay = true, demo = true }; break;
                 case "--export-sounds":
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--server":
+                    var sv = Value();
+                    if (sv == null || !Uri.TryCreate(sv, UriKind.Absolute, out var su) || (su.Scheme != Uri.UriSchemeHttp && su.Scheme != Uri.UriSchemeHttps))
+                    { error = "--server needs an http or https address"; return null; }
+                    o = o with { server = sv };
                     break;
                 case "--scene":
                     var s = Value();

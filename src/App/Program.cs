@@ -26,6 +26,7 @@ public static class Program
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
         if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
+        if (o.listScenes) return ListScenes();
         GameOptions.DeveloperKeys = o.developerKeys;
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
@@ -36,9 +37,15 @@ public static class Program
             return 1;
         }
         Log.SetFile(Path.Combine(dataDir, "rotor-strike.log"));
+        var application = new DesktopApplication();
+        GamePlatform.application = application;
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        using var web = GameWeb.Configure(world, o.server);
+        // What the command line chose wins over the player's saved settings for this run.
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         RegisterScenes(world);
         string? sceneError = null;
@@ -57,7 +64,7 @@ public static class Program
 
         try
         {
-            return o.headless ? RunHeadless(world, scene, o) : RunWindow(world, scene, o);
+            return o.headless ? RunHeadless(world, scene, o, application) : RunWindow(world, scene, o, application);
         }
         finally
         {
@@ -91,6 +98,16 @@ public static class Program
     {
         GameScenes.Register(world);
         if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
+        MenuTour.Register(world);
+    }
+
+    /// <summary>Prints the scene names in build order, one a line.</summary>
+    static int ListScenes()
+    {
+        var world = new World(new WorldOptions { Settings = SettingsStore.InMemory() });
+        RegisterScenes(world);
+        foreach (var name in SceneNames(world)) Console.WriteLine(name);
+        return 0;
     }
 
     static IEnumerable<string> SceneNames(World world)
@@ -98,10 +115,12 @@ public static class Program
         for (var i = 0; i < world.Scenes.sceneCountInBuildSettings; i++) yield return world.Scenes.NameOf(i);
     }
 
-    static int RunHeadless(World world, string scene, AppOptions o)
+    static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application)
     {
         var backend = new HeadlessBackend(world);
+        var pilot = o.autoplay ? Autopilot(world, o, demo: o.demo) : null;
         world.Scenes.LoadNow(scene);
+        if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application);
         if (o.benchFrames is { } bench)
         {
             Bench(backend.Loop, bench, "headless");
@@ -109,7 +128,7 @@ public static class Program
         }
         if (o.frames is { } n)
         {
-            backend.Run(n);
+            for (var i = 0; i < n && !application.quitRequested; i++) backend.Run(1);
             Console.WriteLine(FormattableString.Invariant(
                 $"ran {n} frames of \"{world.Scenes.ActiveSceneName}\": {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles, {backend.Renderer.particles} particles in the last frame"));
             return 0;
@@ -117,11 +136,38 @@ public static class Program
         // No frame count: run in real time until interrupted.
         using var stop = new StopSignal();
         var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
-        while (!stop.requested) loop.RunFrame();
+        while (!stop.requested && !application.quitRequested) loop.RunFrame();
         return 0;
     }
 
-    static int RunWindow(World world, string scene, AppOptions o)
+    static Autopilot Autopilot(World world, AppOptions o, bool demo)
+    {
+        var pilot = new Autopilot(world, null, o.seed) { endAction = demo ? RotorStrike.Game.Autopilot.EndAction.Continue : RotorStrike.Game.Autopilot.EndAction.Stop };
+        world.Input.source = pilot;
+        if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
+        return pilot;
+    }
+
+    /// <summary>
+    /// The bot plays headless until its level ends (or, in demo mode, for all the frames), then the last line says how:
+    /// <c>result {json}</c>; the exit code is 0 complete, 3 failed, 4 timeout.
+    /// </summary>
+    static int RunAutopilot(World world, HeadlessBackend backend, Autopilot pilot, int frames, DesktopApplication application)
+    {
+        var reported = 0;
+        for (var i = 0; i < frames && !application.quitRequested; i++)
+        {
+            backend.Run(1);
+            for (; reported < pilot.results.Count; reported++)
+                Console.WriteLine(FormattableString.Invariant($"level {pilot.results[reported].ToJson()} managedMB {GC.GetTotalMemory(false) / 1048576.0:F1}"));
+            if (pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null) break;
+        }
+        var r = pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        Console.WriteLine("result " + r.ToJson());
+        return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
+    }
+
+    static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application)
     {
         // Without a display the window layer would crash the process; say why and stop instead.
         if (DisplayProbe.Problem() is { } noDisplay)
@@ -153,6 +199,7 @@ public static class Program
             var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
             Overlay.Attach(world, backend);
             loop.BeforeTick = _ => backend.Poll(world);
+            if (o.autoplay) Autopilot(world, o, demo: true);
             world.Scenes.LoadNow(scene);
             if (o.benchFrames is { } bench)
             {
@@ -162,7 +209,7 @@ public static class Program
                 return 0;
             }
             var frames = 0;
-            while (!backend.CloseRequested && !stop.requested)
+            while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
                 if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
                 loop.RunFrame();
@@ -200,6 +247,9 @@ public static class Program
     {
         for (var i = 0; i < 120; i++) loop.RunFrame();
         var times = new double[frames];
+        // Finalizers of the scene load's garbage run on their own thread; let them finish before counting.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GC.Collect();
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
@@ -210,8 +260,10 @@ public static class Program
             loop.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        var bytes = GC.GetTotalAllocatedBytes(true) - before;
+        // The frame thread's reading first: the all-threads one settles every thread's allocation buffer, which
+        // shows up as a few bytes on this thread if it is read after.
         var bytesHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        var bytes = GC.GetTotalAllocatedBytes(true) - before;
         Array.Sort(times);
         Console.WriteLine(FormattableString.Invariant(
             $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));

@@ -35,6 +35,7 @@ public sealed class RaylibInput : IInputSource
         var focused = RL.IsWindowFocused();
         if (!focused && hadFocus) input.ReleaseAll();
         hadFocus = focused;
+        input.FeedFocus(focused);
 
         for (var i = 0; i < Keys.Length; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -17,7 +18,7 @@ namespace RotorStrike.Engine.Raylib;
 /// mirrored; only the winding differs: our front faces are clockwise on screen, so the 3D pass culls GL's
 /// "front" faces. Matrices go to raylib transposed (it stores them column by column).
 /// </remarks>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
@@ -26,6 +27,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly GpuCache gpu = new();
     readonly LitProgram lit, litInstanced;
     readonly Shader blur;
+    readonly Shader softParticles;
+    readonly int locSoftDepth, locSoftParams;
+    SoftTarget soft;
+    bool softUnavailable;
     RlMaterial material, instancedMaterial;
     readonly int locTexel;
     readonly List<DrawItem> byMesh = new(), singles = new();
@@ -66,6 +71,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         instancedMaterial.Shader = litInstanced.shader;
         blur = RL.LoadShaderFromMemory(null!, Shaders.BlurFragment);
         locTexel = RL.GetShaderLocation(blur, "texel");
+        softParticles = RL.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.SoftParticleFragment);
+        locSoftDepth = RL.GetShaderLocation(softParticles, "sceneDepth");
+        locSoftParams = RL.GetShaderLocation(softParticles, "softParams");
     }
 
     /// <summary>The texture uploads, shared with the interface painter.</summary>
@@ -95,16 +103,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var (w, h) = SurfaceSize;
         RL.BeginDrawing();
         var g = world.Graphics;
-        var cams = g.cameras;
+        var cams = g.drawCameras;
         // The first camera usually clears the screen itself; clearing twice costs a full-screen pass.
-        if (cams.Count == 0 || cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) RL.ClearBackground(new RlColor(20, 24, 30, 255));
-        for (var i = 0; i < cams.Count; i++)
+        if (cams.Length == 0 || cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) RL.ClearBackground(new RlColor(20, 24, 30, 255));
+        for (var i = 0; i < cams.Length; i++)
         {
             var cam = cams[i];
             var fx = cam.GetComponent<CameraBlur>();
             var blurOn = fx != null && fx.isActiveAndEnabled && g.quality.blurIterations > 0;
             if (blurOn) DrawBlurred(world, cam, fx!, w, h);
-            else DrawCamera(world, cam, w, h);
+            else DrawCamera(world, cam, w, h, SoftAllowed(cams, i));
         }
         DrawOverlay?.Invoke(world);
         if (screenshotPath != null) CaptureScreenshot();
@@ -119,11 +127,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     void Prefetch(Graphics g)
     {
-        var all = g.renderers;
-        if (all.Count == prefetchCount && ++prefetchFrame < 120) return;
+        var all = g.drawRenderers;
+        if (all.Length == prefetchCount && ++prefetchFrame < 120) return;
         prefetchFrame = 0;
-        prefetchCount = all.Count;
-        for (var i = 0; i < all.Count; i++)
+        prefetchCount = all.Length;
+        for (var i = 0; i < all.Length; i++)
         {
             var r = all[i];
             if (r is MeshRenderer mr)
@@ -133,8 +141,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             if (r.sharedMaterial is { } mat)
             {
-                if (mat.Main.texture is { } t0) gpu.Get(t0);
-                if (mat.Detail.texture is { } t1) gpu.Get(t1);
+                if (mat.mainTexture is { } t0) gpu.Get(t0);
+                if (mat.detailTexture is { } t1) gpu.Get(t1);
             }
         }
     }
@@ -160,9 +168,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- one camera ---------------------------------------------------------------------------
 
-    void DrawCamera(World world, Camera cam, int w, int h)
+    void DrawCamera(World world, Camera cam, int w, int h, bool softAllowed)
     {
         var g = world.Graphics;
+        // Soft particles need the scene's depth as a texture: the view is drawn off screen and copied up after.
+        var softOn = softAllowed && g.quality.softParticles && HasParticles(cam.TransparentItems) && EnsureSoftTarget(w, h);
+        if (softOn)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(soft.scene);
+        }
         if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) RL.ClearBackground(ToRl(cam.backgroundColor));
         else if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -187,12 +202,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetFrameUniforms(litInstanced, g, cam);
         DrawOpaque(g, cam);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        var transparent = cam.transparent;
-        if (transparent.Count > 0)
+        var transparent = cam.TransparentItems;
+        if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Count; i++) Draw(g, cam, transparent[i]);
+            var onColourOnly = false;
+            for (var i = 0; i < transparent.Length; i++)
+            {
+                var isParticles = transparent[i].renderer is ParticleSystem;
+                if (softOn && isParticles != onColourOnly)
+                {
+                    // Particles read the depth texture, so they draw where it is not attached (and test depth themselves).
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableFramebuffer(isParticles ? soft.colourOnly : soft.scene);
+                    if (isParticles) Rlgl.DisableDepthTest();
+                    else Rlgl.EnableDepthTest();
+                    onColourOnly = isParticles;
+                }
+                Draw(g, cam, transparent[i], softOn);
+            }
             Rlgl.DrawRenderBatchActive();
+            if (onColourOnly) Rlgl.EnableDepthTest();
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
         }
@@ -204,6 +234,76 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (softOn) CopySoftTargetToScreen(w, h);
+    }
+
+    // ---- soft particles --------------------------------------------------------------------------
+
+    /// <summary>The off-screen view: colour and depth textures, and a second framebuffer on the colour alone.</summary>
+    struct SoftTarget
+    {
+        public uint scene, colourOnly, colour, depth;
+        public int width, height;
+    }
+
+    /// <summary>
+    /// Only a camera that clears its colour can draw off screen (one that draws over earlier cameras would need their
+    /// picture first), and only when no later camera reuses this one's depth.
+    /// </summary>
+    static bool SoftAllowed(ReadOnlySpan<Camera> cams, int index)
+    {
+        if (cams[index].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return false;
+        for (var j = index + 1; j < cams.Length; j++)
+            if (cams[j].clearFlags == CameraClearFlags.Nothing) return false;
+        return true;
+    }
+
+    static bool HasParticles(ReadOnlySpan<DrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+            if (items[i].renderer is ParticleSystem) return true;
+        return false;
+    }
+
+    bool EnsureSoftTarget(int w, int h)
+    {
+        if (softUnavailable) return false;
+        if (soft.scene != 0 && soft.width == w && soft.height == h) return true;
+        ReleaseSoftTarget();
+        soft.width = w;
+        soft.height = h;
+        soft.colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        soft.depth = Rlgl.LoadTextureDepth(w, h, false);
+        soft.scene = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(soft.scene, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(soft.scene, soft.depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        soft.colourOnly = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(soft.colourOnly, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (soft.colour != 0 && soft.depth != 0 && Rlgl.FramebufferComplete(soft.scene) && Rlgl.FramebufferComplete(soft.colourOnly)) return true;
+        // Without depth textures particles stay hard-edged; everything else draws as before.
+        softUnavailable = true;
+        ReleaseSoftTarget();
+        Log.Info("soft particles unavailable on this graphics driver");
+        return false;
+    }
+
+    void CopySoftTargetToScreen(int w, int h)
+    {
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        NativeRlgl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
+    void ReleaseSoftTarget()
+    {
+        if (soft.scene != 0) Rlgl.UnloadFramebuffer(soft.scene);
+        if (soft.colourOnly != 0) Rlgl.UnloadFramebuffer(soft.colourOnly);
+        if (soft.colour != 0) Rlgl.UnloadTexture(soft.colour);
+        if (soft.depth != 0) Rlgl.UnloadTexture(soft.depth);
+        soft = default;
     }
 
     /// <summary>
@@ -264,10 +364,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     void DrawOpaque(Graphics g, Camera cam)
     {
-        var opaque = cam.opaque;
+        var opaque = cam.OpaqueItems;
         byMesh.Clear();
         singles.Clear();
-        for (var i = 0; i < opaque.Count; i++)
+        for (var i = 0; i < opaque.Length; i++)
         {
             var it = opaque[i];
             if (it.renderer is MeshRenderer && it.mesh != null) byMesh.Add(it);
@@ -320,11 +420,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Unbind(mat);
     }
 
-    void Draw(Graphics g, Camera cam, in DrawItem item)
+    void Draw(Graphics g, Camera cam, in DrawItem item, bool softParticlesOn = false)
     {
         var r = item.renderer;
         if (r is MeshRenderer mr) DrawMesh(g, mr, item.mesh);
-        else if (r is ParticleSystem ps) DrawParticles(g, cam, ps);
+        else if (r is ParticleSystem ps) DrawParticles(cam, ps, softParticlesOn);
     }
 
     void DrawMesh(Graphics g, MeshRenderer mr, Mesh? mesh)
@@ -347,15 +447,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Material state for the next draws: textures, colour, texture offsets, switches, fog, blending, culling.</summary>
     void Bind(Graphics g, LitProgram p, ref RlMaterial target, Material mat)
     {
-        var main = mat.Main;
-        var detail = mat.Detail;
-        var useDetail = detail.texture != null && g.quality.detailTextures;
-        target.Maps[0].Texture = gpu.Get(main.texture);
+        var mainTex = mat.mainTexture;
+        var detailTex = mat.detailTexture;
+        var useDetail = detailTex != null && g.quality.detailTextures;
+        target.Maps[0].Texture = gpu.Get(mainTex);
         target.Maps[0].Color = ToRl(mat.color);
-        target.Maps[1].Texture = useDetail ? gpu.Get(detail.texture) : gpu.White;
-        RL.SetShaderValue(p.shader, p.mainST, new Vector4(main.scale, main.offset.X, main.offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(p.shader, p.detailST, new Vector4(detail.scale, detail.offset.X, detail.offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(p.shader, p.flags, new Vector4(mat.unlit ? 0 : 1, useDetail ? 1 : 0, main.texture != null ? 1 : 0, mat.doubleSided ? 1 : 0), ShaderUniformDataType.Vec4);
+        target.Maps[1].Texture = useDetail ? gpu.Get(detailTex) : gpu.White;
+        var mo = mat.mainTextureOffset;
+        var dof = mat.detailTextureOffset;
+        RL.SetShaderValue(p.shader, p.mainST, new Vector4(mat.mainTextureScale, mo.X, mo.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.shader, p.detailST, new Vector4(mat.detailTextureScale, dof.X, dof.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.shader, p.flags, new Vector4(mat.unlit ? 0 : 1, useDetail ? 1 : 0, mainTex != null ? 1 : 0, mat.doubleSided ? 1 : 0), ShaderUniformDataType.Vec4);
         var fog = g.fog && mat.receivesFog ? new Vector2(g.fogStartDistance, g.fogEndDistance) : new Vector2(1e9f, 2e9f);
         RL.SetShaderValue(p.shader, p.fogRange, fog, ShaderUniformDataType.Vec2);
         if (mat.blendMode == BlendMode.Additive) Rlgl.SetBlendMode(RlBlend.Additive);
@@ -370,7 +472,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     static readonly Material DefaultMaterial = new("Default");
 
-    void DrawParticles(Graphics g, Camera cam, ParticleSystem ps)
+    void DrawParticles(Camera cam, ParticleSystem ps, bool softOn)
     {
         var live = ps.Particles;
         if (live.Length == 0) return;
@@ -381,6 +483,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        if (softOn)
+        {
+            RL.BeginShaderMode(softParticles);
+            RL.SetShaderValueTexture(softParticles, locSoftDepth, new Raylib_cs.Texture2D { Id = soft.depth, Width = soft.width, Height = soft.height, Mipmaps = 1 });
+            // A sprite fades in over a quarter of its size (at most 0.8 m) in front of whatever it meets: enough to hide
+            // the cut, little enough that fire licking over a wreck still shows.
+            var fadeDistance = Math.Clamp(ps.startSize * 0.25f, 0.1f, 0.8f);
+            RL.SetShaderValue(softParticles, locSoftParams, new Vector4(cam.nearClipPlane, cam.farClipPlane, 1f / fadeDistance, 0), ShaderUniformDataType.Vec4);
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         var tint = mat.color;
@@ -400,6 +511,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (softOn) RL.EndShaderMode();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(RlBlend.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -426,7 +538,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         RL.BeginTextureMode(sceneRT);
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
-        DrawCamera(world, cam, w, h);
+        DrawCamera(world, cam, w, h, false);
         RL.EndTextureMode();
 
         RL.BeginTextureMode(blurA);
@@ -474,9 +586,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (sceneRT.Id != 0) RL.UnloadRenderTexture(sceneRT);
         if (blurA.Id != 0) RL.UnloadRenderTexture(blurA);
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
+        ReleaseSoftTarget();
         gpu.Dispose();
+        RL.UnloadShader(softParticles);
         RL.UnloadShader(blur);
         RL.UnloadShader(litInstanced.shader);
         RL.UnloadShader(lit.shader);
+    }
+
+    /// <summary>rlgl calls whose binding in the wrapper lacks their parameters.</summary>
+    static partial class NativeRlgl
+    {
+        [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+        [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     }
 }

@@ -30,12 +30,31 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Runs_the_showcase_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
     {
-        var (code, stdout, stderr) = Run("--headless", "--frames", "45", "--data-dir", dataDir);
+        var (code, stdout, stderr) = Run("--headless", "--scene", "Showcase", "--frames", "45", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
         Assert.Contains("ran 45 frames of \"Showcase\"", stdout);
         Assert.Matches(@" [1-9][0-9]* draws, [1-9][0-9]* triangles, [1-9][0-9]* particles", stdout);
         Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
         Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
+    }
+
+    [Fact]
+    public void Lists_the_scenes_in_build_order_the_game_first()
+    {
+        var (code, stdout, stderr) = Run("--list-scenes");
+        Assert.True(code == 0, stderr);
+        var names = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] game = ["Splash Screen", "MainMenu", .. Enumerable.Range(1, 15).Select(n => "Level" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture))];
+        Assert.Equal(game, names.Take(17));
+        Assert.Contains("Showcase", names.Skip(17));
+    }
+
+    [Fact]
+    public void Starts_in_the_splash_and_moves_on_to_the_main_menu()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--frames", "120", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("ran 120 frames of \"MainMenu\"", stdout);
     }
 
     [Fact]
@@ -68,6 +87,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--width 10", 2, "--width needs")]
     [InlineData("--quality 5", 2, "--quality needs")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
     [InlineData("--headless --frames 1 --scene sHoWcAsE", 0, "ran 1 frames of \"Showcase\"")]

@@ -35,26 +35,31 @@ sealed record Design(string Scene, string Title, string Palette, TerrainSettings
 
 static class Designs
 {
-    static TerrainSettings T(int seed, float island = 0.85f, float ridges = 0.6f, float valleys = 0.45f, float feature = 2.6f, float height = 48f, float rough = 0.48f) =>
-        new() { seed = seed, island = island, ridges = ridges, valleys = valleys, featureScale = feature, heightScale = height, roughness = rough };
+    static TerrainSettings T(int seed, float island = 0.85f, float ridges = 0.6f, float valleys = 0.45f, float feature = 2.6f, float height = 48f, float rough = 0.48f,
+        float stretch = 0f, float angle = 0f, int lobes = 0, float warp = 0f) =>
+        new()
+        {
+            seed = seed, island = island, ridges = ridges, valleys = valleys, featureScale = feature, heightScale = height, roughness = rough,
+            stretch = stretch, shapeAngle = angle, lobes = lobes, coastWarp = warp,
+        };
 
     public static readonly Design[] All =
     [
-        new("Level01", "Gull Rock", "day", T(101, 0.9f, 0.3f, 0.3f, 2.2f, 38f)) { Turrets = 2, Towers = 1, Tankers = 1, FireRate = 2.6f, Range = 45f },
-        new("Level02", "Twin Watch", "morning", T(202, 0.88f, 0.45f, 0.4f, 2.4f, 42f)) { Towers = 3, Turrets = 2, FireRate = 2.4f, Range = 48f },
-        new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.2f, Range = 50f },
-        new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.1f, Range = 52f, Trees = 120 },
-        new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2f, Range = 52f },
-        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.65f, 0.4f, 2.6f, 50f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 3, FireRate = 1.9f, Range = 54f },
-        new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, FireRate = 1.8f, Range = 55f },
-        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Waves = 2, FireRate = 1.7f, Range = 56f, Trees = 130 },
-        new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, FireRate = 1.6f, Range = 58f },
-        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Waves = 2, FireRate = 1.5f, Range = 58f },
-        new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], FireRate = 1.4f, Range = 60f },
-        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f)) { Turrets = 6, TurretLayouts = ["triple", "quad"], Ships = 6, Launchers = 2, Waves = 2, FireRate = 1.3f, Range = 62f, Clouds = 22 },
-        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, FireRate = 1.2f, Range = 64f },
-        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["quad"], Launchers = 3, Waves = 2, FireRate = 1.1f, Range = 65f, Clouds = 20 },
-        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f)) { Turrets = 11, TurretLayouts = ["triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Waves = 3, FireRate = 1f, Range = 68f, Trees = 140 },
+        new("Level01", "Gull Rock", "day", T(101, 0.9f, 0.3f, 0.3f, 2.2f, 38f, stretch: 0.2f, angle: 20f)) { Turrets = 2, Towers = 1, Tankers = 1, FireRate = 2.6f, Range = 45f },
+        new("Level02", "Twin Watch", "morning", T(202, 0.88f, 0.45f, 0.4f, 2.4f, 42f, stretch: 0.5f, angle: 30f, warp: 0.4f)) { Towers = 3, Turrets = 2, FireRate = 2.4f, Range = 48f },
+        new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.2f, Range = 50f },
+        new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.1f, Range = 52f, Trees = 120 },
+        new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2f, Range = 52f },
+        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.65f, 0.4f, 2.6f, 50f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 3, FireRate = 1.9f, Range = 54f },
+        new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, FireRate = 1.8f, Range = 55f },
+        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Waves = 2, FireRate = 1.7f, Range = 56f, Trees = 130 },
+        new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, FireRate = 1.6f, Range = 58f },
+        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Waves = 2, FireRate = 1.5f, Range = 58f },
+        new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], FireRate = 1.4f, Range = 60f },
+        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["triple", "quad"], Ships = 6, Launchers = 2, Waves = 2, FireRate = 1.3f, Range = 62f, Clouds = 22 },
+        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, FireRate = 1.2f, Range = 64f },
+        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["quad"], Launchers = 3, Waves = 2, FireRate = 1.1f, Range = 65f, Clouds = 20 },
+        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Waves = 3, FireRate = 1f, Range = 68f, Trees = 140 },
     ];
 }
 
@@ -112,22 +117,24 @@ static class Forge
             };
         }
 
-        EnemyEntry Mover(string kind, List<Vector2> spots, float radius0, float speed)
+        // A convoy: one closed road and up to four vehicles spread along it, each starting at its own waypoint.
+        IEnumerable<EnemyEntry> Convoy(string kind, int count, List<Vector2> spots, float radius0, float speed)
         {
-            for (var tries = 0; tries < 600; tries++)
+            const int points = 8;
+            for (var tries = 0; tries < 900; tries++)
             {
-                var radius = radius0 * (tries < 200 ? 1f : tries < 400 ? 0.75f : 0.55f);
+                var radius = radius0 * (tries < 300 ? 1f : tries < 600 ? 0.8f : 0.6f);
                 var c = Take(spots, radius + 8f, 30f);
                 if (c == null) break;
-                var loop = new float[6][];
+                var loop = new float[points][];
                 var ok = true;
-                for (var i = 0; i < 6 && ok; i++)
+                for (var i = 0; i < points && ok; i++)
                 {
-                    var a = i * MathF.PI * 2f / 6f;
+                    var a = i * MathF.PI * 2f / points;
                     var p = c.Value + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
                     loop[i] = [Round(p.X), Round(p.Y)];
                     ok = Suits(land, p, kind == LevelKinds.Ship) && MathF.Abs(p.X) < Inner - 6 && MathF.Abs(p.Y) < Inner - 6;
-                    var mid = c.Value + new Vector2(MathF.Cos(a + MathF.PI / 6f), MathF.Sin(a + MathF.PI / 6f)) * radius * 0.87f;
+                    var mid = c.Value + new Vector2(MathF.Cos(a + MathF.PI / points), MathF.Sin(a + MathF.PI / points)) * radius * MathF.Cos(MathF.PI / points);
                     ok &= Suits(land, mid, kind == LevelKinds.Ship);
                 }
                 if (!ok)
@@ -135,20 +142,37 @@ static class Forge
                     placed.RemoveAt(placed.Count - 1);
                     continue;
                 }
-                var first = new Vector2(loop[0][0], loop[0][1]);
-                return new EnemyEntry
+                var list = new List<EnemyEntry>();
+                for (var k = 0; k < count; k++)
                 {
-                    Kind = kind,
-                    X = first.X,
-                    Z = first.Y,
-                    Heading = Round(Toward(first, new Vector2(loop[1][0], loop[1][1]))),
-                    Waypoints = loop,
-                    Speed = speed,
-                    FireRate = kind == LevelKinds.Tank ? d.FireRate * 1.5f : null,
-                    Range = kind == LevelKinds.Tank ? d.Range * 0.8f : null,
-                };
+                    var at = k * points / count;
+                    var here = new Vector2(loop[at][0], loop[at][1]);
+                    var next = new Vector2(loop[(at + 1) % points][0], loop[(at + 1) % points][1]);
+                    list.Add(new EnemyEntry
+                    {
+                        Kind = kind,
+                        X = here.X,
+                        Z = here.Y,
+                        Heading = Round(Toward(here, next)),
+                        Waypoints = loop,
+                        Speed = speed,
+                        FireRate = kind == LevelKinds.Tank ? d.FireRate * 1.5f : null,
+                        Range = kind == LevelKinds.Tank ? d.Range * 0.8f : null,
+                    });
+                }
+                return list;
             }
-            throw new InvalidOperationException(d.Scene + ": no room for a " + kind + " loop");
+            throw new InvalidOperationException(d.Scene + ": no room for a " + kind + " road");
+        }
+
+        void Convoys(string kind, int total, List<Vector2> spots, float radius, float speed, int perLoop)
+        {
+            while (total > 0)
+            {
+                var n = Math.Min(perLoop, total);
+                enemies.AddRange(Convoy(kind, n, spots, radius, speed));
+                total -= n;
+            }
         }
 
         var waves = new List<WaveEntry>();
@@ -175,9 +199,9 @@ static class Forge
         for (var i = 0; i < d.Towers; i++) enemies.Add(Place(LevelKinds.Tower, landSpots, 10f, 25f));
         for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, 35f));
         for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, 22f, shoots: false));
-        for (var i = 0; i < d.Tankers; i++) enemies.Add(Mover(LevelKinds.Tanker, landSpots, 9f + (i % 3) * 2f, 3.5f));
-        for (var i = 0; i < d.Tanks; i++) enemies.Add(Mover(LevelKinds.Tank, landSpots, 8f, 2.5f));
-        for (var i = 0; i < d.Ships; i++) enemies.Add(Mover(LevelKinds.Ship, seaSpots, 12f, 3f));
+        Convoys(LevelKinds.Tanker, d.Tankers, landSpots, 15f, 3.5f, perLoop: 4);
+        Convoys(LevelKinds.Tank, d.Tanks, landSpots, 10f, 2.5f, perLoop: 2);
+        Convoys(LevelKinds.Ship, d.Ships, seaSpots, 14f, 3f, perLoop: 2);
         for (var w = 0; w < d.Waves; w++)
         {
             var n = enemies.Count(e => e.Wave == w);

@@ -17,6 +17,9 @@ public sealed class AudioSource : Component
     public bool playOnAwake = true;
     public bool mute;
 
+    /// <summary>Music, not an effect: the player's music volume applies to it instead of the effects volume.</summary>
+    public bool isMusic;
+
     public float volume
     {
         get => vol;

@@ -1,18 +1,5 @@
 namespace RotorStrike.Engine;
 
-/// <summary>Where mixed sound goes: a device, or a recording for tests.</summary>
-public interface IAudioOutput
-{
-    /// <summary>Output frames per second.</summary>
-    int sampleRate { get; }
-
-    /// <summary>How many stereo frames the output takes now, given the real time the frame took.</summary>
-    int FramesWanted(float realDelta);
-
-    /// <summary>Takes interleaved stereo frames (left, right), −1 to 1.</summary>
-    void Write(ReadOnlySpan<float> stereo);
-}
-
 /// <summary>
 /// The sources, voices and master volume of one world, and the mixer. Every frame (from <see cref="World.Tick"/>)
 /// it renders the real time that passed into the output if one is attached, or else advances the voices by
@@ -45,6 +32,19 @@ public sealed class AudioSystem
         get => master;
         set => master = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
+
+    float user = 1f, music = 1f, effects = 1f;
+
+    static float Level(float value) => float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+
+    /// <summary>The player's own overall volume, over <see cref="masterVolume"/> (which the game itself mutes and restores).</summary>
+    public float userVolume { get => user; set => user = Level(value); }
+
+    /// <summary>The player's volume for sources marked <see cref="AudioSource.isMusic"/>.</summary>
+    public float musicVolume { get => music; set => music = Level(value); }
+
+    /// <summary>The player's volume for every other source.</summary>
+    public float effectsVolume { get => effects; set => effects = Level(value); }
 
     /// <summary>Holds every voice where it is, silent, until cleared.</summary>
     public bool paused { get; set; }
@@ -185,7 +185,7 @@ public sealed class AudioSystem
             var ch = clip.channels;
             var len = clip.frameCount;
             var step = clip.frequency * (double)s.pitch / rate;
-            var gain = s.mute ? 0f : master * s.volume * v.volumeScale;
+            var gain = s.mute ? 0f : master * user * (s.isMusic ? music : effects) * s.volume * v.volumeScale;
             var alive = true;
             for (var f = 0; f < frames; f++)
             {

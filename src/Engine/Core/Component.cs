@@ -23,6 +23,9 @@ public abstract class Component
     internal MomentMask moments;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+
+    /// <summary>Whether the component sits on an object (one made with <c>new</c> alone does not).</summary>
+    internal bool IsAttached => owner != null;
     public Transform transform => gameObject.transform;
     public World World => gameObject.World;
     public Time Time => gameObject.World.Time;

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace RotorStrike.Engine;
 
@@ -18,7 +16,8 @@ public sealed class WorldOptions
 /// The running game: every object, the clock, the scheduler, scenes and the engine systems.
 /// <para>
 /// Frame order (<see cref="Tick"/>), which everything else relies on:
-/// 1. clock, input, and UI layout (canvases fitted to the screen, rectangles placed);
+/// 1. clock, input, the <see cref="InputStage"/> hook (finished web requests are handed over there), and UI
+///    layout (canvases fitted to the screen, rectangles placed);
 /// 2. starts of components that became enabled since the last frame;
 /// 3. physics steps at the fixed step (each: per-physics-step calls, simulation, contact moments);
 /// 4. starts again (for anything created by contacts), then per-frame calls;
@@ -79,29 +78,25 @@ public sealed class World
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
+    /// <summary>
+    /// Runs at the input stage of every frame, on the frame's thread: services whose work finishes on other
+    /// threads (web requests) hand their results to the game here. A failing handler is logged, not thrown.
+    /// </summary>
+    public event Action? InputStage;
+
     internal double TimeExact => timeD;
     internal double RealTimeExact => realD;
 
     /// <summary>Bumped on every transform change in this world, so physics can skip looking for moved objects when nothing moved.</summary>
     internal int TransformChanges;
 
-    // ---- static state of the game -------------------------------------------------------------
+    // ---- static state of the game (kept in StaticResets; these are the names game code calls) ----------
 
-    static readonly List<Action> staticResets = new();
-
-    /// <summary>Registers a reset of some static state (event lists, single instances) for <see cref="ResetStatics"/>.</summary>
-    public static void RegisterStaticReset(Action reset)
-    {
-        lock (staticResets) staticResets.Add(reset);
-    }
+    /// <summary>Registers a reset of some static state; see <see cref="StaticResets"/>.</summary>
+    public static void RegisterStaticReset(Action reset) => StaticResets.Register(reset);
 
     /// <summary>Puts every registered static back as a fresh program start has it. Tests call it between cases.</summary>
-    public static void ResetStatics()
-    {
-        Action[] all;
-        lock (staticResets) all = staticResets.ToArray();
-        foreach (var r in all) r();
-    }
+    public static void ResetStatics() => StaticResets.ResetAll();
 
     // ---- objects -----------------------------------------------------------------------------
 
@@ -218,13 +213,13 @@ public sealed class World
         if (go.activeInTree && !c.awoken)
         {
             c.awoken = true;
-            Guard(c, static x => x.Awake());
+            Moments.Run(c, Moment.Awake);
         }
         var want = go.activeInTree && c.enabled && !c.destroyed && !go.destroyed;
         if (want && !c.enabledState)
         {
             c.enabledState = true;
-            Guard(c, static x => x.OnEnable());
+            Moments.Run(c, Moment.OnEnable);
             if (!c.enabledState) return;
             if (!c.started)
             {
@@ -236,21 +231,12 @@ public sealed class World
         {
             c.enabledState = false;
             Unschedule(c);
-            Guard(c, static x => x.OnDisable());
+            Moments.Run(c, Moment.OnDisable);
         }
     }
 
-    static void Guard(Component c, Action<Component> moment)
-    {
-        try { moment(c); }
-        catch (Exception e) { ReportException(c, e); }
-    }
-
-    internal static void ReportException(Component c, Exception e)
-    {
-        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        Log.Error(c.GetType().Name + " on " + (c.IsDestroyed ? "<removed>" : c.name) + ": " + e);
-    }
+    /// <summary>Logs a moment or call of <paramref name="c"/> that threw; see <see cref="Moments"/>.</summary>
+    internal static void ReportException(Component c, Exception e) => Moments.Report(c, e);
 
     void Schedule(Component c)
     {
@@ -279,8 +265,7 @@ public sealed class World
                 c.startQueued = false;
                 if (c.started || !c.enabledState || c.destroyed) continue;
                 c.started = true;
-                try { c.Start(); }
-                catch (Exception e) { ReportException(c, e); }
+                Moments.Run(c, Moment.Start);
                 if (c.enabledState && !c.destroyed) Schedule(c);
             }
             startBatch.Clear();
@@ -354,69 +339,9 @@ public sealed class World
     /// <summary>Keeps the root of <paramref name="go"/> (and so its tree) through scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go) => go.transform.root.gameObject.survivesLoads = true;
 
-    public GameObject Instantiate(GameObject original) => Copy(original, null, null, null);
-    public GameObject Instantiate(GameObject original, Transform? parent) => Copy(original, parent, null, null);
-    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) => Copy(original, parent, position, rotation);
-
-    GameObject Copy(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
-    {
-        ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed) throw new InvalidOperationException("cannot copy a removed object");
-        using (Defer())
-        {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            var copy = CopyTree(original, parent, map);
-            if (parent == null)
-            {
-                copy.transform.localPosition = original.transform.position;
-                copy.transform.localRotation = original.transform.rotation;
-                copy.transform.localScale = original.transform.lossyScale;
-            }
-            if (position is { } p) copy.transform.position = p;
-            if (rotation is { } r) copy.transform.rotation = r;
-            foreach (var pair in map)
-            {
-                if (pair.Value is Component cc) CopyRemap.Remap(cc, map);
-            }
-            foreach (var pair in map)
-            {
-                if (pair.Value is Component cc) Guard2(cc, (Component)pair.Key);
-            }
-            return copy;
-        }
-    }
-
-    static void Guard2(Component copy, Component original)
-    {
-        try { copy.OnCopied(original); }
-        catch (Exception e) { ReportException(copy, e); }
-    }
-
-    GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
-    {
-        var go = new GameObject(this, src.name)
-        {
-            tag = src.tag,
-        };
-        go.layer = src.layer;
-        if (!src.activeSelf) go.SetActive(false);
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = src.transform.localPosition;
-        go.transform.localRotation = src.transform.localRotation;
-        go.transform.localScale = src.transform.localScale;
-        map[src] = go;
-        map[src.transform] = go.transform;
-        foreach (var c in src.components)
-        {
-            if (c.destroyed) continue;
-            var cc = c.CopyShallow();
-            map[c] = cc;
-            go.AddComponent(cc);
-        }
-        var ch = src.transform.ChildList;
-        for (var i = 0; i < ch.Count; i++) CopyTree(ch[i].gameObject, go.transform, map);
-        return go;
-    }
+    public GameObject Instantiate(GameObject original) => ObjectCopier.Copy(this, original, null, null, null);
+    public GameObject Instantiate(GameObject original, Transform? parent) => ObjectCopier.Copy(this, original, parent, null, null);
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) => ObjectCopier.Copy(this, original, parent, position, rotation);
 
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
     public void Destroy(GameObject? go, float delay = 0f)
@@ -461,13 +386,13 @@ public sealed class World
         {
             c.enabledState = false;
             Unschedule(c);
-            Guard(c, static x => x.OnDisable());
+            Moments.Run(c, Moment.OnDisable);
         }
         var wasAwake = c.awoken;
         c.destroyed = true;
         Scheduler.Cancel(c, null);
         Routines.StopAll(c);
-        if (wasAwake) Guard(c, static x => x.OnDestroy());
+        if (wasAwake) Moments.Run(c, Moment.OnDestroy);
         c.gameObject.components.Remove(c);
     }
 
@@ -522,7 +447,7 @@ public sealed class World
             {
                 c.enabledState = false;
                 Unschedule(c);
-                Guard(c, static x => x.OnDisable());
+                Moments.Run(c, Moment.OnDisable);
             }
         }
         var ch = go.transform.ChildList;
@@ -533,7 +458,7 @@ public sealed class World
             c.destroyed = true;
             Scheduler.Cancel(c, null);
             Routines.StopAll(c);
-            if (c.awoken) Guard(c, static x => x.OnDestroy());
+            if (c.awoken) Moments.Run(c, Moment.OnDestroy);
         }
         Scheduler.CancelDestroy(go);
     }
@@ -598,6 +523,11 @@ public sealed class World
         t.levelTime = (float)levelTimeD;
 
         Input.BeginFrame(realDelta);
+        if (InputStage is { } inputStage)
+        {
+            try { inputStage(); }
+            catch (Exception e) { Log.Error("input stage: " + e); }
+        }
         Scenes.BeginFrame();
         UI.BeginFrame();
         RunStarts();
@@ -613,7 +543,7 @@ public sealed class World
                 t.physicsAccumulator -= step;
                 steps++;
                 t.InPhysicsStep = true;
-                RunList(fixedUpdaters, MomentMask.FixedUpdate);
+                RunList(fixedUpdaters, Moment.FixedUpdate);
                 Physics.Step(step);
                 t.InPhysicsStep = false;
                 RunStarts();
@@ -624,10 +554,10 @@ public sealed class World
         }
 
         RunStarts();
-        RunList(updaters, MomentMask.Update);
+        RunList(updaters, Moment.Update);
         Scheduler.RunDue();
         Routines.RunDue();
-        RunList(lateUpdaters, MomentMask.LateUpdate);
+        RunList(lateUpdaters, Moment.LateUpdate);
 
         ApplyRemovals();
         Scenes.EndFrame();
@@ -637,23 +567,13 @@ public sealed class World
         Settings.FlushIfDirty();
     }
 
-    void RunList(List<Component?> list, MomentMask which)
+    void RunList(List<Component?> list, Moment which)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c == null) continue;
-            try
-            {
-                switch (which)
-                {
-                    case MomentMask.Update: c.Update(); break;
-                    case MomentMask.LateUpdate: c.LateUpdate(); break;
-                    default: c.FixedUpdate(); break;
-                }
-            }
-            catch (Exception e) { ReportException(c, e); }
+            if (c != null) Moments.Run(c, which);
         }
     }
 
@@ -697,72 +617,5 @@ public sealed class World
     public void RunFrames(int frames, float frameTime)
     {
         for (var i = 0; i < frames; i++) Tick(frameTime);
-    }
-}
-
-/// <summary>Remaps references inside a copied tree to the copies.</summary>
-internal static class CopyRemap
-{
-    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-
-    static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(Flags))
-            {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-                if (f.FieldType.IsValueType) continue;
-                // Read-only fields too when they hold what a copy must not share: objects of the tree, and the
-                // lists and arrays a component keeps its state in (readonly List<T> x = new() is the usual form).
-                if (f.IsInitOnly && !Remappable(f.FieldType)) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
-
-    static bool Remappable(Type t) =>
-        t.IsArray || typeof(GameObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) ||
-        typeof(Component).IsAssignableFrom(t) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
-
-    public static void Remap(Component copy, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldsOf(copy.GetType()))
-        {
-            var v = f.GetValue(copy);
-            if (v == null) continue;
-            var nv = RemapValue(v, map);
-            if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
-        }
-    }
-
-    static object RemapValue(object v, Dictionary<object, object> map)
-    {
-        if (v is GameObject or Transform or Component) return map.TryGetValue(v, out var m) ? m : v;
-        if (v is Array arr)
-        {
-            // Arrays are per-object data: each copy gets its own.
-            var copy = (Array)arr.Clone();
-            var et = arr.GetType().GetElementType()!;
-            if (!et.IsValueType && et != typeof(string))
-            {
-                for (var i = 0; i < copy.Length; i++)
-                {
-                    var e = copy.GetValue(i);
-                    if (e != null) copy.SetValue(RemapValue(e, map), i);
-                }
-            }
-            return copy;
-        }
-        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-            foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, map));
-            return copy;
-        }
-        return v;
     }
 }

@@ -2,57 +2,6 @@ using System.Diagnostics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Paces frames and says how much real time each one took.</summary>
-public interface IFrameClock
-{
-    /// <summary>Waits as the target frame rate asks (if at all) and returns the seconds since the previous frame.</summary>
-    float NextFrame(int targetFrameRate);
-}
-
-/// <summary>Draws a world after its frame: the 3D views its cameras culled, then the interface on top.</summary>
-public interface IRenderer
-{
-    /// <summary>Size of the drawing surface now, in pixels.</summary>
-    (int width, int height) SurfaceSize { get; }
-
-    void Render(World world);
-}
-
-/// <summary>
-/// Runs the frame loop with a backend: clock, world frame (input, logic, culling, audio), drawing.
-/// The headless backend and the desktop one both run through it.
-/// </summary>
-public sealed class FrameLoop
-{
-    readonly World world;
-    readonly IFrameClock clock;
-    readonly IRenderer renderer;
-
-    public FrameLoop(World world, IFrameClock clock, IRenderer renderer)
-    {
-        this.world = world;
-        this.clock = clock;
-        this.renderer = renderer;
-    }
-
-    /// <summary>Runs before each world frame (the backend polls its input here).</summary>
-    public Action<float>? BeforeTick { get; set; }
-
-    public int framesRun { get; private set; }
-
-    // PERF: the per-frame path of the whole program; nothing here allocates.
-    public void RunFrame()
-    {
-        var dt = clock.NextFrame(world.Time.targetFrameRate);
-        var (w, h) = renderer.SurfaceSize;
-        world.Graphics.SetScreenSize(w, h);
-        BeforeTick?.Invoke(dt);
-        world.Tick(dt);
-        renderer.Render(world);
-        framesRun++;
-    }
-}
-
 /// <summary>
 /// A clock that says every frame took exactly <see cref="step"/> seconds and never waits; one that
 /// <see cref="followsTargetFrameRate"/> says a frame took 1 / target instead whenever a target is set, so
@@ -104,22 +53,22 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
     public int particles { get; private set; }
     public int frames { get; private set; }
 
-    // PERF: per frame; reads the draw lists only.
+    // PERF: per frame; reads the public draw view only, as a real renderer does.
     public void Render(World world)
     {
         drawCalls = triangles = particles = 0;
-        var cams = world.Graphics.cameras;
-        for (var c = 0; c < cams.Count; c++)
+        var cams = world.Graphics.drawCameras;
+        for (var c = 0; c < cams.Length; c++)
         {
-            Count(cams[c].opaque);
-            Count(cams[c].transparent);
+            Count(cams[c].OpaqueItems);
+            Count(cams[c].TransparentItems);
         }
         frames++;
     }
 
-    void Count(List<DrawItem> items)
+    void Count(ReadOnlySpan<DrawItem> items)
     {
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
             var r = items[i].renderer;
             drawCalls++;

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Something that reports raw device state once per frame by calling the <c>Feed</c> methods of <see cref="Input"/>.</summary>
-public interface IInputSource
-{
-    /// <summary>Called at the start of every frame, before that frame's state is fixed.</summary>
-    void Poll(Input input);
-}
-
 /// <summary>
 /// Keys, pointer, touches, gamepad, virtual axes and the device tilt of one world.
 /// <para>
@@ -70,6 +63,12 @@ public sealed class Input
 
     /// <summary>Frames begun so far; equals the world's frame count inside a frame.</summary>
     public int frame { get; private set; }
+
+    /// <summary>Whether the game's window has the keyboard focus; a host without windows is always focused.</summary>
+    public bool hasFocus { get; private set; } = true;
+
+    /// <summary>The backend reports whether its window has the focus.</summary>
+    public void FeedFocus(bool focused) => hasFocus = focused;
 
     // ---- keys -------------------------------------------------------------------------------------
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
@@ -21,13 +20,19 @@ namespace RotorStrike.Engine;
 /// The native engine resolves only pairs with a dynamic body; who touches whom is decided here, for every pair,
 /// so kinematic, scripted and character movers report contacts like dynamic ones. Terrain triangles live in a
 /// native world of their own (never stepped), picked from the grid by position; dynamic bodies get their terrain
-/// contacts from us. Colliders of kinematic bodies and characters are tested by queries one by one, since
-/// scripts move them between steps.
+/// contacts from us. Colliders of kinematic bodies and characters are kept out of the tree searches, since
+/// scripts move them between steps: an index of their own holds them where they are now.
+/// </para>
+/// <para>
+/// This class keeps the bodies, their registration and the layer switches; the pieces it hands work to each keep
+/// their own state: <see cref="PhysicsTerrain"/> (terrains and their triangle world), <see cref="ScriptedColliders"/>,
+/// <see cref="PhysicsQueries"/>, <see cref="ContactPasses"/>, <see cref="BodyDriver"/> (the step's moves) and
+/// <see cref="CharacterMover"/>.
 /// </para>
 /// The native engine steps on the calling thread, so its filters read our state directly and every moment
 /// runs on the main thread. Runs with the same inputs repeat exactly.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed class PhysicsWorld
 {
     public const int AllLayers = ~0;
     public const int IgnoreRaycastLayer = 1 << 2;
@@ -42,68 +47,18 @@ public sealed partial class PhysicsWorld
     readonly World world;
     readonly JWorld native;
     internal readonly List<PhysicsBody> bodies = new();
-    readonly List<Collider> triggers = new();
-    readonly List<Collider> movers = new(); // solid colliders of everything that moves: rigid bodies and characters
-    readonly List<TerrainCollider> terrains = new();
-    // Colliders of kinematic bodies and characters. Scripts move them every frame; between steps their tree
-    // entries may lag behind, so queries test them one by one instead of through the tree.
-    readonly List<Collider> scripted = new();
-
-    /// <summary>One shape of a scripted collider with a copy of its box, packed for the scans queries make.</summary>
-    internal struct ScriptedEntry
-    {
-        public JBoundingBox box;
-        public RigidBodyShape shape;
-        public Collider collider;
-    }
-
-    ScriptedEntry[] entries = new ScriptedEntry[64];
-    int entryCount;
-    bool entriesStale = true; // the set of shapes changed
-    int moverEpoch, entriesEpoch = -1; // a scripted body moved since the boxes were copied
-
-    internal void MoversMoved() => moverEpoch++;
-
-    /// <summary>
-    /// The scripted colliders' shapes with current boxes. PERF: boxes are copied once per change of any scripted
-    /// pose, not once per query; a scan then walks one packed array.
-    /// </summary>
-    ReadOnlySpan<ScriptedEntry> Scripted()
-    {
-        if (entriesStale)
-        {
-            entriesStale = false;
-            entryCount = 0;
-            for (var i = 0; i < scripted.Count; i++)
-            {
-                var c = scripted[i];
-                for (var j = 0; j < c.shapes.Count; j++)
-                {
-                    if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-                    entries[entryCount++] = new ScriptedEntry { shape = c.shapes[j], collider = c };
-                }
-            }
-            entriesEpoch = moverEpoch - 1;
-        }
-        if (entriesEpoch != moverEpoch)
-        {
-            entriesEpoch = moverEpoch;
-            for (var i = 0; i < entryCount; i++) entries[i].box = entries[i].shape.WorldBoundingBox;
-        }
-        return entries.AsSpan(0, entryCount);
-    }
-
-    internal void ShapesChanged(PhysicsBody b)
-    {
-        if (b.IsMover) entriesStale = true;
-        moverEpoch++;
-    }
+    internal readonly PhysicsTerrain terrain;
+    internal readonly ScriptedColliders scripted;
+    internal readonly ContactPasses contacts;
+    readonly PhysicsQueries queries;
+    readonly BodyDriver driver;
+    readonly CharacterMover character;
     readonly Dictionary<ulong, Collider> shapeOwners = new();
-    readonly List<IDynamicTreeProxy> terrainCandidates = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
     readonly uint[] ignoreMatrix = new uint[32];
     bool ignoreChanged;
     int nextId = 1;
+    int stamp;
 
     internal PhysicsWorld(World world)
     {
@@ -114,35 +69,24 @@ public sealed partial class PhysicsWorld
             // Gravity is applied here, per body, so that it acts in the step it belongs to (the native one lags a step).
             Gravity = JVector.Zero,
         };
-        native.PreStep += TerrainContacts;
         native.DynamicTree.Filter = PairWorthTracking;
-        queryPre = QueryPre;
-        rayRecord = RayRecord;
-        sweepRecord = SweepRecord;
-        sweepPre = SweepPre;
-        moverPre = MoverPre;
+        terrain = new PhysicsTerrain(this, native);
+        scripted = new ScriptedColliders();
+        contacts = new ContactPasses(this);
+        queries = new PhysicsQueries(this);
+        driver = new BodyDriver(this, native);
+        character = new CharacterMover(this);
+        native.PreStep += terrain.DynamicBodyContacts;
     }
 
     internal World World => world;
-    internal Jitter2.Collision.DynamicTree Tree => native.DynamicTree;
+    internal DynamicTree Tree => native.DynamicTree;
 
-    // Terrain triangles live in a world of their own that is never stepped: kept out of the main tree, they do not
-    // pair with every moving thing near the ground in the native broad phase. Dynamic bodies get their terrain
-    // contacts from TerrainContacts; passes and queries search this tree next to the main one.
-    JWorld? terrainWorld;
-    Jitter2.Dynamics.RigidBody? terrainAnchor; // static stand-in for the terrain in the main world's contacts
-    const ulong TerrainKey = 1UL << 63;        // marks terrain triangles' ids in native contact keys
-
-    internal Jitter2.Collision.DynamicTree? TerrainTree => terrainWorld?.DynamicTree;
-
-    JWorld TerrainWorld()
-    {
-        if (terrainWorld != null) return terrainWorld;
-        terrainWorld = new JWorld { Gravity = JVector.Zero, AllowDeactivation = true };
-        terrainAnchor = native.CreateRigidBody();
-        terrainAnchor.MotionType = Jitter2.Dynamics.MotionType.Static;
-        return terrainWorld;
-    }
+    /// <summary>
+    /// A fresh mark for colliders seen by one query or one move. PERF: marking a collider is cheaper than a set;
+    /// one counter for every user, so no two of them ever share a mark.
+    /// </summary>
+    internal int NextStamp() => ++stamp;
 
     /// <summary>Gravity for every body that uses it.</summary>
     public Vector3 gravity { get; set; } = new(0, -9.81f, 0);
@@ -209,11 +153,95 @@ public sealed partial class PhysicsWorld
             if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
             var a = sa.Owner;
             var b = sb.Owner;
-            // The native engine only resolves pairs with a dynamic body; the rest are ours (see MoverPass).
+            // The native engine only resolves pairs with a dynamic body; the rest are ours (see ContactPasses).
             if (a.body!.kind != BodyKind.Dynamic && b.body!.kind != BodyKind.Dynamic) return false;
             return !a.isTrigger && !b.isTrigger && physics.MayTouch(a, b);
         }
     }
+
+    // ---- queries (see PhysicsQueries) ---------------------------------------------------------------
+
+    /// <summary>The nearest hit along a ray, up to <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        queries.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        queries.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// Every collider along a ray, nearest first, one hit per collider (its nearest), written into <paramref name="results"/>.
+    /// Returns how many were written (at most the buffer's length; the nearest are kept).
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return queries.RaycastAll(origin, direction, results, null, maxDistance, layerMask, triggers);
+    }
+
+    /// <summary>Like <see cref="RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>, into a reused list (cleared first).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return queries.RaycastAll(origin, direction, null, results, maxDistance, layerMask, triggers);
+    }
+
+    /// <summary>
+    /// The nearest collider a sphere of <paramref name="radius"/> meets when swept from <paramref name="origin"/> along
+    /// <paramref name="direction"/> for <paramref name="maxDistance"/>. Colliders the sphere already overlaps at the start hit at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        queries.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>Every collider a swept sphere meets, nearest first, one hit per collider, into <paramref name="results"/>; returns the count.</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return queries.SphereCastAll(origin, radius, direction, results, null, maxDistance, layerMask, triggers);
+    }
+
+    /// <summary>Like the array form, into a reused list (cleared first).</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return queries.SphereCastAll(origin, radius, direction, null, results, maxDistance, layerMask, triggers);
+    }
+
+    /// <summary>Every collider touching a sphere, in registration order, into <paramref name="results"/>; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var found = queries.Overlap(center, radius, layerMask, triggers);
+        var n = Math.Min(found.Count, results.Length);
+        for (var i = 0; i < n; i++) results[i] = found[i];
+        return n;
+    }
+
+    /// <summary>Like the array form, into a reused list (cleared first).</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        results.AddRange(queries.Overlap(center, radius, layerMask, triggers));
+        return results.Count;
+    }
+
+    /// <summary>Whether any collider touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) => queries.Overlap(center, radius, layerMask, triggers).Count > 0;
+
+    /// <summary>The nearest point of a collider to a position (the position itself when inside).</summary>
+    internal Vector3 ClosestPoint(Collider c, Vector3 position) => queries.ClosestPoint(c, position);
+
+    internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion) => character.Move(cc, motion);
 
     // ---- registration -------------------------------------------------------------------------------
 
@@ -223,13 +251,13 @@ public sealed partial class PhysicsWorld
         c.physics = this;
         c.id = nextId++;
         Attach(c);
-        if (c is TerrainCollider t) terrains.Add(t);
+        if (c is TerrainCollider t) terrain.Add(t);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.physics == null) return;
-        if (c is TerrainCollider t) terrains.Remove(t);
+        if (c is TerrainCollider t) terrain.Remove(t);
         Detach(c, rebuildBody: true);
         c.physics = null;
     }
@@ -242,9 +270,9 @@ public sealed partial class PhysicsWorld
     {
         var go = c.gameObject;
         PhysicsBody body;
-        if (c is CharacterController cc) body = AddBody(go, null, cc);
-        else if (c is TerrainCollider) body = AddTerrainBody(go);
-        else body = RigidBodyAbove(go)?.body ?? AddBody(go, null, null);
+        if (c is CharacterController cc) body = AddBody(native, go, null, cc);
+        else if (c is TerrainCollider) body = AddBody(terrain.NativeWorld(), go, null, null);
+        else body = RigidBodyAbove(go)?.body ?? AddBody(native, go, null, null);
         c.body = body;
         body.colliders.Add(c);
         body.Rebuild();
@@ -253,7 +281,7 @@ public sealed partial class PhysicsWorld
 
     void Detach(Collider c, bool rebuildBody)
     {
-        DropPairsOf(c);
+        contacts.DropPairsOf(c);
         Unfile(c);
         var body = c.body!;
         body.colliders.Remove(c);
@@ -279,14 +307,14 @@ public sealed partial class PhysicsWorld
     {
         if (rb.body != null) return;
         var go = rb.gameObject;
-        var body = AddBody(go, rb, null);
+        var body = AddBody(native, go, rb, null);
         rb.body = body;
         // Colliders on the object and below it that now belong to this body move onto it.
-        var reattach = new List<Collider>();
-        go.GetComponentsInChildren(reattach, includeInactive: false);
-        for (var i = 0; i < reattach.Count; i++)
+        var moving = new List<Collider>();
+        go.GetComponentsInChildren(moving, includeInactive: false);
+        for (var i = 0; i < moving.Count; i++)
         {
-            var c = reattach[i];
+            var c = moving[i];
             if (c.physics != this || c is CharacterController || c is TerrainCollider || c.body == body) continue;
             if (RigidBodyAbove(c.gameObject) != rb) continue;
             Detach(c, rebuildBody: true);
@@ -305,41 +333,34 @@ public sealed partial class PhysicsWorld
         if (body == null) return;
         rb.body = null;
         // Its colliders stay: on a rigid body further up, or on static bodies of their own.
-        var reattach = new List<Collider>(body.colliders);
-        for (var i = 0; i < reattach.Count; i++) Detach(reattach[i], rebuildBody: false);
+        var moving = new List<Collider>(body.colliders);
+        for (var i = 0; i < moving.Count; i++) Detach(moving[i], rebuildBody: false);
         RemoveBody(body);
-        for (var i = 0; i < reattach.Count; i++) if (reattach[i].physics == this) Attach(reattach[i]);
+        for (var i = 0; i < moving.Count; i++) if (moving[i].physics == this) Attach(moving[i]);
     }
 
     /// <summary>Puts a collider on the lists the passes and queries walk.</summary>
     void File(Collider c)
     {
-        var kind = c.body!.kind;
-        if (c.isTrigger) triggers.Add(c);
-        else if (kind != BodyKind.Static) movers.Add(c);
-        if (c.body.IsMover)
-        {
-            scripted.Add(c);
-            entriesStale = true;
-        }
+        contacts.File(c);
+        if (c.body!.IsMover) scripted.Add(c);
     }
 
     void Unfile(Collider c)
     {
-        triggers.Remove(c);
-        movers.Remove(c);
-        if (scripted.Remove(c)) entriesStale = true;
+        contacts.Unfile(c);
+        scripted.Remove(c);
     }
 
     /// <summary>Trigger flag, size or kind changed: rebuild and refile.</summary>
     internal void OnColliderChanged(Collider c, bool rebuild)
     {
         if (c.physics == null) return;
-        DropPairsOf(c);
+        contacts.DropPairsOf(c);
         Unfile(c);
         if (rebuild) c.body!.Rebuild();
         else c.body!.RefreshProxies(force: true);
-        if (c.isTrigger) DropArbiters(c);
+        if (c.isTrigger) driver.DropArbiters(c);
         File(c);
     }
 
@@ -348,22 +369,17 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < body.colliders.Count; i++)
         {
             var c = body.colliders[i];
-            DropPairsOf(c);
+            contacts.DropPairsOf(c);
             Unfile(c);
             File(c);
         }
     }
 
-    PhysicsBody AddBody(GameObject go, Rigidbody? rb, CharacterController? cc)
-    {
-        var b = new PhysicsBody(this, native, go, rb, cc) { index = bodies.Count };
-        bodies.Add(b);
-        return b;
-    }
+    internal void ShapesChanged(PhysicsBody b) => scripted.ShapesChanged(b);
 
-    PhysicsBody AddTerrainBody(GameObject go)
+    PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc)
     {
-        var b = new PhysicsBody(this, TerrainWorld(), go, null, null) { index = bodies.Count };
+        var b = new PhysicsBody(this, home, go, rb, cc) { index = bodies.Count };
         bodies.Add(b);
         return b;
     }
@@ -388,36 +404,39 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(KeyOfShape(c, c.shapes[i]));
     }
 
-    static ulong KeyOfShape(Collider c, RigidBodyShape s) => c is TerrainCollider ? TerrainKey | s.ShapeId : s.ShapeId;
+    static ulong KeyOfShape(Collider c, RigidBodyShape s) => c is TerrainCollider ? PhysicsTerrain.ContactKey | s.ShapeId : s.ShapeId;
 
-    /// <summary>Candidates for a box from the main tree and the terrain tree, into <see cref="candidates"/>.</summary>
-    void QueryTrees(in JBoundingBox box)
+    /// <summary>The collider of a shape by its key in native contacts.</summary>
+    internal bool OwnerOfShape(ulong key, out Collider c) => shapeOwners.TryGetValue(key, out c!);
+
+    /// <summary>Candidates for a box from the main tree and the terrain, into <paramref name="into"/> (cleared first).</summary>
+    internal void QueryTrees(in JBoundingBox box, List<IDynamicTreeProxy> into)
     {
-        candidates.Clear();
-        var sink = new ProxySink(candidates);
+        into.Clear();
+        var sink = new ProxySink(into);
         Tree.Query(ref sink, box);
-        GatherTerrain(box, candidates);
+        terrain.Gather(box, into);
     }
 
-    void GatherTerrain(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    internal struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
-        if (terrains.Count == 0) return;
-        var gridOk = true;
-        for (var i = 0; i < terrains.Count; i++) gridOk &= terrains[i].GridReady;
-        if (!gridOk)
-        {
-            var sink = new ProxySink(into);
-            TerrainTree?.Query(ref sink, box);
-            return;
-        }
-        for (var i = 0; i < terrains.Count; i++) terrains[i].GatherTriangles(box, into);
+        readonly List<IDynamicTreeProxy> list;
+        public ProxySink(List<IDynamicTreeProxy> list) => this.list = list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    internal static JBoundingBox MergedBox(Collider c)
+    {
+        var box = c.shapes[0].WorldBoundingBox;
+        for (var i = 1; i < c.shapes.Count; i++) JBoundingBox.CreateMerged(box, c.shapes[i].WorldBoundingBox, out box);
+        return box;
     }
 
     // ---- keeping native poses in line with the objects ------------------------------------------------
 
-    /// <summary>Brings every body whose object was moved by a script up to date (queries and steps call it).</summary>
     int syncedChanges = -1;
 
+    /// <summary>Brings every body whose object was moved by a script up to date (queries and steps call it).</summary>
     internal void SyncAll()
     {
         // PERF: nothing to look for when no transform changed since the last pass; else one version compare per body.
@@ -457,312 +476,42 @@ public sealed partial class PhysicsWorld
                 // Movers keep their contacts: the step drives them from their last pose by velocity, and the
                 // step's tree update files them where they went. Queries test them directly meanwhile.
                 b.PlacePose(updateTree: false);
-                moverEpoch++;
+                scripted.Moved();
                 break;
         }
         b.syncedVersion = t.version;
     }
 
-    static bool ScaleChanged(PhysicsBody b)
+    internal static bool ScaleChanged(PhysicsBody b)
     {
         // Scale is baked into the shapes; a change means rebuilding them.
+        // The scale read back from a turned child's matrix wobbles in its last bits as it turns; a mover turning
+        // every frame would otherwise rebuild (and allocate) its shapes every frame. Compared against the scale
+        // last built, so a real change, however slow, still gets through.
         var s = b.go.transform.lossyScale;
-        if (b.lastScale == s) return false;
+        var d = Vector3.Abs(s - b.lastScale);
+        var tol = Vector3.Abs(s) * 1e-5f + new Vector3(1e-7f);
+        if (d.X <= tol.X && d.Y <= tol.Y && d.Z <= tol.Z) return false;
         b.lastScale = s;
         return true;
     }
 
     // ---- the step -------------------------------------------------------------------------------------
 
-    int stepIndex;
-
     /// <summary>One fixed step: script moves and forces, simulation, poses back to objects, then trigger and contact moments.</summary>
     internal void Step(float dt)
     {
         if (!(dt > 0)) return;
-        stepIndex++;
-        if (retired.Count > 0) RecycleRetired();
-        if (ignoreChanged) DropIgnoredArbiters();
-        BeforeStep(dt);
+        contacts.BeginStep();
+        if (ignoreChanged)
+        {
+            ignoreChanged = false;
+            driver.DropArbiters(null);
+        }
+        driver.BeforeStep(dt);
         native.Step(dt, false);
-        AfterStep();
-        FindPairs();
-        DeliverMoments();
-    }
-
-    void BeforeStep(float dt)
-    {
-        // PERF: runs every step over every body; no allocation.
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            var rb = b.rigidbody;
-            var t = b.go.transform;
-            if (rb != null)
-            {
-                if (rb.pendingPosition is { } pp) { t.position = pp; rb.pendingPosition = null; }
-                if (rb.pendingRotation is { } pr && b.kind != BodyKind.Dynamic) { t.rotation = pr; rb.pendingRotation = null; }
-            }
-            if (b.syncedVersion != t.version && (b.kind is BodyKind.Dynamic or BodyKind.Static)) SyncBody(b);
-            if (b.kind == BodyKind.Dynamic && rb != null)
-            {
-
-                if (rb.pendingRotation is { } q)
-                {
-                    rb.pendingRotation = null;
-                    b.native.Orientation = q;
-                }
-                var dv = rb.pendingVelocityChange;
-                rb.pendingVelocityChange = Vector3.Zero;
-                if (dv != Vector3.Zero) b.native.Velocity = rb.Freeze((Vector3)b.native.Velocity + dv);
-                if (rb.useGravity && b.native.IsActive)
-                {
-                    ref var data = ref b.native.Data;
-                    data.Velocity = rb.Freeze((Vector3)data.Velocity + gravity * dt);
-                }
-                if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous && b.native.IsActive)
-                {
-                    var v = (Vector3)b.native.Velocity;
-                    if (v.LengthSquared() * dt * dt > b.ccdDistance * b.ccdDistance) SweepAhead(b, v, dt);
-                }
-            }
-            else if (b.IsMover)
-            {
-                if (rb != null) rb.pendingVelocityChange = Vector3.Zero;
-                if (b.syncedVersion != t.version && ScaleChanged(b)) b.Rebuild();
-                b.TargetPose(out var target, out var q);
-                b.syncedVersion = t.version;
-                ref var data = ref b.native.Data;
-                if (target != b.stepPosition || q != b.stepOrientation)
-                {
-                    // Drive from the last step's pose so the solver sees the motion and pushes what is in the way.
-                    data.Position = b.stepPosition;
-                    data.Orientation = b.stepOrientation;
-                    b.driving = true;
-                    b.driveTarget = target;
-                    b.driveOrientation = q;
-                    JVector v = (target - b.stepPosition) * (1f / dt);
-                    var w = AngularVelocity(b.stepOrientation, q, dt);
-                    if (b.native.IsActive)
-                    {
-                        data.Velocity = v; // PERF: the setters also queue an activation, needed only when asleep
-                        data.AngularVelocity = w;
-                    }
-                    else
-                    {
-                        b.native.Velocity = v;
-                        b.native.AngularVelocity = w;
-                    }
-                }
-                else
-                {
-                    b.driving = false;
-                    data.Velocity = JVector.Zero;
-                    data.AngularVelocity = JVector.Zero;
-                }
-            }
-        }
-    }
-
-    static JVector AngularVelocity(JQuaternion from, JQuaternion to, float dt)
-    {
-        Quaternion a = from, b = to;
-        var d = Quaternion.Normalize(b * Quaternion.Conjugate(a));
-        if (d.W < 0) d = -d;
-        var s = MathF.Sqrt(MathF.Max(0, 1 - d.W * d.W));
-        if (s < 1e-6f) return JVector.Zero;
-        var angle = 2f * MathF.Acos(Math.Clamp(d.W, -1f, 1f));
-        return new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
-    }
-
-    void AfterStep()
-    {
-        moverEpoch++; // the step moved driven bodies and refreshed their boxes
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.kind == BodyKind.Dynamic)
-            {
-                if (!b.native.IsActive) continue;
-                if (terrains.Count > 0) KeepAboveTerrain(b);
-                b.WriteBack();
-            }
-            else if (b.IsMover)
-            {
-                ref var data = ref b.native.Data;
-                if (b.driving)
-                {
-                    // Land exactly where the script put it.
-                    // Within rounding of where the step left it: the step's own proxy update still holds.
-                    data.Position = b.driveTarget;
-                    data.Orientation = b.driveOrientation;
-                    b.driving = false;
-                }
-                data.Velocity = JVector.Zero;
-                data.AngularVelocity = JVector.Zero;
-                b.stepPosition = data.Position;
-                b.stepOrientation = data.Orientation;
-            }
-        }
-    }
-
-    /// <summary>
-    /// A body fast enough to pass through something within this step is swept along its motion first: at the
-    /// first impact it is moved up to the surface, loses the part of its velocity going into it, and the
-    /// contact counts for this step. (The native engine's own sweeps leave no contacts to report.)
-    /// </summary>
-    void SweepAhead(PhysicsBody b, Vector3 v, float dt)
-    {
-        var shapes = b.native.Shapes;
-        Collider? solid = null;
-        for (var i = 0; i < b.colliders.Count; i++)
-            if (!b.colliders[i].isTrigger) { solid = b.colliders[i]; break; }
-        if (solid == null) return;
-        sweepBody = b;
-        sweepLayer = b.go.layer;
-        sweepScriptedInTree = true;
-        ref var data = ref b.native.Data;
-        JVector dir = v * dt;
-        var best = 1f;
-        IDynamicTreeProxy? hit = null;
-        JVector hitPoint = default, hitNormal = default;
-        Collider? mine = null;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            if (s is not IColliderShape own || own.Owner.isTrigger) continue;
-            for (var pass = 0; pass < 2; pass++)
-            {
-                var tree = pass == 0 ? Tree : TerrainTree;
-                if (tree == null) continue;
-                if (!tree.SweepCast(s, data.Orientation, data.Position, dir, best, moverPre, null, out var proxy, out _, out var pB, out var n, out var lambda)) continue;
-                if (!(lambda > 0) || lambda >= best || proxy == null) continue;
-                best = lambda;
-                hit = proxy;
-                hitPoint = pB;
-                hitNormal = n;
-                mine = own.Owner;
-            }
-        }
-        sweepBody = null;
-        sweepScriptedInTree = false;
-        if (hit is not IColliderShape other || mine == null) return;
-        Vector3 towardBody = -(Vector3)hitNormal;
-        var travel = MathF.Max(0, best - ContactOffset * 0.5f / MathF.Max(1e-6f, ((Vector3)dir).Length()));
-        data.Position += dir * travel;
-        var into = Vector3.Dot(v, towardBody);
-        if (into < 0) data.Velocity = v - towardBody * into;
-        b.RefreshProxies();
-        var p = Touch(mine, other.Owner, false);
-        if (p != null && !p.entered)
-        {
-            SetContact(p, mine, hitPoint, towardBody, 0f);
-            var rv = (Vector3)other.Owner.body!.native.Velocity - v;
-            p.relativeVelocity = ReferenceEquals(p.a, mine) ? rv : -rv;
-        }
-    }
-
-    /// <summary>
-    /// Terrain is solid below its surface: a body that went right through its triangles within one step
-    /// (too fast for the sweep, or pressed down hard) is put back on top, and that counts as touching it.
-    /// </summary>
-    void KeepAboveTerrain(PhysicsBody b)
-    {
-        var shapes = b.native.Shapes;
-        if (shapes.Count == 0) return;
-        Collider? solid = null;
-        for (var i = 0; i < b.colliders.Count; i++)
-            if (!b.colliders[i].isTrigger) { solid = b.colliders[i]; break; }
-        if (solid == null) return;
-        var box = shapes[0].WorldBoundingBox;
-        for (var i = 1; i < shapes.Count; i++) JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out box);
-        Vector3 min = box.Min, max = box.Max;
-        var centre = (min + max) * 0.5f;
-        for (var i = 0; i < terrains.Count; i++)
-        {
-            var t = terrains[i];
-            if (t.shapes.Count == 0 || !MayTouch(solid, t)) continue;
-            var h = t.SampleHeight(centre);
-            if (float.IsNaN(h) || max.Y > h - ContactOffset) continue;
-            ref var data = ref b.native.Data;
-            var lift = h - min.Y + ContactOffset * 0.5f;
-            data.Position += new JVector(0, lift, 0);
-            if (data.Velocity.Y < 0) data.Velocity = new JVector(data.Velocity.X, 0, data.Velocity.Z);
-            b.RefreshProxies();
-            var p = Touch(solid, t, false);
-            if (p != null && !p.entered)
-            {
-                SetContact(p, solid, new Vector3(centre.X, h, centre.Z), Vector3.UnitY, 0f);
-                p.relativeVelocity = Vector3.Zero;
-            }
-            return;
-        }
-    }
-
-    /// <summary>
-    /// Contacts of dynamic bodies with terrain triangles, handed to the native solver at the start of its step
-    /// (the same tests and edge filtering the native narrow phase does for shapes in its own tree).
-    /// </summary>
-    void TerrainContacts(Jitter2.TimeStep step)
-    {
-        var tree = TerrainTree;
-        if (tree == null || terrains.Count == 0) return;
-        var filter = native.NarrowPhaseFilter;
-        // PERF: only awake dynamic bodies; one terrain-tree query per shape.
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.kind != BodyKind.Dynamic || !b.native.IsActive) continue;
-            var shapes = b.native.Shapes;
-            for (var k = 0; k < shapes.Count; k++)
-            {
-                var s = shapes[k];
-                if (s is not IColliderShape own || own.Owner.isTrigger) continue;
-                terrainCandidates.Clear();
-                GatherTerrain(s.WorldBoundingBox, terrainCandidates);
-                for (var j = 0; j < terrainCandidates.Count; j++)
-                {
-                    if (terrainCandidates[j] is not TerrainTriangle tri || !MayTouch(own.Owner, tri.Owner)) continue;
-                    ref var bd = ref b.native.Data;
-                    ref var td = ref tri.RigidBody.Data;
-                    if (!NarrowPhase.MprEpa(s, tri, bd.Orientation, td.Orientation, bd.Position, td.Position,
-                            out var pA, out var pB, out var n, out var pen)) continue;
-                    if (filter != null && !filter.Filter(s, tri, ref pA, ref pB, ref n, ref pen)) continue;
-                    native.RegisterContact(s.ShapeId, TerrainKey | tri.ShapeId, b.native, terrainAnchor!, pA, pB, n);
-                }
-            }
-        }
-    }
-
-    void DropIgnoredArbiters()
-    {
-        ignoreChanged = false;
-        DropArbiters(null);
-    }
-
-    /// <summary>
-    /// Removes native contacts that must no longer push: those of <paramref name="only"/> (it became a trigger),
-    /// or, without it, those between switched-off layers. Resting contacts would otherwise last until they break.
-    /// </summary>
-    void DropArbiters(Collider? only)
-    {
-        var doomed = new List<Jitter2.Dynamics.Arbiter>();
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (b.kind != BodyKind.Dynamic) continue;
-            foreach (var arb in b.native.Contacts)
-            {
-                ref var cd = ref arb.Handle.Data;
-                if (!shapeOwners.TryGetValue(cd.Key.Key1, out var ca) || !shapeOwners.TryGetValue(cd.Key.Key2, out var cb)) continue;
-                var drop = only != null
-                    ? ReferenceEquals(ca, only) || ReferenceEquals(cb, only)
-                    : !LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
-                if (drop && !doomed.Contains(arb)) doomed.Add(arb);
-            }
-            if (doomed.Count > 0) b.native.SetActivationState(true);
-        }
-        for (var i = 0; i < doomed.Count; i++) native.Remove(doomed[i]);
+        driver.AfterStep();
+        contacts.FindPairs();
+        contacts.Deliver();
     }
 }
-

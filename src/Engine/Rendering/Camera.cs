@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace RotorStrike.Engine;
 
@@ -136,17 +137,32 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => World.Graphics.Remove(this);
 
     internal Frustum frustum;
-    internal Matrix4x4 viewMatrix, projMatrix;
-    internal Vector3 cullPosition, cullForward;
+    readonly List<DrawItem> opaque = new();
+    readonly List<DrawItem> transparent = new();
 
-    /// <summary>Opaque renderers seen last frame, nearest first.</summary>
-    internal readonly List<DrawItem> opaque = new();
+    // ---- the frame's draw view (what a renderer reads; fixed at the end of the frame's tick) ------------
 
-    /// <summary>Transparent renderers (and particle systems) seen last frame, furthest first.</summary>
-    internal readonly List<DrawItem> transparent = new();
+    /// <summary>World to camera space as placed when this frame was culled.</summary>
+    public Matrix4x4 viewMatrix { get; private set; }
 
+    /// <summary>The projection this frame was culled with (the surface's aspect at the time).</summary>
+    public Matrix4x4 projMatrix { get; private set; }
+
+    /// <summary>Where the camera was, and which way it looked, when this frame was culled.</summary>
+    public Vector3 cullPosition { get; private set; }
+
+    public Vector3 cullForward { get; private set; }
+
+    /// <summary>Opaque renderers seen this frame, nearest first.</summary>
     public IReadOnlyList<DrawItem> opaqueDrawList => opaque;
+
+    /// <summary>Transparent renderers (and particle systems) seen this frame, furthest first.</summary>
     public IReadOnlyList<DrawItem> transparentDrawList => transparent;
+
+    // PERF: spans for the drawing loops: no interface calls per item. Valid until the next frame's cull.
+    public ReadOnlySpan<DrawItem> OpaqueItems => CollectionsMarshal.AsSpan(opaque);
+
+    public ReadOnlySpan<DrawItem> TransparentItems => CollectionsMarshal.AsSpan(transparent);
 
     internal void BeginCull(float aspectRatio)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace RotorStrike.Engine;
 
@@ -15,6 +16,9 @@ public sealed class Graphics
     internal readonly List<Light> lights = new();
     internal readonly List<StaticBatch> batches = new();
     readonly List<Renderer> becameVisible = new(), becameInvisible = new();
+
+    /// <summary>Reused by particle systems to reach their child systems without allocating.</summary>
+    internal readonly List<ParticleSystem> particleScratch = new();
     int qualityLevel = 2;
     int particleSeeds;
 
@@ -81,6 +85,14 @@ public sealed class Graphics
 
     public IReadOnlyList<Camera> allCameras => cameras;
     public IReadOnlyList<Renderer> allRenderers => renderers;
+
+    // PERF: the renderer's view, as spans: no interface calls per item. Valid until cameras or renderers change.
+
+    /// <summary>Enabled cameras in drawing order (increasing depth).</summary>
+    public ReadOnlySpan<Camera> drawCameras => CollectionsMarshal.AsSpan(cameras);
+
+    /// <summary>Every registered renderer, seen or not (for uploading ahead of time).</summary>
+    public ReadOnlySpan<Renderer> drawRenderers => CollectionsMarshal.AsSpan(renderers);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? mainCamera
@@ -239,14 +251,15 @@ public sealed record QualityProfile(
     float particleFraction,
     int blurIterations,
     int blurDownsample,
-    bool detailTextures)
+    bool detailTextures,
+    bool softParticles)
 {
     /// <summary>Low, medium, high.</summary>
     public static readonly QualityProfile[] Levels =
     [
-        new("Low", 0.5f, 1, 4, false),
-        new("Medium", 0.75f, 2, 3, true),
-        new("High", 1f, 3, 3, true),
+        new("Low", 0.5f, 1, 4, false, false),
+        new("Medium", 0.75f, 2, 3, true, true),
+        new("High", 1f, 3, 3, true, true),
     ];
 }
 

@@ -85,8 +85,12 @@ public sealed class Material
         set => slots[0].scale = value;
     }
 
-    internal TextureSlot Main => slots[0];
-    internal TextureSlot Detail => slots[1];
+    /// <summary>The detail slot ("_DetailAlbedoMap"), as the renderer reads it.</summary>
+    public Texture2D? detailTexture => slots[1].texture;
+
+    public Vector2 detailTextureOffset => slots[1].offset;
+
+    public Vector2 detailTextureScale => slots[1].scale;
 
     public bool HasProperty(string property) => Find(property) != null;
 

@@ -51,7 +51,6 @@ public sealed class ParticleSystem : Renderer
     Rng? rng;
     Bounds particleBounds;
     bool attached;
-    static readonly List<ParticleSystem> ChildScratch = new();
 
     public float duration = 5f;
     public bool loop = true;
@@ -206,9 +205,10 @@ public sealed class ParticleSystem : Renderer
 
     void ForChildren(Op op, ParticleSystemStopBehavior behavior)
     {
-        if (!attached && !HasObject()) { Apply(this, op, behavior); return; }
-        // A shared scratch list used as a stack keeps this allocation-free once warm.
-        var list = ChildScratch;
+        if (!IsAttached) { Apply(this, op, behavior); return; }
+        // The world's scratch list, used as a stack, keeps this allocation-free once warm; one per world, as a
+        // world runs on one thread.
+        var list = World.Graphics.particleScratch;
         var start = list.Count;
         gameObject.GetComponentsInChildren(list, true);
         for (var i = start; i < list.Count; i++) Apply(list[i], op, behavior);
@@ -223,12 +223,6 @@ public sealed class ParticleSystem : Renderer
             case Op.Stop: p.Stop(false, behavior); break;
             default: p.Clear(false); break;
         }
-    }
-
-    bool HasObject()
-    {
-        try { _ = gameObject; return true; }
-        catch (InvalidOperationException) { return false; }
     }
 
     void Spawn()

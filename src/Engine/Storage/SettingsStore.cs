@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace RotorStrike.Engine;
@@ -6,7 +7,8 @@ namespace RotorStrike.Engine;
 /// The persistent key-value store of ints, floats and texts. Reading an absent key, or one holding
 /// another type, gives the caller's default. Changes are durable without an explicit save: the world
 /// flushes at the end of any frame that changed something, and the host flushes on exit. Writes are
-/// atomic (temp file, flushed to disk, renamed over), so a crash leaves either the old or the new file.
+/// atomic (temp file, flushed to disk, renamed over, the folder flushed), so a crash or a power cut leaves either
+/// the old or the new file.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -130,24 +132,20 @@ public sealed class SettingsStore
                 fs.Flush(true);
             }
             File.Move(tmp, path, true);
+            FolderSync.Flush(Path.GetDirectoryName(path)!);
             dirty = false;
             if (failing) Log.Info("settings saved to " + path + " again");
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The old file is untouched; what was written of the new one (a full disk stops it halfway) goes.
+            try { File.Delete(tmp); }
+            catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
             if (!failing) Log.Error("settings could not be saved to " + path + ": " + e.Message + " (retrying)");
             failing = true;
             retryAt = Environment.TickCount64 + RetryMilliseconds;
         }
-    }
-
-    static float ReadFloat(JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.String) return e.GetSingle();
-        var text = e.GetString();
-        if (text is "NaN" or "Infinity" or "-Infinity") return float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
-        throw new FormatException("float " + text + " is not a number");
     }
 
     /// <summary>
@@ -174,31 +172,188 @@ public sealed class SettingsStore
         return new string(chars);
     }
 
+    /// <summary>How many unreadable files are kept aside at most; the oldest go first.</summary>
+    public const int KeptAside = 5;
+
+    const string AsideMark = ".corrupt-";
+
     void Load()
     {
         if (path == null || !File.Exists(path)) return;
+        List<string>? bad = null;
+        string? reason = null;
         try
         {
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark is not JSON, but editors write one; the text after it is what counts.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
+            var index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException("entry " + p.Name + " is not an object");
-                if (p.Value.TryGetProperty("int", out var i)) values[p.Name] = new Value(Kind.Int, i.GetInt32(), 0, null);
-                else if (p.Value.TryGetProperty("float", out var f)) values[p.Name] = new Value(Kind.Float, 0, ReadFloat(f), null);
-                else if (p.Value.TryGetProperty("text", out var s)) values[p.Name] = new Value(Kind.Text, 0, 0, s.GetString() ?? "");
-                else throw new FormatException("entry " + p.Name + " has no value");
+                index++;
+                string? name = null;
+                try
+                {
+                    name = p.Name;
+                    values[name] = ReadEntry(p.Value);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                {
+                    // One bad entry costs that entry, not the others beside it.
+                    (bad ??= new List<string>()).Add(name == null ? "#" + index + " (its name is not UTF-8)" : Printable(name));
+                    reason ??= e.Message;
+                }
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            for (var n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + n;
-            try { File.Move(path, aside); }
-            catch (IOException) { aside = "(could not move it)"; }
+            var aside = SetAside();
             Log.Error("settings file " + path + " could not be read (" + e.Message + "); kept aside as " + aside + ", starting with defaults");
+            return;
+        }
+        if (bad == null) return;
+        var kept = SetAside();
+        // The file now holds only what could be read once written again, so the good entries are saved at once.
+        dirty = values.Count > 0;
+        var listed = bad.Count <= 10 ? string.Join(", ", bad) : string.Join(", ", bad.GetRange(0, 10)) + " and " + (bad.Count - 10) + " more";
+        Log.Error("settings file " + path + ": " + (bad.Count == 1 ? "entry " : "entries ") + listed + " could not be read (" + reason +
+                  "); kept aside as " + kept + ", the other " + values.Count + " loaded");
+    }
+
+    static Value ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException("not an entry");
+        if (e.TryGetProperty("int", out var i))
+        {
+            // Out of range or not whole: the same failure as for a float too large to hold.
+            if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out var n)) throw new FormatException("int " + Clip(i.GetRawText()) + " is not a 32-bit whole number");
+            return new Value(Kind.Int, n, 0, null);
+        }
+        if (e.TryGetProperty("float", out var f)) return new Value(Kind.Float, 0, ReadFloat(f), null);
+        if (e.TryGetProperty("text", out var s))
+        {
+            if (s.ValueKind != JsonValueKind.String) throw new FormatException("text is not a string");
+            return new Value(Kind.Text, 0, 0, s.GetString()!);
+        }
+        throw new FormatException("no value");
+    }
+
+    static float ReadFloat(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            // The reader turns a number past float's range into infinity; only the names stand for that.
+            if (e.TryGetSingle(out var v) && float.IsFinite(v)) return v;
+            throw new FormatException("float " + Clip(e.GetRawText()) + " is out of range");
+        }
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        if (text is "NaN" or "Infinity" or "-Infinity") return float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        throw new FormatException("float " + Clip(e.GetRawText()) + " is not a number");
+    }
+
+    static string Clip(string s) => Printable(s.Length <= 40 ? s : s[..40] + "…");
+
+    /// <summary>A key or value as it can stand in one log line: control characters escaped.</summary>
+    static string Printable(string s)
+    {
+        var clean = true;
+        foreach (var ch in s) clean &= !char.IsControl(ch);
+        if (clean) return s;
+        var sb = new System.Text.StringBuilder(s.Length + 8);
+        foreach (var ch in s)
+        {
+            if (char.IsControl(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Moves the file aside under its time (UTC, to the millisecond, a counter after it when that name is taken),
+    /// then keeps only the newest <see cref="KeptAside"/> files set aside. Returns the new name, or why there is none.
+    /// </summary>
+    string SetAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss.fff", System.Globalization.CultureInfo.InvariantCulture) + "Z";
+        var aside = path + AsideMark + stamp;
+        for (var n = 2; File.Exists(aside); n++) aside = path + AsideMark + stamp + "-" + n;
+        try { File.Move(path!, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not move it: " + e.Message + ")"; }
+        PruneAside();
+        return aside;
+    }
+
+    void PruneAside()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            var prefix = Path.GetFileName(path) + AsideMark;
+            var found = new List<(DateTime time, int n, string file)>();
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                var (time, n) = AsideOrder(Path.GetFileName(f).AsSpan(prefix.Length));
+                found.Add((time, n, f));
+            }
+            if (found.Count <= KeptAside) return;
+            found.Sort(static (a, b) => a.time != b.time ? b.time.CompareTo(a.time) : b.n.CompareTo(a.n));
+            for (var i = KeptAside; i < found.Count; i++) File.Delete(found[i].file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("old settings files set aside could not be removed: " + e.Message);
         }
     }
+
+    /// <summary>When a file was set aside, from its name: this build's form, the older second-only form, or (oldest) none.</summary>
+    static (DateTime time, int n) AsideOrder(ReadOnlySpan<char> suffix)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        const System.Globalization.DateTimeStyles Utc = System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal;
+        var n = 1;
+        var dash = suffix.Length > 20 ? suffix[20..].IndexOf('-') : -1;
+        if (dash >= 0)
+        {
+            _ = int.TryParse(suffix[(20 + dash + 1)..], System.Globalization.NumberStyles.None, inv, out n);
+            suffix = suffix[..(20 + dash)];
+        }
+        if (DateTime.TryParseExact(suffix, "yyyyMMdd-HHmmss.fff'Z'", inv, Utc, out var t)) return (t, n);
+        if (DateTime.TryParseExact(suffix, "yyyyMMddHHmmss", inv, Utc, out t)) return (t, 0);
+        return (DateTime.MinValue, int.TryParse(suffix, System.Globalization.NumberStyles.None, inv, out n) ? n : 0);
+    }
+}
+
+/// <summary>Flushes a folder's entries to disk, so a rename in it survives a power cut (Unix; Windows needs no such step).</summary>
+static partial class FolderSync
+{
+    static bool unavailable = OperatingSystem.IsWindows();
+
+    public static void Flush(string folder)
+    {
+        if (unavailable) return;
+        try
+        {
+            var fd = Open(folder, 0); // read-only; a folder cannot be opened for writing
+            if (fd < 0) return; // the file is written; the folder entry reaches the disk later, as without this step
+            _ = Fsync(fd);
+            _ = Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

@@ -5,9 +5,9 @@ namespace RotorStrike.Engine;
 /// <summary>
 /// A list of listeners, called in the order added. A call reaches the listeners there were when it began:
 /// one that removes itself does not make the next one be skipped, one added meanwhile waits for the next call.
-/// Copies of an object get their own list.
+/// Copies of an object get their own list (see <see cref="ObjectCopier"/>).
 /// </summary>
-public sealed class UiEvent
+public sealed class UiEvent : ICopiedWithTree
 {
     List<Action> listeners = new();
     Action[]? snapshot; // rebuilt only after the list changed, so calls allocate nothing
@@ -23,11 +23,18 @@ public sealed class UiEvent
         for (var i = 0; i < calls.Length; i++) calls[i]();
     }
 
-    internal UiEvent Clone() => new() { listeners = new List<Action>(listeners) };
+    /// <summary>The copy's own list; listeners bound to a component of the copied tree call the copy's counterpart.</summary>
+    object ICopiedWithTree.CopyFor(ObjectCopier copier)
+    {
+        var copy = new UiEvent { listeners = new List<Action>(listeners.Count) };
+        copier.Register(this, copy);
+        for (var i = 0; i < listeners.Count; i++) copy.listeners.Add((Action)copier.Rebind(listeners[i]));
+        return copy;
+    }
 }
 
 /// <summary>A list of listeners taking a value, called like <see cref="UiEvent"/>'s.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : ICopiedWithTree
 {
     List<Action<T>> listeners = new();
     Action<T>[]? snapshot;
@@ -43,7 +50,13 @@ public sealed class UiEvent<T>
         for (var i = 0; i < calls.Length; i++) calls[i](value);
     }
 
-    internal UiEvent<T> Clone() => new() { listeners = new List<Action<T>>(listeners) };
+    object ICopiedWithTree.CopyFor(ObjectCopier copier)
+    {
+        var copy = new UiEvent<T> { listeners = new List<Action<T>>(listeners.Count) };
+        copier.Register(this, copy);
+        for (var i = 0; i < listeners.Count; i++) copy.listeners.Add((Action<T>)copier.Rebind(listeners[i]));
+        return copy;
+    }
 }
 
 /// <summary>Tints of a selectable's target graphic by state.</summary>
@@ -206,8 +219,6 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UiEvent onClick = new();
-
-    protected internal override void OnCopied(Component original) => onClick = onClick.Clone();
 
     public virtual void OnPointerClick(PointerEventData e)
     {

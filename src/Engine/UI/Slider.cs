@@ -69,8 +69,6 @@ public class Slider : Selectable, IDragHandler, IMoveHandler
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
-    protected internal override void OnCopied(Component original) => onValueChanged = onValueChanged.Clone();
-
     void Set(float v, bool notify)
     {
         if (float.IsNaN(v)) v = min;

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Measures text for layout. The backend implements it with its font; headless runs use <see cref="MonospaceTextMeasurer"/>.</summary>
-public interface ITextMeasurer
-{
-    /// <summary>Width in pixels of <paramref name="text"/> on one line at <paramref name="fontSize"/> pixels.</summary>
-    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
-
-    /// <summary>Distance in pixels between the tops of two lines at <paramref name="fontSize"/> pixels.</summary>
-    float LineHeight(float fontSize);
-}
-
 /// <summary>Every character half an em wide, lines one em apart: a stand-in that keeps headless layout close to a real font.</summary>
 public sealed class MonospaceTextMeasurer : ITextMeasurer
 {

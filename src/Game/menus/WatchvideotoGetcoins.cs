@@ -1,8 +1,9 @@
 using RotorStrike.Engine;
+using RotorStrike.Game.Platform;
 
 namespace RotorStrike.Game;
 
-/// <summary>The coins-for-a-video offer of the menu.</summary>
+/// <summary>The coins-for-a-video offer of the menu: a finished rewarded video pays <see cref="CurrencyCountToAward"/> coins.</summary>
 public partial class WatchvideotoGetcoins : Component
 {
     /// <summary>Coins paid for one finished rewarded video.</summary>
@@ -12,4 +13,48 @@ public partial class WatchvideotoGetcoins : Component
     public static WatchvideotoGetcoins? instance;
 
     static WatchvideotoGetcoins() => World.RegisterStaticReset(static () => instance = null);
+
+    Action<ShowResult>? resultHandler;
+
+    protected override void Start() => instance = this;
+
+    protected override void OnCopied(Component original) => resultHandler = null;
+
+    /// <summary>The offer's button: the rewarded placement when ready, else the banner service's rewarded video (which pays through its own reward).</summary>
+    public void ShowVideo()
+    {
+        var ads = GamePlatform.videoAds;
+        if (ads.IsReady(PlayerSelection.RewardedPlacement))
+        {
+            resultHandler ??= HandleShowResult;
+            ads.Show(PlayerSelection.RewardedPlacement, resultHandler);
+            Log.Info("Showing Videos");
+            return;
+        }
+        if (AdsController.instance is { IsDestroyed: false } other)
+        {
+            other.ShowRewardBasedVideo();
+            other.RequestRewardBasedVideo();
+        }
+    }
+
+    void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+                Log.Error("The ad failed to be shown.");
+                break;
+            case ShowResult.Skipped:
+                Log.Info("The ad was skipped before reaching the end.");
+                break;
+            case ShowResult.Finished:
+                Log.Info("The ad was successfully shown.");
+                if (World.Current is not { } world) return;
+                var s = world.Settings;
+                s.SetInt(ProgressKeys.TotalCurrency, (int)Math.Min(int.MaxValue, (long)s.GetInt(ProgressKeys.TotalCurrency, 0) + CurrencyCountToAward));
+                if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.UpdateCurrency();
+                break;
+        }
+    }
 }

@@ -4,10 +4,10 @@ using RotorStrike.Game.Platform;
 
 namespace RotorStrike.Game;
 
-/// <summary>Counts presses of the G key (developer keys only) and notes the screen's size; the platform may save a picture.</summary>
+/// <summary>Counts presses of <see cref="key"/> (G unless set; developer keys only) and notes the screen's size; the platform may save a picture.</summary>
 public class takeScreenShot : Component
 {
-    /// <summary>Shown in the scene; the press is always G.</summary>
+    /// <summary>The key that counts a press.</summary>
     public Key key = Key.G;
 
     /// <summary>The screen size at the last press, such as "1920X1080".</summary>
@@ -16,7 +16,7 @@ public class takeScreenShot : Component
     protected override void Update()
     {
         // PERF: one key read per frame with the developer keys on; text is built only on a press.
-        if (!GameOptions.DeveloperKeys || !World.Input.GetKeyDown(Key.G)) return;
+        if (!GameOptions.DeveloperKeys || !World.Input.GetKeyDown(key)) return;
         resolution = Screen.width.ToString(CultureInfo.InvariantCulture) + "X" + Screen.height.ToString(CultureInfo.InvariantCulture);
         var settings = World.Settings;
         var number = settings.GetInt(ProgressKeys.number, 0) + 1;

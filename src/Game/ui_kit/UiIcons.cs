@@ -22,6 +22,8 @@ public enum UiIcon
     Heart,
     Ring,
     Disc,
+    /// <summary>Clear in the middle, opaque towards the edges: a screen-edge flash.</summary>
+    Vignette,
 }
 
 /// <summary>
@@ -38,7 +40,7 @@ public static class UiIcons
     {
         lock (gate)
         {
-            return cache[(int)icon] ??= new Sprite(Rasterise(Shapes(icon), icon.ToString()));
+            return cache[(int)icon] ??= new Sprite(icon == UiIcon.Vignette ? Vignette() : Rasterise(Shapes(icon), icon.ToString()));
         }
     }
 
@@ -130,6 +132,25 @@ public static class UiIcons
             p[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 0.06f);
         }
         return p;
+    }
+
+    static Texture2D Vignette()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n, "Icon Vignette") { wrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var u = MathF.Abs((x + 0.5f) / n * 2f - 1f);
+                var v = MathF.Abs((y + 0.5f) / n * 2f - 1f);
+                var e = MathF.Max(u, v);
+                var t = Math.Clamp((e - 0.6f) / 0.4f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, t * t));
+            }
+        }
+        tex.Apply();
+        return tex;
     }
 
     static Texture2D Rasterise(Shape[] shapes, string name)

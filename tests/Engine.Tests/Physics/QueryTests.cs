@@ -89,6 +89,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_terrain_scaled_after_it_was_built_is_met_where_its_scaled_surface_is()
+    {
+        var w = NewWorld();
+        var t = Terrain(w, 9, 2f, (x, z) => 1f);
+        w.Tick(Frame);
+        t.transform.localScale = new Vector3(1, 3, 1);
+        // A ray reads the heights; a sphere cast meets the triangles: both see the surface at 3.
+        Assert.True(w.Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out var ray, 20));
+        Assert.Equal(3f, ray.point.Y, 3);
+        Assert.True(w.Physics.SphereCast(new Vector3(1, 10, 1), 0.5f, -Vector3.UnitY, out var sweep, 20));
+        Assert.Equal(6.5f, sweep.distance, 2);
+    }
+
+    [Fact]
     public void RaycastAll_keeps_the_nearest_hits_when_the_buffer_is_short()
     {
         var w = Row(out _);

@@ -115,6 +115,48 @@ public class ParticleTests
     }
 
     [Fact]
+    public async Task Worlds_on_two_threads_play_and_stop_their_own_child_systems()
+    {
+        // Each world reaches its child systems through its own scratch; a shared one mixes the two trees up.
+        using var start = new Barrier(2);
+        string? Run()
+        {
+            var w = new World();
+            var parent = Make(w);
+            var children = new List<ParticleSystem>();
+            for (var i = 0; i < 16; i++)
+            {
+                var c = Make(w);
+                c.transform.SetParent(parent.transform, false);
+                children.Add(c);
+            }
+            start.SignalAndWait();
+            for (var round = 0; round < 3000; round++)
+            {
+                parent.Play();
+                if (children.Exists(c => !c.isPlaying)) return "a child did not start in round " + round;
+                parent.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+                if (children.Exists(c => c.isPlaying)) return "a child did not stop in round " + round;
+            }
+            return null;
+        }
+        var a = Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
+        Assert.Null(await a);
+        Assert.Null(await b);
+    }
+
+    [Fact]
+    public void A_system_on_no_object_plays_and_stops_itself()
+    {
+        var ps = new ParticleSystem { playOnAwake = false };
+        ps.Play();
+        Assert.True(ps.isPlaying);
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        Assert.True(ps.isStopped);
+    }
+
+    [Fact]
     public void Same_seed_same_particles()
     {
         static Vector3 Run()

@@ -127,6 +127,112 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, SettingsStore.Open(File1).GetInt("x"));
     }
 
+    /// <summary>Opens the store at <see cref="File1"/>, with the error lines it logged about it.</summary>
+    (SettingsStore store, List<string> errors) OpenLogged()
+    {
+        var errors = new List<string>();
+        void Listen(bool e, string l) { if (e && l.Contains(dir)) errors.Add(l); }
+        Log.Written += Listen;
+        try { return (SettingsStore.Open(File1), errors); }
+        finally { Log.Written -= Listen; }
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeValidJsonIsAccepted()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(File1, [0xEF, 0xBB, 0xBF, .. "{\"TotalCurrency\": {\"int\": 40}, \"name\": {\"text\": \"é\"}}"u8]);
+        var (s, errors) = OpenLogged();
+        Assert.Empty(errors);
+        Assert.Equal(40, s.GetInt("TotalCurrency"));
+        Assert.Equal("é", s.GetString("name"));
+        Assert.Empty(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"int\": 99999999999}")]
+    [InlineData("{\"int\": 1e400}")]
+    [InlineData("{\"int\": 2.5}")]
+    [InlineData("{\"float\": 1e39}")]
+    [InlineData("{\"float\": -1e400}")]
+    [InlineData("{\"float\": \"lots\"}")]
+    [InlineData("{\"text\": \"a\\udc00\" , \"x\": 1}")] // a lone surrogate escaped in the file
+    [InlineData("{\"text\": \"\u00ff\u00fe\"}")] // replaced below by bytes that are not UTF-8
+    [InlineData("7")]
+    public void OneBadEntryIsReportedByNameAndTheValidOnesBesideItLoad(string badEntry)
+    {
+        Directory.CreateDirectory(dir);
+        var text = "{\"coins\": {\"int\": 12}, \"Bad\\nKey\": " + badEntry + ", \"volume\": {\"float\": 0.25}, \"who\": {\"text\": \"pilot\"}}";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        if (badEntry.Contains('\u00ff'))
+            bytes = [.. System.Text.Encoding.UTF8.GetBytes(text[..text.IndexOf('\u00ff')]), 0xFF, 0xFE, .. System.Text.Encoding.UTF8.GetBytes(text[(text.IndexOf('\u00fe') + 1)..])];
+        File.WriteAllBytes(File1, bytes);
+
+        var (s, errors) = OpenLogged();
+
+        Assert.Equal(12, s.GetInt("coins"));
+        Assert.Equal(0.25f, s.GetFloat("volume"));
+        Assert.Equal("pilot", s.GetString("who"));
+        Assert.False(s.HasKey("Bad\nKey"));
+        var line = Assert.Single(errors);
+        Assert.Contains("Bad\\u000aKey", line); // named, on one line
+        Assert.DoesNotContain("coins", line);
+        var aside = Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside)); // nothing is lost
+        // What could be read is written back at the first flush, so a quit right away does not lose it.
+        Assert.True(s.IsDirty);
+        s.FlushIfDirty();
+        Assert.Equal(12, SettingsStore.Open(File1).GetInt("coins"));
+    }
+
+    [Fact]
+    public void AWriteStoppedByAFullDiskLeavesTheOldFileAndNoTemporaryFile()
+    {
+        Assert.True(File.Exists("/dev/full"), "needs /dev/full (Linux)");
+        var store = SettingsStore.Open(File1);
+        store.SetInt("coins", 5);
+        store.Flush();
+        var tmp = File1 + ".tmp";
+        File.CreateSymbolicLink(tmp, "/dev/full"); // every write into the temporary file fails: no space left
+        store.SetString("long", new string('x', 100_000));
+        var errors = new List<string>();
+        void Listen(bool e, string l) { if (e && l.Contains(dir)) errors.Add(l); }
+        Log.Written += Listen;
+        try { store.Flush(); }
+        finally { Log.Written -= Listen; }
+
+        Assert.Single(errors);
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null, "the partial temporary file is removed");
+        var old = SettingsStore.Open(File1);
+        Assert.Equal(5, old.GetInt("coins"));
+        Assert.False(old.HasKey("long"));
+        store.Flush(); // the disk has room again
+        Assert.Equal(100_000, SettingsStore.Open(File1).GetString("long").Length);
+    }
+
+    [Fact]
+    public void OnlyTheNewestFiveUnreadableFilesAreKeptEachNamedWithItsTime()
+    {
+        Directory.CreateDirectory(dir);
+        // Left by an older build: second-only and counter-only names. They are older than anything set aside now.
+        File.WriteAllText(File1 + ".corrupt-20200101120000", "old");
+        File.WriteAllText(File1 + ".corrupt-1", "older");
+        for (var i = 0; i < 6; i++)
+        {
+            File.WriteAllText(File1, "{ broken " + i);
+            var (_, errors) = OpenLogged();
+            Assert.Single(errors);
+        }
+
+        var aside = Directory.GetFiles(dir, "settings.json.corrupt-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(SettingsStore.KeptAside, aside.Length);
+        var contents = aside.Select(f => File.ReadAllText(Path.Combine(dir, f!))).ToHashSet();
+        Assert.Equal(["{ broken 1", "{ broken 2", "{ broken 3", "{ broken 4", "{ broken 5"], contents.Order());
+        foreach (var f in aside)
+            Assert.Matches(@"^settings\.json\.corrupt-\d{8}-\d{6}\.\d{3}Z(-\d+)?$", f);
+    }
+
     [Fact]
     public void AWriterKilledMidWriteAlwaysLeavesALoadableStore()
     {

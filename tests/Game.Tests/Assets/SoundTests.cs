@@ -124,6 +124,34 @@ public class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
     }
 
     [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Clips_carry_no_offset(string name)
+    {
+        var c = fx.Clips[name];
+        for (var ch = 0; ch < c.channels; ch++)
+        {
+            var sum = 0.0;
+            for (var i = ch; i < c.samples.Length; i += c.channels) sum += c.samples[i];
+            var mean = sum / c.frameCount;
+            Assert.True(Math.Abs(mean) <= 0.002, $"{name} channel {ch}: mean {mean:F4}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopNames))]
+    public void Loops_start_and_stop_near_silence(string name)
+    {
+        // A loop is started from silence and stopped into it: its first and last samples are steps from zero.
+        var c = fx.Clips[name];
+        for (var ch = 0; ch < c.channels; ch++)
+        {
+            var first = c.samples[ch];
+            var last = c.samples[c.samples.Length - c.channels + ch];
+            Assert.True(MathF.Abs(first) <= 0.01f && MathF.Abs(last) <= 0.01f, $"{name} channel {ch}: first {first:F4}, last {last:F4}");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(ShotNames))]
     public void Single_shots_start_and_end_on_silence(string name)
     {

@@ -161,6 +161,30 @@ public class TerrainTests
     }
 
     [Fact]
+    public void The_shore_runs_along_its_contour_instead_of_round_whole_faces()
+    {
+        // Sand turns to grass 1.4 m above the sea: faces are cut there, so no face reaches across that height and the
+        // cut leaves corners on the contour itself.
+        var t = TerrainGenerator.Generate(new TerrainSettings { samples = 65 });
+        var shore = t.seaLevel + 1.4f;
+        var onContour = 0;
+        foreach (var m in TerrainMeshes.Build(t))
+            for (var i = 0; i < m.triangles.Length; i += 3)
+            {
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (var j = 0; j < 3; j++)
+                {
+                    var y = m.vertices[m.triangles[i + j]].Y;
+                    lo = MathF.Min(lo, y);
+                    hi = MathF.Max(hi, y);
+                    if (MathF.Abs(y - shore) < 1e-3f) onContour++;
+                }
+                Assert.False(lo < shore - 1e-3f && hi > shore + 1e-3f, $"a face spans {lo:F2}..{hi:F2} across the shore at {shore:F2}");
+            }
+        Assert.True(onContour > 100, $"{onContour} corners on the shore line");
+    }
+
+    [Fact]
     public void Terrain_faces_point_up()
     {
         foreach (var m in TerrainMeshes.Build(TerrainGenerator.Generate(new TerrainSettings { samples = 65 })))

@@ -83,6 +83,14 @@ sealed class LevelScene
         w.CreateObject("EnemyShootTarget_Front", body.transform);
         w.CreateObject("EnemyShootTarget_Back", HelicopterTemplate.transform);
 
+        // The helicopter starts inside the mission area, as in every level: a flying one outside it is lost at once.
+        HelicopterTemplate.AddComponent<CharacterController>();
+        var area = w.CreateObject("MissionBoundIn");
+        area.transform.position = SpawnPoint;
+        var bound = area.AddComponent<BoxCollider>();
+        bound.isTrigger = true;
+        bound.size = new Vector3(400, 200, 400);
+
         PlayerPosition = w.CreateObject("PlayerPosition");
         PlayerPosition.transform.SetPositionAndRotation(SpawnPoint, SpawnRotation);
 

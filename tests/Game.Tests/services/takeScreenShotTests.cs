@@ -50,4 +50,17 @@ public sealed class takeScreenShotTests : IDisposable
         game.TapKey(Key.G);
         Assert.Equal(1, game.Settings.GetInt("number"));
     }
+
+    [Fact]
+    public void The_key_set_on_the_component_is_the_one_that_counts()
+    {
+        GameOptions.DeveloperKeys = true;
+        var counter = game.Spawn<takeScreenShot>("Screenshot");
+        counter.key = Key.F5;
+        game.Frames(1);
+        game.TapKey(Key.G);
+        Assert.False(game.Settings.HasKey("number"));
+        game.TapKey(Key.F5);
+        Assert.Equal(1, game.Settings.GetInt("number"));
+    }
 }

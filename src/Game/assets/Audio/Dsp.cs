@@ -165,6 +165,46 @@ internal static class Dsp
         for (var i = 0; i < x.Length; i++) x[i] *= k;
     }
 
+    /// <summary>
+    /// Readies the channels of a loop: each loses its mean (a loop's offset is exactly its mean, so this keeps the seam),
+    /// then all are turned round the circle so the loop starts where they are quietest within the last
+    /// <paramref name="searchFrames"/> before the start. Starting from silence then makes no click, and the end still
+    /// runs into the start without a step.
+    /// </summary>
+    public static void SettleLoop(float[][] channels, int searchFrames)
+    {
+        var n = channels[0].Length;
+        foreach (var x in channels)
+        {
+            var sum = 0.0;
+            for (var i = 0; i < n; i++) sum += x[i];
+            var mean = (float)(sum / n);
+            for (var i = 0; i < n; i++) x[i] -= mean;
+        }
+        // The loudest channel at a frame counts; a small weight on the step keeps the start off a steep edge.
+        var best = 0;
+        var bestScore = float.MaxValue;
+        for (var back = 0; back <= Math.Min(searchFrames, n - 1); back++)
+        {
+            var i = back == 0 ? 0 : n - back;
+            var score = 0f;
+            foreach (var x in channels)
+            {
+                var step = MathF.Abs(x[i] - x[i == 0 ? n - 1 : i - 1]);
+                score = MathF.Max(score, MathF.Abs(x[i]) + 0.25f * step);
+            }
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        if (best == 0) return;
+        var tmp = new float[n];
+        foreach (var x in channels)
+        {
+            Array.Copy(x, best, tmp, 0, n - best);
+            Array.Copy(x, 0, tmp, n - best, best);
+            Array.Copy(tmp, x, n);
+        }
+    }
+
     /// <summary>Short fades at both ends of a single shot so it starts and stops on silence.</summary>
     public static void FadeEnds(float[] x, float fadeIn, float fadeOut)
     {

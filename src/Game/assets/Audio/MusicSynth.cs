@@ -158,6 +158,9 @@ internal static class MusicSynth
             l[i] = common + padL[i] * 0.22f + drumL[i] * 0.8f + echoL[i] * 0.22f + arp[i] * 0.16f + echoR[i] * 0.08f;
             r[i] = common + padR[i] * 0.22f + drumR[i] * 0.8f + echoR[i] * 0.22f + arp[i] * 0.09f + echoL[i] * 0.08f;
         }
+        // The pulse lead and the kick's first swing leave an offset; take it out and start the loop at a quiet point just
+        // before the downbeat (at most a 32nd note early), so it neither clicks when it starts nor wastes headroom.
+        Dsp.SettleLoop([l, r], BeatFrames / 8);
         // Normalise both channels by the same factor so the stereo image stays put.
         var peak = MathF.Max(Dsp.Peak(l), Dsp.Peak(r));
         var k = Dsp.DbToGain(-1.5f) / peak;

@@ -52,7 +52,19 @@ public static class SoundLibrary
             case MissileLaunch: mono = SfxSynth.MissileLaunch(rng); break;
             default: throw new ArgumentException($"no sound named \"{name}\"", nameof(name));
         }
+        if (IsLoop(name)) SettleMono(mono);
         return new AudioClip(name, mono, 1, SampleRate);
+    }
+
+    /// <summary>A loop without offset that starts quietly (see <see cref="Dsp.SettleLoop"/>), at the peak it had.</summary>
+    static void SettleMono(float[] x)
+    {
+        var peak = Dsp.Peak(x);
+        Dsp.SettleLoop([x], Dsp.Frames(0.03f));
+        var now = Dsp.Peak(x);
+        if (now <= 0f) return;
+        var k = peak / now;
+        for (var i = 0; i < x.Length; i++) x[i] *= k;
     }
 
     /// <summary>All clips by name. The clips are independent, so they are built in parallel; the result does not

@@ -19,6 +19,18 @@ public static class TerrainGenerator
         var o1 = new Vector2(rng.Range(0f, 200f), rng.Range(0f, 200f));
         var o2 = new Vector2(rng.Range(0f, 200f), rng.Range(0f, 200f));
         var o3 = new Vector2(rng.Range(0f, 200f), rng.Range(0f, 200f));
+        // Drawn after the noise offsets, so a round island with no lobes stays exactly as it was.
+        var lobes = new (Vector2 at, float radius)[s.lobes];
+        for (var i = 0; i < lobes.Length; i++)
+        {
+            var a = rng.Range(0f, MathF.PI * 2f);
+            var r = rng.Range(0.3f, 0.42f);
+            lobes[i] = (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, rng.Range(0.16f, 0.26f));
+        }
+        var (sa, ca) = MathF.SinCos(s.shapeAngle * MathF.PI / 180f);
+        var along = 1f / (1f + s.stretch);
+        var across = 1f + s.stretch * 0.6f;
+        var shaped = s.stretch > 0f || s.lobes > 0 || s.coastWarp > 0f;
         var n = s.samples;
         var heights = new float[n * n];
         var size = (n - 1) * s.cellSize;
@@ -40,9 +52,22 @@ public static class TerrainGenerator
                 h += s.ridges * crest * crest * Smooth(0.35f, 0.75f, hills) * 0.6f;
                 h -= s.valleys * valley * 0.35f * Smooth(0.2f, 0.6f, h);
                 // Island: distance from the centre (1 at the middle of an edge) pushes the land under the sea.
-                var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+                var du = u - 0.5f;
+                var dv = v - 0.5f;
+                var ru = (du * ca - dv * sa) * along;
+                var rv = (du * sa + dv * ca) * across;
+                var d = MathF.Sqrt(ru * ru + rv * rv) * 2f;
+                if (s.coastWarp > 0f) d += s.coastWarp * (Noise.Perlin2(p.X * 1.9f + o2.Y, p.Y * 1.9f + o1.X) - 0.5f) * 0.7f;
                 var mask = 1f - Smooth(0.55f, 1.0f, d);
+                for (var i = 0; i < lobes.Length; i++)
+                {
+                    var ld = Vector2.Distance(new Vector2(du, dv), lobes[i].at) / lobes[i].radius;
+                    mask = MathF.Max(mask, 1f - Smooth(0.45f, 1f, ld));
+                }
+
                 h = Mathx.LerpUnclamped(h, h * mask - (1f - mask) * 0.1f, s.island);
+                // A shaped island may reach past the round one's shore: the sea still takes the map's rim.
+                if (shaped) h = Mathx.LerpUnclamped(h, -0.1f, Smooth(0.74f, 0.94f, MathF.Max(MathF.Abs(du), MathF.Abs(dv)) * 2f));
                 // Start clearing: flatten towards a gentle height above the sea.
                 if (s.clearingRadius > 0f)
                 {

@@ -19,14 +19,16 @@ public static class TerrainMeshes
 
     /// <summary>The colour of a face from its centre's world height and its normal; peak is the terrain's highest
     /// point (world height), which sets where rock and snow begin.</summary>
-    public static Color ColorAt(float seaLevel, float peak, float height, Vector3 normal, Vector2 xz)
+    public static Color ColorAt(float seaLevel, float peak, float height, Vector3 normal, Vector2 xz) =>
+        ColourOf(height - seaLevel, MathF.Max(peak - seaLevel, 1f), 1f - normal.Y, Patch(xz));
+
+    // A little patchiness so big slopes do not read as one flat colour.
+    static float Patch(Vector2 xz) => Noise.Perlin2(xz.X * 0.05f + 3.1f, xz.Y * 0.05f + 7.7f);
+
+    /// <summary>The colour at height <paramref name="above"/> the sea, with the tilt 1 − normal.y and the patch noise.</summary>
+    static Color ColourOf(float above, float top, float slope, float patch)
     {
-        var above = height - seaLevel;
-        var top = MathF.Max(peak - seaLevel, 1f);
         var f = above / top; // 0 at the shore, 1 at the highest peak
-        var slope = 1f - normal.Y; // 0 flat
-        // A little patchiness so big slopes do not read as one flat colour.
-        var patch = Noise.Perlin2(xz.X * 0.05f + 3.1f, xz.Y * 0.05f + 7.7f);
         Color c;
         if (above < -0.5f) c = above < -4f ? Color.Lerp(SeaBed, DeepBed, Mathx.Clamp01((-above - 4f) / 4f)) : Color.Lerp(SeaBed, Sand, Mathx.Clamp01(1f + above / 4f));
         else if (above < 1.4f) c = Sand;
@@ -44,6 +46,31 @@ public static class TerrainMeshes
         return new Color(Mathx.Clamp01(c.r * k), Mathx.Clamp01(c.g * k), Mathx.Clamp01(c.b * k));
     }
 
+    // Where ColourOf changes band at a step: (field, value), fields 0 height above the sea, 1 tilt, 2 patch.
+    // Heights given as a fraction of the top are scaled per terrain (see Borders).
+    static readonly (int field, float value, bool ofTop)[] BorderSteps =
+    [
+        (0, -0.5f, false), (0, 0.5f, false), (0, 1.4f, false), (0, 2f, false), (0, 0.7f, true), (0, 0.82f, true),
+        (1, 0.26f, false), (1, 0.35f, false), (1, 0.42f, false), (2, 0.62f, false),
+    ];
+
+    /// <summary>A corner of a face piece with the values the colour depends on, interpolated linearly over the face.</summary>
+    struct Corner
+    {
+        public Vector3 position;
+        public float above, slope, patch;
+
+        public readonly float Field(int i) => i == 0 ? above : i == 1 ? slope : patch;
+
+        public static Corner Lerp(in Corner a, in Corner b, float t) => new()
+        {
+            position = Vector3.Lerp(a.position, b.position, t),
+            above = a.above + (b.above - a.above) * t,
+            slope = a.slope + (b.slope - a.slope) * t,
+            patch = a.patch + (b.patch - a.patch) * t,
+        };
+    }
+
     /// <summary>The terrain as square chunks of up to chunkCells cells (culled apart), in world coordinates.</summary>
     public static List<Mesh> Build(TerrainData t, int chunkCells = 32)
     {
@@ -51,47 +78,137 @@ public static class TerrainMeshes
         chunkCells = Math.Max(1, chunkCells);
         var list = new List<Mesh>();
         var peak = t.maxHeight;
+        // Every sample is a corner of up to six faces: its colour inputs are worked out once.
+        var corners = new Corner[t.width * t.depth];
+        for (var z = 0; z < t.depth; z++)
+            for (var x = 0; x < t.width; x++)
+            {
+                var p = t.WorldPoint(x, z);
+                corners[z * t.width + x] = new Corner { position = p, above = p.Y - t.seaLevel, slope = 1f - t.NormalAt(x, z).Y, patch = Patch(new Vector2(p.X, p.Z)) };
+            }
+        // One set of build lists for all chunks: each chunk's mesh takes a copy of its part.
+        var g = new Geometry(t, peak, chunkCells * chunkCells * 7);
         for (var z0 = 0; z0 < t.depth - 1; z0 += chunkCells)
             for (var x0 = 0; x0 < t.width - 1; x0 += chunkCells)
-                list.Add(Chunk(t, peak, x0, z0, Math.Min(x0 + chunkCells, t.width - 1), Math.Min(z0 + chunkCells, t.depth - 1)));
+                list.Add(Chunk(t, g, corners, x0, z0, Math.Min(x0 + chunkCells, t.width - 1), Math.Min(z0 + chunkCells, t.depth - 1)));
         return list;
     }
 
-    static Mesh Chunk(TerrainData t, float peak, int x0, int z0, int x1, int z1)
+    static Mesh Chunk(TerrainData t, Geometry g, Corner[] corners, int x0, int z0, int x1, int z1)
     {
-        var cells = (x1 - x0) * (z1 - z0);
-        var verts = new Vector3[cells * 6];
-        var norms = new Vector3[cells * 6];
-        var cols = new Color[cells * 6];
-        var tris = new int[cells * 6];
-        var k = 0;
+        g.Clear();
+        Corner CornerAt(int x, int z) => corners[z * t.width + x];
         for (var z = z0; z < z1; z++)
         {
             for (var x = x0; x < x1; x++)
             {
-                var a = t.WorldPoint(x, z);
-                var b = t.WorldPoint(x, z + 1);
-                var c = t.WorldPoint(x + 1, z + 1);
-                var d = t.WorldPoint(x + 1, z);
+                var a = CornerAt(x, z);
+                var b = CornerAt(x, z + 1);
+                var c = CornerAt(x + 1, z + 1);
+                var d = CornerAt(x + 1, z);
                 // Split along (x, z)–(x + 1, z + 1), as the physics terrain does.
-                Tri(t, peak, a, b, c, verts, norms, cols, tris, ref k);
-                Tri(t, peak, a, c, d, verts, norms, cols, tris, ref k);
+                g.Face(a, b, c);
+                g.Face(a, c, d);
             }
         }
-        var m = new Mesh { name = $"Terrain_{x0}_{z0}", vertices = verts, normals = norms, colors = cols, triangles = tris };
+        var m = new Mesh
+        {
+            name = $"Terrain_{x0}_{z0}",
+            vertices = [.. g.vertices],
+            normals = [.. g.normals],
+            colors = [.. g.colours],
+        };
+        var tris = new int[m.vertices.Length];
+        for (var i = 0; i < tris.Length; i++) tris[i] = i;
+        m.triangles = tris;
         m.MarkChanged();
         return m;
     }
 
-    static void Tri(TerrainData t, float peak, Vector3 a, Vector3 b, Vector3 c, Vector3[] v, Vector3[] n, Color[] col, int[] tri, ref int k)
+    /// <summary>
+    /// Builds flat-shaded faces. A face whose colour bands differ across it is cut along the band's border (where the
+    /// height, the tilt or the patch noise, each interpolated from the corners, crosses the step), so shores and rock
+    /// edges run as straight contour lines through the faces instead of stepping round whole triangles. Each piece
+    /// keeps its face's normal, so the facets light as before.
+    /// </summary>
+    sealed class Geometry(TerrainData t, float peak, int capacity)
     {
-        var fn = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        var centre = (a + b + c) / 3f;
-        var colour = ColorAt(t.seaLevel, peak, centre.Y, fn, new Vector2(centre.X, centre.Z));
-        v[k] = a; v[k + 1] = b; v[k + 2] = c;
-        n[k] = fn; n[k + 1] = fn; n[k + 2] = fn;
-        col[k] = colour; col[k + 1] = colour; col[k + 2] = colour;
-        tri[k] = k; tri[k + 1] = k + 1; tri[k + 2] = k + 2;
-        k += 3;
+        public readonly List<Vector3> vertices = new(capacity);
+        public readonly List<Vector3> normals = new(capacity);
+        public readonly List<Color> colours = new(capacity);
+        readonly float top = MathF.Max(peak - t.seaLevel, 1f);
+
+        public void Clear()
+        {
+            vertices.Clear();
+            normals.Clear();
+            colours.Clear();
+        }
+
+        public void Face(in Corner a, in Corner b, in Corner c)
+        {
+            var normal = Vector3.Normalize(Vector3.Cross(b.position - a.position, c.position - a.position));
+            Span<Corner> poly = stackalloc Corner[3];
+            poly[0] = a; poly[1] = b; poly[2] = c;
+            Split(poly, 0, normal);
+        }
+
+        void Split(ReadOnlySpan<Corner> poly, int step, Vector3 normal)
+        {
+            for (; step < BorderSteps.Length; step++)
+            {
+                var (field, value, ofTop) = BorderSteps[step];
+                if (ofTop) value *= top;
+                bool below = false, over = false;
+                foreach (var p in poly)
+                {
+                    var d = p.Field(field) - value;
+                    below |= d < -1e-5f;
+                    over |= d > 1e-5f;
+                }
+                if (!(below && over)) continue;
+                // Each side of the border is a convex piece; the corners on the border are shared by both.
+                Span<Corner> lo = stackalloc Corner[poly.Length + 1];
+                Span<Corner> hi = stackalloc Corner[poly.Length + 1];
+                int nl = 0, nh = 0;
+                for (var i = 0; i < poly.Length; i++)
+                {
+                    var p = poly[i];
+                    var q = poly[(i + 1) % poly.Length];
+                    var dp = p.Field(field) - value;
+                    var dq = q.Field(field) - value;
+                    if (dp <= 0) lo[nl++] = p;
+                    if (dp >= 0) hi[nh++] = p;
+                    if ((dp < 0 && dq > 0) || (dp > 0 && dq < 0))
+                    {
+                        var cut = Corner.Lerp(p, q, dp / (dp - dq));
+                        lo[nl++] = cut;
+                        hi[nh++] = cut;
+                    }
+                }
+                if (nl >= 3) Split(lo[..nl], step + 1, normal);
+                if (nh >= 3) Split(hi[..nh], step + 1, normal);
+                return;
+            }
+            Emit(poly, normal);
+        }
+
+        void Emit(ReadOnlySpan<Corner> poly, Vector3 normal)
+        {
+            // One colour for the piece, from the middle of it: the bands are the same everywhere inside.
+            Corner mid = default;
+            foreach (var p in poly) { mid.above += p.above; mid.slope += p.slope; mid.patch += p.patch; }
+            var n = poly.Length;
+            var colour = ColourOf(mid.above / n, top, mid.slope / n, mid.patch / n);
+            for (var i = 1; i + 1 < n; i++)
+            {
+                Vector3 a = poly[0].position, b = poly[i].position, c = poly[i + 1].position;
+                // Slivers where a border grazes a corner add nothing visible.
+                if (Vector3.Cross(b - a, c - a).Y <= 1e-6f) continue;
+                vertices.Add(a); vertices.Add(b); vertices.Add(c);
+                normals.Add(normal); normals.Add(normal); normals.Add(normal);
+                colours.Add(colour); colours.Add(colour); colours.Add(colour);
+            }
+        }
     }
 }

@@ -36,6 +36,18 @@ public sealed record TerrainSettings
     /// <summary>A flat clearing of this radius (metres) at the centre, for the player's start; 0 for none.</summary>
     public float clearingRadius { get; set; } = 14f;
 
+    /// <summary>How much longer the island is along <see cref="shapeAngle"/> than across it, 0 (round) to 1.</summary>
+    public float stretch { get; set; }
+
+    /// <summary>Direction of the island's long axis, degrees.</summary>
+    public float shapeAngle { get; set; }
+
+    /// <summary>Smaller islets and headlands joined to (or off) the main island, 0 to 4.</summary>
+    public int lobes { get; set; }
+
+    /// <summary>How ragged the coast is (bays and capes), 0 to 1.</summary>
+    public float coastWarp { get; set; }
+
     /// <summary>Throws on values that would give no usable land.</summary>
     public void Validate()
     {
@@ -47,5 +59,9 @@ public sealed record TerrainSettings
         foreach (var (v, n) in new[] { (island, nameof(island)), (ridges, nameof(ridges)), (valleys, nameof(valleys)), (roughness, nameof(roughness)) })
             if (!(v >= 0 && v <= 1)) throw new ArgumentOutOfRangeException(n, v, "between 0 and 1");
         if (!(clearingRadius >= 0) || !float.IsFinite(clearingRadius)) throw new ArgumentOutOfRangeException(nameof(clearingRadius));
+        if (!(stretch >= 0 && stretch <= 1)) throw new ArgumentOutOfRangeException(nameof(stretch), stretch, "between 0 and 1");
+        if (!(coastWarp >= 0 && coastWarp <= 1)) throw new ArgumentOutOfRangeException(nameof(coastWarp), coastWarp, "between 0 and 1");
+        if (!float.IsFinite(shapeAngle)) throw new ArgumentOutOfRangeException(nameof(shapeAngle));
+        if (lobes is < 0 or > 4) throw new ArgumentOutOfRangeException(nameof(lobes), lobes, "between 0 and 4");
     }
 }

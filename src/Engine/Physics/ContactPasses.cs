@@ -1,48 +1,24 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Which component types take collision moments, found once per type.</summary>
-internal static class CollisionListeners
+/// <summary>
+/// Who touches whom, step by step: the pass over every moving solid collider (contacts with solids, overlaps with
+/// triggers), the pass over moving triggers, the pairs they keep, and the enter/exit moments those pairs owe.
+/// <para>
+/// Found here rather than read from the native contact store: that store only covers pairs with a dynamic body,
+/// and its sweeps for fast bodies drop and rebuild contacts from step to step. Static triggers are only ever
+/// found from the moving side, so they never sift through the terrain's triangles.
+/// </para>
+/// </summary>
+internal sealed class ContactPasses
 {
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
-
-    public static bool Of(Type t) => Cache.GetOrAdd(t, static type =>
-        Overrides(type, nameof(Component.OnCollisionEnter)) || Overrides(type, nameof(Component.OnCollisionExit)));
-
-    static bool Overrides(Type type, string name)
-    {
-        var mi = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)]);
-        return mi != null && mi.DeclaringType != typeof(Component);
-    }
-}
-
-/// <summary>Two colliders that touch (or overlap, for triggers), keyed by their ids, lower first.</summary>
-internal sealed class ColliderPair
-{
-    public ulong key;
-    public Collider a = null!, b = null!;
-    public GameObject? hostA, hostB; // the rigid body's object when it is not the collider's own
-    public bool trigger;
-    public bool entered;   // its enter was delivered
-    public bool alive;     // still tracked (an exit or a removal ends it)
-    public bool sending, exitOwed; // ended by a moment of its own enter: the exit follows once the enter is out
-    public int lastSeen;
-    public Vector3 point, normal; // normal faces a
-    public float separation;
-    public Vector3 relativeVelocity;
-    // What each side's moments get, when a component there takes them. PERF: pooled; only this pair's moments
-    // deliver them, and they go back to the pool with the pair, after its last moment, so no one reads another
-    // pair's contact inside a moment.
-    public Collision? forA, forB;
-}
-
-public sealed partial class PhysicsWorld
-{
+    readonly PhysicsWorld physics;
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> movers = new(); // solid colliders of everything that moves: rigid bodies and characters
     readonly Dictionary<ulong, ColliderPair> pairs = new();
     readonly Stack<ColliderPair> pairPool = new();
     readonly Stack<Collision> collisionPool = new();
@@ -51,6 +27,32 @@ public sealed partial class PhysicsWorld
     readonly List<(ColliderPair pair, bool enter)> moments = new();
     readonly List<ColliderPair> retired = new(); // ended outside the step's own pass; pooled at the next step
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly Stack<List<ColliderPair>> goneLists = new();
+    int stepIndex;
+
+    public ContactPasses(PhysicsWorld physics) => this.physics = physics;
+
+    PhysicsTerrain terrains => physics.terrain;
+
+    /// <summary>Puts a collider on the list its pass walks: triggers, or moving solids.</summary>
+    public void File(Collider c)
+    {
+        if (c.isTrigger) triggers.Add(c);
+        else if (c.body!.kind != BodyKind.Static) movers.Add(c);
+    }
+
+    public void Unfile(Collider c)
+    {
+        triggers.Remove(c);
+        movers.Remove(c);
+    }
+
+    /// <summary>A new step: contacts noted from here on belong to it.</summary>
+    public void BeginStep()
+    {
+        stepIndex++;
+        if (retired.Count > 0) RecycleRetired();
+    }
 
     static ulong KeyOf(Collider a, Collider b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
 
@@ -81,6 +83,21 @@ public sealed partial class PhysicsWorld
         return p;
     }
 
+    /// <summary>
+    /// Notes a solid contact of <paramref name="onto"/> with <paramref name="other"/> in this step; a pair not yet
+    /// entered takes the point, the normal (facing <paramref name="onto"/>) and the other's velocity relative to it.
+    /// </summary>
+    public void Noted(Collider onto, Collider other, Vector3 point, Vector3 normalTowardOnto, float separation, Vector3 relativeVelocity)
+    {
+        var p = Touch(onto, other, false);
+        if (p == null || p.entered) return;
+        var ours = ReferenceEquals(onto, p.a);
+        p.point = point;
+        p.normal = ours ? normalTowardOnto : -normalTowardOnto;
+        p.separation = separation;
+        p.relativeVelocity = ours ? relativeVelocity : -relativeVelocity;
+    }
+
     static GameObject? HostOf(Collider c)
     {
         var host = c.body?.rigidbody?.gameObject;
@@ -91,138 +108,6 @@ public sealed partial class PhysicsWorld
     {
         var key = x.id < y.id ? KeyOf(x, y) : KeyOf(y, x);
         return pairs.TryGetValue(key, out var p) && p.lastSeen == stepIndex;
-    }
-
-    static void SetContact(ColliderPair p, Collider onto, Vector3 point, Vector3 normalTowardOnto, float separation)
-    {
-        p.point = point;
-        p.normal = ReferenceEquals(onto, p.a) ? normalTowardOnto : -normalTowardOnto;
-        p.separation = separation;
-    }
-
-    void FindPairs()
-    {
-        MoverPass();
-        MovingTriggerPass();
-    }
-
-    /// <summary>
-    /// Every moving solid collider (rigid bodies and characters) against what its box reaches: contacts with solid
-    /// colliders, overlaps with triggers. Found here rather than read from the native contact store: that store only
-    /// covers pairs with a dynamic body, and its sweeps for fast bodies drop and rebuild contacts from step to step.
-    /// Static triggers are only ever found from this side, so they never sift through the terrain's triangles.
-    /// </summary>
-    void MoverPass()
-    {
-        // PERF: one tree query per moving collider; cheap boolean tests before any contact point is computed.
-        for (var i = 0; i < movers.Count; i++)
-        {
-            var m = movers[i];
-            if (m.shapes.Count == 0) continue;
-            var box = MergedBox(m);
-            box.Min -= new JVector(ContactOffset);
-            box.Max += new JVector(ContactOffset);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            Tree.Query(ref sink, box);
-            // PERF: a mover already found resting on or sunk into every terrain needs none of their triangles.
-            if (terrains.Count > 0 && !SunkIntoTerrain(m, box)) GatherTerrain(box, candidates);
-            for (var j = 0; j < candidates.Count; j++)
-            {
-                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
-                var o = cs.Owner;
-                if (ReferenceEquals(o, m) || !MayTouch(m, o)) continue;
-                if (o.isTrigger)
-                {
-                    if (SeenThisStep(m, o) || !OverlapsShape(m, other)) continue;
-                    Touch(m, o, true);
-                    continue;
-                }
-                var ob = o.body!;
-                if (ob.kind != BodyKind.Static && o.id < m.id) continue; // the other one's pass covers the pair
-                var known = Known(m, o, out var seen);
-                if (seen) continue;
-                if (!TouchingShapes(m, other, ContactOffset, !known, out var point, out var nTowardM, out var sep)) continue;
-                var p = Touch(m, o, false);
-                if (p != null && !p.entered)
-                {
-                    SetContact(p, m, point, nTowardM, sep);
-                    var rv = (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity; // of the other, seen from m
-                    p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
-                }
-            }
-        }
-    }
-
-    static readonly JVector[] DownProbes =
-    [
-        new(0, -1, 0), new(0.5f, -1, 0.5f), new(-0.5f, -1, 0.5f), new(0.5f, -1, -0.5f), new(-0.5f, -1, -0.5f),
-    ];
-
-    /// <summary>
-    /// A collider whose lowest point lies at or under the terrain surface touches the terrain: noted without testing
-    /// its triangles one by one. PERF: things driving or resting on the ground are most of the terrain contacts.
-    /// </summary>
-    /// <returns>Whether the pair of <paramref name="m"/> with every terrain it may touch has been seen in this step.</returns>
-    bool SunkIntoTerrain(Collider m, in JBoundingBox box)
-    {
-        var all = true;
-        for (var t = 0; t < terrains.Count; t++)
-        {
-            var terrain = terrains[t];
-            if (!MayTouch(m, terrain)) continue;
-            if (!terrain.GridReady) { all = false; continue; } // heights alone say nothing about a turned terrain
-            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) { all = false; continue; }
-            if (terrain.WhollyAbove(box)) continue; // PERF: airborne movers need neither probes nor triangles
-            var known = Known(m, terrain, out var seen);
-            if (seen) continue;
-            var touched = false;
-            for (var k = 0; k < m.shapes.Count && !touched; k++)
-            {
-                var s = m.shapes[k];
-                ref var d = ref s.RigidBody.Data;
-                // The lowest points downward and a little to each side: the corners of a box standing on uneven ground.
-                for (var dir = 0; dir < DownProbes.Length && !touched; dir++)
-                {
-                    var down = JVector.ConjugatedTransform(DownProbes[dir], d.Orientation);
-                    s.SupportMap(down, out var local);
-                    Vector3 lowest = d.Position + JVector.Transform(local, d.Orientation);
-                    var h = terrain.SampleHeight(lowest);
-                    if (float.IsNaN(h) || lowest.Y > h + ContactOffset) continue;
-                    touched = true;
-                    var p = Touch(m, terrain, false);
-                    if (p != null && !known && !p.entered)
-                    {
-                        SetContact(p, m, new Vector3(lowest.X, h, lowest.Z), terrain.SurfaceNormal(lowest), lowest.Y - h);
-                        var rv = -(Vector3)m.body!.native.Velocity;
-                        p.relativeVelocity = ReferenceEquals(p.a, m) ? rv : -rv;
-                    }
-                }
-            }
-            if (!touched) all = false;
-        }
-        return all;
-    }
-
-    /// <summary>Triggers that move, against static colliders and other moving triggers (moving solid ones found them already).</summary>
-    void MovingTriggerPass()
-    {
-        for (var i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            if (t.shapes.Count == 0 || t.body!.kind == BodyKind.Static) continue;
-            var box = MergedBox(t);
-            QueryTrees(box);
-            for (var j = 0; j < candidates.Count; j++)
-            {
-                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
-                var o = cs.Owner;
-                if (ReferenceEquals(o, t) || !MayTouch(t, o)) continue;
-                if (o.body!.kind != BodyKind.Static && (!o.isTrigger || o.id < t.id)) continue;
-                if (SeenThisStep(t, o) || !OverlapsShape(t, other)) continue;
-                Touch(t, o, true);
-            }
-        }
     }
 
     /// <summary>Whether the pair is already tracked (its contact point is known), and whether it was seen in this step.</summary>
@@ -238,11 +123,95 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    internal static JBoundingBox MergedBox(Collider c)
+    public void FindPairs()
     {
-        var box = c.shapes[0].WorldBoundingBox;
-        for (var i = 1; i < c.shapes.Count; i++) JBoundingBox.CreateMerged(box, c.shapes[i].WorldBoundingBox, out box);
-        return box;
+        MoverPass();
+        MovingTriggerPass();
+    }
+
+    /// <summary>Every moving solid collider (rigid bodies and characters) against what its box reaches.</summary>
+    void MoverPass()
+    {
+        // PERF: one tree query per moving collider; cheap boolean tests before any contact point is computed.
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (m.shapes.Count == 0) continue;
+            var box = PhysicsWorld.MergedBox(m);
+            box.Min -= new JVector(PhysicsWorld.ContactOffset);
+            box.Max += new JVector(PhysicsWorld.ContactOffset);
+            candidates.Clear();
+            var sink = new PhysicsWorld.ProxySink(candidates);
+            physics.Tree.Query(ref sink, box);
+            // PERF: a mover already found resting on or sunk into every terrain needs none of their triangles.
+            if (terrains.Count > 0 && !SunkIntoTerrain(m, box)) terrains.Gather(box, candidates);
+            for (var j = 0; j < candidates.Count; j++)
+            {
+                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
+                var o = cs.Owner;
+                if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) continue;
+                if (o.isTrigger)
+                {
+                    if (SeenThisStep(m, o) || !OverlapsShape(m, other)) continue;
+                    Touch(m, o, true);
+                    continue;
+                }
+                var ob = o.body!;
+                if (ob.kind != BodyKind.Static && o.id < m.id) continue; // the other one's pass covers the pair
+                var known = Known(m, o, out var seen);
+                if (seen) continue;
+                if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) continue;
+                Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A collider whose lowest point lies at or under the terrain surface touches the terrain: noted without testing
+    /// its triangles one by one. PERF: things driving or resting on the ground are most of the terrain contacts.
+    /// </summary>
+    /// <returns>Whether the pair of <paramref name="m"/> with every terrain it may touch has been seen in this step.</returns>
+    bool SunkIntoTerrain(Collider m, in JBoundingBox box)
+    {
+        var all = true;
+        for (var t = 0; t < terrains.Count; t++)
+        {
+            var terrain = terrains[t];
+            if (!physics.MayTouch(m, terrain)) continue;
+            if (!terrain.GridReady) { all = false; continue; } // heights alone say nothing about a turned terrain
+            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) { all = false; continue; }
+            if (terrain.WhollyAbove(box)) continue; // PERF: airborne movers need neither probes nor triangles
+            Known(m, terrain, out var seen);
+            if (seen) continue;
+            if (!PhysicsTerrain.Probe(m, terrain, out var surface, out var normal, out var separation))
+            {
+                all = false;
+                continue;
+            }
+            Noted(m, terrain, surface, normal, separation, -(Vector3)m.body!.native.Velocity);
+        }
+        return all;
+    }
+
+    /// <summary>Triggers that move, against static colliders and other moving triggers (moving solid ones found them already).</summary>
+    void MovingTriggerPass()
+    {
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.shapes.Count == 0 || t.body!.kind == BodyKind.Static) continue;
+            var box = PhysicsWorld.MergedBox(t);
+            physics.QueryTrees(box, candidates);
+            for (var j = 0; j < candidates.Count; j++)
+            {
+                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
+                var o = cs.Owner;
+                if (ReferenceEquals(o, t) || !physics.MayTouch(t, o)) continue;
+                if (o.body!.kind != BodyKind.Static && (!o.isTrigger || o.id < t.id)) continue;
+                if (SeenThisStep(t, o) || !OverlapsShape(t, other)) continue;
+                Touch(t, o, true);
+            }
+        }
     }
 
     static bool OverlapsShape(Collider c, RigidBodyShape other)
@@ -265,7 +234,7 @@ public sealed partial class PhysicsWorld
         point = normalTowardC = default;
         separation = float.MaxValue;
         JVector t0 = default, tn = default;
-        var triangle = other is TerrainTriangle tri;
+        var triangle = other is TerrainTriangle;
         if (triangle)
         {
             ((TerrainTriangle)other).GetWorldVertices(out t0, out var t1, out var t2);
@@ -306,14 +275,17 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    void DeliverMoments()
+    // ---- moments --------------------------------------------------------------------------------------
+
+    /// <summary>Ends the pairs not seen in this step and delivers every enter and exit the step owes.</summary>
+    public void Deliver()
     {
         // Pairs not seen this step end: triggers at once, collisions after a short grace.
         ended.Clear();
         foreach (var p in pairs.Values)
         {
             if (p.lastSeen == stepIndex) continue;
-            if (p.trigger || stepIndex - p.lastSeen > ExitGraceSteps) ended.Add(p);
+            if (p.trigger || stepIndex - p.lastSeen > PhysicsWorld.ExitGraceSteps) ended.Add(p);
         }
         moments.Clear();
         for (var i = 0; i < ended.Count; i++)
@@ -383,11 +355,10 @@ public sealed partial class PhysicsWorld
         retired.Clear();
     }
 
-    readonly Stack<List<ColliderPair>> goneLists = new();
     static readonly Comparison<ColliderPair> ByKey = static (x, y) => x.key.CompareTo(y.key);
 
     /// <summary>Ends every pair of a collider that leaves the world, delivering the exits now.</summary>
-    void DropPairsOf(Collider c)
+    public void DropPairsOf(Collider c)
     {
         if (pairs.Count == 0) return;
         // A list per call from a small pool: exits may remove further colliders and come back here.
@@ -414,15 +385,18 @@ public sealed partial class PhysicsWorld
         goneLists.Push(gone);
     }
 
+    enum Moment { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }
+
     void Send(ColliderPair p, bool enter)
     {
         // Moments go to the collider's object, and to its rigid body's object when that is another one.
         if (p.trigger)
         {
-            SendTrigger(p.a.gameObject, p.b, enter);
-            if (p.hostA != null) SendTrigger(p.hostA, p.b, enter);
-            SendTrigger(p.b.gameObject, p.a, enter);
-            if (p.hostB != null) SendTrigger(p.hostB, p.a, enter);
+            var m = enter ? Moment.TriggerEnter : Moment.TriggerExit;
+            SendTo(p.a.gameObject, m, p.b, null);
+            if (p.hostA != null) SendTo(p.hostA, m, p.b, null);
+            SendTo(p.b.gameObject, m, p.a, null);
+            if (p.hostB != null) SendTo(p.hostB, m, p.a, null);
             return;
         }
         if (enter)
@@ -433,19 +407,21 @@ public sealed partial class PhysicsWorld
             if (HearsCollisions(p.a.gameObject) || (p.hostA != null && HearsCollisions(p.hostA))) p.forA = TakeCollision().Set(p.b, pa, p.relativeVelocity);
             if (HearsCollisions(p.b.gameObject) || (p.hostB != null && HearsCollisions(p.hostB))) p.forB = TakeCollision().Set(p.a, pb, -p.relativeVelocity);
         }
+        var cm = enter ? Moment.CollisionEnter : Moment.CollisionExit;
         if (p.forA != null)
         {
-            SendCollision(p.a.gameObject, p.forA, enter);
-            if (p.hostA != null) SendCollision(p.hostA, p.forA, enter);
+            SendTo(p.a.gameObject, cm, p.b, p.forA);
+            if (p.hostA != null) SendTo(p.hostA, cm, p.b, p.forA);
         }
         if (p.forB != null)
         {
-            SendCollision(p.b.gameObject, p.forB, enter);
-            if (p.hostB != null) SendCollision(p.hostB, p.forB, enter);
+            SendTo(p.b.gameObject, cm, p.a, p.forB);
+            if (p.hostB != null) SendTo(p.hostB, cm, p.a, p.forB);
         }
     }
 
-    static void SendTrigger(GameObject target, Collider other, bool enter)
+    /// <summary>One moment to every live component of an object; a component that throws is reported and the rest still hear it.</summary>
+    static void SendTo(GameObject target, Moment moment, Collider other, Collision? collision)
     {
         if (target.IsDestroyed) return;
         var cs = target.components;
@@ -455,8 +431,13 @@ public sealed partial class PhysicsWorld
             if (c.IsDestroyed) continue;
             try
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                switch (moment)
+                {
+                    case Moment.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case Moment.TriggerExit: c.OnTriggerExit(other); break;
+                    case Moment.CollisionEnter: c.OnCollisionEnter(collision!); break;
+                    default: c.OnCollisionExit(collision!); break;
+                }
             }
             catch (Exception e) { World.ReportException(c, e); }
         }
@@ -470,23 +451,6 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    static void SendCollision(GameObject target, Collision collision, bool enter)
-    {
-        if (target.IsDestroyed) return;
-        var cs = target.components;
-        for (var i = 0; i < cs.Count; i++)
-        {
-            var c = cs[i];
-            if (c.IsDestroyed) continue;
-            try
-            {
-                if (enter) c.OnCollisionEnter(collision);
-                else c.OnCollisionExit(collision);
-            }
-            catch (Exception e) { World.ReportException(c, e); }
-        }
-    }
-
     /// <summary>Triggers first, exits before enters, then by pair key (registration order).</summary>
     static readonly Comparison<(ColliderPair pair, bool enter)> MomentOrder = static (x, y) =>
     {
@@ -494,11 +458,4 @@ public sealed partial class PhysicsWorld
         if (x.enter != y.enter) return x.enter ? 1 : -1;
         return x.pair.key.CompareTo(y.pair.key);
     };
-
-    internal struct ProxySink : ISink<IDynamicTreeProxy>
-    {
-        readonly List<IDynamicTreeProxy> list;
-        public ProxySink(List<IDynamicTreeProxy> list) => this.list = list;
-        public void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
 }

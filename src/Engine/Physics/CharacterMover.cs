@@ -5,42 +5,43 @@ using Jitter2.LinearMath;
 
 namespace RotorStrike.Engine;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Collide-and-slide for character-motion controllers: the capsule is pushed out of what it starts in, swept along
+/// the motion against the tree, the terrain and the scripted colliders, and slid along what it meets; every collider
+/// touched is reported once per move.
+/// </summary>
+internal sealed class CharacterMover
 {
     const int MaxSlides = 4;
     const int MaxDepenetration = 4;
 
+    readonly PhysicsWorld physics;
+    readonly SweepFilter filter;
     CharacterController? moving;
+    int moveStamp;
     Vector3 lastNormal;
     readonly List<Collider> touched = new();
     readonly List<Vector3> touchPoints = new(), touchNormals = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
 
-    // What a moving body's sweeps may hit: solid colliders of other bodies on layers that collide with it.
-    PhysicsBody? sweepBody;
-    int sweepLayer;
+    public CharacterMover(PhysicsWorld physics)
+    {
+        this.physics = physics;
+        filter = new SweepFilter(physics, scriptedInTree: false);
+    }
 
-    bool sweepScriptedInTree; // fast-body sweeps accept the tree's (up to a frame old) view of scripted colliders
-
-    bool MoverPre(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && (sweepScriptedInTree || !s.Owner.body!.IsMover) && Blocks(s.Owner);
-
-    /// <summary>Whether a collider stops the body being swept.</summary>
-    bool Blocks(Collider c) =>
-        c.physics != null && !c.isTrigger && c.body != sweepBody && LayersCollide(sweepLayer, c.gameObject.layer);
-
-    internal CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    public CollisionFlags Move(CharacterController cc, Vector3 motion)
     {
         var t = cc.transform;
         cc.collisionFlags = CollisionFlags.None;
-        if (!Usable(motion)) return CollisionFlags.None;
-        SyncAll();
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) return CollisionFlags.None;
+        physics.SyncAll();
         moving = cc;
-        sweepBody = cc.body;
-        sweepLayer = cc.gameObject.layer;
+        filter.Begin(cc.body, cc.gameObject.layer);
         touched.Clear();
         touchPoints.Clear();
         touchNormals.Clear();
-        queryStamp++;
+        moveStamp = physics.NextStamp();
         var flags = CollisionFlags.None;
         var start = t.position;
         var pos = start;
@@ -59,14 +60,14 @@ public sealed partial class PhysicsWorld
             var dir = remaining / dist;
             JVector centre = pos + cc.center;
             JVector d = dir;
-            var swept = Tree.SweepCastCapsule(cc.radius, halfLength, up, centre, d, dist + skin, moverPre, null,
+            var swept = physics.Tree.SweepCastCapsule(cc.radius, halfLength, up, centre, d, dist + skin, filter.Pre, null,
                     out var proxy, out _, out var treePoint, out var treeNormal, out var treeLambda);
             Collider? hitCollider = swept && proxy is IColliderShape hs ? hs.Owner : null;
             RigidBodyShape? hitShape = hitCollider != null ? proxy as RigidBodyShape : null;
             Vector3 pB = treePoint;
             Vector3 n = treeNormal;
             float lambda = hitCollider != null ? treeLambda : float.MaxValue;
-            if (TerrainTree is { } tt && tt.SweepCastCapsule(cc.radius, halfLength, up, centre, d, MathF.Min(lambda, dist + skin), moverPre, null,
+            if (physics.terrain.Tree is { } tt && tt.SweepCastCapsule(cc.radius, halfLength, up, centre, d, MathF.Min(lambda, dist + skin), filter.Pre, null,
                     out var tp, out _, out var tpB, out var tn, out var tl) && tp is TerrainTriangle tri && tl < lambda)
             {
                 hitCollider = tri.Owner;
@@ -106,12 +107,12 @@ public sealed partial class PhysicsWorld
         }
 
         t.position = pos;
-        var dt = world.Time.deltaTime;
+        var dt = physics.World.Time.deltaTime;
         cc.velocity = dt > 0 ? (pos - start) / dt : Vector3.Zero;
         cc.collisionFlags = flags;
-        SyncBody(cc.body!);
+        physics.SyncBody(cc.body!);
         moving = null;
-        sweepBody = null;
+        filter.Begin(null, 0);
         ReportTouches(cc, motion);
         return flags;
     }
@@ -128,14 +129,14 @@ public sealed partial class PhysicsWorld
             shape.CalculateBoundingBox(identity, bodyPos, out var box);
             box.Min -= new JVector(cc.skinWidth);
             box.Max += new JVector(cc.skinWidth);
-            QueryTrees(box);
+            physics.QueryTrees(box, candidates);
             var fromTree = candidates.Count;
-            var list = Scripted();
+            var list = physics.scripted.Current();
             for (var i = 0; i < list.Length; i++)
                 if (!JBoundingBox.Disjoint(list[i].box, box)) candidates.Add(list[i].shape);
             for (var i = 0; i < candidates.Count; i++)
             {
-                if (candidates[i] is not RigidBodyShape other || (i < fromTree ? !MoverPre(other) : !Blocks(((IColliderShape)other).Owner))) continue;
+                if (candidates[i] is not RigidBodyShape other || (i < fromTree ? !filter.Pre(other) : !filter.Blocks(((IColliderShape)other).Owner))) continue;
                 ref var od = ref other.RigidBody.Data;
                 if (!NarrowPhase.Collision(shape, other, identity, od.Orientation, bodyPos, od.Position, out var pA, out var pB, out var n, out var pen)) continue;
                 if (pen < -cc.skinWidth * 0.5f) continue;
@@ -174,11 +175,11 @@ public sealed partial class PhysicsWorld
         shape.CalculateBoundingBox(identity, end, out var to);
         JBoundingBox.CreateMerged(from, to, out var path);
         JVector d = dir, zero = JVector.Zero;
-        var list = Scripted();
+        var list = physics.scripted.Current();
         for (var i = 0; i < list.Length; i++)
         {
             ref readonly var e = ref list[i];
-            if (JBoundingBox.Disjoint(e.box, path) || !Blocks(e.collider)) continue;
+            if (JBoundingBox.Disjoint(e.box, path) || !filter.Blocks(e.collider)) continue;
             var other = e.shape;
             ref var od = ref other.RigidBody.Data;
             if (!NarrowPhase.Sweep(shape, other, identity, od.Orientation, p, od.Position, d, zero,
@@ -199,8 +200,8 @@ public sealed partial class PhysicsWorld
         else if (ny <= -limit) flags |= CollisionFlags.Above;
         else flags |= CollisionFlags.Sides;
         lastNormal = normal;
-        if (c.queryStamp == queryStamp) return; // one report per collider per move
-        c.queryStamp = queryStamp;
+        if (c.queryStamp == moveStamp) return; // one report per collider per move
+        c.queryStamp = moveStamp;
         touched.Add(c);
         touchPoints.Add(point);
         touchNormals.Add(normal);

@@ -1,0 +1,7 @@
+namespace RotorStrike.Engine;
+
+/// <summary>A native shape that knows its collider.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}

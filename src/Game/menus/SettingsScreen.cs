@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using RotorStrike.Engine;
+
+namespace RotorStrike.Game;
+
+/// <summary>
+/// The settings screen: each row steps its value with its arrow buttons, the left and right keys (or d-pad) while
+/// the row is selected, or a press on the row (forward). Every change is saved and applied at once.
+/// </summary>
+public class SettingsScreen : Component
+{
+    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt }
+
+    /// <summary>Value labels, one per <see cref="Row"/>.</summary>
+    public Text?[] values = new Text?[7];
+
+    public const string RowPrefix = "Option";
+    public const string PrevSuffix = "Less";
+    public const string NextSuffix = "More";
+
+    static readonly string[] QualityNames = ["LOW", "MEDIUM", "HIGH"];
+
+    VexaEventHandler? pressHandler;
+
+    protected override void OnEnable()
+    {
+        pressHandler ??= OnPress;
+        VexaButton.buttonDown += pressHandler;
+        Refresh();
+    }
+
+    protected override void OnDisable() => VexaButton.buttonDown -= pressHandler;
+
+    protected override void OnCopied(Component original) => pressHandler = null;
+
+    public static string RowName(Row row) => RowPrefix + row;
+
+    void OnPress(object? sender, EventArgs? args)
+    {
+        if (sender is not string name || !name.StartsWith(RowPrefix, StringComparison.Ordinal)) return;
+        var rest = name.AsSpan(RowPrefix.Length);
+        var step = 1;
+        if (rest.EndsWith(PrevSuffix)) { step = -1; rest = rest[..^PrevSuffix.Length]; }
+        else if (rest.EndsWith(NextSuffix)) rest = rest[..^NextSuffix.Length];
+        if (Enum.TryParse<Row>(rest, out var row)) Step(row, step);
+    }
+
+    /// <summary>Moves <paramref name="row"/>'s value one step (volumes by 10, lists wrap), saves and applies it.</summary>
+    public void Step(Row row, int step)
+    {
+        var s = World.Settings;
+        var g = World.Graphics;
+        switch (row)
+        {
+            case Row.Master: s.SetInt(GameSettings.MasterVolumeKey, Volume(GameSettings.MasterVolume(s), step)); break;
+            case Row.Music: s.SetInt(GameSettings.MusicVolumeKey, Volume(GameSettings.MusicVolume(s), step)); break;
+            case Row.Effects: s.SetInt(GameSettings.EffectsVolumeKey, Volume(GameSettings.EffectsVolume(s), step)); break;
+            case Row.Quality:
+                s.SetInt(GameSettings.QualityKey, Wrap(g.QualityLevel + step, 3));
+                g.QualityLevel = s.GetInt(GameSettings.QualityKey, 2);
+                break;
+            case Row.Display:
+            {
+                var full = !g.fullScreen;
+                s.SetInt(GameSettings.FullScreenKey, full ? 1 : 0);
+                var (w, h) = CurrentSize();
+                g.SetResolution(w, h, full);
+                g.fullScreen = full;
+                break;
+            }
+            case Row.WindowSize:
+            {
+                var sizes = GameSettings.FittingWindowSizes();
+                var at = sizes.IndexOf(CurrentSize());
+                var (w, h) = sizes[Wrap((at < 0 ? 0 : at) + (at < 0 && step < 0 ? 0 : step), sizes.Count)];
+                s.SetInt(GameSettings.WindowWidthKey, w);
+                s.SetInt(GameSettings.WindowHeightKey, h);
+                g.SetResolution(w, h, g.fullScreen);
+                break;
+            }
+            case Row.InvertTilt: s.SetInt(GameSettings.InvertTiltKey, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? 0 : 1); break;
+        }
+        GameSettings.Apply(World, display: false);
+        Refresh();
+    }
+
+    (int, int) CurrentSize()
+    {
+        var s = World.Settings;
+        var w = s.GetInt(GameSettings.WindowWidthKey, 0);
+        var h = s.GetInt(GameSettings.WindowHeightKey, 0);
+        return w > 0 && h > 0 ? (w, h) : (World.Graphics.screenWidth, World.Graphics.screenHeight);
+    }
+
+    static int Volume(int value, int step) => Math.Clamp((value + step * 10 + 5) / 10 * 10, 0, 100);
+
+    static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    /// <summary>Rewrites every value label from the store and the engine.</summary>
+    public void Refresh()
+    {
+        var s = World.Settings;
+        Set(Row.Master, Percent(GameSettings.MasterVolume(s)));
+        Set(Row.Music, Percent(GameSettings.MusicVolume(s)));
+        Set(Row.Effects, Percent(GameSettings.EffectsVolume(s)));
+        Set(Row.Quality, QualityNames[Math.Clamp(World.Graphics.QualityLevel, 0, 2)]);
+        Set(Row.Display, World.Graphics.fullScreen ? "FULL SCREEN" : "WINDOW");
+        var (w, h) = CurrentSize();
+        Set(Row.WindowSize, GameSettings.SizeText(w, h));
+        Set(Row.InvertTilt, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? "INVERTED" : "NORMAL");
+    }
+
+    static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
+
+    void Set(Row row, string text)
+    {
+        var i = (int)row;
+        if (i < values.Length && values[i] != null) values[i]!.text = text;
+    }
+
+    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS"];
+
+    public sealed class Built
+    {
+        public required RectTransform root;
+        public required RectTransform controls;
+        public required SettingsScreen screen;
+        public required VexaButton[] rows;
+        public required VexaButton back;
+        public required VexaButton controlsButton;
+    }
+
+    /// <summary>The settings screen and its controls page under <paramref name="parent"/>, both hidden.</summary>
+    public static Built Build(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = MenuUi.Layer(parent, "Settings", false);
+        UiStyle.Backdrop(root.transform, "Dim");
+        var panel = UiStyle.Panel(root.transform, "SettingsPanel", MenuUi.Centre, new Vector2(0, -40), new Vector2(820, 580));
+        UiStyle.Title(panel, "Title", "SETTINGS");
+        var screen = root.gameObject.AddComponent<SettingsScreen>();
+        var rows = new VexaButton[Labels.Length];
+        for (var i = 0; i < Labels.Length; i++)
+        {
+            var row = (Row)i;
+            var y = 150 - i * 56;
+            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 50), "", ButtonLook.Secondary);
+            UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
+            screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
+            UiStyle.Button(b.transform, RowName(row) + PrevSuffix, MenuUi.Centre, new Vector2(50, 0), new Vector2(44, 40), "<", ButtonLook.Secondary);
+            UiStyle.Button(b.transform, RowName(row) + NextSuffix, MenuUi.Centre, new Vector2(330, 0), new Vector2(44, 40), ">", ButtonLook.Secondary);
+            var nav = b.gameObject.AddComponent<SettingRowKeys>();
+            nav.screen = screen;
+            nav.row = row;
+            rows[i] = b;
+        }
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i].selectOnUp = rows[(i + rows.Length - 1) % rows.Length];
+            rows[i].selectOnDown = rows[(i + 1) % rows.Length];
+        }
+        var controlsPage = MenuUi.Layer(parent, "Controls", false);
+        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -256), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
+        MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
+        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -256), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
+        rows[^1].selectOnDown = controlsButton;
+        rows[0].selectOnUp = controlsButton;
+        controlsButton.selectOnUp = rows[^1];
+        back.selectOnUp = rows[^1];
+        MenuUi.FirstSelected(root.gameObject, rows[0]);
+
+        UiStyle.Backdrop(controlsPage.transform, "Dim");
+        var cp = UiStyle.Panel(controlsPage.transform, "ControlsPanel", MenuUi.Centre, new Vector2(0, -40), new Vector2(1000, 580));
+        UiStyle.Title(cp, "Title", "CONTROLS");
+        (string what, string keys, string pad)[] lines =
+        [
+            ("Fly (joystick)", "W A S D", "left stick"),
+            ("Tilt (bank, climb)", "arrow keys", "right stick"),
+            ("Fire gun / missile", "Space (hold) / F", "as shown on the buttons"),
+            ("Pause, back", "Escape", "B"),
+            ("Menus: move, press", "arrows, Enter", "d-pad, A"),
+            ("Previous / next helicopter", "A / D", "LB / RB"),
+            ("Full screen", "F11 or Alt+Enter", "-"),
+            ("Screenshot", "F12", "-"),
+        ];
+        UiStyle.Label(cp.transform, "HeadKeys", MenuUi.Centre, new Vector2(40, 180), new Vector2(360, 36), "KEYBOARD / MOUSE", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Accent);
+        UiStyle.Label(cp.transform, "HeadPad", MenuUi.Centre, new Vector2(340, 180), new Vector2(240, 36), "GAMEPAD", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Accent);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var y = 138 - i * 44;
+            UiStyle.Label(cp.transform, "What" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(-300, y), new Vector2(340, 36), lines[i].what, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Cream);
+            UiStyle.Label(cp.transform, "Keys" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(40, y), new Vector2(360, 36), lines[i].keys, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
+            UiStyle.Label(cp.transform, "Pad" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(340, y), new Vector2(240, 36), lines[i].pad, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
+        }
+        var cBack = UiStyle.Button(cp.transform, "Back", MenuUi.Centre, new Vector2(0, -240), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        UiStyle.KeyBadge(cBack.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
+        MenuUi.FirstSelected(controlsPage.gameObject, cBack);
+        return new Built { root = root, controls = controlsPage, screen = screen, rows = rows, back = back, controlsButton = controlsButton };
+    }
+}
+
+/// <summary>Left and right on a selected settings row step its value instead of moving the selection.</summary>
+public class SettingRowKeys : Component, IMoveHandler
+{
+    public SettingsScreen? screen;
+    public SettingsScreen.Row row;
+
+    public bool OnMove(MoveDirection direction)
+    {
+        if (screen == null || direction is not (MoveDirection.Left or MoveDirection.Right)) return false;
+        screen.Step(row, direction == MoveDirection.Right ? 1 : -1);
+        return true;
+    }
+}

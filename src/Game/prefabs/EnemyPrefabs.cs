@@ -1,0 +1,494 @@
+using System.Numerics;
+using RotorStrike.Engine;
+using RotorStrike.Game.Assets;
+using RotorStrike.Game.Assets.Effects;
+using RotorStrike.Game.Assets.Models;
+
+namespace RotorStrike.Game;
+
+/// <summary>
+/// One enemy as a level places it: plain data, with the kind's defaults where a value is absent
+/// (see <see cref="EnemyDefaults"/>). <see cref="EnemyPrefabs.Place"/> turns it into a ready enemy.
+/// </summary>
+public sealed record EnemySpec
+{
+    /// <summary>One of <see cref="LevelKinds.All"/>.</summary>
+    public string Kind { get; init; } = LevelKinds.Turret;
+
+    /// <summary>Barrel layout: "single", "dual", "triple" or "quad"; absent: the kind's default.</summary>
+    public string? Layout { get; init; }
+
+    /// <summary>World position of the enemy's foot (movers are put on their ground or water anyway).</summary>
+    public Vector3 Position { get; init; }
+
+    /// <summary>Degrees about the vertical axis, as <c>Mathx.Euler(0, Heading, 0)</c>.</summary>
+    public float Heading { get; init; }
+
+    /// <summary>Seconds between shots (bullets, or missile salvos for launchers).</summary>
+    public float? FireRate { get; init; }
+
+    /// <summary>Radius of the attack trigger, metres.</summary>
+    public float? Range { get; init; }
+
+    /// <summary>Movers: metres per second.</summary>
+    public float? Speed { get; init; }
+
+    /// <summary>Movers: the loop in driving order, world positions (heights are the ground's or the sea's).</summary>
+    public Vector3[]? Waypoints { get; init; }
+
+    /// <summary>The object's name; absent: the template's name with a running number.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>From a level file's entry; <paramref name="groundHeight"/> gives the height of the land or sea at (x, z).</summary>
+    public static EnemySpec From(EnemyEntry e, Func<float, float, float> groundHeight)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        ArgumentNullException.ThrowIfNull(groundHeight);
+        Vector3[]? points = null;
+        if (e.Waypoints is { Length: > 0 } w)
+        {
+            points = new Vector3[w.Length];
+            for (var i = 0; i < w.Length; i++) points[i] = new Vector3(w[i][0], groundHeight(w[i][0], w[i][1]), w[i][1]);
+        }
+        return new EnemySpec
+        {
+            Kind = e.Kind,
+            Layout = e.Layout,
+            Position = new Vector3(e.X, groundHeight(e.X, e.Z), e.Z),
+            Heading = e.Heading,
+            FireRate = e.FireRate,
+            Range = e.Range,
+            Speed = e.Speed,
+            Waypoints = points,
+            Name = e.Id,
+        };
+    }
+}
+
+/// <summary>What each kind of enemy is and does unless its spec says otherwise.</summary>
+public sealed record EnemyDefaults(
+    string Model,
+    HealthStates Health,
+    bool Gun,
+    bool Missiles,
+    string Layout,
+    float FireRate,
+    float Range,
+    float TurnRate,
+    MoverGround Ground,
+    float Speed,
+    float GroundOffset)
+{
+    public static EnemyDefaults Of(string kind) => kind switch
+    {
+        LevelKinds.Turret => new(Enemies.TurretSingle, HealthStates.Turret, true, false, "single", 0.5f, 60f, 1.2f, MoverGround.None, 0, 0),
+        LevelKinds.Launcher => new(Enemies.MissileLauncher, HealthStates.Turret, true, true, "single", 4f, 120f, 1f, MoverGround.None, 0, 0),
+        LevelKinds.Tower => new(Enemies.WatchTower, HealthStates.WatchTowers, false, false, "single", 0, 0, 0, MoverGround.None, 0, 0),
+        LevelKinds.Ship => new(Enemies.Ship, HealthStates.Ships, true, false, "dual", 1f, 70f, 1f, MoverGround.Water, 6f, 0.9f),
+        LevelKinds.Tanker => new(Enemies.Tanker, HealthStates.Tanker, false, false, "single", 0, 0, 0, MoverGround.Terrain, 10f, 0),
+        // Tanks are armoured gun platforms: they take damage like turrets and count as none of the mission kinds but enemies.
+        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Turret, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
+        LevelKinds.Soldier => new(Enemies.Soldier, HealthStates.terrorist, true, false, "single", 1f, 40f, 2f, MoverGround.None, 0, 0),
+        LevelKinds.Boss => new(Enemies.Boss, HealthStates.Boss, true, false, "quad", 0.3f, 90f, 0.8f, MoverGround.None, 0, 0),
+        _ => throw new ArgumentException("no enemy kind \"" + kind + "\"", nameof(kind)),
+    };
+
+    public static GunType GunTypeOf(string layout) => layout switch
+    {
+        "single" => GunType.single,
+        "dual" => GunType.Dual,
+        "triple" => GunType.triple,
+        "quad" => GunType.Quad,
+        _ => throw new ArgumentException("no barrel layout \"" + layout + "\"", nameof(layout)),
+    };
+
+    /// <summary>The gun turret model of a layout.</summary>
+    public static string TurretModel(GunType t) => t switch
+    {
+        GunType.Dual => Enemies.TurretDual,
+        GunType.triple => Enemies.TurretTriple,
+        GunType.Quad => Enemies.TurretQuad,
+        _ => Enemies.TurretSingle,
+    };
+}
+
+/// <summary>
+/// Templates of every enemy, of the enemy bullet and missiles, of the health pickup and of the effects, kept
+/// inactive under one holder of the scene, and the builders that put ready copies, pools and the effects manager
+/// into a level.
+/// </summary>
+public sealed class EnemyPrefabs
+{
+    public const string EnemiesParentName = "Enemies_Parent";
+    public const string BulletPoolTag = "EnemyBulletPool";
+    public const string MissilePoolTag = "EnemyMissilePool";
+    public const string BulletName = "EnemyBullet";
+
+    /// <summary>The pool's name for homing missiles: "EnemyMissile" and the damage digit the player's health reads.</summary>
+    public const string MissileName = "EnemyMissile5";
+
+    public const string BallisticName = "EnemyMissileBallistic5";
+
+    /// <summary>Fragment of the pickup's name; the helicopter's health must use it as its pickup fragment.</summary>
+    public const string PickupName = "HealthPickup";
+
+    readonly World world;
+    readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    int placed;
+
+    EnemyPrefabs(World world, Transform? parent)
+    {
+        this.world = world;
+        Holder = world.CreateObject("EnemyTemplates", parent);
+        Holder.SetActive(false);
+        Material = ModelSpawner.FlatMaterial();
+        Effects = new EffectLooks.Kit();
+    }
+
+    /// <summary>A fresh set of templates in <paramref name="world"/> (under <paramref name="parent"/>, inactive).</summary>
+    public static EnemyPrefabs Create(World world, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new EnemyPrefabs(world, parent);
+    }
+
+    /// <summary>The inactive object every template sits under.</summary>
+    public GameObject Holder { get; }
+
+    public Material Material { get; }
+
+    public EffectLooks.Kit Effects { get; }
+
+    /// <summary>The enemy template of a kind and layout (built once, then reused).</summary>
+    public GameObject Template(string kind, string? layout = null)
+    {
+        var d = EnemyDefaults.Of(kind);
+        var l = layout ?? d.Layout;
+        var key = kind + "/" + l;
+        if (templates.TryGetValue(key, out var t)) return t;
+        t = BuildEnemy(kind, d, EnemyDefaults.GunTypeOf(l));
+        templates[key] = t;
+        return t;
+    }
+
+    GameObject Cached(string key, Func<GameObject> build)
+    {
+        if (templates.TryGetValue(key, out var t)) return t;
+        t = build();
+        templates[key] = t;
+        return t;
+    }
+
+    GameObject BuildEnemy(string kind, EnemyDefaults d, GunType gunType)
+    {
+        var model = kind == LevelKinds.Turret ? EnemyDefaults.TurretModel(gunType) : d.Model;
+        var part = ModelLibrary.Build(model);
+        // Names carry meaning: "terrorist" makes a turret a foot soldier, "tank" makes a mover settle on the land.
+        var go = ModelSpawner.Spawn(world, part, Holder.transform, Material);
+        go.name = kind + "_" + model;
+        go.tag = "Enemy";
+        go.layer = GameLayers.Enemy;
+        if (part.TotalBounds() is { } b)
+        {
+            var box = go.AddComponent<BoxCollider>();
+            box.center = b.center;
+            box.size = Vector3.Max(b.size, new Vector3(0.5f));
+        }
+
+        var health = go.AddComponent<HealthController>();
+        health.presentState = d.Health;
+        health.DestroyedObj = Wreck(model);
+        health.pickUp = Pickup();
+
+        if (d.Gun && go.transform.Find("RotateObject") is { } aim)
+        {
+            var gun = go.AddComponent<GunController>();
+            gun.singleGunlocation = Barrels(aim, Enemies.GroupNames[0]);
+            gun.DoubleGunlocation = Barrels(aim, Enemies.GroupNames[1]);
+            gun.TripleGunlocation = Barrels(aim, Enemies.GroupNames[2]);
+            gun.QuadrapleGunlocation = Barrels(aim, Enemies.GroupNames[3]);
+            gun.currentGunType = gunType;
+            gun.timeBetweenEachFiring = d.FireRate;
+            gun.timeBetweenEachFiringMissile = d.FireRate;
+
+            var trigger = world.CreateObject("AttackTrigger", go.transform);
+            trigger.layer = GameLayers.Enemy;
+            var sphere = trigger.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sphere.radius = d.Range;
+
+            var turret = go.AddComponent<TurretController>();
+            turret.RotateObject = aim;
+            turret.rotationSpeed = d.TurnRate;
+            turret.gunScript = gun;
+            turret.isbullet = !d.Missiles;
+            turret.AttackTrigger = trigger;
+            trigger.AddComponent<TurretTrigger>().turret = turret;
+        }
+
+        if (d.Ground != MoverGround.None)
+        {
+            var mover = go.AddComponent<EnemyMover>();
+            mover.speed = d.Speed;
+            mover.ground = d.Ground;
+            mover.groundOffset = d.GroundOffset;
+            // Tankers drive on land too: their loops are dropped onto the ground like a tank's.
+            mover.canAddRigidBodies = d.Ground == MoverGround.Terrain;
+        }
+        return go;
+    }
+
+    static Transform[] Barrels(Transform aim, string group)
+    {
+        var g = aim.Find(group);
+        if (g == null) return [];
+        var list = new Transform[g.childCount];
+        for (var i = 0; i < list.Length; i++) list[i] = g.GetChild(i);
+        return list;
+    }
+
+    /// <summary>The wreck left by an enemy of this model: no collider, on the effects layer.</summary>
+    public GameObject Wreck(string model) => Cached("wreck/" + model, () =>
+    {
+        var w = ModelSpawner.Spawn(world, ModelLibrary.Build(model + Wrecks.Suffix), Holder.transform, Material);
+        w.layer = GameLayers.Effects;
+        return w;
+    });
+
+    /// <summary>The health pickup an enemy may drop: a trigger the helicopter flies into.</summary>
+    public GameObject Pickup() => Cached("pickup", () =>
+    {
+        var p = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.HealthPickup), Holder.transform, Material);
+        p.name = PickupName;
+        var s = p.AddComponent<SphereCollider>();
+        s.isTrigger = true;
+        s.radius = 3f;
+        return p;
+    });
+
+    /// <summary>
+    /// The enemy bullet: a glowing slug. It has no collider: it sweeps each frame's flight against the helicopter,
+    /// the land and the sea, so it cannot step over the helicopter and costs the physics no body.
+    /// </summary>
+    public GameObject BulletTemplate() => Cached("bullet", () =>
+    {
+        var go = world.CreateObject(BulletName, Holder.transform);
+        go.layer = GameLayers.EnemyProjectile;
+        var look = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyBullet), go.transform, Material);
+        look.transform.localScale = new Vector3(1.6f, 1.6f, 2.5f);
+        var bullet = go.AddComponent<BulletController>();
+        bullet.mask = 1 << GameLayers.Default;
+        bullet.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
+        return go;
+    });
+
+    /// <summary>
+    /// The homing enemy missile with its smoke trail. Like the bullet it has no physics body of its own: it flies
+    /// itself and sweeps its path against the helicopter, the land and the sea.
+    /// </summary>
+    public GameObject MissileTemplate() => Cached("missile", () =>
+    {
+        var go = world.CreateObject("EnemyMissile", Holder.transform);
+        go.layer = GameLayers.EnemyProjectile;
+        var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
+        var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform);
+        trail.transform.localPosition = Vector3.Zero;
+        var missile = go.AddComponent<EnemyMissileController>();
+        missile.fuseDelay = 0.25f;
+        missile.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
+        return go;
+    });
+
+    /// <summary>The ballistic enemy missile (no enemy launches one unless a level gives it a pool of these).</summary>
+    public GameObject BallisticTemplate() => Cached("ballistic", () =>
+    {
+        var go = world.CreateObject("EnemyBallistic", Holder.transform);
+        go.layer = GameLayers.EnemyProjectile;
+        var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
+        EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.direction = 2;
+        capsule.radius = 0.35f;
+        capsule.height = 2.4f;
+        var body = go.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        go.AddComponent<MissileController>();
+        return go;
+    });
+
+    /// <summary>A pool object copying <paramref name="template"/>, named and tagged as given.</summary>
+    public PoolManager Pool(string objectName, string tag, GameObject template, string nameToAppend, int size, Transform? parent)
+    {
+        var go = world.CreateObject(objectName, parent);
+        go.tag = tag;
+        var pool = go.AddComponent<PoolManager>();
+        pool.Template = template;
+        pool.NameToAppend = nameToAppend;
+        pool.NoOfObjectsToBeCreated = size;
+        return pool;
+    }
+
+    /// <summary>The enemy bullet pool (tag "EnemyBulletPool") and one homing missile pool (tag "EnemyMissilePool").</summary>
+    public (PoolManager bullets, PoolManager missiles) BuildProjectilePools(Transform? parent = null, int bullets = 80, int missiles = 16) =>
+        (Pool(BulletPoolTag, BulletPoolTag, BulletTemplate(), BulletName, bullets, parent),
+         Pool(MissilePoolTag, MissilePoolTag, MissileTemplate(), MissileName, missiles, parent));
+
+    /// <summary>The effects manager with its five pools, as children of one object "ParticleManager".</summary>
+    public ParticleManager BuildEffectsManager(Transform? parent = null)
+    {
+        var go = world.CreateObject("ParticleManager", parent);
+        var pm = go.AddComponent<ParticleManager>();
+        pm.BulletPool = EffectPool(EffectLooks.BulletImpact, 24, go.transform);
+        pm.MisiilePool = EffectPool(EffectLooks.MissileExplosion, 10, go.transform);
+        pm.MissileSelfExplode = EffectPool(EffectLooks.MissileSelfExplode, 10, go.transform);
+        pm.WaterPool = EffectPool(EffectLooks.WaterSplash, 10, go.transform);
+        pm.DestructableFire = EffectPool(EffectLooks.DestructableFire, 6, go.transform);
+        return pm;
+    }
+
+    PoolManager EffectPool(string look, int size, Transform parent)
+    {
+        var template = Cached("fx/" + look, () =>
+        {
+            var fx = EffectLooks.Build(world, look, Effects, Holder.transform);
+            fx.layer = GameLayers.Effects;
+            if (look == EffectLooks.DestructableFire)
+            {
+                var play = fx.AddComponent<ParticlePlay>();
+                play.invoketime = 4f;
+            }
+            return fx;
+        });
+        return Pool(look + "Pool", "Untagged", template, look, size, parent);
+    }
+
+    /// <summary>
+    /// A ready copy of the enemy <paramref name="spec"/> describes, under <paramref name="parent"/> (a level's
+    /// "Enemies_Parent" or one of its wave groups). A mover's waypoints go into a group of their own beside it.
+    /// </summary>
+    public GameObject Place(EnemySpec spec, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(parent);
+        var d = EnemyDefaults.Of(spec.Kind);
+        var go = world.Instantiate(Template(spec.Kind, spec.Layout), parent);
+        go.name = spec.Name ?? go.name + "_" + placed;
+        placed++;
+        go.transform.SetPositionAndRotation(spec.Position, Mathx.Euler(0, spec.Heading, 0));
+        if (go.GetComponent<GunController>() is { } gun && spec.FireRate is { } rate)
+        {
+            gun.timeBetweenEachFiring = rate;
+            gun.timeBetweenEachFiringMissile = rate;
+        }
+        if (go.GetComponent<TurretController>() is { AttackTrigger: { } trigger } && spec.Range is { } range)
+            trigger.GetComponent<SphereCollider>()!.radius = range;
+        if (go.GetComponent<EnemyMover>() is { } mover)
+        {
+            if (spec.Speed is { } s) mover.speed = s;
+            mover.wayPoints = WayPoints(go.name, spec, d, parent);
+        }
+        return go;
+    }
+
+    Transform[] WayPoints(string owner, EnemySpec spec, EnemyDefaults d, Transform parent)
+    {
+        if (spec.Waypoints is not { Length: > 0 } points) return [];
+        var group = world.CreateObject(owner + "_WayPoints", parent);
+        // The group holds the loop's height; each waypoint keeps only its x and z.
+        var y = d.Ground == MoverGround.Water ? spec.Position.Y : spec.Position.Y + 3f;
+        group.transform.position = new Vector3(0, y, 0);
+        var list = new Transform[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = world.CreateObject("wayPoint_" + i, group.transform);
+            p.transform.position = new Vector3(points[i].X, y, points[i].Z);
+            list[i] = p.transform;
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// An enemy group that comes in one after another: an object under <paramref name="parent"/> carrying the wave
+    /// switcher, and the group's enemies under it, inactive until the switcher brings them in. Place each enemy of
+    /// the group with <see cref="Place"/> under <see cref="Transform"/> of the returned switcher's object, then call
+    /// <see cref="Arm"/> with them.
+    /// </summary>
+    public EnemiesEnable Wave(int index, int activeAtStart, Transform parent)
+    {
+        var go = world.CreateObject("Wave_" + index, parent);
+        // Enabled once its enemies are listed (Arm), so its first enemies come in when the level's enemies do.
+        go.SetActive(false);
+        var wave = go.AddComponent<EnemiesEnable>();
+        wave.EnemyActiveCount = activeAtStart;
+        return wave;
+    }
+
+    /// <summary>Lists the group's enemies (all made inactive) and switches the wave on.</summary>
+    public static void Arm(EnemiesEnable wave, IReadOnlyList<GameObject> enemies)
+    {
+        ArgumentNullException.ThrowIfNull(wave);
+        ArgumentNullException.ThrowIfNull(enemies);
+        var list = new GameObject?[enemies.Count];
+        for (var i = 0; i < list.Length; i++)
+        {
+            list[i] = enemies[i];
+            enemies[i].SetActive(false);
+        }
+        wave.enemies = list;
+        wave.gameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// A detect area: a trigger named "Area" the helicopter flies into (the flight controller counts it), hidden
+    /// until every guard is gone when it has guards. Each area's activator gets a name of its own length, because
+    /// activators match their members' reports by the length of the name.
+    /// </summary>
+    public GameObject DetectArea(int index, Vector3 position, float radius, IReadOnlyList<GameObject> guards, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(guards);
+        var area = world.CreateObject("Area_" + index, parent);
+        area.transform.position = position;
+        var trigger = area.AddComponent<CapsuleCollider>();
+        trigger.isTrigger = true;
+        trigger.radius = radius;
+        trigger.height = 120f;
+        var marker = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.Bunker), area.transform, Material);
+        marker.transform.localPosition = Vector3.Zero;
+        if (guards.Count == 0) return area;
+        area.SetActive(false);
+        var activator = world.CreateObject("AreaGuards" + new string('_', index + 1), parent);
+        activator.SetActive(false);
+        var a = activator.AddComponent<AreaActivator>();
+        a.Area = area;
+        for (var i = 0; i < guards.Count; i++) a.Objects.Add(guards[i]);
+        activator.SetActive(true);
+        return area;
+    }
+
+    /// <summary>
+    /// The mission area: the inner square "MissionBoundIn" (leaving it starts the out-of-area countdown) and the
+    /// outer one "MissionBoundOut" (leaving it ends the game), centred on <paramref name="centre"/>, from below the
+    /// sea floor up to <paramref name="ceiling"/>.
+    /// </summary>
+    public (GameObject inner, GameObject outer) MissionBounds(Vector3 centre, float inner, float outer, float ceiling, Transform? parent = null) =>
+        (Bound("MissionBoundIn", centre, inner, ceiling, parent), Bound("MissionBoundOut", centre, outer, ceiling, parent));
+
+    GameObject Bound(string boundName, Vector3 centre, float half, float ceiling, Transform? parent)
+    {
+        var go = world.CreateObject(boundName, parent);
+        go.transform.position = centre + new Vector3(0, ceiling * 0.5f - 20f, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(half * 2f, ceiling + 40f, half * 2f);
+        return go;
+    }
+
+    /// <summary>A solid sheet at the sea surface, so bullets and missiles stop on the water (tag "Water" on <paramref name="water"/>).</summary>
+    public static void MakeWaterSolid(GameObject water, float size)
+    {
+        ArgumentNullException.ThrowIfNull(water);
+        var box = water.AddComponent<BoxCollider>();
+        box.size = new Vector3(size, 1f, size);
+    }
+}

@@ -1,0 +1,460 @@
+using System.Globalization;
+using System.Numerics;
+using RotorStrike.Engine;
+using RotorStrike.Game.Assets;
+using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Assets.Gallery;
+using RotorStrike.Game.Assets.Models;
+using RotorStrike.Game.Assets.Terrain;
+
+namespace RotorStrike.Game;
+
+/// <summary>
+/// The menu scene: the helicopters on a lit turntable behind the menus, the wallet, the daily bonus, the main menu,
+/// the helicopter selection (hangar), the level select, the settings and the quit question, with the back key
+/// stepping back through them.
+/// </summary>
+public static class MainMenuScene
+{
+    /// <summary>The helicopters on sale, in display order (index 0 is free), with their prices and information lines.</summary>
+    public static readonly (string model, int price, string[] info)[] Fleet =
+    [
+        (Helicopters.Scout, 0, ["SCOUT", "Light and quick to turn", "Armour: light", "Guns: twin cannon"]),
+        (Helicopters.Gunship, 5000, ["GUNSHIP", "The all-rounder", "Armour: medium", "Guns: cannon and rockets"]),
+        (Helicopters.HeavyGunship, 12000, ["HEAVY GUNSHIP", "Slow, takes a beating", "Armour: heavy", "Guns: twin heavy cannon"]),
+        (Helicopters.Stealth, 25000, ["STEALTH", "Fast and low over the sea", "Armour: medium", "Guns: cannon and missiles"]),
+    ];
+
+    public const int ModelSeed = 4242;
+
+    /// <summary>What the menu scene holds, for tests and tools that drive it.</summary>
+    public sealed class Built
+    {
+        public required GameObject mainMenu, daily, hangar, levelSelect, settings, controls, quit, loading;
+        public required PlayerSelection selection;
+        public required dailyBonus bonus;
+        public required TotalCurrency wallet;
+        public required BackButtonHandler back;
+        public required LevelSelect.Built levels;
+        public required SettingsScreen.Built settingsScreen;
+    }
+
+    /// <summary>The menu as last built (tests read it; a scene load replaces it).</summary>
+    public static Built? last;
+
+    static MainMenuScene() => World.RegisterStaticReset(static () => last = null);
+
+    public static void Build(World world) => last = BuildScene(world);
+
+    public static Built BuildScene(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var turntable = BuildHangar3D(world, out var models);
+        MenuSound(world);
+
+        var canvas = UiBuilder.Canvas(world, "MenuCanvas", withEventSystem: true);
+        var ui = canvas.transform;
+
+        var main = MenuUi.Layer(ui, "MainMenu", false);
+        var hangar = MenuUi.Layer(ui, "Hangar", false);
+        var levels = LevelSelect.Build(ui, null);
+        var settings = SettingsScreen.Build(ui);
+        var daily = MenuUi.Layer(ui, "DailyBonus", true);
+        var quit = MenuUi.Layer(ui, "QuitMenu", false);
+
+        // The wallet sits above every screen but the loading one.
+        var walletPanel = UiStyle.Panel(ui, "Wallet", new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(232, 56), stripe: false);
+        var coins = MenuUi.Coins(walletPanel.transform, "TotalCoins", MenuUi.Centre, new Vector2(-50, 0), "0", UiStyle.HeadingSize - 2);
+        var wallet = walletPanel.gameObject.AddComponent<TotalCurrency>();
+        wallet.TotalCurrencytext = coins;
+
+        // The way into a level, over everything: the loading screen reads the level the button remembered.
+        var loadingLayer = MenuUi.Layer(ui, "LoadingScreen", false);
+        UiStyle.Backdrop(loadingLayer.transform, "Cover", UiStyle.Ink);
+        var loading = LoadingPanel(loadingLayer.transform);
+        loading.TotalCoins = walletPanel.gameObject;
+        LevelSelect.OpenOnPress(levels, loadingLayer.gameObject);
+
+        var selection = BuildSelection(hangar, turntable, models, levels.root.gameObject, main.gameObject);
+        BuildMainMenu(world, main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
+        var bonus = BuildDaily(daily, main.gameObject);
+        BuildQuit(quit, main.gameObject);
+
+        // The level select asks for the throttled full-screen advert each time it opens.
+        VexaAction.Add(levels.root.gameObject, a =>
+        {
+            a.SelectionState = ActionState.Enabled;
+            a.SelectionActionType = ActionType.SceneEvents;
+            a.SceneCallbacks.Add(selection.ShowAds);
+        });
+
+        var back = world.CreateObject("BackButtonHandler").AddComponent<BackButtonHandler>();
+        back.QuitMenu = quit.gameObject;
+        back.MenusCombinations =
+        [
+            new() { DeactivateMenu = selection.purchasePopUp, ActivateMenu = selection.selectionMenu },
+            new() { DeactivateMenu = selection.InsufficientFundsPopUp, ActivateMenu = selection.selectionMenu },
+            new() { DeactivateMenu = selection.rateMePopUp, ActivateMenu = selection.selectionMenu },
+            new() { DeactivateMenu = settings.controls.gameObject, ActivateMenu = settings.root.gameObject },
+            new() { DeactivateMenu = settings.root.gameObject, ActivateMenu = main.gameObject },
+            new() { DeactivateMenu = levels.root.gameObject, ActivateMenu = main.gameObject },
+            new() { DeactivateMenu = hangar.gameObject, ActivateMenu = main.gameObject },
+            new() { DeactivateMenu = daily.gameObject, ActivateMenu = main.gameObject },
+            new() { DeactivateMenu = main.gameObject, ActivateMenu = quit.gameObject },
+        ];
+
+        world.CreateObject("CoinsForVideo").AddComponent<WatchvideotoGetcoins>();
+        world.CreateObject("StartupClock").AddComponent<StartupClock>();
+        var built = new Built
+        {
+            mainMenu = main.gameObject, daily = daily.gameObject, hangar = hangar.gameObject, levelSelect = levels.root.gameObject,
+            settings = settings.root.gameObject, controls = settings.controls.gameObject, quit = quit.gameObject, loading = loadingLayer.gameObject,
+            selection = selection, bonus = bonus, wallet = wallet, back = back, levels = levels, settingsScreen = settings,
+        };
+        return built;
+    }
+
+    // ---- the turntable ----------------------------------------------------------------------------------
+
+    static Transform BuildHangar3D(World world, out GameObject[] models)
+    {
+        var camGo = world.CreateObject("Main Camera");
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 38f;
+        cam.farClipPlane = 400f;
+        // Looking left of the turntable puts it on the right of the screen, beside the menus.
+        camGo.transform.position = new Vector3(-3.9f, 4.6f, -15.5f);
+        camGo.transform.LookAt(new Vector3(-3.9f, 1.9f, 0f));
+        // The apron fades into the sky well before its edge, so there is no horizon line behind the menus.
+        Sky.Apply(cam, world.Graphics, 25f, 140f);
+        Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
+
+        var material = ModelSpawner.FlatMaterial();
+        var floor = world.CreateObject("Apron");
+        floor.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(600f, 600f, 8, 8, 1f, Color.FromHex("#5E6B58"));
+        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
+
+        var stand = world.CreateObject("TurntableBase");
+        stand.AddComponent<MeshFilter>().sharedMesh = PlinthMesh();
+        stand.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var top = world.CreateObject("Turntable", stand.transform);
+        top.transform.localPosition = new Vector3(0, 0.5f, 0);
+        var disc = world.CreateObject("Deck", top.transform);
+        disc.AddComponent<MeshFilter>().sharedMesh = DeckMesh();
+        disc.AddComponent<MeshRenderer>().sharedMaterial = material;
+
+        models = new GameObject[Fleet.Length];
+        var parts = FleetModels();
+        for (var i = 0; i < Fleet.Length; i++)
+        {
+            var model = parts[i];
+            var b = model.TotalBounds() ?? new Bounds(Vector3.Zero, Vector3.One);
+            var span = MathF.Max(new Vector2(b.size.X, b.size.Z).Length(), b.size.Y);
+            var fit = 8.4f / MathF.Max(span, 0.01f);
+            var holder = world.CreateObject("Show_" + Fleet[i].model, top.transform);
+            holder.transform.localScale = new Vector3(fit);
+            holder.transform.localPosition = new Vector3(-b.center.X * fit, -b.min.Y * fit + 0.55f, -b.center.Z * fit);
+            var go = ModelSpawner.Spawn(world, model, holder.transform, material);
+            var rotor = go.transform.Find("bodyTranfrom/heli_TopRotar");
+            if (rotor != null) { var s = rotor.gameObject.AddComponent<Spinner>(); s.axis = Vector3.UnitZ; s.degreesPerSecond = 140f; }
+            var tail = go.transform.Find("bodyTranfrom/TailRotor");
+            if (tail != null) { var s = tail.gameObject.AddComponent<Spinner>(); s.axis = Vector3.UnitZ; s.degreesPerSecond = 320f; }
+            holder.SetActive(i == 0);
+            models[i] = holder;
+        }
+        return top.transform;
+    }
+
+    // The models are immutable and shared by every menu load; the splash starts making them so the menu need not wait.
+    static Task<ModelPart[]>? fleetModels;
+    static readonly object fleetGate = new();
+
+    /// <summary>Starts making the menu's models and sounds in the background (the splash calls it while it shows).</summary>
+    public static void Prepare()
+    {
+        lock (fleetGate)
+        {
+            fleetModels ??= Task.Run(static () =>
+            {
+                var parts = new ModelPart[Fleet.Length];
+                for (var i = 0; i < Fleet.Length; i++) parts[i] = Helicopters.Build(Fleet[i].model, ModelSeed);
+                _ = MenuClips.Click;
+                return parts;
+            });
+        }
+    }
+
+    static ModelPart[] FleetModels()
+    {
+        Prepare();
+        return fleetModels!.GetAwaiter().GetResult();
+    }
+
+    static Mesh PlinthMesh()
+    {
+        var b = new LowPolyBuilder();
+        b.Cylinder(Vector3.Zero, new Vector3(0, 0.35f, 0), 4.4f, 4.2f, 24, Color.FromHex("#4A4C46"), Color.FromHex("#56584F"));
+        b.Cylinder(new Vector3(0, 0.35f, 0), new Vector3(0, 0.5f, 0), 3.95f, 3.95f, 24, Color.FromHex("#3C3E39"));
+        return b.ToMesh("Plinth");
+    }
+
+    static Mesh DeckMesh()
+    {
+        var b = new LowPolyBuilder();
+        b.Cylinder(Vector3.Zero, new Vector3(0, 0.08f, 0), 3.8f, 3.8f, 24, Color.FromHex("#6E6A62"), Color.FromHex("#7C776E"));
+        // Landing marks: a ring of amber notches shows the turning.
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            b.Box(new Vector3(MathF.Sin(a) * 3.3f, 0.1f, MathF.Cos(a) * 3.3f), new Vector3(0.5f, 0.06f, 0.5f), Color.FromHex("#E8862A"));
+        }
+        return b.ToMesh("Deck");
+    }
+
+    static void MenuSound(World world)
+    {
+        // The menu only clicks; making every clip here would cost the menu's start.
+        var root = world.CreateObject("Sounds");
+        AudioSource Source(string name)
+        {
+            var s = world.CreateObject(name, root.transform).AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            return s;
+        }
+        var sound = root.AddComponent<SoundController>();
+        sound.audioSources = [Source("SingleShot0"), Source("SingleShot1")];
+        sound.SingleShotSounds = [new SoundsAndName { name = SoundLibrary.Click, clip = MenuClips.Click, volume = 0.7f }];
+    }
+
+    static class MenuClips
+    {
+        static readonly Lazy<AudioClip> click = new(static () => SoundLibrary.Build(SoundLibrary.Click));
+
+        public static AudioClip Click => click.Value;
+    }
+
+    // ---- screens ----------------------------------------------------------------------------------------
+
+    static Loading LoadingPanel(Transform layer)
+    {
+        var title = UiStyle.Label(layer, "LoadingTitle", MenuUi.Centre, new Vector2(0, 40), new Vector2(600, 60), "LOADING", UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        _ = title;
+        var bar = UiStyle.Bar(layer, "ProgressBall", MenuUi.Centre, new Vector2(0, -20), new Vector2(560, 22), UiStyle.Accent, 0f);
+        var count = UiStyle.Label(layer, "LoadingCount", MenuUi.Centre, new Vector2(0, -64), new Vector2(300, 40), "0%", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var spinner = UiStyle.Icon(layer, "Spinner", UiIcon.Ring, MenuUi.Centre, new Vector2(0, -140), 48, UiStyle.Sand);
+        spinner.gameObject.AddComponent<LoadingRotate>();
+        var loading = layer.gameObject.AddComponent<Loading>();
+        loading.currentType = Loading.loadingType.LoadFromStoredValue;
+        loading.value = ProgressKeys.LoadLevel;
+        loading.progressBallImage = bar;
+        loading.loadinTextCount = count;
+        return loading;
+    }
+
+    static void BuildMainMenu(World world, RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
+    {
+        var t = main.transform;
+        var panel = UiStyle.Panel(t, "MenuPanel", new Vector2(0f, 0.5f), new Vector2(250, -10), new Vector2(400, 560));
+        UiStyle.Title(panel, "Title", "ROTOR STRIKE", 52, UiStyle.TitleSize + 4);
+        UiStyle.Label(panel.transform, "Subtitle", MenuUi.Centre, new Vector2(0, 200), new Vector2(360, 30), "helicopter strike missions", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var size = new Vector2(320, 58);
+        var play = MenuUi.Switch(UiStyle.Button(panel.transform, "Play", MenuUi.Centre, new Vector2(0, 124), size, "PLAY", ButtonLook.Primary, UiIcon.Play), hangar, main.gameObject);
+        MenuUi.Switch(UiStyle.Button(panel.transform, "Missions", MenuUi.Centre, new Vector2(0, 52), size, "MISSIONS", ButtonLook.Secondary, UiIcon.Star), levels, main.gameObject);
+        var video = UiStyle.Button(panel.transform, "CoinsVideo", MenuUi.Centre, new Vector2(0, -20), size, "+1000 COINS", ButtonLook.Secondary, UiIcon.Video);
+        MenuUi.Bind(video, () => WatchvideotoGetcoins.instance?.ShowVideo());
+        MenuUi.Switch(UiStyle.Button(panel.transform, "SettingsButton", MenuUi.Centre, new Vector2(0, -92), size, "SETTINGS", ButtonLook.Secondary, UiIcon.Ring), settings, main.gameObject);
+        MenuUi.Switch(UiStyle.Button(panel.transform, "Quit", MenuUi.Centre, new Vector2(0, -164), size, "QUIT", ButtonLook.Danger), quit, main.gameObject);
+        UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -236), new Vector2(360, 30), "arrows / d-pad to move, Enter / A to press", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
+        MenuUi.FirstSelected(main.gameObject, play);
+
+        // A level that could not be played comes back here with the reason.
+        if (LevelScenes.lastFault is { } fault)
+        {
+            var note = UiStyle.Panel(t, "FaultNote", new Vector2(0.5f, 0f), new Vector2(120, 50), new Vector2(760, 60), stripe: false);
+            UiStyle.Label(note.transform, "FaultText", MenuUi.Centre, Vector2.Zero, new Vector2(740, 50), fault, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Danger).horizontalOverflow = HorizontalWrapMode.Wrap;
+            LevelScenes.lastFault = null;
+        }
+        _ = world;
+    }
+
+    static PlayerSelection BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels, GameObject main)
+    {
+        var t = hangar.transform;
+        var selectionMenu = MenuUi.Layer(t, "SelectionMenu", true);
+        var st = selectionMenu.transform;
+
+        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(230, 20), new Vector2(400, 420));
+        var name = UiStyle.Title(info, "HeliName", "", 46, UiStyle.HeadingSize + 4);
+        var infoTexts = new Text?[4];
+        infoTexts[0] = name;
+        for (var i = 1; i < 4; i++)
+            infoTexts[i] = UiStyle.Label(info.transform, "Info" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(0, 120 - i * 44), new Vector2(360, 36), "", UiStyle.BodySize - 2, TextAnchor.MiddleLeft, UiStyle.Cream);
+        var priceText = MenuUi.Coins(info.transform, "Price", MenuUi.Centre, new Vector2(-40, -86), "Free", UiStyle.HeadingSize);
+        var badge = UiBuilder.Rect(info.transform, "VideoBadge", MenuUi.Centre, new Vector2(0, -150), new Vector2(380, 100));
+        var badgeText = UiStyle.Label(badge.transform, "VideoCount", MenuUi.Centre, new Vector2(0, 24), new Vector2(380, 30), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var watch = UiStyle.Button(badge.transform, "RewardWatch", MenuUi.Centre, new Vector2(0, -18), new Vector2(280, 46), "WATCH VIDEO", ButtonLook.Secondary, UiIcon.Video);
+
+        var selectSprites = new Sprite?[] { new(WhiteTexture()), new(WhiteTexture()) };
+        var prev = UiStyle.Button(st, "Previous", new Vector2(0.5f, 0f), new Vector2(20, 70), new Vector2(76, 64), "<", ButtonLook.Secondary, null, Key.A, "A", GamepadButton.LeftShoulder, UiStyle.TitleSize);
+        var select = UiStyle.Button(st, "Select", new Vector2(0.5f, 0f), new Vector2(190, 70), new Vector2(220, 64), "SELECT", ButtonLook.Primary, null, Key.None, null, null, UiStyle.HeadingSize);
+        var next = UiStyle.Button(st, "Next", new Vector2(0.5f, 0f), new Vector2(360, 70), new Vector2(76, 64), ">", ButtonLook.Secondary, null, Key.D, "D", GamepadButton.RightShoulder, UiStyle.TitleSize);
+        select.GetComponent<Image>()!.sprite = selectSprites[0];
+        var selectLabel = select.transform.Find("Text")?.gameObject.GetComponent<Text>();
+        prev.selectOnRight = select;
+        select.selectOnLeft = prev;
+        select.selectOnRight = next;
+        next.selectOnLeft = select;
+
+        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -40), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
+
+        // The side offers, under the wallet.
+        var offer = UiStyle.Button(st, "offerBtn", new Vector2(1f, 1f), new Vector2(-130, -110), new Vector2(232, 48), "RATE US", ButtonLook.Secondary, UiIcon.Star);
+        var channel = UiStyle.Button(st, "youtube", new Vector2(1f, 1f), new Vector2(-130, -166), new Vector2(232, 48), "CHANNEL +10000", ButtonLook.Secondary, UiIcon.Coin, Key.None, null, null, UiStyle.SmallSize);
+        var other = UiStyle.Button(st, "downloadOtherGameBtn", new Vector2(1f, 1f), new Vector2(-130, -222), new Vector2(232, 48), "MORE GAMES", ButtonLook.Secondary, UiIcon.Next);
+
+        // Popups over the screen.
+        var purchase = Popup(t, "PurchasePopUp", "BUY HELICOPTER", out var purchasePanel);
+        var question = UiStyle.Label(purchasePanel.transform, "Question", MenuUi.Centre, new Vector2(0, 20), new Vector2(460, 60), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        question.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var yes = UiStyle.Button(purchasePanel.transform, "Yes", MenuUi.Centre, new Vector2(-100, -70), new Vector2(170, 54), "YES", ButtonLook.Primary);
+        var no = UiStyle.Button(purchasePanel.transform, "No", MenuUi.Centre, new Vector2(100, -70), new Vector2(170, 54), "NO", ButtonLook.Secondary);
+        yes.selectOnRight = no;
+        no.selectOnLeft = yes;
+        MenuUi.FirstSelected(purchase, yes);
+
+        var poor = Popup(t, "InsufficientFundsPopUp", "NOT ENOUGH COINS", out var poorPanel);
+        UiStyle.Label(poorPanel.transform, "Message", MenuUi.Centre, new Vector2(0, 20), new Vector2(460, 60), "Fly missions or watch a video for more coins.", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream).horizontalOverflow = HorizontalWrapMode.Wrap;
+        var ok = UiStyle.Button(poorPanel.transform, "Ok", MenuUi.Centre, new Vector2(0, -70), new Vector2(170, 54), "OK", ButtonLook.Primary);
+        MenuUi.FirstSelected(poor, ok);
+
+        var rate = Popup(t, "RateMePopUp", "ENJOYING THE GAME?", out var ratePanel);
+        var rateText = UiStyle.Label(ratePanel.transform, "RateText", MenuUi.Centre, new Vector2(0, 20), new Vector2(460, 60), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
+        rateText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var rateBtn = UiStyle.Button(ratePanel.transform, "rateBtn", MenuUi.Centre, new Vector2(-100, -70), new Vector2(170, 54), "RATE", ButtonLook.Primary, UiIcon.Star);
+        var closeBtn = UiStyle.Button(ratePanel.transform, "closeBtn", MenuUi.Centre, new Vector2(100, -70), new Vector2(170, 54), "LATER", ButtonLook.Secondary);
+        rateBtn.selectOnRight = closeBtn;
+        closeBtn.selectOnLeft = rateBtn;
+        MenuUi.FirstSelected(rate, rateBtn);
+
+        var sel = hangar.gameObject.AddComponent<PlayerSelection>();
+        sel.AllPlayers = new players[Fleet.Length];
+        for (var i = 0; i < Fleet.Length; i++) sel.AllPlayers[i] = new players { playerObject = models[i], price = Fleet[i].price, info = Fleet[i].info };
+        sel.RotationTransform = turntable;
+        sel.RotationSpeed = new Vector3(0, 30, 0);
+        sel.canRotate = true;
+        sel.infoTexts = infoTexts;
+        sel.priceText = priceText;
+        sel.popUpPriceText = question;
+        sel.rateMeText = rateText;
+        sel.NextMenuObject = levels;
+        sel.backButton = back.gameObject;
+        sel.selectionMenu = selectionMenu.gameObject;
+        sel.purchasePopUp = purchase;
+        sel.InsufficientFundsPopUp = poor;
+        sel.rateMePopUp = rate;
+        sel.offerBtn = offer.gameObject;
+        sel.selectBtnType = selectSprites;
+        sel.SelectBtn = select.gameObject;
+        sel.SelectBtnLabel = selectLabel;
+        sel.otherGames = other.GetComponent<Image>();
+        sel.videoCountOBJ = badge.gameObject;
+        sel.videoad_count_text = badgeText;
+        sel.youTubeBtn = channel.gameObject;
+        foreach (var b in new[] { rateBtn, closeBtn, offer, other, channel, watch })
+        {
+            var call = b.gameObject.name;
+            MenuUi.Bind(b, () => sel.onButtonClick(call));
+        }
+        MenuUi.FirstSelected(hangar.gameObject, select);
+        _ = main;
+        return sel;
+    }
+
+    static Texture2D? white;
+
+    static Texture2D WhiteTexture()
+    {
+        if (white != null) return white;
+        var tex = new Texture2D(4, 4, "White");
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) tex.SetPixel(x, y, Color.white);
+        return white = tex;
+    }
+
+    static GameObject Popup(Transform parent, string name, string title, out RectTransform panel)
+    {
+        var layer = MenuUi.Layer(parent, name, false);
+        UiStyle.Backdrop(layer.transform, "Dim");
+        panel = UiStyle.Panel(layer.transform, name + "Panel", MenuUi.Centre, Vector2.Zero, new Vector2(540, 280));
+        UiStyle.Title(panel, "Title", title, 40, UiStyle.HeadingSize);
+        return layer.gameObject;
+    }
+
+    static dailyBonus BuildDaily(RectTransform daily, GameObject main)
+    {
+        var t = daily.transform;
+        UiStyle.Backdrop(t, "Dim");
+        var panel = UiStyle.Panel(t, "DailyPanel", MenuUi.Centre, Vector2.Zero, new Vector2(900, 440));
+        UiStyle.Title(panel, "Title", "DAILY BONUS");
+        UiStyle.Label(panel.transform, "Subtitle", MenuUi.Centre, new Vector2(0, 130), new Vector2(800, 30), "A reward for each day you fly. Come back tomorrow for the next one.", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var locks = new GameObject?[4];
+        var buttons = new Selectable?[4];
+        int[] amounts = [10, 20, 30, 40];
+        for (var i = 0; i < 4; i++)
+        {
+            var pos = new Vector2((i - 1.5f) * 200, -30);
+            var b = UiStyle.Button(panel.transform, "day" + (i + 1).ToString(CultureInfo.InvariantCulture), MenuUi.Centre, pos, new Vector2(176, 200), "", ButtonLook.Secondary);
+            UiStyle.Label(b.transform, "Day", MenuUi.Centre, new Vector2(0, 66), new Vector2(170, 36), "DAY " + (i + 1).ToString(CultureInfo.InvariantCulture), UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Accent);
+            UiStyle.Icon(b.transform, "Coin", UiIcon.Coin, MenuUi.Centre, new Vector2(0, 4), 64, UiStyle.Gold);
+            UiStyle.Label(b.transform, "Amount", MenuUi.Centre, new Vector2(0, -62), new Vector2(170, 40), amounts[i].ToString(CultureInfo.InvariantCulture), UiStyle.TitleSize - 6, TextAnchor.MiddleCenter, UiStyle.Cream);
+            // The lock is a sibling drawn over the button, so a pointer on it never reaches the button.
+            var veil = UiBuilder.Image(panel.transform, "DayLock" + (i + 1).ToString(CultureInfo.InvariantCulture), MenuUi.Centre, pos, new Vector2(176, 200), UiStyle.Ink.WithAlpha(0.7f));
+            MenuUi.Lock(veil.transform, "LockIcon", new Vector2(0, 0), 60);
+            veil.gameObject.SetActive(false);
+            locks[i] = veil.gameObject;
+            buttons[i] = b;
+        }
+        var bonus = daily.gameObject.AddComponent<dailyBonus>();
+        bonus.mainMenu = main;
+        bonus.dailerewardmenu = daily.gameObject;
+        bonus.dayLocks = locks;
+        bonus.dayButtons = buttons;
+        UiStyle.Label(panel.transform, "Skip", MenuUi.Centre, new Vector2(0, -180), new Vector2(600, 30), "Esc / B: later", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        return bonus;
+    }
+
+    static void BuildQuit(RectTransform quit, GameObject main)
+    {
+        var t = quit.transform;
+        UiStyle.Backdrop(t, "Dim");
+        var panel = UiStyle.Panel(t, "QuitPanel", MenuUi.Centre, Vector2.Zero, new Vector2(520, 250));
+        UiStyle.Title(panel, "Title", "QUIT ROTOR STRIKE?", 44, UiStyle.HeadingSize);
+        UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, 10), new Vector2(480, 30), "Esc again quits", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var yes = UiStyle.Button(panel.transform, "QuitYes", MenuUi.Centre, new Vector2(-100, -64), new Vector2(170, 54), "QUIT", ButtonLook.Danger);
+        yes.SelectedButtonType = ButtonType.ApplicationQuit;
+        var no = MenuUi.Switch(UiStyle.Button(panel.transform, "QuitNo", MenuUi.Centre, new Vector2(100, -64), new Vector2(170, 54), "STAY", ButtonLook.Primary), main, quit.gameObject);
+        yes.selectOnRight = no;
+        no.selectOnLeft = yes;
+        MenuUi.FirstSelected(quit.gameObject, no);
+    }
+}
+
+/// <summary>Logs, once per run and label, how long after the process started the first frame of its scene came.</summary>
+public sealed class StartupClock : Component
+{
+    public string label = "menu";
+
+    static readonly HashSet<string> logged = [];
+
+    static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
+
+    protected override void LateUpdate()
+    {
+        enabled = false;
+        if (!logged.Add(label)) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info("first " + label + " frame " + ((int)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms after the process started");
+    }
+}
