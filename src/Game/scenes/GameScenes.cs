@@ -31,6 +31,7 @@ public static class GameScenes
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
         AdvertPreviewScene.Register(world);
+        BattleTestScene.Register(world);
         GameSettings.Install(world);
     }
 
