@@ -55,9 +55,7 @@ public static class BattleTestScene
         var heli = world.Instantiate(templates[0], new Vector3(0, Ground(0, 0) + 22f, 0), Mathx.Euler(0, 35, 0));
         var health = heli.GetComponent<HealthController>()!;
         health.health = 1e9f;
-        GameController.EnemyTarget = heli.transform;
-        foreach (var t in heli.GetComponentsInChildren<Transform>(true))
-            if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) GameController.EnemyTarget = t;
+        GameController.EnemyTarget = EnemyPrefabs.ShootTargetOf(heli.transform);
 
         var prefabs = EnemyPrefabs.Create(world);
         prefabs.BuildProjectilePools();
