@@ -497,4 +497,19 @@ public sealed class EnemyPrefabs
         var box = water.AddComponent<BoxCollider>();
         box.size = new Vector3(size, 1f, size);
     }
+
+    /// <summary>The last object under <paramref name="root"/> (itself included) whose name contains "EnemyShootTarget", as the mission controller picks it; else the root.</summary>
+    public static Transform ShootTargetOf(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var found = root;
+        Visit(root, ref found);
+        return found;
+
+        static void Visit(Transform t, ref Transform found)
+        {
+            if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) found = t;
+            for (var i = 0; i < t.childCount; i++) Visit(t.GetChild(i), ref found);
+        }
+    }
 }
