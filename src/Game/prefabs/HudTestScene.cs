@@ -26,8 +26,7 @@ public static class HudTestScene
 
     static void Build(World world, State state)
     {
-        LevelBuilder.Build(world, LevelFiles.Load(LevelFiles.PathOf(LevelScenes.NameOf(1))));
-        var ui = HudPrefab.Build(world);
+        var ui = LevelBuilder.Build(world, LevelFiles.Load(LevelFiles.PathOf(LevelScenes.NameOf(1)))).hud!;
         var driver = ui.canvas.gameObject.AddComponent<HudTestDriver>();
         driver.state = state;
         driver.ui = ui;
@@ -55,7 +54,7 @@ public sealed class HudTestDriver : Component
         if (s == HudTestScene.State.ControlMode) return;
         if (s == HudTestScene.State.Countdown)
         {
-            if (frame == 2) Press("StartFlight");
+            if (frame == 2) ui.controlModeScreen.OnButtonPressed("Start");
             return;
         }
         if (frame == 3)
