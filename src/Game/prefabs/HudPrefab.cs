@@ -234,6 +234,10 @@ public static class HudPrefab
             t.ScaleAmount = 1.5f; t.timetoFinishTween = 0.35f; t.ease = Ease.EaseOutBack;
         });
 
+        // The punches the bus starts by name, held together.
+        parent.gameObject.AddComponent<LateUiHandler>().tweens =
+            [hud.ScoreText.GetComponent<VexaTweener>()!, hud.CoinsText.GetComponent<VexaTweener>()!, dmg.tweener];
+
         // Praise banner.
         var praiseHolder = UiBuilder.Rect(parent, "Gratification", C, new Vector2(0, 190), new Vector2(10, 10));
         var banner = UiStyle.Panel(praiseHolder.transform, "PraiseBanner", C, Vector2.Zero, new Vector2(420, 66));
