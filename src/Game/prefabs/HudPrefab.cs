@@ -28,6 +28,7 @@ public static class HudPrefab
         public required AccelerationUI controlModeScreen;
         public required JoystickMobile joystick;
         public required RadarDisplayer radar;
+        public required RectTransform joystickArea, radarArea;
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
     }
 
@@ -104,6 +105,8 @@ public static class HudPrefab
             controlModeScreen = controlModeScreen,
             joystick = flight.joystick,
             radar = flight.radar,
+            joystickArea = flight.joystickArea,
+            radarArea = flight.radarArea,
             pauseRetry = pauseRetry,
             pauseHome = pauseHome,
             finishRetry = finishRetry,
@@ -136,7 +139,8 @@ public static class HudPrefab
 
     // ---- the in-play HUD ------------------------------------------------------------------------------------
 
-    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise, JoystickMobile joystick, RadarDisplayer radar);
+    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise,
+        JoystickMobile joystick, RadarDisplayer radar, RectTransform joystickArea, RectTransform radarArea);
 
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
     {
@@ -248,13 +252,15 @@ public static class HudPrefab
         banner.gameObject.AddComponent<UiPopIn>().onComplete = praise.OnComplete;
         banner.gameObject.SetActive(false);
 
-        // The flight's own pieces: the joystick (lower left), the radar (under the score, clear of the height bar).
-        var parentRect = parent.gameObject.GetComponent<RectTransform>()!;
-        var joy = PlayerUi.Joystick(parentRect, new Vector2(24, 24));
-        var radar = PlayerUi.Radar(parentRect, new Vector2(-150, -196), 150f);
+        // The flight's own pieces in the places kept for them: the joystick (lower left), the radar (under the
+        // score, clear of the height bar).
+        var joyArea = UiBuilder.Rect(parent, "JoystickArea", BottomLeft, new Vector2(24, 24), new Vector2(320, 320));
+        var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-120, -110), new Vector2(170, 170));
+        var joy = PlayerUi.Joystick(joyArea);
+        var radar = PlayerUi.Radar(radarArea, 150f);
         PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
         _ = world;
-        return new Flight(fire, missile, pause, dmg, praise, joy, radar);
+        return new Flight(fire, missile, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
 
     static (Text label, Text count, Text total) ProgressRow(Transform parent, string name, Vector2 at, Vector2? anchor = null)
