@@ -344,7 +344,7 @@ public static class HudPrefab
         var p = UiStyle.Panel(screen.transform, "PausePanel", C, Vector2.Zero, new Vector2(420, 380));
         UiStyle.Title(p, "PauseTitle", "PAUSED");
         var size = new Vector2(300, 64);
-        var resume = UiStyle.Button(p.transform, "Resume", C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc");
+        var resume = UiStyle.Button(p.transform, "Resume", C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc", GamepadButton.Start);
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
         var retry = UiStyle.Button(p.transform, "Retry", C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, "home", C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
