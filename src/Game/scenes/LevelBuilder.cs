@@ -113,7 +113,7 @@ public static class LevelBuilder
         var controller = controllerObject.AddComponent<GameController>();
         controller.players = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.seaLevel + level.Bounds.Ceiling - 20f);
         built.controller = controller;
-        built.hud = HudPrefab.Build(world); // with the flight's joystick, radar and control-mode screen in it
+        built.hud = HudPrefab.Build(world);
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;
         return built;
