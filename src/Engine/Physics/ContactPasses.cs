@@ -37,12 +37,14 @@ internal sealed class ContactPasses
     /// <summary>Puts a collider on the list its pass walks: triggers, or moving solids.</summary>
     public void File(Collider c)
     {
+        itemsStale = true;
         if (c.isTrigger) triggers.Add(c);
         else if (c.body!.kind != BodyKind.Static) movers.Add(c);
     }
 
     public void Unfile(Collider c)
     {
+        itemsStale = true;
         triggers.Remove(c);
         movers.Remove(c);
     }
@@ -132,7 +134,10 @@ internal sealed class ContactPasses
     /// <summary>Every moving solid collider (rigid bodies and characters) against what its box reaches.</summary>
     void MoverPass()
     {
-        // PERF: one tree query per moving collider; cheap boolean tests before any contact point is computed.
+        // PERF: one sweep along x over every shape finds the boxes that meet a mover's, where a tree query per mover
+        // cost several times as much; cheap boolean tests come before any contact point is computed.
+        SweepAlongX();
+        if (terrains.Count == 0) return;
         for (var i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
@@ -140,27 +145,111 @@ internal sealed class ContactPasses
             var box = PhysicsWorld.MergedBox(m);
             box.Min -= new JVector(PhysicsWorld.ContactOffset);
             box.Max += new JVector(PhysicsWorld.ContactOffset);
-            candidates.Clear();
-            var sink = new PhysicsWorld.ProxySink(candidates);
-            physics.Tree.Query(ref sink, box);
             // PERF: a mover already found resting on or sunk into every terrain needs none of their triangles.
-            if (terrains.Count > 0 && !SunkIntoTerrain(m, box)) terrains.Gather(box, candidates);
+            if (SunkIntoTerrain(m, box)) continue;
+            candidates.Clear();
+            terrains.Gather(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
+                if (candidates[j] is TerrainTriangle tri) Consider(m, tri.Owner, tri);
+        }
+    }
+
+    /// <summary>A mover against one shape its box meets: a trigger it is in, or a solid it touches.</summary>
+    void Consider(Collider m, Collider o, RigidBodyShape other)
+    {
+        if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) return;
+        if (o.isTrigger)
+        {
+            if (SeenThisStep(m, o) || !OverlapsShape(m, other)) return;
+            Touch(m, o, true);
+            return;
+        }
+        var ob = o.body!;
+        if (ob.kind != BodyKind.Static && o.id < m.id) return; // the other one's pass covers the pair
+        var known = Known(m, o, out var seen);
+        if (seen) return;
+        if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) return;
+        Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
+    }
+
+    /// <summary>One shape in the main world, with its box of this step (grown by the contact offset), for the sweep.</summary>
+    struct SweepItem
+    {
+        public JBoundingBox box;
+        public PlacedShape shape;
+        public Collider owner;
+        public bool mover;
+    }
+
+    SweepItem[] items = new SweepItem[128];
+    int itemCount;
+    bool itemsStale = true;
+
+    /// <summary>The set of shapes in the main world changed (registration, filing, a rebuild).</summary>
+    public void ShapesChanged() => itemsStale = true;
+
+    /// <summary>
+    /// Sort and sweep: every shape's box of this step, sorted by its low x (nearly sorted already from the last step,
+    /// so an insertion sort is close to one pass), then each against those that start before it ends; every pair
+    /// with a mover that also meets in y and z is considered. Which pair is found first changes nothing: each pair
+    /// is decided once, and moments go out in their own order.
+    /// </summary>
+    void SweepAlongX()
+    {
+        if (itemsStale) GatherItems();
+        var grow = new JVector(PhysicsWorld.ContactOffset);
+        for (var i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            var b = it.shape.WorldBoundingBox;
+            it.box = new JBoundingBox(b.Min - grow, b.Max + grow);
+        }
+        for (var i = 1; i < itemCount; i++)
+        {
+            var it = items[i];
+            var j = i - 1;
+            while (j >= 0 && items[j].box.Min.X > it.box.Min.X)
             {
-                if (!ShapeOf(candidates[j], out var o, out var other)) continue;
-                if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) continue;
-                if (o.isTrigger)
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = it;
+        }
+        for (var i = 0; i < itemCount; i++)
+        {
+            ref readonly var a = ref items[i];
+            var maxX = a.box.Max.X;
+            for (var j = i + 1; j < itemCount; j++)
+            {
+                ref readonly var b = ref items[j];
+                if (b.box.Min.X > maxX) break;
+                if (!a.mover && !b.mover) continue;
+                if (a.box.Max.Y < b.box.Min.Y || b.box.Max.Y < a.box.Min.Y || a.box.Max.Z < b.box.Min.Z || b.box.Max.Z < a.box.Min.Z) continue;
+                if (a.mover) Consider(a.owner, b.owner, b.shape);
+                if (b.mover) Consider(b.owner, a.owner, a.shape);
+            }
+        }
+    }
+
+    void GatherItems()
+    {
+        itemsStale = false;
+        itemCount = 0;
+        var bodies = physics.bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].colliders;
+            for (var k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                if (c is TerrainCollider || c.physics == null) continue;
+                var mover = !c.isTrigger && c.body!.kind != BodyKind.Static;
+                for (var n = 0; n < c.shapes.Count; n++)
                 {
-                    if (SeenThisStep(m, o) || !OverlapsShape(m, other)) continue;
-                    Touch(m, o, true);
-                    continue;
+                    if (c.shapes[n] is not PlacedShape s) continue;
+                    if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                    items[itemCount++] = new SweepItem { shape = s, owner = c, mover = mover };
                 }
-                var ob = o.body!;
-                if (ob.kind != BodyKind.Static && o.id < m.id) continue; // the other one's pass covers the pair
-                var known = Known(m, o, out var seen);
-                if (seen) continue;
-                if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) continue;
-                Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
             }
         }
     }
