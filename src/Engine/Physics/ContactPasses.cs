@@ -138,6 +138,17 @@ internal sealed class ContactPasses
         // cost several times as much; cheap boolean tests come before any contact point is computed.
         SweepAlongX();
         if (terrains.Count == 0) return;
+        // PERF: what every mover asks of each terrain, found once per pass (nothing moves during it).
+        if (terrainReady.Length < terrains.Count)
+        {
+            terrainReady = new bool[terrains.Count];
+            terrainBounds = new JBoundingBox[terrains.Count];
+        }
+        for (var t = 0; t < terrains.Count; t++)
+        {
+            terrainReady[t] = terrains[t].GridReady;
+            if (terrainReady[t]) terrainBounds[t] = terrains[t].GridBounds();
+        }
         for (var i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
@@ -181,6 +192,8 @@ internal sealed class ContactPasses
         public bool mover;
     }
 
+    bool[] terrainReady = [];
+    JBoundingBox[] terrainBounds = [];
     SweepItem[] items = new SweepItem[128];
     int itemCount;
     bool itemsStale = true;
@@ -266,8 +279,8 @@ internal sealed class ContactPasses
         {
             var terrain = terrains[t];
             if (!physics.MayTouch(m, terrain)) continue;
-            if (!terrain.GridReady) { all = false; continue; } // heights alone say nothing about a turned terrain
-            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) { all = false; continue; }
+            if (!terrainReady[t]) { all = false; continue; } // heights alone say nothing about a turned terrain
+            if (JBoundingBox.Disjoint(terrainBounds[t], box)) { all = false; continue; }
             if (terrain.WhollyAbove(box)) continue; // PERF: airborne movers need neither probes nor triangles
             Known(m, terrain, out var seen);
             if (seen) continue;
