@@ -28,23 +28,30 @@ internal sealed class ContactPasses
     readonly List<ColliderPair> retired = new(); // ended outside the step's own pass; pooled at the next step
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly Stack<List<ColliderPair>> goneLists = new();
+    readonly ShapeSweep sweep;
+    bool[] terrainReady = [];
+    JBoundingBox[] terrainBounds = [];
     int stepIndex;
 
-    public ContactPasses(PhysicsWorld physics) => this.physics = physics;
+    public ContactPasses(PhysicsWorld physics)
+    {
+        this.physics = physics;
+        sweep = new ShapeSweep(physics);
+    }
 
     PhysicsTerrain terrains => physics.terrain;
 
     /// <summary>Puts a collider on the list its pass walks: triggers, or moving solids.</summary>
     public void File(Collider c)
     {
-        itemsStale = true;
+        sweep.Changed();
         if (c.isTrigger) triggers.Add(c);
         else if (c.body!.kind != BodyKind.Static) movers.Add(c);
     }
 
     public void Unfile(Collider c)
     {
-        itemsStale = true;
+        sweep.Changed();
         triggers.Remove(c);
         movers.Remove(c);
     }
@@ -134,9 +141,9 @@ internal sealed class ContactPasses
     /// <summary>Every moving solid collider (rigid bodies and characters) against what its box reaches.</summary>
     void MoverPass()
     {
-        // PERF: one sweep along x over every shape finds the boxes that meet a mover's, where a tree query per mover
-        // cost several times as much; cheap boolean tests come before any contact point is computed.
-        SweepAlongX();
+        // PERF: one sweep along x over every shape finds the boxes that meet a mover's (see ShapeSweep), where a
+        // tree query per mover cost several times as much; cheap boolean tests come before any contact point.
+        sweep.FindPairs(this);
         if (terrains.Count == 0) return;
         // PERF: what every mover asks of each terrain, found once per pass (nothing moves during it).
         if (terrainReady.Length < terrains.Count)
@@ -165,8 +172,11 @@ internal sealed class ContactPasses
         }
     }
 
+    /// <summary>The set of shapes in the main world changed (a rebuild).</summary>
+    public void ShapesChanged() => sweep.Changed();
+
     /// <summary>A mover against one shape its box meets: a trigger it is in, or a solid it touches.</summary>
-    void Consider(Collider m, Collider o, RigidBodyShape other)
+    public void Consider(Collider m, Collider o, RigidBodyShape other)
     {
         if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) return;
         if (o.isTrigger)
@@ -181,90 +191,6 @@ internal sealed class ContactPasses
         if (seen) return;
         if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) return;
         Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
-    }
-
-    /// <summary>One shape in the main world, with its box of this step (grown by the contact offset), for the sweep.</summary>
-    struct SweepItem
-    {
-        public JBoundingBox box;
-        public PlacedShape shape;
-        public Collider owner;
-        public bool mover;
-    }
-
-    bool[] terrainReady = [];
-    JBoundingBox[] terrainBounds = [];
-    SweepItem[] items = new SweepItem[128];
-    int itemCount;
-    bool itemsStale = true;
-
-    /// <summary>The set of shapes in the main world changed (registration, filing, a rebuild).</summary>
-    public void ShapesChanged() => itemsStale = true;
-
-    /// <summary>
-    /// Sort and sweep: every shape's box of this step, sorted by its low x (nearly sorted already from the last step,
-    /// so an insertion sort is close to one pass), then each against those that start before it ends; every pair
-    /// with a mover that also meets in y and z is considered. Which pair is found first changes nothing: each pair
-    /// is decided once, and moments go out in their own order.
-    /// </summary>
-    void SweepAlongX()
-    {
-        if (itemsStale) GatherItems();
-        var grow = new JVector(PhysicsWorld.ContactOffset);
-        for (var i = 0; i < itemCount; i++)
-        {
-            ref var it = ref items[i];
-            var b = it.shape.WorldBoundingBox;
-            it.box = new JBoundingBox(b.Min - grow, b.Max + grow);
-        }
-        for (var i = 1; i < itemCount; i++)
-        {
-            var it = items[i];
-            var j = i - 1;
-            while (j >= 0 && items[j].box.Min.X > it.box.Min.X)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = it;
-        }
-        for (var i = 0; i < itemCount; i++)
-        {
-            ref readonly var a = ref items[i];
-            var maxX = a.box.Max.X;
-            for (var j = i + 1; j < itemCount; j++)
-            {
-                ref readonly var b = ref items[j];
-                if (b.box.Min.X > maxX) break;
-                if (!a.mover && !b.mover) continue;
-                if (a.box.Max.Y < b.box.Min.Y || b.box.Max.Y < a.box.Min.Y || a.box.Max.Z < b.box.Min.Z || b.box.Max.Z < a.box.Min.Z) continue;
-                if (a.mover) Consider(a.owner, b.owner, b.shape);
-                if (b.mover) Consider(b.owner, a.owner, a.shape);
-            }
-        }
-    }
-
-    void GatherItems()
-    {
-        itemsStale = false;
-        itemCount = 0;
-        var bodies = physics.bodies;
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var cs = bodies[i].colliders;
-            for (var k = 0; k < cs.Count; k++)
-            {
-                var c = cs[k];
-                if (c is TerrainCollider || c.physics == null) continue;
-                var mover = !c.isTrigger && c.body!.kind != BodyKind.Static;
-                for (var n = 0; n < c.shapes.Count; n++)
-                {
-                    if (c.shapes[n] is not PlacedShape s) continue;
-                    if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-                    items[itemCount++] = new SweepItem { shape = s, owner = c, mover = mover };
-                }
-            }
-        }
     }
 
     /// <summary>
