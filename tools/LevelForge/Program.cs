@@ -46,20 +46,20 @@ static class Designs
     public static readonly Design[] All =
     [
         new("Level01", "Gull Rock", "day", T(101, 0.9f, 0.3f, 0.3f, 2.2f, 38f, stretch: 0.2f, angle: 20f)) { Turrets = 2, Towers = 1, Tankers = 1, FireRate = 2.6f, Range = 45f },
-        new("Level02", "Twin Watch", "morning", T(202, 0.88f, 0.45f, 0.4f, 2.4f, 42f, stretch: 0.5f, angle: 30f, warp: 0.4f)) { Towers = 3, Turrets = 2, FireRate = 2.4f, Range = 48f },
-        new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.2f, Range = 50f },
-        new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.1f, Range = 52f, Trees = 120 },
-        new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2f, Range = 52f },
-        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.65f, 0.4f, 2.6f, 50f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 3, FireRate = 1.9f, Range = 54f },
-        new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, FireRate = 1.8f, Range = 55f },
-        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Waves = 2, FireRate = 1.7f, Range = 56f, Trees = 130 },
-        new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, FireRate = 1.6f, Range = 58f },
-        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Waves = 2, FireRate = 1.5f, Range = 58f },
-        new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], FireRate = 1.4f, Range = 60f },
-        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["triple", "quad"], Ships = 6, Launchers = 2, Waves = 2, FireRate = 1.3f, Range = 62f, Clouds = 22 },
-        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, FireRate = 1.2f, Range = 64f },
-        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["quad"], Launchers = 3, Waves = 2, FireRate = 1.1f, Range = 65f, Clouds = 20 },
-        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Waves = 3, FireRate = 1f, Range = 68f, Trees = 140 },
+        new("Level02", "Twin Watch", "morning", T(202, 0.88f, 0.45f, 0.4f, 2.4f, 42f, stretch: 0.5f, angle: 30f, warp: 0.4f)) { Towers = 3, Turrets = 2, FireRate = 2.5f, Range = 48f },
+        new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.4f, Range = 50f },
+        new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.3f, Range = 52f, Trees = 120 },
+        new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2.2f, Range = 52f },
+        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.65f, 0.4f, 2.6f, 50f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 3, FireRate = 2.1f, Range = 54f },
+        new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, Waves = 2, FireRate = 2.0f, Range = 55f },
+        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Waves = 2, FireRate = 1.95f, Range = 56f, Trees = 130 },
+        new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, Waves = 2, FireRate = 1.9f, Range = 58f },
+        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Waves = 2, FireRate = 1.85f, Range = 58f },
+        new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], Waves = 2, FireRate = 1.8f, Range = 60f },
+        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["triple", "quad"], Ships = 6, Launchers = 2, Waves = 3, FireRate = 1.7f, Range = 62f, Clouds = 22 },
+        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Waves = 3, FireRate = 1.65f, Range = 64f },
+        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["quad"], Launchers = 3, Waves = 3, FireRate = 1.6f, Range = 65f, Clouds = 20 },
+        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Waves = 3, FireRate = 1.5f, Range = 68f, Trees = 140 },
     ];
 }
 
@@ -67,13 +67,18 @@ static class Forge
 {
     const float Inner = 112f;
 
+    /// <summary>How far every gun stands from the start: beyond what an enemy bullet covers in its life.</summary>
+    const float Safe = 92f;
+
     public static LevelFile Lay(Design d)
     {
         var land = TerrainGenerator.Generate(d.Terrain);
         var rng = new Rng(d.Terrain.seed * 7 + 3);
         var placed = new List<(Vector2 at, float room)>();
         var enemies = new List<EnemyEntry>();
-        var start = new Vector2(0, 0);
+        // The helicopter comes in from the sea at the island's rim: every gun is out of reach while the countdown
+        // runs (bullet turrets fire from the moment play starts), and the first fight is a run in over the shore.
+        var start = StartPoint(land, rng);
         placed.Add((start, 24f));
 
         var landSpots = Spots(land, water: false);
@@ -85,7 +90,7 @@ static class Forge
             {
                 if (spots.Count == 0) return null;
                 var p = spots[rng.Range(0, spots.Count)];
-                var r = p.Length();
+                var r = Vector2.Distance(p, start);
                 if (r < minFromStart || r > maxFromStart) continue;
                 var free = true;
                 foreach (var (at, rm) in placed)
@@ -101,7 +106,7 @@ static class Forge
 
         EnemyEntry Place(string kind, List<Vector2> spots, float room, float minR, string? id = null, string? layout = null, int wave = -1, bool shoots = true)
         {
-            var p = Take(spots, room, minR) ?? Take(spots, room * 0.6f, minR * 0.5f)
+            var p = Take(spots, room, minR) ?? Take(spots, room * 0.6f, minR) ?? Take(spots, room * 0.4f, minR * 0.85f)
                 ?? throw new InvalidOperationException(d.Scene + ": no room for a " + kind);
             return new EnemyEntry
             {
@@ -124,7 +129,8 @@ static class Forge
             for (var tries = 0; tries < 900; tries++)
             {
                 var radius = radius0 * (tries < 300 ? 1f : tries < 600 ? 0.8f : 0.6f);
-                var c = Take(spots, radius + 8f, 30f);
+                // Tankers carry no gun; tanks and ships do, and keep out of reach of the start like the rest.
+                var c = Take(spots, radius + 8f, kind == LevelKinds.Tanker ? 30f : Safe - radius);
                 if (c == null) break;
                 var loop = new float[points][];
                 var ok = true;
@@ -181,24 +187,24 @@ static class Forge
         var areas = new List<AreaEntry>();
         for (var a = 0; a < d.Areas; a++)
         {
-            var p = Take(landSpots, 14f, 45f) ?? throw new InvalidOperationException(d.Scene + ": no room for an area");
+            var p = Take(landSpots, 14f, Safe + 20f) ?? throw new InvalidOperationException(d.Scene + ": no room for an area");
             var guards = new List<string>();
             for (var g = 0; g < 2 && turretN > 0; g++, turretN--)
             {
                 var id = "area" + a + "guard" + g;
                 guards.Add(id);
                 var near = landSpots.Where(s => Vector2.Distance(s, p) is > 16f and < 28f).ToList();
-                enemies.Add(Place(LevelKinds.Turret, near.Count > 0 ? near : landSpots, 9f, 20f, id, d.TurretLayouts[g % d.TurretLayouts.Length]));
+                enemies.Add(Place(LevelKinds.Turret, near.Count > 0 ? near : landSpots, 9f, Safe, id, d.TurretLayouts[g % d.TurretLayouts.Length]));
             }
             areas.Add(new AreaEntry { X = Round(p.X), Z = Round(p.Y), Radius = 9f, Guards = [.. guards] });
         }
         for (var i = 0; i < turretN; i++)
-            enemies.Add(Place(LevelKinds.Turret, landSpots, 11f, 28f, layout: d.TurretLayouts[i % d.TurretLayouts.Length], wave: WaveOf(i, turretN)));
+            enemies.Add(Place(LevelKinds.Turret, landSpots, 11f, Safe, layout: d.TurretLayouts[i % d.TurretLayouts.Length], wave: WaveOf(i, turretN)));
         for (var i = 0; i < d.Bosses; i++)
-            enemies.Add(Place(LevelKinds.Boss, landSpots, 22f, 40f, wave: WaveOf(i, d.Bosses)));
+            enemies.Add(Place(LevelKinds.Boss, landSpots, 22f, Safe, wave: WaveOf(i, d.Bosses)));
         for (var i = 0; i < d.Towers; i++) enemies.Add(Place(LevelKinds.Tower, landSpots, 10f, 25f));
-        for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, 35f));
-        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, 22f, shoots: false));
+        for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, Safe));
+        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, Safe, shoots: false));
         Convoys(LevelKinds.Tanker, d.Tankers, landSpots, 15f, 3.5f, perLoop: 4);
         Convoys(LevelKinds.Tank, d.Tanks, landSpots, 10f, 2.5f, perLoop: 2);
         Convoys(LevelKinds.Ship, d.Ships, seaSpots, 14f, 3f, perLoop: 2);
@@ -222,13 +228,27 @@ static class Forge
             Terrain = d.Terrain,
             Palette = d.Palette,
             Scenery = new SceneryEntry { Trees = d.Trees, Rocks = d.Rocks, Clouds = d.Clouds },
-            Start = new StartEntry { X = 0, Z = 0, Altitude = 14f, Heading = Round(Toward(start, aim)) },
+            Start = new StartEntry { X = Round(start.X), Z = Round(start.Y), Altitude = 14f, Heading = Round(Toward(start, aim)) },
             Bounds = new BoundsEntry(),
             Enemies = [.. enemies],
             Waves = [.. waves],
             Areas = [.. areas],
             Pickups = [.. pickups],
         };
+    }
+
+    /// <summary>A point over the sea (or the beach) inside the inner bounds, about 90 m from the island's centre.</summary>
+    static Vector2 StartPoint(TerrainData t, Rng rng)
+    {
+        var first = rng.Range(0, 24);
+        for (var k = 0; k < 24; k++)
+        {
+            var a = (first + k) * MathF.PI * 2f / 24f;
+            var p = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 92f;
+            if (MathF.Abs(p.X) > Inner - 12 || MathF.Abs(p.Y) > Inner - 12) p *= (Inner - 12) / MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
+            if (t.SampleHeight(p.X, p.Y) < t.seaLevel + 1f) return p;
+        }
+        return new Vector2(0, -92f);
     }
 
     /// <summary>Firm, fairly level land above the beach; or water deep enough for a hull.</summary>

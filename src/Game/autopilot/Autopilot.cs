@@ -59,6 +59,7 @@ public sealed class Autopilot : IInputSource
     int frame;
     int clickFrame = -1000;
     int pressFrames;
+    int spaceFrames;
     Vector2 pressAt;
     Transform? target;
     int retarget;
@@ -104,6 +105,8 @@ public sealed class Autopilot : IInputSource
         var fire = false;
         var missile = false;
 
+        if (spaceFrames > 0) input.FeedKey(Key.Space, --spaceFrames > 0);
+
         // A click in progress: hold the button down for two frames over its place, then let go.
         if (pressFrames > 0)
         {
@@ -133,7 +136,12 @@ public sealed class Autopilot : IInputSource
         // The screens around play, in the order they come.
         if (Shown(hud.AceelMenu))
         {
-            if (!ClickButtonNamed(hud.AceelMenu!, "Start")) ClickFirstButtonUnder(hud.AceelMenu!);
+            // The control-mode screen: keep the first mode and start, as the screen's hint says, with Space.
+            if (frame - clickFrame >= 20)
+            {
+                clickFrame = frame;
+                spaceFrames = 3;
+            }
             return;
         }
         if (hud.TouchToComplete)
@@ -202,7 +210,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -244,11 +252,31 @@ public sealed class Autopilot : IInputSource
             var ny = sp.Z > 0 ? (sp.Y - Screen.height * 0.5f) / (Screen.height * 0.5f) : -1f;
             var nx = sp.Z > 0 ? (sp.X - Screen.width * 0.5f) / (Screen.width * 0.5f) : 0f;
             tilt.Y = Math.Clamp(-ny * 3f, -1f, 1f);
-            stick.Y = dist > 55f ? 0.6f : dist < 28f ? -0.4f : 0f;
-            // Keep side-stepping while shooting: aimed fire misses a helicopter that does not hold still.
-            stick.X = MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f;
-            var onTarget = sp.Z > 0 && MathF.Abs(nx) < 0.2f && MathF.Abs(ny) < 0.3f;
-            fireHold = enemyOnSight ? 15f : onTarget ? MathF.Max(fireHold, 3f) : fireHold - 1f;
+            // The nose dips only so far, so the gun sees a target no more than a few metres below: stand off about
+            // 40 m at 6-10 m above it. Too high and close, back off nose up (which sinks); too high and far, go in
+            // nose down (which sinks too).
+            var above = pos.Y - target.position.Y;
+            if (above > 12f && dist < 40f)
+            {
+                tilt.Y = -0.8f;
+                stick.Y = -0.6f;
+            }
+            else if (above > 12f)
+            {
+                tilt.Y = 0.8f;
+                stick.Y = 0.5f;
+            }
+            else
+            {
+                stick.Y = dist > 55f ? 0.6f : dist < 30f ? -0.4f : 0f;
+            }
+            // Steer by where the target sits on the screen, so the cross-hair stays on it while side-stepping.
+            if (sp.Z > 0) tilt.X = Math.Clamp(nx * 2.5f + yaw / 90f, -1f, 1f);
+            // Keep side-stepping while shooting (aimed fire misses a helicopter that does not hold still), more
+            // gently while the cross-hair is on the target.
+            stick.X = (MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f) * (enemyOnSight ? 0.45f : 1f);
+            // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
+            fireHold = enemyOnSight ? 6f : fireHold - 1f;
             fire = fireHold > 0f;
             if (sp.Z > 0 && MathF.Abs(nx) < 0.5f && dist > 25f && frame - lastMissileFrame > 45)
             {
@@ -258,13 +286,17 @@ public sealed class Autopilot : IInputSource
         }
         else if (!isEnemy && dist < 18f)
         {
-            // A pickup or an area close by: drop onto it and slide in sideways rather than circling it.
+            // A pickup or an area close by: slide onto it rather than circling it. Travel along the pitched nose is
+            // the only way up or down: nose down going forward, or nose up backing off, both sink.
             var right = me.right;
             stick.X = Math.Clamp(Vector2.Dot(new Vector2(right.X, right.Z), flat) / 8f, -1f, 1f);
-            stick.Y = Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(fwd.X, fwd.Z)), flat) / 8f, -1f, 1f);
+            var before = Vector2.Dot(Vector2.Normalize(new Vector2(fwd.X, fwd.Z)), flat);
+            var dy = pos.Y - target.position.Y;
+            stick.Y = Math.Clamp(before / 8f, -1f, 1f);
+            if (MathF.Abs(stick.Y) < 0.3f && dy > 1.5f) stick.Y = before >= 0f ? 0.3f : -0.3f;
+            var sink = dy > 1.5f ? 0.7f : dy < -1.5f ? -0.7f : 0f;
+            tilt.Y = stick.Y >= 0f ? sink : -sink;
             tilt.X = 0f;
-            // Forward travel along a raised or lowered nose is the only way up or down.
-            tilt.Y = Math.Clamp((target.position.Y - pos.Y) / 6f, -1f, 1f) * (stick.Y >= 0 ? -1f : 1f);
         }
         else
         {
