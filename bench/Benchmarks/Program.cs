@@ -56,7 +56,7 @@ static class Program
     static void Run(IFrameBenchmark b)
     {
         b.Setup();
-        for (var i = 0; i < b.WarmupFrames; i++) b.Frame();
+        var warm = WarmUp(b);
         var n = b.MeasuredFrames;
         var times = new double[n];
         GC.Collect();
@@ -80,6 +80,35 @@ static class Program
         var median = times[n / 2];
         var p95 = times[(int)(n * 0.95)];
         Console.WriteLine(FormattableString.Invariant(
-            $"{b.Name}: median {median:F0} ns/{b.Unit} ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {thread / (double)n:F1} B allocated/{b.Unit} on the frame thread, {bytes / (double)n:F1} B on all threads, over {n} {b.Unit}s"));
+            $"{b.Name}: median {median:F0} ns/{b.Unit} ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {thread / (double)n:F1} B allocated/{b.Unit} on the frame thread, {bytes / (double)n:F1} B on all threads, over {n} {b.Unit}s after {warm} to warm up"));
+    }
+
+    /// <summary>
+    /// The bench's warm-up frames, then more until the JIT has settled. The runtime recompiles hot methods in tiers,
+    /// by call counts and on timers, on background threads: a fast frame runs 300 frames in a fraction of a second,
+    /// long before that is done, and would be timed half in unoptimised code (a game at 30 frames per second has
+    /// finished it within its first seconds). So frames run on until nothing has been compiled for half a second,
+    /// for at most ten seconds more. Returns how many frames warmed up.
+    /// </summary>
+    static int WarmUp(IFrameBenchmark b)
+    {
+        var frames = b.WarmupFrames;
+        for (var i = 0; i < frames; i++) b.Frame();
+        var clock = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietSince = TimeSpan.Zero;
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            b.Frame();
+            frames++;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = clock.Elapsed;
+            }
+            else if (clock.Elapsed - quietSince >= TimeSpan.FromSeconds(0.5)) break;
+        }
+        return frames;
     }
 }

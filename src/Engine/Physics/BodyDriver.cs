@@ -167,9 +167,12 @@ internal sealed class BodyDriver
         {
             var s = shapes[i];
             if (s is not IColliderShape own || own.Owner.isTrigger) continue;
+            var from = s.WorldBoundingBox;
+            JBoundingBox.CreateMerged(from, new JBoundingBox(from.Min + dir, from.Max + dir), out var path);
+            var clearOfTerrain = physics.terrain.Clear(path);
             for (var pass = 0; pass < 2; pass++)
             {
-                var tree = pass == 0 ? physics.Tree : physics.terrain.Tree;
+                var tree = pass == 0 ? physics.Tree : clearOfTerrain ? null : physics.terrain.Tree;
                 if (tree == null) continue;
                 if (!tree.SweepCast(s, data.Orientation, data.Position, dir, best, filter.Pre, null, out var proxy, out _, out var pB, out var n, out var lambda)) continue;
                 if (!(lambda > 0) || lambda >= best || proxy == null) continue;

@@ -67,7 +67,7 @@ internal sealed class CharacterMover
             Vector3 pB = treePoint;
             Vector3 n = treeNormal;
             float lambda = hitCollider != null ? treeLambda : float.MaxValue;
-            if (physics.terrain.Tree is { } tt && tt.SweepCastCapsule(cc.radius, halfLength, up, centre, d, MathF.Min(lambda, dist + skin), filter.Pre, null,
+            if (physics.terrain.Tree is { } tt && !physics.terrain.Clear(SweptBox(shape, pos, dir, dist + skin)) && tt.SweepCastCapsule(cc.radius, halfLength, up, centre, d, MathF.Min(lambda, dist + skin), filter.Pre, null,
                     out var tp, out _, out var tpB, out var tn, out var tl) && tp is TerrainTriangle tri && tl < lambda)
             {
                 hitCollider = tri.Owner;
@@ -115,6 +115,18 @@ internal sealed class CharacterMover
         filter.Begin(null, 0);
         ReportTouches(cc, motion);
         return flags;
+    }
+
+    /// <summary>The box the capsule sweeps through, from <paramref name="pos"/> along <paramref name="dir"/> for <paramref name="length"/>.</summary>
+    static JBoundingBox SweptBox(RigidBodyShape shape, Vector3 pos, Vector3 dir, float length)
+    {
+        var identity = JQuaternion.Identity;
+        JVector p = pos;
+        shape.CalculateBoundingBox(identity, p, out var from);
+        JVector end = pos + dir * length;
+        shape.CalculateBoundingBox(identity, end, out var to);
+        JBoundingBox.CreateMerged(from, to, out var path);
+        return path;
     }
 
     /// <summary>Pushes the capsule out of whatever it starts inside, plus the skin.</summary>
@@ -171,10 +183,7 @@ internal sealed class CharacterMover
     {
         var identity = JQuaternion.Identity;
         JVector p = pos;
-        shape.CalculateBoundingBox(identity, p, out var from);
-        var end = (JVector)(pos + dir * maxDistance);
-        shape.CalculateBoundingBox(identity, end, out var to);
-        JBoundingBox.CreateMerged(from, to, out var path);
+        var path = SweptBox(shape, pos, dir, maxDistance);
         JVector d = dir, zero = JVector.Zero;
         var near = physics.scripted.Near(path);
         var list = physics.scripted.Current();

@@ -28,21 +28,30 @@ internal sealed class ContactPasses
     readonly List<ColliderPair> retired = new(); // ended outside the step's own pass; pooled at the next step
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly Stack<List<ColliderPair>> goneLists = new();
+    readonly ShapeSweep sweep;
+    bool[] terrainReady = [];
+    JBoundingBox[] terrainBounds = [];
     int stepIndex;
 
-    public ContactPasses(PhysicsWorld physics) => this.physics = physics;
+    public ContactPasses(PhysicsWorld physics)
+    {
+        this.physics = physics;
+        sweep = new ShapeSweep(physics);
+    }
 
     PhysicsTerrain terrains => physics.terrain;
 
     /// <summary>Puts a collider on the list its pass walks: triggers, or moving solids.</summary>
     public void File(Collider c)
     {
+        sweep.Changed();
         if (c.isTrigger) triggers.Add(c);
         else if (c.body!.kind != BodyKind.Static) movers.Add(c);
     }
 
     public void Unfile(Collider c)
     {
+        sweep.Changed();
         triggers.Remove(c);
         movers.Remove(c);
     }
@@ -132,7 +141,21 @@ internal sealed class ContactPasses
     /// <summary>Every moving solid collider (rigid bodies and characters) against what its box reaches.</summary>
     void MoverPass()
     {
-        // PERF: one tree query per moving collider; cheap boolean tests before any contact point is computed.
+        // PERF: one sweep along x over every shape finds the boxes that meet a mover's (see ShapeSweep), where a
+        // tree query per mover cost several times as much; cheap boolean tests come before any contact point.
+        sweep.FindPairs(this);
+        if (terrains.Count == 0) return;
+        // PERF: what every mover asks of each terrain, found once per pass (nothing moves during it).
+        if (terrainReady.Length < terrains.Count)
+        {
+            terrainReady = new bool[terrains.Count];
+            terrainBounds = new JBoundingBox[terrains.Count];
+        }
+        for (var t = 0; t < terrains.Count; t++)
+        {
+            terrainReady[t] = terrains[t].GridReady;
+            if (terrainReady[t]) terrainBounds[t] = terrains[t].GridBounds();
+        }
         for (var i = 0; i < movers.Count; i++)
         {
             var m = movers[i];
@@ -140,29 +163,34 @@ internal sealed class ContactPasses
             var box = PhysicsWorld.MergedBox(m);
             box.Min -= new JVector(PhysicsWorld.ContactOffset);
             box.Max += new JVector(PhysicsWorld.ContactOffset);
-            candidates.Clear();
-            var sink = new PhysicsWorld.ProxySink(candidates);
-            physics.Tree.Query(ref sink, box);
             // PERF: a mover already found resting on or sunk into every terrain needs none of their triangles.
-            if (terrains.Count > 0 && !SunkIntoTerrain(m, box)) terrains.Gather(box, candidates);
+            if (SunkIntoTerrain(m, box)) continue;
+            candidates.Clear();
+            terrains.Gather(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
-            {
-                if (!ShapeOf(candidates[j], out var o, out var other)) continue;
-                if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) continue;
-                if (o.isTrigger)
-                {
-                    if (SeenThisStep(m, o) || !OverlapsShape(m, other)) continue;
-                    Touch(m, o, true);
-                    continue;
-                }
-                var ob = o.body!;
-                if (ob.kind != BodyKind.Static && o.id < m.id) continue; // the other one's pass covers the pair
-                var known = Known(m, o, out var seen);
-                if (seen) continue;
-                if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) continue;
-                Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
-            }
+                if (candidates[j] is TerrainTriangle tri) Consider(m, tri.Owner, tri);
         }
+    }
+
+    /// <summary>The set of shapes in the main world changed (a rebuild).</summary>
+    public void ShapesChanged() => sweep.Changed();
+
+    /// <summary>A mover against one shape its box meets: a trigger it is in, or a solid it touches.</summary>
+    public void Consider(Collider m, Collider o, RigidBodyShape other)
+    {
+        if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) return;
+        if (o.isTrigger)
+        {
+            if (SeenThisStep(m, o) || !OverlapsShape(m, other)) return;
+            Touch(m, o, true);
+            return;
+        }
+        var ob = o.body!;
+        if (ob.kind != BodyKind.Static && o.id < m.id) return; // the other one's pass covers the pair
+        var known = Known(m, o, out var seen);
+        if (seen) return;
+        if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) return;
+        Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
     }
 
     /// <summary>
@@ -177,8 +205,8 @@ internal sealed class ContactPasses
         {
             var terrain = terrains[t];
             if (!physics.MayTouch(m, terrain)) continue;
-            if (!terrain.GridReady) { all = false; continue; } // heights alone say nothing about a turned terrain
-            if (JBoundingBox.Disjoint(terrain.GridBounds(), box)) { all = false; continue; }
+            if (!terrainReady[t]) { all = false; continue; } // heights alone say nothing about a turned terrain
+            if (JBoundingBox.Disjoint(terrainBounds[t], box)) { all = false; continue; }
             if (terrain.WhollyAbove(box)) continue; // PERF: airborne movers need neither probes nor triangles
             Known(m, terrain, out var seen);
             if (seen) continue;

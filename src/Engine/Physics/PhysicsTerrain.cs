@@ -60,6 +60,21 @@ internal sealed class PhysicsTerrain
         return true;
     }
 
+    /// <summary>
+    /// Whether no terrain triangle can reach into a box: every terrain lies unturned and none of its samples under the
+    /// box comes up to the box's bottom. PERF: lets sweeps through the air skip the triangle tree.
+    /// </summary>
+    public bool Clear(in JBoundingBox box)
+    {
+        for (var i = 0; i < terrains.Count; i++)
+        {
+            var t = terrains[i];
+            if (t.shapes.Count == 0) continue;
+            if (!t.GridReady || !t.WhollyAbove(box)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Appends the terrain triangles a box may touch.</summary>
     public void Gather(in JBoundingBox box, List<IDynamicTreeProxy> into)
     {

@@ -375,7 +375,11 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal void ShapesChanged(PhysicsBody b) => scripted.ShapesChanged(b);
+    internal void ShapesChanged(PhysicsBody b)
+    {
+        scripted.ShapesChanged(b);
+        contacts.ShapesChanged();
+    }
 
     PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc)
     {

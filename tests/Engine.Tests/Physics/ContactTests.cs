@@ -241,6 +241,34 @@ public class ContactTests
     }
 
     [Fact]
+    public void Two_columns_of_movers_passing_through_each_other_meet_each_other_once_and_never_their_own()
+    {
+        // The contact pass keeps the shapes sorted along x from step to step; here every mover overtakes six others.
+        var w = NewWorld();
+        var east = new List<ContactLog>();
+        var west = new List<ContactLog>();
+        for (var i = 0; i < 6; i++)
+        {
+            foreach (var (list, name, x, speed) in new[] { (east, "east" + i, -12f - 3 * i, 0.3f), (west, "west" + i, 12f + 3 * i, -0.3f) })
+            {
+                var go = Box(w, name, new Vector3(x, 0, 0), Vector3.One);
+                Body(go, kinematic: true, gravity: false);
+                go.AddComponent<Mover>().perFrame = new Vector3(speed, 0, 0);
+                list.Add(Log(go));
+            }
+        }
+        w.RunFrames(160, Frame);
+        foreach (var (mine, others) in new[] { (east, "west"), (west, "east") })
+        {
+            foreach (var log in mine)
+            {
+                Assert.Equal(6, log.events.Count(e => e.StartsWith("CollisionEnter " + others, StringComparison.Ordinal)));
+                Assert.Equal(12, log.events.Count); // an exit for every enter, nothing with its own column
+            }
+        }
+    }
+
+    [Fact]
     public void Kinematic_body_pushes_a_dynamic_body_out_of_its_way()
     {
         var w = NewWorld();
