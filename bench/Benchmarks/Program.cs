@@ -17,6 +17,12 @@ public interface IFrameBenchmark
     /// <summary>What one timed call is, for the printed figures ("frame", or "build" for one-off work).</summary>
     string Unit => "frame";
 
+    /// <summary>
+    /// A benchmark that times only part of each frame (one subsystem's own code) reports that part here after
+    /// <see cref="Frame"/>; null means the whole call is timed.
+    /// </summary>
+    double? LastFrameNanoseconds => null;
+
     void Setup();
 
     void Frame();
@@ -66,7 +72,7 @@ static class Program
             sw.Restart();
             b.Frame();
             sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
+            times[i] = b.LastFrameNanoseconds ?? sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
         }
         var thread = GC.GetAllocatedBytesForCurrentThread() - thread0;
         var bytes = GC.GetTotalAllocatedBytes(true) - bytes0;

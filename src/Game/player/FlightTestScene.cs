@@ -63,8 +63,8 @@ public static class FlightTestScene
         }
 
         var canvas = UiBuilder.Canvas(world, "FlightTestUi", withEventSystem: true);
-        PlayerUi.Joystick(canvas.rectTransform);
-        PlayerUi.Radar(canvas.rectTransform);
+        PlayerUi.Joystick(UiBuilder.Rect(canvas.transform, "JoystickArea", Vector2.Zero, new Vector2(50f, 40f), new Vector2(320f, 320f)));
+        PlayerUi.Radar(UiBuilder.Rect(canvas.transform, "RadarArea", Vector2.One, new Vector2(-30f, -30f), new Vector2(160f, 160f)));
         var fire = UiStyle.Button(canvas.transform, PlayerGunController.FireButtonName, new Vector2(1f, 0f), new Vector2(-120f, 130f),
             new Vector2(140f, 140f), "FIRE", ButtonLook.Round, UiIcon.Bullet, Key.Space, "Space");
         var missile = UiStyle.Button(canvas.transform, PlayerGunController.MissileButtonName, new Vector2(1f, 0f), new Vector2(-270f, 100f),

@@ -17,15 +17,15 @@ public static class HelicopterPrefabs
 {
     /// <summary>What makes one helicopter different from another.</summary>
     public sealed record Spec(string model, float verticalSpeed, float horizontalSpeed, float rotorSpeed, int missiles,
-        float fireInterval, float missileInterval);
+        float fireInterval, float missileInterval, int blades);
 
     /// <summary>In the selection menu's order: index 0 is the free one.</summary>
     public static IReadOnlyList<Spec> Specs { get; } =
     [
-        new(Helicopters.Scout, 0.9f, 0.75f, 1600f, 40, 0.12f, 0.6f),
-        new(Helicopters.Gunship, 1.0f, 0.8f, 1400f, 60, 0.1f, 0.5f),
-        new(Helicopters.HeavyGunship, 0.85f, 0.65f, 1200f, 80, 0.09f, 0.45f),
-        new(Helicopters.Stealth, 1.15f, 0.9f, 1700f, 60, 0.1f, 0.5f),
+        new(Helicopters.Scout, 0.9f, 0.75f, 1600f, 40, 0.12f, 0.6f, 3),
+        new(Helicopters.Gunship, 1.0f, 0.8f, 1400f, 60, 0.1f, 0.5f, 4),
+        new(Helicopters.HeavyGunship, 0.85f, 0.65f, 1200f, 80, 0.09f, 0.45f, 5),
+        new(Helicopters.Stealth, 1.15f, 0.9f, 1700f, 60, 0.1f, 0.5f, 5),
     ];
 
     /// <summary>Name of the inactive holder of the four templates.</summary>
@@ -125,7 +125,7 @@ public static class HelicopterPrefabs
         weapons.muzzleFlash = MuzzleFlash(world, kit, gun);
         weapons.muzzleFlashParticles = 6;
 
-        RotorBlurDisc(world, rotor, model.Find("heli_TopRotar"));
+        pc.rotorBlur = RotorBlurSwitch(world, root, rotor, model.Find("heli_TopRotar"), spec.blades);
         return root;
     }
 
@@ -155,10 +155,11 @@ public static class HelicopterPrefabs
     }
 
     /// <summary>
-    /// The rotor's blur disc, hidden: the propeller animator of the effects switches between the solid blades and
-    /// the blurred pictures on it by rotor speed (wired on the template once that component is available).
+    /// The rotor's blur switch: a disc under the rotor showing blurred pictures in place of the solid blades as the
+    /// rotor speeds up. The flight controller spins the rotor (about its own z) and sets the switch's throttle to
+    /// the rotor's share of full speed, 0.5 to 1; the switch itself spins nothing.
     /// </summary>
-    static void RotorBlurDisc(World world, Transform rotor, ModelPart? rotorPart)
+    static PropellerAnimator RotorBlurSwitch(World world, GameObject root, Transform rotor, ModelPart? rotorPart, int blades)
     {
         var radius = rotorPart?.mesh?.bounds.extents is { } e ? MathF.Max(e.X, e.Y) : 4f;
         var disc = world.CreateObject("RotorBlur", rotor);
@@ -166,14 +167,27 @@ public static class HelicopterPrefabs
         disc.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         disc.AddComponent<MeshFilter>().sharedMesh = RotorBlur.DiscMesh(radius);
         var r = disc.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material("RotorBlur") { blendMode = BlendMode.Transparent, unlit = true, doubleSided = true, mainTexture = BlurTextures[^1] };
-        disc.SetActive(false);
+        r.sharedMaterial = new Material("RotorBlur") { blendMode = BlendMode.Transparent, unlit = true, doubleSided = true };
+        r.enabled = false;
+        var blur = PropellerAnimator.Setup(root, rotor, disc.transform, BlurTextures(blades), 0.75f);
+        blur.m_MaxRpm = 0f;
+        blur.m_ThrottleBlurStart = 0.5f;
+        blur.m_ThrottleBlurEnd = 1f;
+        return blur;
     }
 
-    static Texture2D[]? blurTextures;
+    static readonly Dictionary<int, Texture2D[]> blurTextures = new();
 
-    /// <summary>The rotor pictures, least to most blurred; made once per run.</summary>
-    public static Texture2D[] BlurTextures => blurTextures ??= RotorBlur.Textures(4, 4, new Color(0.16f, 0.17f, 0.18f));
+    /// <summary>The rotor pictures for a number of blades, least to most blurred; made once per run.</summary>
+    public static Texture2D[] BlurTextures(int blades)
+    {
+        lock (blurTextures)
+        {
+            if (!blurTextures.TryGetValue(blades, out var t))
+                blurTextures[blades] = t = RotorBlur.Textures(4, blades, new Color(0.16f, 0.17f, 0.18f));
+            return t;
+        }
+    }
 
     // ---- the level-wide pieces -------------------------------------------------------------------
 

@@ -120,6 +120,43 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
+    public void A_tracer_damages_only_where_it_arrives_and_hits_everything_in_its_sweep()
+    {
+        HealthController a = null!, b = null!, c = null!;
+        Scene((_, w) =>
+        {
+            // Two targets touching at the aim point: one sweep finds both.
+            a = Target(w, "TurretA", Ahead + new Vector3(-0.6f, 0, 0), size: 2f);
+            b = Target(w, "TurretB", Ahead + new Vector3(0.6f, 0, 0.2f), size: 2f);
+            c = Target(w, "Ship", Ahead + new Vector3(0, 0, 40f), kind: HealthStates.Ships);
+        });
+        using var log = new EventLog()
+            .Listen("AddScore", () => VexaEvents.AddScore, v => VexaEvents.AddScore = v)
+            .Listen("BulletsLoad", () => VexaEvents.BulletsLoad, v => VexaEvents.BulletsLoad = v);
+        Press(PlayerGunController.FireButtonName);
+        game.Frames(1);
+        Release(PlayerGunController.FireButtonName);
+        game.Frames(10);
+        Assert.Equal(1, log.Count("BulletsLoad"));
+        Assert.Equal(2, log.Count("AddScore(1)"));
+        Assert.Equal(0.95f, a.health, 4);
+        Assert.Equal(0.95f, b.health, 4);
+        Assert.Equal(1f, c.health);
+
+        // The aimed targets step aside while the next tracer is on its way: it finds nothing where it lands.
+        game.Seconds(0.5f);
+        Press(PlayerGunController.FireButtonName);
+        game.Frames(1);
+        Release(PlayerGunController.FireButtonName);
+        a.transform.position += new Vector3(0, 30, 0);
+        b.transform.position += new Vector3(0, 30, 0);
+        game.Frames(10);
+        Assert.Equal(2, log.Count("BulletsLoad"));
+        Assert.Equal(2, log.Count("AddScore(1)"));
+        Assert.Equal(1f, c.health);
+    }
+
+    [Fact]
     public void A_miss_still_fires_a_tracer_that_ends_in_mid_air_after_its_life()
     {
         Scene();
