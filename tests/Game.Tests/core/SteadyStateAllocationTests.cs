@@ -35,10 +35,10 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var backend = new HeadlessBackend(World, GameTestWorld.FrameTime);
         World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         backend.Run(10);
-        // Past the countdown, as its last step does: the enemies wake, and the helicopter flies forward into them.
+        // Past the countdown, as its last step does: the enemies wake and their turrets turn and fire from their pools; the
+        // helicopter waits at the rim, out of their reach (the fight itself is the next test).
         VexaEvents.OnGameStart?.Invoke(null, null);
-        World.Input.FeedKey(Key.W, true);
-        backend.Run(240);
+        backend.Run(900); // long enough for the pools the turrets fire from to reach their size
         var awake = 0;
         foreach (var h in World.FindObjectsOfType<HealthController>())
             if (!h.isPlayer) awake++;
