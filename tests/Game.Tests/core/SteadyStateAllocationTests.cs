@@ -35,10 +35,15 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var backend = new HeadlessBackend(World, GameTestWorld.FrameTime);
         World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         backend.Run(10);
-        // Past the countdown, as its last step does: the enemies wake and their turrets turn and fire from their pools; the
-        // helicopter waits at the rim, out of their reach (the fight itself is the next test).
+        // Past the countdown, as its last step does: the enemies wake, and the helicopter flies forward into them.
+        // The enemy bullet pool makes its copies as the guns first ask for them (the start is out of their reach):
+        // run long enough for it to fill.
         VexaEvents.OnGameStart?.Invoke(null, null);
-        backend.Run(900); // long enough for the pools the turrets fire from to reach their size
+        World.Input.FeedKey(Key.W, true);
+        backend.Run(90);
+        World.Input.FeedKey(Key.W, false);
+        backend.Run(510);
+        Assert.Equal(playerStates.alive, GameController.Static!.PlayerScript!.currenPlayerState);
         var awake = 0;
         foreach (var h in World.FindObjectsOfType<HealthController>())
             if (!h.isPlayer) awake++;
