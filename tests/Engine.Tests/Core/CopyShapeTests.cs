@@ -255,6 +255,14 @@ public class CopyShapeTests
         // Its own list: a listener added to the copy is not the template's.
         copy.GetComponentInChildren<Button>()!.onClick.AddListener(outside.Count);
         Assert.Equal(3, button.onClick.listenerCount);
+
+        // Listeners taking a value are rebound the same way.
+        var slider = world.CreateObject("slider", template.transform).AddComponent<Slider>();
+        slider.onValueChanged.AddListener(v => handler.Calls += (int)(v * 100));
+        var copySlider = world.Instantiate(template).GetComponentInChildren<Slider>(true)!;
+        copySlider.value = 0.5f;
+        Assert.Equal(0, handler.Calls);
+        Assert.Equal(50, copySlider.GetComponentInParent<Shapes>()!.Calls);
     }
 
     [Fact]
