@@ -75,6 +75,34 @@ public static class PlayerUi
         }
     }
 
+    /// <summary>
+    /// Puts the control-mode behaviour on a screen built elsewhere (the HUD's "AceelMenu"): its buttons named "30"
+    /// and "70" pick the mode, any tap or Space starts, the panel slides out and the flight begins with the mode.
+    /// <paramref name="choice"/> is hidden when the flight begins and <paramref name="dim"/>'s images fade.
+    /// </summary>
+    public static AccelerationUI TakeOverControlMode(GameObject panel, GameObject? choice, GameObject? dim, GameObject? hud, GameObject? missionUi)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        using (panel.World.Defer())
+        {
+            var ui = panel.AddComponent<AccelerationUI>();
+            ui.Accelui = choice;
+            ui.blackbg = dim;
+            ui.hud = hud;
+            ui.missionUi = missionUi;
+            ui.slideTweener = VexaTweener.Add(panel, t =>
+            {
+                t.selectedType = TweenerType.Position;
+                t.PlayTweenOnStart = false;
+                t.UseSlidersForPosition = false;
+                t.ease = Ease.EaseInCubic;
+                t.timetoFinishTween = AccelerationUI.StartDelay;
+                t.ScriptName = "AceelMenuSlide";
+            });
+            return ui;
+        }
+    }
+
     static void ModeButton(RectTransform choice, AccelerationUI ui, string mode, string caption, Vector2 at, Key key, List<Image> looks)
     {
         var size = new Vector2(240, 150);
