@@ -61,15 +61,7 @@ public static class PlayerUi
             ui.Accelui = choice.gameObject;
             ui.hud = hud;
             ui.missionUi = missionUi;
-            ui.slideTweener = VexaTweener.Add(go, t =>
-            {
-                t.selectedType = TweenerType.Position;
-                t.PlayTweenOnStart = false;
-                t.UseSlidersForPosition = false;
-                t.ease = Ease.EaseInCubic;
-                t.timetoFinishTween = AccelerationUI.StartDelay;
-                t.ScriptName = "AceelMenuSlide";
-            });
+            ui.slideTweener = SlideTweener(go);
             ui.OnButtonPressed("30");
             return ui;
         }
@@ -90,18 +82,21 @@ public static class PlayerUi
             ui.blackbg = dim;
             ui.hud = hud;
             ui.missionUi = missionUi;
-            ui.slideTweener = VexaTweener.Add(panel, t =>
-            {
-                t.selectedType = TweenerType.Position;
-                t.PlayTweenOnStart = false;
-                t.UseSlidersForPosition = false;
-                t.ease = Ease.EaseInCubic;
-                t.timetoFinishTween = AccelerationUI.StartDelay;
-                t.ScriptName = "AceelMenuSlide";
-            });
+            ui.slideTweener = SlideTweener(panel);
             return ui;
         }
     }
+
+    /// <summary>The tween that slides the screen out to the right when the flight starts (its ends are set then).</summary>
+    static VexaTweener SlideTweener(GameObject panel) => VexaTweener.Add(panel, t =>
+    {
+        t.selectedType = TweenerType.Position;
+        t.PlayTweenOnStart = false;
+        t.UseSlidersForPosition = false;
+        t.ease = Ease.EaseInCubic;
+        t.timetoFinishTween = AccelerationUI.StartDelay;
+        t.ScriptName = "AceelMenuSlide";
+    });
 
     static void ModeButton(RectTransform choice, AccelerationUI ui, string mode, string caption, Vector2 at, Key key, List<Image> looks)
     {
@@ -157,7 +152,7 @@ public static class PlayerUi
             radar.indicatorPlayer = me.gameObject;
             // Range rings in radar units: in range an object is drawn up to maxDist × mapScale from the centre.
             radar.mapScale = d * 0.4f / radar.maxDist;
-            radar.radarBlipLimit = (int)(d * 0.45f);
+            radar.radarBlipLimit = (int)(d * 0.33f);
             return radar;
         }
     }

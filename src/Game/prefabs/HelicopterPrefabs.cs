@@ -130,14 +130,8 @@ public static class HelicopterPrefabs
     }
 
     /// <summary>A short bright cone of sparks along the muzzle's forward axis; the gun emits a few per shot.</summary>
-    static ParticleSystem MuzzleFlash(World world, EffectLooks.Kit kit, Transform gun)
+    static ParticleSystem MuzzleFlash(World world, EffectLooks.Kit kit, Transform gun) => Sparks(world, kit, gun, "MuzzleFlash", ps =>
     {
-        var go = world.CreateObject("MuzzleFlash", gun);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sharedMaterial = kit.additive;
-        ps.playOnAwake = true;
-        ps.loop = true;
         ps.emissionRate = 0;
         ps.maxParticles = 24;
         ps.shape = ParticleShape.Cone;
@@ -150,6 +144,18 @@ public static class HelicopterPrefabs
         ps.startColor = new Color(1f, 0.85f, 0.45f, 1f);
         ps.colorOverLifetimeEnd = new Color(1f, 0.45f, 0.1f, 0f);
         ps.simulationSpace = ParticleSystemSimulationSpace.Local;
+    });
+
+    /// <summary>A looping additive particle system under <paramref name="parent"/>, configured before it wakes.</summary>
+    static ParticleSystem Sparks(World world, EffectLooks.Kit kit, Transform parent, string name, Action<ParticleSystem> setup)
+    {
+        var go = world.CreateObject(name, parent);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sharedMaterial = kit.additive;
+        ps.playOnAwake = true;
+        ps.loop = true;
+        setup(ps);
         go.SetActive(true);
         return ps;
     }
@@ -262,22 +268,19 @@ public static class HelicopterPrefabs
         streak.transform.localScale = new Vector3(5f, 5f, 9f);
         streak.AddComponent<MeshFilter>().sharedMesh = ModelLibrary.Build(Props.PlayerBullet).Find("Mesh")!.mesh;
         streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.95f, 0.7f), unlit = true, receivesFog = false };
-        var glow = world.CreateObject("Glow", trail.transform);
-        glow.SetActive(false);
-        var ps = glow.AddComponent<ParticleSystem>();
-        ps.sharedMaterial = kit.additive;
-        ps.loop = true;
-        ps.emissionRate = 60f;
-        ps.maxParticles = 24;
-        ps.shape = ParticleShape.Sphere;
-        ps.shapeRadius = 0.05f;
-        ps.startSpeed = 0f;
-        ps.startLifetime = 0.12f;
-        ps.startSize = 0.9f;
-        ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
-        ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        glow.SetActive(true);
+        Sparks(world, kit, trail.transform, "Glow", ps =>
+        {
+            ps.emissionRate = 60f;
+            ps.maxParticles = 24;
+            ps.shape = ParticleShape.Sphere;
+            ps.shapeRadius = 0.05f;
+            ps.startSpeed = 0f;
+            ps.startLifetime = 0.12f;
+            ps.startSize = 0.9f;
+            ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
+            ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
+            ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        });
         var b = go.AddComponent<playerBullet>();
         b.BulletSpeed = BulletSpeed;
         b.radius = 1.2f;
@@ -317,25 +320,22 @@ public static class HelicopterPrefabs
             trail.startSpeed = 0.5f;
             trail.startSize = 0.9f;
         }
-        var flame = world.CreateObject("MissileFlame", go.transform);
+        var flame = Sparks(world, kit, go.transform, "MissileFlame", fire =>
+        {
+            fire.emissionRate = 90f;
+            fire.maxParticles = 40;
+            fire.shape = ParticleShape.Cone;
+            fire.shapeAngle = 6f;
+            fire.shapeRadius = 0.1f;
+            fire.startSpeed = 6f;
+            fire.startLifetime = 0.15f;
+            fire.startSize = 1.1f;
+            fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
+            fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
+            fire.simulationSpace = ParticleSystemSimulationSpace.Local;
+        });
         flame.transform.localPosition = new Vector3(0, 0, -1.7f);
         flame.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        flame.SetActive(false);
-        var fire = flame.AddComponent<ParticleSystem>();
-        fire.sharedMaterial = kit.additive;
-        fire.loop = true;
-        fire.emissionRate = 90f;
-        fire.maxParticles = 40;
-        fire.shape = ParticleShape.Cone;
-        fire.shapeAngle = 6f;
-        fire.shapeRadius = 0.1f;
-        fire.startSpeed = 6f;
-        fire.startLifetime = 0.15f;
-        fire.startSize = 1.1f;
-        fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
-        fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
-        fire.simulationSpace = ParticleSystemSimulationSpace.Local;
-        flame.SetActive(true);
         var m = go.AddComponent<PlayerMissileController>();
         m.homingMissile = rb;
         m.fuseDelay = 0.25f;
