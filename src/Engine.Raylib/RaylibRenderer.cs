@@ -206,23 +206,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            var onColourOnly = false;
+            var depthCopied = false;
             for (var i = 0; i < transparent.Length; i++)
             {
-                var isParticles = transparent[i].renderer is ParticleSystem;
-                if (softOn && isParticles != onColourOnly)
+                if (softOn && !depthCopied && transparent[i].renderer is ParticleSystem)
                 {
-                    // Particles read the depth texture, so they draw where it is not attached (and test depth themselves).
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableFramebuffer(isParticles ? soft.colourOnly : soft.scene);
-                    if (isParticles) Rlgl.DisableDepthTest();
-                    else Rlgl.EnableDepthTest();
-                    onColourOnly = isParticles;
+                    // Particles read a copy of the depth: the one they test against cannot be sampled at the same time.
+                    // Nothing transparent writes depth, so one copy serves them all.
+                    CopySoftDepth();
+                    depthCopied = true;
                 }
                 Draw(g, cam, transparent[i], softOn);
             }
             Rlgl.DrawRenderBatchActive();
-            if (onColourOnly) Rlgl.EnableDepthTest();
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
         }
@@ -239,10 +235,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- soft particles --------------------------------------------------------------------------
 
-    /// <summary>The off-screen view: colour and depth textures, and a second framebuffer on the colour alone.</summary>
+    /// <summary>The off-screen view (colour and depth textures) and the copy of its depth that particles read.</summary>
     struct SoftTarget
     {
-        public uint scene, colourOnly, colour, depth;
+        public uint scene, depthCopyTarget, colour, depth, depthCopy;
         public int width, height;
     }
 
@@ -277,9 +273,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         soft.scene = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(soft.scene, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(soft.scene, soft.depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        soft.colourOnly = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(soft.colourOnly, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (soft.colour != 0 && soft.depth != 0 && Rlgl.FramebufferComplete(soft.scene) && Rlgl.FramebufferComplete(soft.colourOnly)) return true;
+        // The copy's framebuffer shares the colour texture only to be complete everywhere; nothing draws into it.
+        soft.depthCopy = Rlgl.LoadTextureDepth(w, h, false);
+        soft.depthCopyTarget = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(soft.depthCopyTarget, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(soft.depthCopyTarget, soft.depthCopy, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (soft.colour != 0 && soft.depth != 0 && soft.depthCopy != 0 && Rlgl.FramebufferComplete(soft.scene) && Rlgl.FramebufferComplete(soft.depthCopyTarget)) return true;
         // Without depth textures particles stay hard-edged; everything else draws as before.
         softUnavailable = true;
         ReleaseSoftTarget();
@@ -287,9 +286,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000, DepthBufferBit = 0x100;
+
+    void CopySoftDepth()
+    {
+        // Both depth textures come from the same call, so their formats match as a depth copy requires.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
+        Rlgl.BindFramebuffer(DrawFramebuffer, soft.depthCopyTarget);
+        NativeRlgl.BlitFramebuffer(0, 0, soft.width, soft.height, 0, 0, soft.width, soft.height, DepthBufferBit);
+        Rlgl.EnableFramebuffer(soft.scene);
+    }
+
     void CopySoftTargetToScreen(int w, int h)
     {
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
@@ -300,7 +310,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void ReleaseSoftTarget()
     {
         if (soft.scene != 0) Rlgl.UnloadFramebuffer(soft.scene);
-        if (soft.colourOnly != 0) Rlgl.UnloadFramebuffer(soft.colourOnly);
+        if (soft.depthCopyTarget != 0) Rlgl.UnloadFramebuffer(soft.depthCopyTarget);
+        if (soft.depthCopy != 0) Rlgl.UnloadTexture(soft.depthCopy);
         if (soft.colour != 0) Rlgl.UnloadTexture(soft.colour);
         if (soft.depth != 0) Rlgl.UnloadTexture(soft.depth);
         soft = default;
@@ -486,7 +497,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (softOn)
         {
             RL.BeginShaderMode(softParticles);
-            RL.SetShaderValueTexture(softParticles, locSoftDepth, new Raylib_cs.Texture2D { Id = soft.depth, Width = soft.width, Height = soft.height, Mipmaps = 1 });
+            RL.SetShaderValueTexture(softParticles, locSoftDepth, new Raylib_cs.Texture2D { Id = soft.depthCopy, Width = soft.width, Height = soft.height, Mipmaps = 1 });
             // A sprite fades in over a quarter of its size (at most 0.8 m) in front of whatever it meets: enough to hide
             // the cut, little enough that fire licking over a wreck still shows.
             var fadeDistance = Math.Clamp(ps.startSize * 0.25f, 0.1f, 0.8f);

@@ -106,7 +106,7 @@ internal static class Shaders
 
     /// <summary>
     /// Soft particles: a sprite fades out where it comes close to the scene behind it, so it does not end in a hard line
-    /// where its flat quad cuts the ground. Being behind the scene fades it out completely, so this pass needs no depth test.
+    /// where its flat quad cuts the ground (the depth test still hides what is behind the scene before this runs).
     /// </summary>
     public const string SoftParticleFragment = """
         #version 330
@@ -126,7 +126,6 @@ internal static class Shaders
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float scene = ViewDepth(texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r);
             float fade = clamp((scene - ViewDepth(gl_FragCoord.z)) * softParams.z, 0.0, 1.0);
-            if (fade <= 0.0) discard;
             finalColor = vec4(c.rgb, c.a * fade);
         }
         """;

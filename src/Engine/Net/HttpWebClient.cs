@@ -151,13 +151,22 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             outcome = new Outcome(request, null, "cancelled", 0);
         }
-        catch (HttpRequestException e)
+        catch (HttpRequestException e) when (e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError)
         {
             outcome = new Outcome(request, null, "cannot reach the server (" + Clean(e.Message) + ")", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = new Outcome(request, null, "the server's answer is not valid (" + Clean(e.Message) + ")", 0);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or ObjectDisposedException)
         {
             outcome = new Outcome(request, null, "the answer could not be read (" + Clean(e.Message) + ")", 0);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else went wrong, the request must end: a request that never finishes would hold its slot for good.
+            outcome = new Outcome(request, null, "the request failed (" + e.GetType().Name + ")", 0);
         }
         finished.Enqueue(outcome);
     }

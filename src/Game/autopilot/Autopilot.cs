@@ -244,7 +244,24 @@ public sealed class Autopilot : IInputSource
             var ny = sp.Z > 0 ? (sp.Y - Screen.height * 0.5f) / (Screen.height * 0.5f) : -1f;
             var nx = sp.Z > 0 ? (sp.X - Screen.width * 0.5f) / (Screen.width * 0.5f) : 0f;
             tilt.Y = Math.Clamp(-ny * 3f, -1f, 1f);
-            stick.Y = dist > 55f ? 0.6f : dist < 28f ? -0.4f : 0f;
+            // The nose dips only so far, so the gun sees a target no more than a few metres below: stand off about
+            // 40 m at 6-10 m above it. Too high and close, back off nose up (which sinks); too high and far, go in
+            // nose down (which sinks too).
+            var above = pos.Y - target.position.Y;
+            if (above > 12f && dist < 40f)
+            {
+                tilt.Y = -0.8f;
+                stick.Y = -0.6f;
+            }
+            else if (above > 12f)
+            {
+                tilt.Y = 0.8f;
+                stick.Y = 0.5f;
+            }
+            else
+            {
+                stick.Y = dist > 55f ? 0.6f : dist < 30f ? -0.4f : 0f;
+            }
             // Keep side-stepping while shooting: aimed fire misses a helicopter that does not hold still.
             stick.X = MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f;
             var onTarget = sp.Z > 0 && MathF.Abs(nx) < 0.2f && MathF.Abs(ny) < 0.3f;
@@ -258,13 +275,17 @@ public sealed class Autopilot : IInputSource
         }
         else if (!isEnemy && dist < 18f)
         {
-            // A pickup or an area close by: drop onto it and slide in sideways rather than circling it.
+            // A pickup or an area close by: slide onto it rather than circling it. Travel along the pitched nose is
+            // the only way up or down: nose down going forward, or nose up backing off, both sink.
             var right = me.right;
             stick.X = Math.Clamp(Vector2.Dot(new Vector2(right.X, right.Z), flat) / 8f, -1f, 1f);
-            stick.Y = Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(fwd.X, fwd.Z)), flat) / 8f, -1f, 1f);
+            var before = Vector2.Dot(Vector2.Normalize(new Vector2(fwd.X, fwd.Z)), flat);
+            var dy = pos.Y - target.position.Y;
+            stick.Y = Math.Clamp(before / 8f, -1f, 1f);
+            if (MathF.Abs(stick.Y) < 0.3f && dy > 1.5f) stick.Y = before >= 0f ? 0.3f : -0.3f;
+            var sink = dy > 1.5f ? 0.7f : dy < -1.5f ? -0.7f : 0f;
+            tilt.Y = stick.Y >= 0f ? sink : -sink;
             tilt.X = 0f;
-            // Forward travel along a raised or lowered nose is the only way up or down.
-            tilt.Y = Math.Clamp((target.position.Y - pos.Y) / 6f, -1f, 1f) * (stick.Y >= 0 ? -1f : 1f);
         }
         else
         {

@@ -24,9 +24,11 @@ public static class HudPrefab
         public required Loading loading;
         public required DamageIndicator damage;
         public required Gratification praise;
-        public required VexaButton fire, missile, pause, resume, startFlight;
+        public required VexaButton fire, missile, pause, resume;
+        public required AccelerationUI controlModeScreen;
+        public required JoystickMobile joystick;
+        public required RadarDisplayer radar;
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
-        public required RectTransform joystickArea, radarArea;
     }
 
     static readonly Vector2 C = new(0.5f);
@@ -56,7 +58,8 @@ public static class HudPrefab
         var (finish, finishRetry, finishHome, finishNext) = BuildLevelComplete(root);
         var (failed, failRetry, failHome) = BuildMissionFailed(root);
         var (offer, cont, decline) = BuildContinue(root, failed, hudMenu);
-        var (controlMode, countDown, start) = BuildBeforePlay(root, hudMenu);
+        var (controlModeScreen, countDown) = BuildBeforePlay(root, hudMenu);
+        var controlMode = controlModeScreen.gameObject;
         var loading = BuildLoading(root);
         hud.PreMissionComplete = announce;
         hud.ResumeMenu = pauseMenu;
@@ -98,7 +101,9 @@ public static class HudPrefab
             missile = flight.missile,
             pause = flight.pause,
             resume = resume,
-            startFlight = start,
+            controlModeScreen = controlModeScreen,
+            joystick = flight.joystick,
+            radar = flight.radar,
             pauseRetry = pauseRetry,
             pauseHome = pauseHome,
             finishRetry = finishRetry,
@@ -108,8 +113,6 @@ public static class HudPrefab
             failHome = failHome,
             continueButton = cont,
             declineButton = decline,
-            joystickArea = flight.joystickArea,
-            radarArea = flight.radarArea,
         };
     }
 
@@ -133,7 +136,7 @@ public static class HudPrefab
 
     // ---- the in-play HUD ------------------------------------------------------------------------------------
 
-    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise, RectTransform joystickArea, RectTransform radarArea);
+    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise, JoystickMobile joystick, RadarDisplayer radar);
 
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
     {
@@ -241,9 +244,12 @@ public static class HudPrefab
         banner.gameObject.AddComponent<UiPopIn>().onComplete = praise.OnComplete;
         banner.gameObject.SetActive(false);
 
-        // Pieces others build: the joystick (bottom left) and the radar (below the health).
-        var joy = UiBuilder.Rect(parent, "JoystickArea", BottomLeft, new Vector2(40, 40), new Vector2(220, 220));
-        var radar = UiBuilder.Rect(parent, "RadarArea", TopLeft, new Vector2(16, -88), new Vector2(170, 170));
+        // The flight's own pieces: the joystick (lower left), the radar (under the score, clear of the height bar).
+        var parentRect = parent.gameObject.GetComponent<RectTransform>()!;
+        var joy = PlayerUi.Joystick(parentRect, new Vector2(24, 24));
+        var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-150, -196), new Vector2(150, 150));
+        var radar = PlayerUi.Radar(radarArea, 150f);
+        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
         _ = world;
         return new Flight(fire, missile, pause, dmg, praise, joy, radar);
     }
@@ -456,7 +462,7 @@ public static class HudPrefab
         return (offer, cont, decline);
     }
 
-    static (GameObject controlMode, CountDown countDown, VexaButton start) BuildBeforePlay(RectTransform root, GameObject hudMenu)
+    static (AccelerationUI controlMode, CountDown countDown) BuildBeforePlay(RectTransform root, GameObject hudMenu)
     {
         // The countdown: 3, 2, 1, GO, each step a punch of the number; the loop's completions step it.
         var cd = Screen(root, "CountDownparent", dim: false);
@@ -476,21 +482,9 @@ public static class HudPrefab
         });
         beat.SceneCallbacks.Add(countDown.CounterChange);
 
-        // The control-mode screen: the flight's own component takes it over; until then it starts the countdown.
-        var cm = Screen(root, "AceelMenu");
-        var p = UiStyle.Panel(cm.transform, "ControlModePanel", C, Vector2.Zero, new Vector2(640, 380));
-        UiStyle.Title(p, "ControlModeTitle", "CONTROL MODE");
-        UiStyle.Label(p.transform, "ControlModeHint", Top, new Vector2(0, -92), new Vector2(600, 30), "How far you tilt to turn: pick a sensitivity", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand).rectTransform.pivot = C;
-        var b30 = UiStyle.Button(p.transform, "30", C, new Vector2(-120, 10), new Vector2(200, 80), "GENTLE  30", ButtonLook.Secondary);
-        var b70 = UiStyle.Button(p.transform, "70", C, new Vector2(120, 10), new Vector2(200, 80), "SHARP  70", ButtonLook.Secondary);
-        var start = UiStyle.Button(p.transform, "StartFlight", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(300, 66), "START", ButtonLook.Primary, UiIcon.Play, Key.Space, "Space");
-        start.GetComponent<RectTransform>()!.pivot = C;
-        start.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
-        start.ObjectToActivate = cd;
-        start.ObjectToDeActivate = cm;
-        _ = (b30, b70);
-        SelectFirst(cm, start);
-        return (cm, countDown, start);
+        // The control-mode screen is the flight's; when the flight begins it hands over to the countdown.
+        var cm = PlayerUi.ControlModeScreen(root, cd);
+        return (cm, countDown);
     }
 
     static Loading BuildLoading(RectTransform root)

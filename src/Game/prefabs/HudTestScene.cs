@@ -26,8 +26,7 @@ public static class HudTestScene
 
     static void Build(World world, State state)
     {
-        LevelBuilder.Build(world, LevelFiles.Load(LevelFiles.PathOf(LevelScenes.NameOf(1))));
-        var ui = HudPrefab.Build(world);
+        var ui = LevelBuilder.Build(world, LevelFiles.Load(LevelFiles.PathOf(LevelScenes.NameOf(1)))).hud!;
         var driver = ui.canvas.gameObject.AddComponent<HudTestDriver>();
         driver.state = state;
         driver.ui = ui;
@@ -53,9 +52,12 @@ public sealed class HudTestDriver : Component
         frame++;
         var s = state;
         if (s == HudTestScene.State.ControlMode) return;
+        // Each state holds still once it shows what it is for (time stopped), so a picture taken any frame later,
+        // however slow the frames, shows the same.
         if (s == HudTestScene.State.Countdown)
         {
-            if (frame == 2) Press("StartFlight");
+            if (frame == 2) ui.controlModeScreen.OnButtonPressed("Start");
+            if (ui.countDown.gameObject.activeInHierarchy && ui.countDown.Count == 1) Time.timeScale = 0f;
             return;
         }
         if (frame == 3)
@@ -87,6 +89,7 @@ public sealed class HudTestDriver : Component
                 VexaEvents.AddScore?.Invoke(Boxed.Three, null);
                 VexaEvents.AddCoins?.Invoke(Boxed.One, null);
             }
+            if (frame == 134) Time.timeScale = 0f;
             return;
         }
         if (s == HudTestScene.State.Pause)
@@ -101,5 +104,6 @@ public sealed class HudTestDriver : Component
             return;
         }
         if (frame == 70) VexaEvents.OnGameEnd?.Invoke(null, null);
+        if (ui.continueOffer.gameObject.activeInHierarchy && ui.continueOffer.fillmage!.fillAmount >= 0.25f) Time.timeScale = 0f;
     }
 }

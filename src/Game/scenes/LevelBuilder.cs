@@ -114,8 +114,6 @@ public static class LevelBuilder
         controller.players = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.seaLevel + level.Bounds.Ceiling - 20f);
         built.controller = controller;
         built.hud = HudPrefab.Build(world);
-        PlayerUi.Joystick(built.hud.joystickArea);
-        PlayerUi.Radar(built.hud.radarArea);
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;
         return built;

@@ -72,7 +72,7 @@ public static class AdCardLook
         UiStyle.Frame(c.skip.transform, "Edge", UiStyle.EdgeWidth, UiStyle.Ink.WithAlpha(0.35f), -UiStyle.EdgeWidth);
         UiStyle.Label(c.skip.transform, "Text", new Vector2(0.5f), new Vector2(-12, 0), new Vector2(150, 56), "SKIP", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.LabelOf(ButtonLook.Primary));
         UiStyle.Icon(c.skip.transform, "Icon", UiIcon.Next, new Vector2(0.5f), new Vector2(55, 0), 26, UiStyle.LabelOf(ButtonLook.Primary));
-        UiStyle.KeyBadge(c.skip.transform, "Space", new Vector2(190, 56), ButtonLook.Primary);
+        UiStyle.KeyBadge(c.skip.transform, "Enter", new Vector2(190, 56), ButtonLook.Primary);
         return c;
     }
 

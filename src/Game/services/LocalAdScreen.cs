@@ -85,7 +85,8 @@ public sealed class LocalAdScreen : Component
         // PERF: every frame; touches the card's labels only when its whole seconds change.
         if (ads == null) return;
         var input = World.Input;
-        if (shown is { canSkip: true } card && (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South) || SkipClicked(input)))
+        // The submit keys, not Space: in a level Space fires the gun, and the screen underneath still hears it.
+        if (shown is { canSkip: true } card && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South) || SkipClicked(input)))
             card.Skip();
         ads.Advance(Time.unscaledDeltaTime);
         Refresh();

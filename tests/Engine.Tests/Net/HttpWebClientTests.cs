@@ -108,7 +108,8 @@ public sealed class HttpWebClientTests : IDisposable
         { "/giant.png", "picture of 60000x60000 is over the limit of 2048x2048" },
         { "/not-a-picture.png", "not a picture" },
         { "/truncated.png", "could not be decoded" },
-        { "/closed", "" },
+        { "/closed", "the server's answer is not valid" },
+        { "/garbage", "the server's answer is not valid" },
     };
 
     void RouteHostile()
@@ -143,6 +144,7 @@ public sealed class HttpWebClientTests : IDisposable
         var png = TestPng.Make(64, 64);
         server.Route("/truncated.png", 200, "image/png", png[..(png.Length / 2)]);
         server.Route("/closed", (_, o, _) => { o.Close(); return Task.CompletedTask; });
+        server.Route("/garbage", async (_, o, t) => await o.WriteAsync("hello there\r\n\r\n"u8.ToArray(), t));
     }
 
     [Theory]

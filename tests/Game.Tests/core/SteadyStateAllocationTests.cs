@@ -33,8 +33,15 @@ public sealed class SteadyStateAllocationTests : IDisposable
         GameScenes.Register(World);
         var backend = new HeadlessBackend(World, GameTestWorld.FrameTime);
         World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
-        backend.Run(150);
-        Assert.True(backend.Renderer.drawCalls > 50, "the level is drawn");
+        backend.Run(10);
+        // Past the countdown, as its last step does: the enemies wake, and the helicopter flies forward into them.
+        VexaEvents.OnGameStart?.Invoke(null, null);
+        World.Input.FeedKey(Key.W, true);
+        backend.Run(240);
+        var awake = 0;
+        foreach (var h in World.FindObjectsOfType<HealthController>())
+            if (!h.isPlayer) awake++;
+        Assert.True(awake > 10 && backend.Renderer.drawCalls > 50, "the level is drawn and its enemies are awake");
 
         Assert.Equal(0, Allocations.SteadyState(() => backend.Run(10)));
     }

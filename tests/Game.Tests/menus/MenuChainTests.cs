@@ -241,6 +241,40 @@ public sealed class MenuChainTests : IDisposable
         Assert.True(app.quitRequested);
     }
 
+    void Pad(GamepadButton b)
+    {
+        game.World.Input.FeedGamepadButton(b, true);
+        game.Frames(1);
+        game.World.Input.FeedGamepadButton(b, false);
+        game.Frames(3);
+    }
+
+    [Fact]
+    public void AGamepadAloneGetsFromTheDailyBonusToALevelAndBack()
+    {
+        game.World.Input.FeedGamepadConnected(true);
+        var m = Menu();
+        Pad(GamepadButton.East);
+        Assert.True(m.mainMenu.activeSelf);
+        Assert.Equal("Play", EventSystem.current?.currentSelectedGameObject?.name);
+        Pad(GamepadButton.DPadDown);
+        Assert.Equal("Missions", EventSystem.current?.currentSelectedGameObject?.name);
+        Pad(GamepadButton.South);
+        Assert.True(m.levelSelect.activeSelf);
+        Pad(GamepadButton.East);
+        Assert.True(m.mainMenu.activeSelf);
+        Pad(GamepadButton.DPadUp);
+        Pad(GamepadButton.South);
+        game.Seconds(0.2f);
+        Assert.True(m.hangar.activeSelf);
+        Pad(GamepadButton.RightShoulder);
+        game.Seconds(0.2f);
+        Assert.Equal(1, Settings.GetInt(ProgressKeys.PlayerIndex));
+        Pad(GamepadButton.LeftShoulder);
+        game.Seconds(0.2f);
+        Assert.Equal(0, Settings.GetInt(ProgressKeys.PlayerIndex));
+    }
+
     [Fact]
     public void SettingsAreAppliedAtOnceAndSurviveARestart()
     {

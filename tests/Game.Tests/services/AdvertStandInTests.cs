@@ -77,9 +77,9 @@ public sealed class AdvertStandInTests : IDisposable
             ads.card!.Skip(); // too early: the skip control is not there yet
             Assert.NotNull(ads.card);
             game.Seconds(LocalAds.SkipAfterSeconds + 0.05f);
-            game.World.Input.FeedKey(Key.Space, true);
+            game.World.Input.FeedKey(Key.Enter, true);
             game.Frames(1);
-            game.World.Input.FeedKey(Key.Space, false);
+            game.World.Input.FeedKey(Key.Enter, false);
         }
         game.Frames(1);
 

@@ -65,6 +65,18 @@ public sealed class MissileTests : IDisposable
     }
 
     [Fact]
+    public void HomingMissileHitsTheGamesOwnHelicopter()
+    {
+        var hits = 0;
+        void Hit(object? s, EventArgs? a) => hits++;
+        EnemyMissileController.OnEnemyMissileHit += Hit;
+        var heli = field.RealHelicopter(new Vector3(-40, 30, 60));
+        field.Place(new EnemySpec { Kind = LevelKinds.Launcher, Range = 150, FireRate = 1f });
+        field.Game.Until(() => hits > 0, "the missile hit", 150);
+        Assert.Equal(0.9f, heli.health, 5);
+    }
+
+    [Fact]
     public void HomingMissileWithItsOnlyTargetBehindItFliesStraightOnAndExplodesByItselfWithinSevenSeconds()
     {
         var selfs = new List<Vector3>();

@@ -241,6 +241,40 @@ public sealed class WorldTests : IDisposable
     }
 }
 
+/// <summary>The test gun, with the game's own player bullet.</summary>
+[Collection(GameTestWorld.CollectionName)]
+public sealed class RayGunTests : IDisposable
+{
+    readonly Battlefield field = new();
+
+    public void Dispose() => field.Dispose();
+
+    [Fact]
+    public void RayGunShootsWhatTheScreenCentreShowsOnceASecondWithFreshBullets()
+    {
+        var target = field.World.CreateObject("Bunker");
+        target.tag = "Enemy";
+        target.layer = GameLayers.Enemy;
+        var camera = field.Camera.transform;
+        target.transform.position = camera.position + camera.forward * 40f;
+        target.AddComponent<BoxCollider>().size = new Vector3(6, 6, 6);
+        var health = target.AddComponent<HealthController>();
+        health.presentState = HealthStates.WatchTowers;
+        var holder = field.World.CreateObject("Templates");
+        holder.SetActive(false);
+        var bullet = HelicopterPrefabs.BulletTemplate(field.World, holder.transform, field.Prefabs.Effects);
+        var gun = field.World.CreateObject("Muzzle");
+        gun.transform.SetPositionAndRotation(camera.position + new Vector3(0, -2, 0), camera.rotation);
+        var rayGun = field.World.CreateObject("RayGun").AddComponent<RayGun>();
+        rayGun.Bullet = bullet;
+        rayGun.Gun = gun.transform;
+        var objects = field.World.Objects.Count;
+        field.Game.Seconds(3.5f);
+        Assert.Equal(0.7f, health.health, 4); // three shots, 0.1 each for a tower
+        Assert.True(field.World.Objects.Count > objects, "each shot is a new copy");
+    }
+}
+
 sealed class TagListener : Component
 {
     public List<string> heard = new();
