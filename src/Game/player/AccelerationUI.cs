@@ -28,7 +28,6 @@ public class AccelerationUI : Component
     readonly List<Image> images = new();
     object? boxedMode;
     int boxedValue;
-    VexaEventHandler? released;
 
     protected override void Awake()
     {
@@ -41,23 +40,14 @@ public class AccelerationUI : Component
     {
         blurScript = World.Graphics.mainCamera?.GetComponent<CameraBlur>();
         if (blurScript != null) blurScript.enabled = true;
-        // Mode buttons that are the game's buttons call in by their release, named "30" and "70".
-        released ??= OnModeButtonReleased;
-        VexaButton.buttonUp += released;
     }
 
     protected override void OnDisable()
     {
-        VexaButton.buttonUp -= released;
         if (blurScript != null && !blurScript.IsDestroyed) blurScript.enabled = false;
     }
 
-    protected override void OnCopied(Component original) => released = null;
 
-    void OnModeButtonReleased(object? sender, EventArgs? args)
-    {
-        if (sender is "30" or "70") OnButtonPressed((string)sender);
-    }
 
     protected override void Update()
     {

@@ -67,26 +67,6 @@ public static class PlayerUi
         }
     }
 
-    /// <summary>
-    /// Puts the control-mode behaviour on a screen built elsewhere (the HUD's "AceelMenu"): its buttons named "30"
-    /// and "70" pick the mode, any tap or Space starts, the panel slides out and the flight begins with the mode.
-    /// <paramref name="choice"/> is hidden when the flight begins and <paramref name="dim"/>'s images fade.
-    /// </summary>
-    public static AccelerationUI TakeOverControlMode(GameObject panel, GameObject? choice, GameObject? dim, GameObject? hud, GameObject? missionUi)
-    {
-        ArgumentNullException.ThrowIfNull(panel);
-        using (panel.World.Defer())
-        {
-            var ui = panel.AddComponent<AccelerationUI>();
-            ui.Accelui = choice;
-            ui.blackbg = dim;
-            ui.hud = hud;
-            ui.missionUi = missionUi;
-            ui.slideTweener = SlideTweener(panel);
-            return ui;
-        }
-    }
-
     /// <summary>The tween that slides the screen out to the right when the flight starts (its ends are set then).</summary>
     static VexaTweener SlideTweener(GameObject panel) => VexaTweener.Add(panel, t =>
     {

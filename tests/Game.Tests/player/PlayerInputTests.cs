@@ -133,20 +133,17 @@ public sealed class PlayerInputTests : IDisposable
         Assert.False(screen.gameObject.activeSelf);
     }
     [Fact]
-    public void Taking_over_the_HUDs_control_mode_screen_its_70_button_starts_the_flight_in_mode_70()
+    public void In_the_HUD_the_control_mode_screen_starts_the_flight_in_the_mode_tapped()
     {
         game.World.Graphics.SetScreenSize(1280, 720);
         var built = HudPrefab.Build(game.World);
-        var panel = built.controlMode;
-        var choice = panel.transform.Find("ControlModePanel")!.gameObject;
-        var screen = PlayerUi.TakeOverControlMode(panel, choice, null, null, null);
-        panel.SetActive(true);
+        var screen = built.controlModeScreen;
+        screen.gameObject.SetActive(true);
         game.Frames(5);
         using var log = new EventLog().Listen("OnGameStart", () => VexaEvents.OnGameStart, v => VexaEvents.OnGameStart = v);
-        var b70 = choice.transform.Find("70")!.gameObject.GetComponent<RectTransform>()!.GetWorldRect().center;
-        Script().At(NextFrame).Click(b70);
+        Script().At(NextFrame).Click(screen.button70[0].rectTransform.GetWorldRect().center);
         game.Seconds(1.2f);
         Assert.Equal(70, screen.mode);
-        Assert.Contains("OnGameStart(70)", log.Lines);
+        Assert.Equal("OnGameStart(70)", log.Lines[0]);
     }
 }
