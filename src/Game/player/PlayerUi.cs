@@ -12,16 +12,18 @@ public static class PlayerUi
     static readonly Vector2 Centre = new(0.5f);
 
     /// <summary>
-    /// The joystick, centred in <paramref name="parent"/> (the HUD's joystick area) or at <paramref name="position"/>
-    /// from its centre: a disc and ring showing the knob's reach and the knob, which carries the
-    /// <see cref="JoystickMobile"/>. Returns the knob's component.
+    /// The joystick under <paramref name="parent"/>: with <paramref name="position"/>, its lower-left corner stands
+    /// that far from the parent's lower-left corner; without, it is centred in the parent (an area kept for it).
+    /// A disc and ring show the knob's reach; the knob carries the <see cref="JoystickMobile"/>, which is returned.
     /// </summary>
     public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 96f)
     {
         ArgumentNullException.ThrowIfNull(parent);
         // The ring marks how far the knob's centre can travel: an eighth of the screen width each way.
         var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f;
-        var area = UiBuilder.Rect(parent.transform, "Joystick", Centre, position ?? Vector2.Zero, new Vector2(reach, reach));
+        var area = position is { } corner
+            ? UiBuilder.Rect(parent.transform, "Joystick", Vector2.Zero, corner, new Vector2(reach, reach))
+            : UiBuilder.Rect(parent.transform, "Joystick", Centre, Vector2.Zero, new Vector2(reach, reach));
         var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach, UiStyle.Ink.WithAlpha(0.25f));
         basePad.raycastTarget = false;
         var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.3f));
