@@ -60,4 +60,16 @@ public sealed class HelicopterPrefabTests : IDisposable
         Assert.True(scene.Heli.position.Z - start.Z > 25f);
         Assert.True(pc.rotorBlur!.Throttle > 0.9f);
     }
+
+    [Fact]
+    public void In_a_level_the_HUD_counts_the_spawned_helicopters_own_missiles()
+    {
+        GameScenes.Register(game.World);
+        game.Settings.SetInt(ProgressKeys.PlayerIndex, 2);
+        game.World.Scenes.LoadNow(LevelScenes.NameOf(1));
+        game.Frames(5);
+        var hud = Vexa_InGameUiController.Static!;
+        Assert.Equal(HelicopterPrefabs.Lineup[2].missiles, hud.NumberOfMissiles);
+        Assert.Equal(HelicopterPrefabs.Lineup[2].missiles.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.MissileCountText!.text);
+    }
 }
