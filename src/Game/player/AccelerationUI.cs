@@ -28,6 +28,7 @@ public class AccelerationUI : Component
     readonly List<Image> images = new();
     object? boxedMode;
     int boxedValue;
+    VexaEventHandler? released;
 
     protected override void Awake()
     {
@@ -40,11 +41,24 @@ public class AccelerationUI : Component
     {
         blurScript = World.Graphics.mainCamera?.GetComponent<CameraBlur>();
         if (blurScript != null) blurScript.enabled = true;
+        // The mode buttons are the game's buttons, named "30" and "70": their release picks the mode.
+        released ??= OnModeButtonReleased;
+        VexaButton.buttonUp += released;
     }
 
     protected override void OnDisable()
     {
+        VexaButton.buttonUp -= released;
         if (blurScript != null && !blurScript.IsDestroyed) blurScript.enabled = false;
+    }
+
+
+
+    protected override void OnCopied(Component original) => released = null;
+
+    void OnModeButtonReleased(object? sender, EventArgs? args)
+    {
+        if (sender is "30" or "70") OnButtonPressed((string)sender);
     }
 
     protected override void Update()

@@ -49,8 +49,9 @@ public class PlayerGunController : Component
         VexaButton.buttonDown += down;
         VexaButton.buttonUp += up;
         playerScript = GetComponent<PlayerControl>();
-        var hud = Vexa_InGameUiController.Static;
-        if (hud != null && !hud.IsDestroyed)
+        // Found, not read from its single instance: that is set when the HUD starts, after a level spawns the helicopter.
+        var hud = World.FindObjectOfType<Vexa_InGameUiController>();
+        if (hud != null)
         {
             hud.NumberOfMissiles = NumberOfMissiles;
             if (hud.MissileCountText != null) hud.MissileCountText.text = NumberOfMissiles.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -98,14 +99,9 @@ public class PlayerGunController : Component
     bool Alive() => playerScript != null && playerScript.currenPlayerState == playerStates.alive;
 
     /// <summary>The HUD counts the missiles left; a scene without a HUD (a test flight) counts them here.</summary>
-    int MissilesLeft
-    {
-        get
-        {
-            var hud = Vexa_InGameUiController.Static;
-            return hud != null && !hud.IsDestroyed ? hud.NumberOfMissiles : NumberOfMissiles;
-        }
-    }
+    int MissilesLeft => Hud() is { } hud ? hud.NumberOfMissiles : NumberOfMissiles;
+
+    static Vexa_InGameUiController? Hud() => Vexa_InGameUiController.Static is { IsDestroyed: false } hud ? hud : null;
 
     bool MissileAllowed() => MissilesLeft > 0 && !Vexa_InGameUiController.isMissileLoaded;
 
@@ -168,8 +164,8 @@ public class PlayerGunController : Component
         go.transform.SetPositionAndRotation(Gun.position, Gun.rotation);
         go.GetComponent<PlayerMissileController>()?.StartMissile();
         currentMissileTime = now;
-        var hud = Vexa_InGameUiController.Static;
-        if (hud != null && !hud.IsDestroyed) { if (hud.NumberOfMissiles > 0) hud.NumberOfMissiles--; }
+        var hud = Hud();
+        if (hud != null) { if (hud.NumberOfMissiles > 0) hud.NumberOfMissiles--; }
         else if (NumberOfMissiles > 0) NumberOfMissiles--;
         VexaEvents.MissileLoad?.Invoke(Boxed.Hundredth, null);
         VexaEvents.VexaTweenCall?.Invoke("MissileTween", null);

@@ -12,16 +12,18 @@ public static class PlayerUi
     static readonly Vector2 Centre = new(0.5f);
 
     /// <summary>
-    /// The joystick, centred in <paramref name="parent"/> (the HUD's joystick area) or at <paramref name="position"/>
-    /// from its centre: a disc and ring showing the knob's reach and the knob, which carries the
-    /// <see cref="JoystickMobile"/>. Returns the knob's component.
+    /// The joystick under <paramref name="parent"/>: with <paramref name="position"/>, its lower-left corner stands
+    /// that far from the parent's lower-left corner; without, it is centred in the parent (an area kept for it).
+    /// A disc and ring show the knob's reach; the knob carries the <see cref="JoystickMobile"/>, which is returned.
     /// </summary>
     public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 96f)
     {
         ArgumentNullException.ThrowIfNull(parent);
         // The ring marks how far the knob's centre can travel: an eighth of the screen width each way.
         var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f;
-        var area = UiBuilder.Rect(parent.transform, "Joystick", Centre, position ?? Vector2.Zero, new Vector2(reach, reach));
+        var area = position is { } corner
+            ? UiBuilder.Rect(parent.transform, "Joystick", Vector2.Zero, corner, new Vector2(reach, reach))
+            : UiBuilder.Rect(parent.transform, "Joystick", Centre, Vector2.Zero, new Vector2(reach, reach));
         var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach, UiStyle.Ink.WithAlpha(0.25f));
         basePad.raycastTarget = false;
         var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.3f));
@@ -49,51 +51,52 @@ public static class PlayerUi
         {
             var blackbg = UiBuilder.Image(panel.transform, "blackbg", Centre, Vector2.Zero, Vector2.Zero, Color.black.WithAlpha(AccelerationUI.DimAlpha));
             blackbg.rectTransform.Stretch();
-            var choice = UiStyle.Panel(panel.transform, "Accelui", Centre, new Vector2(0, 20), new Vector2(620, 330));
+            var choice = UiStyle.Panel(panel.transform, "Accelui", Centre, new Vector2(0, 20), new Vector2(620, 380));
             UiStyle.Title(choice, "Title", "CONTROL MODE");
-            UiStyle.Label(choice.transform, "Hint", Centre, new Vector2(0, -125), new Vector2(580, 40),
-                "Tap anywhere or press Space to fly", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
-
             var ui = go.AddComponent<AccelerationUI>();
-            ModeButton(choice, ui, "30", "Phone held upright", new Vector2(-150, -20), Key.Alpha3, ui.button30);
-            ModeButton(choice, ui, "70", "Phone laid back", new Vector2(150, -20), Key.Alpha7, ui.button70);
+            ModeButton(choice, "30", "Phone held upright", new Vector2(-150, 10), Key.Alpha3, ui.button30);
+            ModeButton(choice, "70", "Phone laid back", new Vector2(150, 10), Key.Alpha7, ui.button70);
+            // Any tap starts; the button says so, and is what keyboard and gamepad navigation land on.
+            var start = UiStyle.Button(choice.transform, "StartFlight", Centre, new Vector2(0, -135), new Vector2(300, 60), "TAP TO FLY",
+                ButtonLook.Primary, UiIcon.Play);
+            UiStyle.KeyBadge(start.transform, "Space", new Vector2(300, 60), ButtonLook.Primary);
             ui.blackbg = blackbg.gameObject;
             ui.Accelui = choice.gameObject;
             ui.hud = hud;
             ui.missionUi = missionUi;
-            ui.slideTweener = VexaTweener.Add(go, t =>
-            {
-                t.selectedType = TweenerType.Position;
-                t.PlayTweenOnStart = false;
-                t.UseSlidersForPosition = false;
-                t.ease = Ease.EaseInCubic;
-                t.timetoFinishTween = AccelerationUI.StartDelay;
-                t.ScriptName = "AceelMenuSlide";
-            });
+            ui.slideTweener = SlideTweener(go);
             ui.OnButtonPressed("30");
             return ui;
         }
     }
 
-    static void ModeButton(RectTransform choice, AccelerationUI ui, string mode, string caption, Vector2 at, Key key, List<Image> looks)
+    /// <summary>The tween that slides the screen out to the right when the flight starts (its ends are set then).</summary>
+    static VexaTweener SlideTweener(GameObject panel) => VexaTweener.Add(panel, t =>
     {
-        var size = new Vector2(240, 150);
-        var off = UiBuilder.Image(choice.transform, "Mode" + mode, Centre, at, size, UiStyle.PanelFill);
-        var on = UiBuilder.Image(choice.transform, "Mode" + mode + "Selected", Centre, at, size, UiStyle.Accent);
-        foreach (var img in new[] { off, on })
+        t.selectedType = TweenerType.Position;
+        t.PlayTweenOnStart = false;
+        t.UseSlidersForPosition = false;
+        t.ease = Ease.EaseInCubic;
+        t.timetoFinishTween = AccelerationUI.StartDelay;
+        t.ScriptName = "AceelMenuSlide";
+    });
+
+    /// <summary>
+    /// A mode button in its two looks (entry 0 unselected, entry 1 selected), both named after the mode: their
+    /// release names the mode to the screen, as the spoken-to buttons of the scene would call it.
+    /// </summary>
+    static void ModeButton(RectTransform choice, string mode, string caption, Vector2 at, Key key, List<Image> looks)
+    {
+        var size = new Vector2(240, 140);
+        for (var selected = 0; selected < 2; selected++)
         {
-            var fg = img == on ? UiStyle.Ink : UiStyle.Cream;
-            UiStyle.Label(img.transform, "Value", Centre, new Vector2(0, 22), new Vector2(220, 60), mode, UiStyle.TitleSize, TextAnchor.MiddleCenter, fg);
-            UiStyle.Label(img.transform, "Caption", Centre, new Vector2(0, -34), new Vector2(220, 30), caption, UiStyle.SmallSize, TextAnchor.MiddleCenter, fg);
-            var b = img.gameObject.AddComponent<Button>();
-            b.targetGraphic = img;
-            b.onClick.AddListener(() => ui.OnButtonPressed(mode));
-            var sc = img.gameObject.AddComponent<PointerShortcut>();
-            sc.key = key;
-            UiStyle.KeyBadge(img.transform, key == Key.Alpha3 ? "3" : "7", size, ButtonLook.Secondary);
+            var look = selected == 1 ? ButtonLook.Primary : ButtonLook.Secondary;
+            var b = UiStyle.Button(choice.transform, mode, Centre, at, size, "", look, null, key, key == Key.Alpha3 ? "3" : "7");
+            var fg = UiStyle.LabelOf(look);
+            UiStyle.Label(b.transform, "Value", Centre, new Vector2(0, 22), new Vector2(220, 60), mode, UiStyle.TitleSize, TextAnchor.MiddleCenter, fg);
+            UiStyle.Label(b.transform, "Caption", Centre, new Vector2(0, -32), new Vector2(220, 30), caption, UiStyle.SmallSize, TextAnchor.MiddleCenter, fg);
+            looks.Add(b.GetComponent<Image>()!);
         }
-        looks.Add(off);
-        looks.Add(on);
     }
 
     /// <summary>
@@ -129,7 +132,7 @@ public static class PlayerUi
             radar.indicatorPlayer = me.gameObject;
             // Range rings in radar units: in range an object is drawn up to maxDist × mapScale from the centre.
             radar.mapScale = d * 0.4f / radar.maxDist;
-            radar.radarBlipLimit = (int)(d * 0.45f);
+            radar.radarBlipLimit = (int)(d * 0.33f);
             return radar;
         }
     }

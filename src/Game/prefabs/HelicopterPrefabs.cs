@@ -11,16 +11,16 @@ namespace RotorStrike.Game;
 /// The player's helicopters and everything a level needs to fly one. A level builder calls
 /// <see cref="BuildLevelPieces"/> once (chase camera rig, bullet and missile pools) and hands
 /// <see cref="BuildTemplates"/>' four templates to the mission controller's <c>players</c>, which copies the one
-/// chosen by "PlayerIndex". The four share one wiring and differ only in the data of <see cref="Specs"/>.
+/// chosen by "PlayerIndex". The four share one wiring and differ only in the data of <see cref="Lineup"/>.
 /// </summary>
 public static class HelicopterPrefabs
 {
     /// <summary>What makes one helicopter different from another.</summary>
-    public sealed record Spec(string model, float verticalSpeed, float horizontalSpeed, float rotorSpeed, int missiles,
+    public sealed record Handling(string model, float verticalSpeed, float horizontalSpeed, float rotorSpeed, int missiles,
         float fireInterval, float missileInterval, int blades);
 
     /// <summary>In the selection menu's order: index 0 is the free one.</summary>
-    public static IReadOnlyList<Spec> Specs { get; } =
+    public static IReadOnlyList<Handling> Lineup { get; } =
     [
         new(Helicopters.Scout, 0.9f, 0.75f, 1600f, 40, 0.12f, 0.6f, 3),
         new(Helicopters.Gunship, 1.0f, 0.8f, 1400f, 60, 0.1f, 0.5f, 4),
@@ -43,7 +43,7 @@ public static class HelicopterPrefabs
                                  (1 << GameLayers.Effects) | PhysicsWorld.IgnoreRaycastLayer);
 
     /// <summary>
-    /// Four helicopter templates (one per <see cref="Specs"/> entry, same order), active objects under one
+    /// Four helicopter templates (one per <see cref="Lineup"/> entry, same order), active objects under one
     /// inactive holder so that only the mission controller's copy flies. <paramref name="minAltitude"/> and
     /// <paramref name="maxAltitude"/> are the world heights the flight is held between.
     /// </summary>
@@ -55,16 +55,16 @@ public static class HelicopterPrefabs
         var kit = new EffectLooks.Kit();
         var material = ModelSpawner.FlatMaterial();
         var engine = SoundLibrary.Build(SoundLibrary.Engine);
-        var templates = new GameObject[Specs.Count];
-        for (var i = 0; i < Specs.Count; i++)
-            templates[i] = Build(world, Specs[i], holder.transform, kit, material, engine, minAltitude, maxAltitude);
+        var templates = new GameObject[Lineup.Count];
+        for (var i = 0; i < Lineup.Count; i++)
+            templates[i] = Build(world, Lineup[i], holder.transform, kit, material, engine, minAltitude, maxAltitude);
         return templates;
     }
 
-    static GameObject Build(World world, Spec spec, Transform holder, EffectLooks.Kit kit, Material material, AudioClip engine,
+    static GameObject Build(World world, Handling data, Transform holder, EffectLooks.Kit kit, Material material, AudioClip engine,
         float minAltitude, float maxAltitude)
     {
-        var model = Helicopters.Build(spec.model, ModelLibrary.DefaultSeed);
+        var model = Helicopters.Build(data.model, ModelLibrary.DefaultSeed);
         var root = ModelSpawner.Spawn(world, model, holder, material);
         root.tag = "Player";
         root.layer = GameLayers.Player;
@@ -97,9 +97,9 @@ public static class HelicopterPrefabs
         pc.controller = cc;
         pc.heli_TopRotar = rotor;
         pc.camTarget = camTarget;
-        pc.VerticalSpeed = spec.verticalSpeed;
-        pc.HorizontalSpeed = spec.horizontalSpeed;
-        pc.Heli_fanRoatationValue = spec.rotorSpeed;
+        pc.VerticalSpeed = data.verticalSpeed;
+        pc.HorizontalSpeed = data.horizontalSpeed;
+        pc.Heli_fanRoatationValue = data.rotorSpeed;
         pc.MinYlimit = minAltitude;
         pc.MaxYlimit = maxAltitude;
         pc.camZoffset = Helicopters.CamZOffset;
@@ -117,27 +117,21 @@ public static class HelicopterPrefabs
 
         var weapons = root.AddComponent<PlayerGunController>();
         weapons.Gun = gun;
-        weapons.NumberOfMissiles = spec.missiles;
-        weapons.timeBetweenEachFiring = spec.fireInterval;
-        weapons.timeBetweenEachFiringMissile = spec.missileInterval;
+        weapons.NumberOfMissiles = data.missiles;
+        weapons.timeBetweenEachFiring = data.fireInterval;
+        weapons.timeBetweenEachFiringMissile = data.missileInterval;
         weapons.MissilePoolName = "PlayerMissile0";
         weapons.mask = AimMask;
         weapons.muzzleFlash = MuzzleFlash(world, kit, gun);
         weapons.muzzleFlashParticles = 6;
 
-        pc.rotorBlur = RotorBlurSwitch(world, root, rotor, model.Find("heli_TopRotar"), spec.blades);
+        pc.rotorBlur = RotorBlurSwitch(world, root, rotor, model.Find("heli_TopRotar"), data.blades);
         return root;
     }
 
     /// <summary>A short bright cone of sparks along the muzzle's forward axis; the gun emits a few per shot.</summary>
-    static ParticleSystem MuzzleFlash(World world, EffectLooks.Kit kit, Transform gun)
+    static ParticleSystem MuzzleFlash(World world, EffectLooks.Kit kit, Transform gun) => Sparks(world, kit, gun, "MuzzleFlash", ps =>
     {
-        var go = world.CreateObject("MuzzleFlash", gun);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sharedMaterial = kit.additive;
-        ps.playOnAwake = true;
-        ps.loop = true;
         ps.emissionRate = 0;
         ps.maxParticles = 24;
         ps.shape = ParticleShape.Cone;
@@ -150,6 +144,18 @@ public static class HelicopterPrefabs
         ps.startColor = new Color(1f, 0.85f, 0.45f, 1f);
         ps.colorOverLifetimeEnd = new Color(1f, 0.45f, 0.1f, 0f);
         ps.simulationSpace = ParticleSystemSimulationSpace.Local;
+    });
+
+    /// <summary>A looping additive particle system under <paramref name="parent"/>, configured before it wakes.</summary>
+    static ParticleSystem Sparks(World world, EffectLooks.Kit kit, Transform parent, string name, Action<ParticleSystem> setup)
+    {
+        var go = world.CreateObject(name, parent);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sharedMaterial = kit.additive;
+        ps.playOnAwake = true;
+        ps.loop = true;
+        setup(ps);
         go.SetActive(true);
         return ps;
     }
@@ -262,22 +268,19 @@ public static class HelicopterPrefabs
         streak.transform.localScale = new Vector3(5f, 5f, 9f);
         streak.AddComponent<MeshFilter>().sharedMesh = ModelLibrary.Build(Props.PlayerBullet).Find("Mesh")!.mesh;
         streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.95f, 0.7f), unlit = true, receivesFog = false };
-        var glow = world.CreateObject("Glow", trail.transform);
-        glow.SetActive(false);
-        var ps = glow.AddComponent<ParticleSystem>();
-        ps.sharedMaterial = kit.additive;
-        ps.loop = true;
-        ps.emissionRate = 60f;
-        ps.maxParticles = 24;
-        ps.shape = ParticleShape.Sphere;
-        ps.shapeRadius = 0.05f;
-        ps.startSpeed = 0f;
-        ps.startLifetime = 0.12f;
-        ps.startSize = 0.9f;
-        ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
-        ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
-        ps.simulationSpace = ParticleSystemSimulationSpace.World;
-        glow.SetActive(true);
+        Sparks(world, kit, trail.transform, "Glow", ps =>
+        {
+            ps.emissionRate = 60f;
+            ps.maxParticles = 24;
+            ps.shape = ParticleShape.Sphere;
+            ps.shapeRadius = 0.05f;
+            ps.startSpeed = 0f;
+            ps.startLifetime = 0.12f;
+            ps.startSize = 0.9f;
+            ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
+            ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
+            ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        });
         var b = go.AddComponent<playerBullet>();
         b.BulletSpeed = BulletSpeed;
         b.radius = 1.2f;
@@ -317,25 +320,22 @@ public static class HelicopterPrefabs
             trail.startSpeed = 0.5f;
             trail.startSize = 0.9f;
         }
-        var flame = world.CreateObject("MissileFlame", go.transform);
+        var flame = Sparks(world, kit, go.transform, "MissileFlame", fire =>
+        {
+            fire.emissionRate = 90f;
+            fire.maxParticles = 40;
+            fire.shape = ParticleShape.Cone;
+            fire.shapeAngle = 6f;
+            fire.shapeRadius = 0.1f;
+            fire.startSpeed = 6f;
+            fire.startLifetime = 0.15f;
+            fire.startSize = 1.1f;
+            fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
+            fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
+            fire.simulationSpace = ParticleSystemSimulationSpace.Local;
+        });
         flame.transform.localPosition = new Vector3(0, 0, -1.7f);
         flame.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        flame.SetActive(false);
-        var fire = flame.AddComponent<ParticleSystem>();
-        fire.sharedMaterial = kit.additive;
-        fire.loop = true;
-        fire.emissionRate = 90f;
-        fire.maxParticles = 40;
-        fire.shape = ParticleShape.Cone;
-        fire.shapeAngle = 6f;
-        fire.shapeRadius = 0.1f;
-        fire.startSpeed = 6f;
-        fire.startLifetime = 0.15f;
-        fire.startSize = 1.1f;
-        fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
-        fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
-        fire.simulationSpace = ParticleSystemSimulationSpace.Local;
-        flame.SetActive(true);
         var m = go.AddComponent<PlayerMissileController>();
         m.homingMissile = rb;
         m.fuseDelay = 0.25f;

@@ -132,4 +132,18 @@ public sealed class PlayerInputTests : IDisposable
         Assert.False(blur.enabled);
         Assert.False(screen.gameObject.activeSelf);
     }
+    [Fact]
+    public void In_the_HUD_the_control_mode_screen_starts_the_flight_in_the_mode_tapped()
+    {
+        game.World.Graphics.SetScreenSize(1280, 720);
+        var built = HudPrefab.Build(game.World);
+        var screen = built.controlModeScreen;
+        screen.gameObject.SetActive(true);
+        game.Frames(5);
+        using var log = new EventLog().Listen("OnGameStart", () => VexaEvents.OnGameStart, v => VexaEvents.OnGameStart = v);
+        Script().At(NextFrame).Click(screen.button70[0].rectTransform.GetWorldRect().center);
+        game.Seconds(1.2f);
+        Assert.Equal(70, screen.mode);
+        Assert.Equal("OnGameStart(70)", log.Lines[0]);
+    }
 }
