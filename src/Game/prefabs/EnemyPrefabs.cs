@@ -86,8 +86,8 @@ public sealed record EnemyDefaults(
         LevelKinds.Tower => new(Enemies.WatchTower, HealthStates.WatchTowers, false, false, "single", 0, 0, 0, MoverGround.None, 0, 0),
         LevelKinds.Ship => new(Enemies.Ship, HealthStates.Ships, true, false, "dual", 1f, 70f, 1f, MoverGround.Water, 6f, 0.9f),
         LevelKinds.Tanker => new(Enemies.Tanker, HealthStates.Tanker, false, false, "single", 0, 0, 0, MoverGround.Terrain, 10f, 0),
-        // Tanks are armoured gun platforms: they take damage like turrets and count as none of the mission kinds but enemies.
-        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Turret, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
+        // Tanks count with the tankers (the level files' missions are laid out so).
+        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Tanker, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
         LevelKinds.Soldier => new(Enemies.Soldier, HealthStates.terrorist, true, false, "single", 1f, 40f, 2f, MoverGround.None, 0, 0),
         LevelKinds.Boss => new(Enemies.Boss, HealthStates.Boss, true, false, "quad", 0.3f, 90f, 0.8f, MoverGround.None, 0, 0),
         _ => throw new ArgumentException("no enemy kind \"" + kind + "\"", nameof(kind)),
@@ -455,7 +455,20 @@ public sealed class EnemyPrefabs
         trigger.height = 120f;
         var marker = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.Bunker), area.transform, Material);
         marker.transform.localPosition = Vector3.Zero;
-        if (guards.Count == 0) return area;
+        if (guards.Count > 0) Guard(world, area, guards, index, parent);
+        return area;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="area"/> inactive until every guard is gone (disabled or removed), through an
+    /// <see cref="AreaActivator"/> named with <paramref name="index"/> + 1 underscores: activators count the
+    /// reports whose name is as long as their own, so each area of a level needs its own index.
+    /// </summary>
+    public static AreaActivator Guard(World world, GameObject area, IReadOnlyList<GameObject> guards, int index, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(area);
+        ArgumentNullException.ThrowIfNull(guards);
         area.SetActive(false);
         var activator = world.CreateObject("AreaGuards" + new string('_', index + 1), parent);
         activator.SetActive(false);
@@ -463,7 +476,7 @@ public sealed class EnemyPrefabs
         a.Area = area;
         for (var i = 0; i < guards.Count; i++) a.Objects.Add(guards[i]);
         activator.SetActive(true);
-        return area;
+        return a;
     }
 
     /// <summary>
