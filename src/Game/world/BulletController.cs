@@ -76,7 +76,7 @@ public partial class BulletController : Component
         var step = Speed * Time.deltaTime;
         // PERF: sweeping the frame's flight finds what a collider would touch without a physics body per bullet:
         // bodies are made and dropped each time a pooled object is switched on and off, dozens of times a second.
-        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, forward, out var hit, step, contactMask))
+        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, forward, out var hit, step, contactMask) && Stops(hit.collider))
         {
             t.position += forward * hit.distance;
             Touched(hit.collider);
@@ -96,6 +96,14 @@ public partial class BulletController : Component
         var otherTag = collision.gameObject.tag;
         if (otherTag.Contains("Player", StringComparison.Ordinal)) Stopped();
         if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)) Stopped();
+    }
+
+    /// <summary>Whether touching this collider ends the flight; anything else the bullet passes, as a touch that does nothing.</summary>
+    static bool Stops(Collider other)
+    {
+        var otherTag = other.gameObject.tag;
+        return otherTag.Contains("Player", StringComparison.Ordinal) || otherTag.Contains("Terrain", StringComparison.Ordinal)
+            || otherTag.Contains("Water", StringComparison.Ordinal);
     }
 
     /// <summary>The swept flight met a collider: what a contact would do, the hit on the helicopter's health included.</summary>
