@@ -56,16 +56,7 @@ public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
 public static class LevelSelect
 {
     /// <summary>The mission sentence of level <paramref name="number"/> (1..15), as the level's HUD will show it.</summary>
-    public static string Sentence(int number) => Sentences[number - 1];
-
-    // TODO(menus): read the HUD's mission table once it is on main, instead of this copy of its sentences.
-    static readonly string[] Sentences =
-    [
-        "kill 1 Enemies", "Destroy 2 Towers", "Destroy 3 Turrets", "Destroy 2 Boss", "Destroy 2 Ships", "Detect 2 Areas",
-        "Destroy 6 Tankes", "Destroy 8 Turrets", "Destroy 10 Tankers", "Destroy 3 Tankers And Destroy 3 Turrets",
-        "Destroy 3 Tankers And Destroy 4 Ships", "Destroy 5 Turrets And Destroy 5 Ships", "Destroy 5 Ships And Destroy 3 Boss",
-        "Destroy 10 Tankers And_Destroy 4 Boss", "Destroy 10 Turrets And Destroy 5 Boss",
-    ];
+    public static string Sentence(int number) => Vexa_InGameUiController.MissionTexts[number - 1].sentence;
 
     public sealed class Built
     {

@@ -44,7 +44,8 @@ public static class MenuUi
     public static void FirstSelected(GameObject panel, Component? first)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        panel.AddComponent<setFirstSelectedObject>().objectToSelect = first?.gameObject;
+        // Deferred, so a panel that is already shown selects with the target set.
+        using (panel.World.Defer()) panel.AddComponent<setFirstSelectedObject>().objectToSelect = first?.gameObject;
     }
 
     /// <summary>A full-screen layer (stretched, empty) to hold one screen of the menu.</summary>

@@ -144,7 +144,7 @@ public class SettingsScreen : Component
         for (var i = 0; i < Labels.Length; i++)
         {
             var row = (Row)i;
-            var y = 160 - i * 58;
+            var y = 150 - i * 56;
             var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 50), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
             screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
@@ -161,9 +161,9 @@ public class SettingsScreen : Component
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
         var controlsPage = MenuUi.Layer(parent, "Controls", false);
-        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -240), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
+        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -256), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -240), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -256), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;

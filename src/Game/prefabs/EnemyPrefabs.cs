@@ -132,6 +132,9 @@ public sealed class EnemyPrefabs
     /// <summary>Fragment of the pickup's name; the helicopter's health must use it as its pickup fragment.</summary>
     public const string PickupName = "HealthPickup";
 
+    /// <summary>Speed of enemy bullets, metres per second.</summary>
+    public const float EnemyBulletSpeed = 45f;
+
     readonly World world;
     readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     int placed;
@@ -210,6 +213,9 @@ public sealed class EnemyPrefabs
             gun.currentGunType = gunType;
             gun.timeBetweenEachFiring = d.FireRate;
             gun.timeBetweenEachFiringMissile = d.FireRate;
+            // Bullet turrets fire from the moment play starts, at any range their shots can cover: slower shots
+            // (90 m in their two seconds) keep the far ones harmless and give a moving helicopter time to slip aside.
+            gun.bulletSpeed = EnemyBulletSpeed;
 
             var trigger = world.CreateObject("AttackTrigger", go.transform);
             trigger.layer = GameLayers.Enemy;

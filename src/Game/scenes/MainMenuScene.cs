@@ -104,6 +104,7 @@ public static class MainMenuScene
         ];
 
         world.CreateObject("CoinsForVideo").AddComponent<WatchvideotoGetcoins>();
+        world.CreateObject("StartupClock").AddComponent<StartupClock>();
         var built = new Built
         {
             mainMenu = main.gameObject, daily = daily.gameObject, hangar = hangar.gameObject, levelSelect = levels.root.gameObject,
@@ -125,12 +126,13 @@ public static class MainMenuScene
         // Looking left of the turntable puts it on the right of the screen, beside the menus.
         camGo.transform.position = new Vector3(-3.9f, 4.6f, -15.5f);
         camGo.transform.LookAt(new Vector3(-3.9f, 1.9f, 0f));
-        Sky.Apply(cam, world.Graphics, 60f, 220f);
+        // The apron fades into the sky well before its edge, so there is no horizon line behind the menus.
+        Sky.Apply(cam, world.Graphics, 25f, 140f);
         Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
 
         var material = ModelSpawner.FlatMaterial();
         var floor = world.CreateObject("Apron");
-        floor.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(160f, 160f, 8, 8, 1f, Color.FromHex("#5E6B58"));
+        floor.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(600f, 600f, 8, 8, 1f, Color.FromHex("#5E6B58"));
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
 
         var stand = world.CreateObject("TurntableBase");
@@ -143,9 +145,10 @@ public static class MainMenuScene
         disc.AddComponent<MeshRenderer>().sharedMaterial = material;
 
         models = new GameObject[Fleet.Length];
+        var parts = FleetModels();
         for (var i = 0; i < Fleet.Length; i++)
         {
-            var model = Helicopters.Build(Fleet[i].model, ModelSeed);
+            var model = parts[i];
             var b = model.TotalBounds() ?? new Bounds(Vector3.Zero, Vector3.One);
             var span = MathF.Max(new Vector2(b.size.X, b.size.Z).Length(), b.size.Y);
             var fit = 8.4f / MathF.Max(span, 0.01f);
@@ -161,6 +164,31 @@ public static class MainMenuScene
             models[i] = holder;
         }
         return top.transform;
+    }
+
+    // The models are immutable and shared by every menu load; the splash starts making them so the menu need not wait.
+    static Task<ModelPart[]>? fleetModels;
+    static readonly object fleetGate = new();
+
+    /// <summary>Starts making the menu's models and sounds in the background (the splash calls it while it shows).</summary>
+    public static void Prepare()
+    {
+        lock (fleetGate)
+        {
+            fleetModels ??= Task.Run(static () =>
+            {
+                var parts = new ModelPart[Fleet.Length];
+                for (var i = 0; i < Fleet.Length; i++) parts[i] = Helicopters.Build(Fleet[i].model, ModelSeed);
+                _ = MenuClips.Click;
+                return parts;
+            });
+        }
+    }
+
+    static ModelPart[] FleetModels()
+    {
+        Prepare();
+        return fleetModels!.GetAwaiter().GetResult();
     }
 
     static Mesh PlinthMesh()
@@ -201,9 +229,9 @@ public static class MainMenuScene
 
     static class MenuClips
     {
-        static AudioClip? click;
+        static readonly Lazy<AudioClip> click = new(static () => SoundLibrary.Build(SoundLibrary.Click));
 
-        public static AudioClip Click => click ??= SoundLibrary.Build(SoundLibrary.Click);
+        public static AudioClip Click => click.Value;
     }
 
     // ---- screens ----------------------------------------------------------------------------------------
@@ -410,5 +438,23 @@ public static class MainMenuScene
         yes.selectOnRight = no;
         no.selectOnLeft = yes;
         MenuUi.FirstSelected(quit.gameObject, no);
+    }
+}
+
+/// <summary>Logs, once per run and label, how long after the process started the first frame of its scene came.</summary>
+public sealed class StartupClock : Component
+{
+    public string label = "menu";
+
+    static readonly HashSet<string> logged = [];
+
+    static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
+
+    protected override void LateUpdate()
+    {
+        enabled = false;
+        if (!logged.Add(label)) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info("first " + label + " frame " + ((int)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms after the process started");
     }
 }

@@ -9,14 +9,28 @@ public static class SplashScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        MainMenuScene.Prepare();
         var cam = world.CreateObject("Main Camera");
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
         var canvas = UiBuilder.Canvas(world, "SplashCanvas", withEventSystem: true);
         var root = canvas.transform;
-        UiBuilder.Text(root, "Title", new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 120), "ROTOR STRIKE", 88);
+        UiStyle.Backdrop(root, "Backdrop", UiStyle.Ink);
+        var band = UiBuilder.Image(root, "Band", new Vector2(0.5f), new Vector2(0, 60), new Vector2(0, 190), UiStyle.PanelFill);
+        band.rectTransform.anchorMin = new Vector2(0, 0.5f);
+        band.rectTransform.anchorMax = new Vector2(1, 0.5f);
+        band.rectTransform.sizeDelta = new Vector2(0, 190);
+        band.raycastTarget = false;
+        var stripe = UiBuilder.Image(band.transform, "Stripe", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 5), UiStyle.Accent);
+        stripe.rectTransform.anchorMin = Vector2.Zero;
+        stripe.rectTransform.anchorMax = new Vector2(1, 0);
+        stripe.rectTransform.sizeDelta = new Vector2(0, 5);
+        stripe.raycastTarget = false;
+        UiStyle.Label(root, "Title", new Vector2(0.5f), new Vector2(0, 80), new Vector2(900, 110), "ROTOR STRIKE", 92, TextAnchor.MiddleCenter, UiStyle.Accent);
+        UiStyle.Label(root, "Subtitle", new Vector2(0.5f), new Vector2(0, 8), new Vector2(900, 40), "helicopter strike missions", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Sand);
         BuildLoading(root, Loading.loadingType.splashScreen, "");
         SplashServices.Build(root);
+        world.CreateObject("StartupClock").AddComponent<StartupClock>().label = "splash";
     }
 
     /// <summary>A loading panel (bar and percentage) under <paramref name="parent"/>; it starts loading as soon as it is shown.</summary>
@@ -27,8 +41,10 @@ public static class SplashScene
         panel.Stretch();
         var go = panel.gameObject;
         go.SetActive(false);
-        var bar = UiBuilder.Gauge(panel.transform, "ProgressBall", new Vector2(0.5f), new Vector2(0, -160), new Vector2(520, 18), Color.white, FillMethod.Horizontal, 0, 0f);
-        var text = UiBuilder.Text(panel.transform, "LoadingCount", new Vector2(0.5f), new Vector2(0, -200), new Vector2(300, 40), "0%", 28);
+        var bar = UiStyle.Bar(panel.transform, "ProgressBall", new Vector2(0.5f), new Vector2(0, -150), new Vector2(520, 20), UiStyle.Accent, 0f);
+        var text = UiStyle.Label(panel.transform, "LoadingCount", new Vector2(0.5f), new Vector2(0, -192), new Vector2(300, 40), "0%", UiStyle.HeadingSize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var spinner = UiStyle.Icon(panel.transform, "Spinner", UiIcon.Ring, new Vector2(0.5f), new Vector2(0, -250), 40, UiStyle.Sand);
+        spinner.gameObject.AddComponent<LoadingRotate>();
         var loading = go.AddComponent<Loading>();
         loading.currentType = type;
         loading.value = value;

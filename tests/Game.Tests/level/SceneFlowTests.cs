@@ -207,6 +207,28 @@ public sealed class SceneFlowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void TheBuiltTutorialPanelStartsPlayOnceFromItsKeyOrSubmit(Key key)
+    {
+        game.World.Scenes.LoadNow("Level01");
+        var canvas = game.Canvas();
+        var hud = game.World.CreateObject("Hud");
+        hud.SetActive(false);
+        var starts = 0;
+        VexaEvents.OnGameStart += (_, _) => starts++;
+        var t = Tutorials.Build(canvas.transform, hud);
+        game.Frames(2);
+        Assert.True(t.tutorial_info!.activeSelf);
+        Assert.Equal("TutorialStart", EventSystem.current?.currentSelectedGameObject?.name);
+        game.TapKey(key);
+        game.Frames(3);
+        Assert.Equal(1, starts);
+        Assert.True(hud.activeSelf);
+        Assert.False(t.tutorial_info.activeSelf);
+    }
+
     [Fact]
     public void TwoSplashButtonsLoadTheMenuOnceAndOpenTheLinkForTheFirst()
     {
