@@ -71,3 +71,37 @@ public sealed class LevelEnemiesTests
         }
     }
 }
+
+/// <summary>The enemies as the level builder puts them into a real level scene.</summary>
+[Collection(GameTestWorld.CollectionName)]
+public sealed class BuiltLevelTests : IDisposable
+{
+    readonly GameTestWorld game = new(seed: 3);
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void AGuardedDetectAreaOpensOnceBothItsGuardsAreDestroyed()
+    {
+        const string scene = "Level06";
+        LevelBuilder.Built? built = null;
+        game.World.Scenes.Register(scene, w => built = LevelBuilder.Build(w, LevelFiles.Load(LevelFiles.PathOf(scene))));
+        game.World.Scenes.LoadNow(scene);
+        game.Frames(2);
+        VexaEvents.OnGameStart?.Invoke(null, null);
+        game.Frames(2);
+        var file = built!.file;
+        var area = built.areas[0];
+        Assert.False(area.activeSelf);
+        var guards = file.Areas[0].Guards;
+        for (var g = 0; g < guards.Length; g++)
+        {
+            var i = Array.FindIndex(file.Enemies, e => e.Id == guards[g]);
+            var health = built.enemies[i].GetComponent<HealthController>()!;
+            for (var k = 0; k < 30; k++) health.DecreaseHealthForPlayerBullet();
+            game.Seconds(0.3f);
+            Assert.Equal(g == guards.Length - 1, area.activeSelf);
+        }
+        Assert.False(built.areas[1].activeSelf);
+    }
+}
