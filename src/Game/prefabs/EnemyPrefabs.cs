@@ -281,7 +281,7 @@ public sealed class EnemyPrefabs
         var go = world.CreateObject(BulletName, Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var look = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyBullet), go.transform, Material);
-        look.transform.localScale = new Vector3(1.6f, 1.6f, 2.5f);
+        look.transform.localScale = new Vector3(2f, 2f, 4f);
         var bullet = go.AddComponent<BulletController>();
         bullet.mask = 1 << GameLayers.Default;
         bullet.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
@@ -297,7 +297,8 @@ public sealed class EnemyPrefabs
         var go = world.CreateObject("EnemyMissile", Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
-        var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform);
+        // A thick trail: seen from a cockpit far off, the smoke is what gives a launch away.
+        var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform, 2.2f);
         trail.transform.localPosition = Vector3.Zero;
         var missile = go.AddComponent<EnemyMissileController>();
         missile.fuseDelay = 0.25f;
