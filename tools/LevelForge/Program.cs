@@ -67,13 +67,18 @@ static class Forge
 {
     const float Inner = 112f;
 
+    /// <summary>How far every gun stands from the start: beyond what an enemy bullet covers in its life.</summary>
+    const float Safe = 92f;
+
     public static LevelFile Lay(Design d)
     {
         var land = TerrainGenerator.Generate(d.Terrain);
         var rng = new Rng(d.Terrain.seed * 7 + 3);
         var placed = new List<(Vector2 at, float room)>();
         var enemies = new List<EnemyEntry>();
-        var start = new Vector2(0, 0);
+        // The helicopter comes in from the sea at the island's rim: every gun is out of reach while the countdown
+        // runs (bullet turrets fire from the moment play starts), and the first fight is a run in over the shore.
+        var start = StartPoint(land, rng);
         placed.Add((start, 24f));
 
         var landSpots = Spots(land, water: false);
@@ -85,7 +90,7 @@ static class Forge
             {
                 if (spots.Count == 0) return null;
                 var p = spots[rng.Range(0, spots.Count)];
-                var r = p.Length();
+                var r = Vector2.Distance(p, start);
                 if (r < minFromStart || r > maxFromStart) continue;
                 var free = true;
                 foreach (var (at, rm) in placed)
@@ -101,7 +106,7 @@ static class Forge
 
         EnemyEntry Place(string kind, List<Vector2> spots, float room, float minR, string? id = null, string? layout = null, int wave = -1, bool shoots = true)
         {
-            var p = Take(spots, room, minR) ?? Take(spots, room * 0.6f, minR * 0.5f)
+            var p = Take(spots, room, minR) ?? Take(spots, room * 0.6f, minR) ?? Take(spots, room * 0.4f, minR * 0.85f)
                 ?? throw new InvalidOperationException(d.Scene + ": no room for a " + kind);
             return new EnemyEntry
             {
@@ -124,7 +129,8 @@ static class Forge
             for (var tries = 0; tries < 900; tries++)
             {
                 var radius = radius0 * (tries < 300 ? 1f : tries < 600 ? 0.8f : 0.6f);
-                var c = Take(spots, radius + 8f, 30f);
+                // Tankers carry no gun; tanks and ships do, and keep out of reach of the start like the rest.
+                var c = Take(spots, radius + 8f, kind == LevelKinds.Tanker ? 30f : Safe - radius);
                 if (c == null) break;
                 var loop = new float[points][];
                 var ok = true;
@@ -181,24 +187,24 @@ static class Forge
         var areas = new List<AreaEntry>();
         for (var a = 0; a < d.Areas; a++)
         {
-            var p = Take(landSpots, 14f, 45f) ?? throw new InvalidOperationException(d.Scene + ": no room for an area");
+            var p = Take(landSpots, 14f, Safe + 20f) ?? throw new InvalidOperationException(d.Scene + ": no room for an area");
             var guards = new List<string>();
             for (var g = 0; g < 2 && turretN > 0; g++, turretN--)
             {
                 var id = "area" + a + "guard" + g;
                 guards.Add(id);
                 var near = landSpots.Where(s => Vector2.Distance(s, p) is > 16f and < 28f).ToList();
-                enemies.Add(Place(LevelKinds.Turret, near.Count > 0 ? near : landSpots, 9f, 20f, id, d.TurretLayouts[g % d.TurretLayouts.Length]));
+                enemies.Add(Place(LevelKinds.Turret, near.Count > 0 ? near : landSpots, 9f, Safe, id, d.TurretLayouts[g % d.TurretLayouts.Length]));
             }
             areas.Add(new AreaEntry { X = Round(p.X), Z = Round(p.Y), Radius = 9f, Guards = [.. guards] });
         }
         for (var i = 0; i < turretN; i++)
-            enemies.Add(Place(LevelKinds.Turret, landSpots, 11f, 28f, layout: d.TurretLayouts[i % d.TurretLayouts.Length], wave: WaveOf(i, turretN)));
+            enemies.Add(Place(LevelKinds.Turret, landSpots, 11f, Safe, layout: d.TurretLayouts[i % d.TurretLayouts.Length], wave: WaveOf(i, turretN)));
         for (var i = 0; i < d.Bosses; i++)
-            enemies.Add(Place(LevelKinds.Boss, landSpots, 22f, 40f, wave: WaveOf(i, d.Bosses)));
+            enemies.Add(Place(LevelKinds.Boss, landSpots, 22f, Safe, wave: WaveOf(i, d.Bosses)));
         for (var i = 0; i < d.Towers; i++) enemies.Add(Place(LevelKinds.Tower, landSpots, 10f, 25f));
-        for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, 35f));
-        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, 22f, shoots: false));
+        for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, Safe));
+        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, Safe, shoots: false));
         Convoys(LevelKinds.Tanker, d.Tankers, landSpots, 15f, 3.5f, perLoop: 4);
         Convoys(LevelKinds.Tank, d.Tanks, landSpots, 10f, 2.5f, perLoop: 2);
         Convoys(LevelKinds.Ship, d.Ships, seaSpots, 14f, 3f, perLoop: 2);
@@ -222,13 +228,27 @@ static class Forge
             Terrain = d.Terrain,
             Palette = d.Palette,
             Scenery = new SceneryEntry { Trees = d.Trees, Rocks = d.Rocks, Clouds = d.Clouds },
-            Start = new StartEntry { X = 0, Z = 0, Altitude = 14f, Heading = Round(Toward(start, aim)) },
+            Start = new StartEntry { X = Round(start.X), Z = Round(start.Y), Altitude = 14f, Heading = Round(Toward(start, aim)) },
             Bounds = new BoundsEntry(),
             Enemies = [.. enemies],
             Waves = [.. waves],
             Areas = [.. areas],
             Pickups = [.. pickups],
         };
+    }
+
+    /// <summary>A point over the sea (or the beach) inside the inner bounds, about 90 m from the island's centre.</summary>
+    static Vector2 StartPoint(TerrainData t, Rng rng)
+    {
+        var first = rng.Range(0, 24);
+        for (var k = 0; k < 24; k++)
+        {
+            var a = (first + k) * MathF.PI * 2f / 24f;
+            var p = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 92f;
+            if (MathF.Abs(p.X) > Inner - 12 || MathF.Abs(p.Y) > Inner - 12) p *= (Inner - 12) / MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
+            if (t.SampleHeight(p.X, p.Y) < t.seaLevel + 1f) return p;
+        }
+        return new Vector2(0, -92f);
     }
 
     /// <summary>Firm, fairly level land above the beach; or water deep enough for a hull.</summary>

@@ -59,6 +59,7 @@ public sealed class Autopilot : IInputSource
     int frame;
     int clickFrame = -1000;
     int pressFrames;
+    int spaceFrames;
     Vector2 pressAt;
     Transform? target;
     int retarget;
@@ -104,6 +105,8 @@ public sealed class Autopilot : IInputSource
         var fire = false;
         var missile = false;
 
+        if (spaceFrames > 0) input.FeedKey(Key.Space, --spaceFrames > 0);
+
         // A click in progress: hold the button down for two frames over its place, then let go.
         if (pressFrames > 0)
         {
@@ -133,7 +136,12 @@ public sealed class Autopilot : IInputSource
         // The screens around play, in the order they come.
         if (Shown(hud.AceelMenu))
         {
-            if (!ClickButtonNamed(hud.AceelMenu!, "Start")) ClickFirstButtonUnder(hud.AceelMenu!);
+            // The control-mode screen: keep the first mode and start, as the screen's hint says, with Space.
+            if (frame - clickFrame >= 20)
+            {
+                clickFrame = frame;
+                spaceFrames = 3;
+            }
             return;
         }
         if (hud.TouchToComplete)
