@@ -336,25 +336,36 @@ public sealed class EnemyPrefabs
         return pool;
     }
 
-    /// <summary>The enemy bullet pool (tag "EnemyBulletPool") and one homing missile pool (tag "EnemyMissilePool").</summary>
-    public (PoolManager bullets, PoolManager missiles) BuildProjectilePools(Transform? parent = null, int bullets = 80, int missiles = 16) =>
-        (Pool(BulletPoolTag, BulletPoolTag, BulletTemplate(), BulletName, bullets, parent),
-         Pool(MissilePoolTag, MissilePoolTag, MissileTemplate(), MissileName, missiles, parent));
+    /// <summary>
+    /// The enemy bullet pool (tag "EnemyBulletPool") and one homing missile pool (tag "EnemyMissilePool"), their
+    /// copies made up front unless <paramref name="prewarm"/> is false.
+    /// </summary>
+    public (PoolManager bullets, PoolManager missiles) BuildProjectilePools(Transform? parent = null, int bullets = 80, int missiles = 16, bool prewarm = true)
+    {
+        var b = Pool(BulletPoolTag, BulletPoolTag, BulletTemplate(), BulletName, bullets, parent);
+        var m = Pool(MissilePoolTag, MissilePoolTag, MissileTemplate(), MissileName, missiles, parent);
+        if (prewarm)
+        {
+            b.Prewarm();
+            m.Prewarm();
+        }
+        return (b, m);
+    }
 
-    /// <summary>The effects manager with its five pools, as children of one object "ParticleManager".</summary>
-    public ParticleManager BuildEffectsManager(Transform? parent = null)
+    /// <summary>The effects manager with its five pools, as children of one object "ParticleManager"; copies made up front unless <paramref name="prewarm"/> is false.</summary>
+    public ParticleManager BuildEffectsManager(Transform? parent = null, bool prewarm = true)
     {
         var go = world.CreateObject("ParticleManager", parent);
         var pm = go.AddComponent<ParticleManager>();
-        pm.BulletPool = EffectPool(EffectLooks.BulletImpact, 24, go.transform);
-        pm.MisiilePool = EffectPool(EffectLooks.MissileExplosion, 10, go.transform);
-        pm.MissileSelfExplode = EffectPool(EffectLooks.MissileSelfExplode, 10, go.transform);
-        pm.WaterPool = EffectPool(EffectLooks.WaterSplash, 10, go.transform);
-        pm.DestructableFire = EffectPool(EffectLooks.DestructableFire, 6, go.transform);
+        pm.BulletPool = EffectPool(EffectLooks.BulletImpact, 24, go.transform, prewarm);
+        pm.MisiilePool = EffectPool(EffectLooks.MissileExplosion, 10, go.transform, prewarm);
+        pm.MissileSelfExplode = EffectPool(EffectLooks.MissileSelfExplode, 10, go.transform, prewarm);
+        pm.WaterPool = EffectPool(EffectLooks.WaterSplash, 10, go.transform, prewarm);
+        pm.DestructableFire = EffectPool(EffectLooks.DestructableFire, 6, go.transform, prewarm);
         return pm;
     }
 
-    PoolManager EffectPool(string look, int size, Transform parent)
+    PoolManager EffectPool(string look, int size, Transform parent, bool prewarm)
     {
         var template = Cached("fx/" + look, () =>
         {
@@ -367,7 +378,9 @@ public sealed class EnemyPrefabs
             }
             return fx;
         });
-        return Pool(look + "Pool", "Untagged", template, look, size, parent);
+        var pool = Pool(look + "Pool", "Untagged", template, look, size, parent);
+        if (prewarm) pool.Prewarm();
+        return pool;
     }
 
     /// <summary>
