@@ -281,7 +281,7 @@ public sealed class EnemyPrefabs
         var go = world.CreateObject(BulletName, Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var look = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyBullet), go.transform, Material);
-        look.transform.localScale = new Vector3(2f, 2f, 4f);
+        look.transform.localScale = new Vector3(1.5f, 1.5f, 3f);
         var bullet = go.AddComponent<BulletController>();
         bullet.mask = 1 << GameLayers.Default;
         bullet.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
