@@ -43,6 +43,22 @@ public partial class BulletController : Component
     static readonly ReusableBox<Vector3> HitBox = new();
     readonly RaycastHit[] ahead = new RaycastHit[8];
 
+    // One sweep at a time on the main thread: read before the next bullet sweeps.
+    static readonly RaycastHit[] Swept = new RaycastHit[8];
+
+    /// <summary>The nearest of the sweep's hits that ends the flight (hits come nearest first).</summary>
+    static bool FirstStop(int count, out RaycastHit hit)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (!Stops(Swept[i].collider)) continue;
+            hit = Swept[i];
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
     protected override void Awake() => thisTransform ??= transform;
 
     /// <summary>Launch: placed, given its state and speed, activated; parked 2 s later whatever happens.</summary>
@@ -76,7 +92,7 @@ public partial class BulletController : Component
         var step = Speed * Time.deltaTime;
         // PERF: sweeping the frame's flight finds what a collider would touch without a physics body per bullet:
         // bodies are made and dropped each time a pooled object is switched on and off, dozens of times a second.
-        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, forward, out var hit, step, contactMask) && Stops(hit.collider))
+        if (contactMask != 0 && FirstStop(World.Physics.SphereCastAll(t.position, radius, forward, Swept, step, contactMask), out var hit))
         {
             t.position += forward * hit.distance;
             Touched(hit.collider);
