@@ -42,11 +42,6 @@ public static class Program
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
-        using var web = GameWeb.Configure(world, o.server);
-        // What the command line chose wins over the player's saved settings for this run.
-        GameSettings.commandLineQuality = o.quality != null;
-        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
-
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null
@@ -61,6 +56,10 @@ public static class Program
             return 2;
         }
         Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        using var web = GameWeb.Configure(world, o.server);
+        // What the command line chose wins over the player's saved settings for this run.
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         try
         {

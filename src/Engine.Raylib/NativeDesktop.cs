@@ -30,7 +30,8 @@ public static partial class DisplayProbe
         }
         catch (DllNotFoundException)
         {
-            return "no display found: libX11 is not installed; install it, or use --headless";
+            // The window layer needs the same library, so no window could open either.
+            return NoDisplay + " (libX11 is not installed)";
         }
     }
 

@@ -276,7 +276,92 @@ public sealed class MeshBuilder
     {
         var n = Vector3.Cross(c1 - a, c2 - a);
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-        var col = colorAt?.Invoke((a.Y + c1.Y + c2.Y) / 3f, n) ?? Color.white;
-        b.AddTriangle(a, c1, c2, col);
+        if (colorAt == null) { b.AddTriangle(a, c1, c2, Color.white); return; }
+        // Within a face the colour can change with height only. Where it jumps (a band's edge, such as a shore), the
+        // face is cut along that height, so the edge runs as a contour line instead of stepping round whole faces.
+        var lo = MathF.Min(a.Y, MathF.Min(c1.Y, c2.Y));
+        var hi = MathF.Max(a.Y, MathF.Max(c1.Y, c2.Y));
+        Span<float> cuts = stackalloc float[MaxCuts];
+        var count = hi - lo > 1e-4f ? ColourSteps(colorAt, n, lo, hi, cuts) : 0;
+        if (count == 0) { b.AddTriangle(a, c1, c2, colorAt((a.Y + c1.Y + c2.Y) / 3f, n)); return; }
+        Span<Vector3> poly = stackalloc Vector3[3 + MaxCuts * 2];
+        Span<Vector3> below = stackalloc Vector3[3 + MaxCuts * 2];
+        Span<Vector3> above = stackalloc Vector3[3 + MaxCuts * 2];
+        poly[0] = a; poly[1] = c1; poly[2] = c2;
+        var np = 3;
+        var from = lo;
+        for (var k = 0; k <= count; k++)
+        {
+            var to = k < count ? cuts[k] : hi;
+            int nb = 0, na = 0;
+            if (k < count)
+            {
+                for (var i = 0; i < np; i++)
+                {
+                    var p = poly[i];
+                    var q = poly[(i + 1) % np];
+                    float dp = p.Y - to, dq = q.Y - to;
+                    if (dp <= 0) below[nb++] = p;
+                    if (dp >= 0) above[na++] = p;
+                    if ((dp < 0 && dq > 0) || (dp > 0 && dq < 0))
+                    {
+                        var cut = Vector3.Lerp(p, q, dp / (dp - dq));
+                        below[nb++] = cut;
+                        above[na++] = cut;
+                    }
+                }
+            }
+            else
+            {
+                poly[..np].CopyTo(below);
+                nb = np;
+            }
+            var colour = colorAt((from + to) * 0.5f, n);
+            for (var i = 1; i + 1 < nb; i++)
+                if (Vector3.Cross(below[i] - below[0], below[i + 1] - below[0]).LengthSquared() > 1e-12f)
+                    b.AddTriangle(below[0], below[i], below[i + 1], colour);
+            above[..na].CopyTo(poly);
+            np = na;
+            from = to;
+            if (np < 3) break;
+        }
     }
+
+    const int MaxCuts = 4;
+
+    /// <summary>
+    /// Heights between <paramref name="lo"/> and <paramref name="hi"/> where the colour jumps, in increasing order.
+    /// A gradient changes little over a short span and is left alone; a jump stays as large however close one looks.
+    /// </summary>
+    static int ColourSteps(Func<float, Vector3, Color> colorAt, Vector3 n, float lo, float hi, Span<float> cuts)
+    {
+        const int Samples = 6;
+        const float Jump = 0.04f;
+        var count = 0;
+        var prevH = lo;
+        var prev = colorAt(lo, n);
+        for (var i = 1; i <= Samples && count < cuts.Length; i++)
+        {
+            var h = lo + (hi - lo) * i / Samples;
+            var c = colorAt(h, n);
+            if (Difference(prev, c) > Jump)
+            {
+                float x0 = prevH, x1 = h;
+                Color c0 = prev, c1 = c;
+                for (var it = 0; it < 20; it++)
+                {
+                    var m = (x0 + x1) * 0.5f;
+                    var cm = colorAt(m, n);
+                    if (Difference(c0, cm) >= Difference(cm, c1)) { x1 = m; c1 = cm; }
+                    else { x0 = m; c0 = cm; }
+                }
+                if (Difference(c0, c1) > Jump) cuts[count++] = (x0 + x1) * 0.5f;
+            }
+            prevH = h;
+            prev = c;
+        }
+        return count;
+    }
+
+    static float Difference(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 }

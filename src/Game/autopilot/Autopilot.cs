@@ -210,7 +210,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -270,10 +270,13 @@ public sealed class Autopilot : IInputSource
             {
                 stick.Y = dist > 55f ? 0.6f : dist < 30f ? -0.4f : 0f;
             }
-            // Keep side-stepping while shooting: aimed fire misses a helicopter that does not hold still.
-            stick.X = MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f;
-            var onTarget = sp.Z > 0 && MathF.Abs(nx) < 0.2f && MathF.Abs(ny) < 0.3f;
-            fireHold = enemyOnSight ? 15f : onTarget ? MathF.Max(fireHold, 3f) : fireHold - 1f;
+            // Steer by where the target sits on the screen, so the cross-hair stays on it while side-stepping.
+            if (sp.Z > 0) tilt.X = Math.Clamp(nx * 2.5f + yaw / 90f, -1f, 1f);
+            // Keep side-stepping while shooting (aimed fire misses a helicopter that does not hold still), more
+            // gently while the cross-hair is on the target.
+            stick.X = (MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f) * (enemyOnSight ? 0.45f : 1f);
+            // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
+            fireHold = enemyOnSight ? 6f : fireHold - 1f;
             fire = fireHold > 0f;
             if (sp.Z > 0 && MathF.Abs(nx) < 0.5f && dist > 25f && frame - lastMissileFrame > 45)
             {

@@ -76,8 +76,11 @@ public partial class Vexa_InGameUiController : Component
     public RectTransform? MissionPanel;
     public float MissionPanelRowHeight = 24f;
 
-    /// <summary>The helicopter's lowest and highest flying height, mapped onto the slider's marked range.</summary>
-    public float heightMin = 10f, heightMax = 60f;
+    /// <summary>
+    /// The range of the flight controller's camera height (4 × its smoothed pitch input, −4 to 4), mapped onto the
+    /// slider's marked range.
+    /// </summary>
+    public float heightMin = -4f, heightMax = 4f;
 
     public const float HeightSliderLow = 0.089f, HeightSliderHigh = 0.938f;
     public const float HealthPickupNoticeSeconds = 4f;

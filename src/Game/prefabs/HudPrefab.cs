@@ -28,6 +28,7 @@ public static class HudPrefab
         public required AccelerationUI controlModeScreen;
         public required JoystickMobile joystick;
         public required RadarDisplayer radar;
+        public required RectTransform joystickArea, radarArea;
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
     }
 
@@ -104,6 +105,8 @@ public static class HudPrefab
             controlModeScreen = controlModeScreen,
             joystick = flight.joystick,
             radar = flight.radar,
+            joystickArea = flight.joystickArea,
+            radarArea = flight.radarArea,
             pauseRetry = pauseRetry,
             pauseHome = pauseHome,
             finishRetry = finishRetry,
@@ -136,7 +139,8 @@ public static class HudPrefab
 
     // ---- the in-play HUD ------------------------------------------------------------------------------------
 
-    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise, JoystickMobile joystick, RadarDisplayer radar);
+    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise,
+        JoystickMobile joystick, RadarDisplayer radar, RectTransform joystickArea, RectTransform radarArea);
 
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
     {
@@ -234,6 +238,10 @@ public static class HudPrefab
             t.ScaleAmount = 1.5f; t.timetoFinishTween = 0.35f; t.ease = Ease.EaseOutBack;
         });
 
+        // The punches the bus starts by name, held together.
+        parent.gameObject.AddComponent<LateUiHandler>().tweens =
+            [hud.ScoreText.GetComponent<VexaTweener>()!, hud.CoinsText.GetComponent<VexaTweener>()!, dmg.tweener];
+
         // Praise banner.
         var praiseHolder = UiBuilder.Rect(parent, "Gratification", C, new Vector2(0, 190), new Vector2(10, 10));
         var banner = UiStyle.Panel(praiseHolder.transform, "PraiseBanner", C, Vector2.Zero, new Vector2(420, 66));
@@ -244,14 +252,15 @@ public static class HudPrefab
         banner.gameObject.AddComponent<UiPopIn>().onComplete = praise.OnComplete;
         banner.gameObject.SetActive(false);
 
-        // The flight's own pieces: the joystick (lower left), the radar (under the score, clear of the height bar).
-        var parentRect = parent.gameObject.GetComponent<RectTransform>()!;
-        var joy = PlayerUi.Joystick(parentRect, new Vector2(24, 24));
-        var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-150, -196), new Vector2(150, 150));
+        // The flight's own pieces in the places kept for them: the joystick (lower left), the radar (under the
+        // score, clear of the height bar).
+        var joyArea = UiBuilder.Rect(parent, "JoystickArea", BottomLeft, new Vector2(24, 24), new Vector2(320, 320));
+        var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-120, -110), new Vector2(170, 170));
+        var joy = PlayerUi.Joystick(joyArea);
         var radar = PlayerUi.Radar(radarArea, 150f);
         PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
         _ = world;
-        return new Flight(fire, missile, pause, dmg, praise, joy, radar);
+        return new Flight(fire, missile, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
 
     static (Text label, Text count, Text total) ProgressRow(Transform parent, string name, Vector2 at, Vector2? anchor = null)
@@ -335,7 +344,7 @@ public static class HudPrefab
         var p = UiStyle.Panel(screen.transform, "PausePanel", C, Vector2.Zero, new Vector2(420, 380));
         UiStyle.Title(p, "PauseTitle", "PAUSED");
         var size = new Vector2(300, 64);
-        var resume = UiStyle.Button(p.transform, "Resume", C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc");
+        var resume = UiStyle.Button(p.transform, "Resume", C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc", GamepadButton.Start);
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
         var retry = UiStyle.Button(p.transform, "Retry", C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, "home", C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);

@@ -78,7 +78,7 @@ public sealed class HudTestDriver : Component
         if (frame == 40)
         {
             VexaEvents.isEnemyOnSight?.Invoke(Boxed.True, null);
-            VexaEvents.UpdateHeightUi?.Invoke(34f, null);
+            VexaEvents.UpdateHeightUi?.Invoke(1.5f, null);
         }
         if (s == HudTestScene.State.Flight)
         {

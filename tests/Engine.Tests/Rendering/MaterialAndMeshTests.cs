@@ -82,6 +82,25 @@ public class MaterialAndMeshTests
     }
 
     [Fact]
+    public void A_colour_step_cuts_terrain_faces_along_its_height_and_a_gradient_does_not()
+    {
+        var h = new float[9, 9];
+        for (var z = 0; z < 9; z++) for (var x = 0; x < 9; x++) h[z, x] = x * 0.4f + MathF.Sin(z) * 0.5f;
+        var sand = new Color(0.9f, 0.8f, 0.6f);
+        var grass = new Color(0.3f, 0.6f, 0.2f);
+        var stepped = MeshBuilder.Terrain(h, 1f, (y, _) => y < 1.5f ? sand : grass);
+        for (var i = 0; i < stepped.triangles.Length; i += 3)
+        {
+            var ys = new[] { stepped.vertices[stepped.triangles[i]].Y, stepped.vertices[stepped.triangles[i + 1]].Y, stepped.vertices[stepped.triangles[i + 2]].Y };
+            Assert.False(ys.Min() < 1.5f - 1e-3f && ys.Max() > 1.5f + 1e-3f, "a face spans the step");
+            Assert.Equal(ys.Average() < 1.5f ? sand : grass, stepped.colors![stepped.triangles[i]]);
+        }
+        Assert.True(stepped.triangleCount > 8 * 8 * 2);
+        var gradient = MeshBuilder.Terrain(h, 1f, (y, _) => Color.Lerp(sand, grass, y / 4f));
+        Assert.Equal(8 * 8 * 2, gradient.triangleCount);
+    }
+
+    [Fact]
     public void Coarse_chunks_keep_the_edge_heights_and_their_skirts_face_outwards()
     {
         var h = new float[9, 9];

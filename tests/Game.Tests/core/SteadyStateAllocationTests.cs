@@ -35,9 +35,14 @@ public sealed class SteadyStateAllocationTests : IDisposable
         World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         backend.Run(10);
         // Past the countdown, as its last step does: the enemies wake, and the helicopter flies forward into them.
+        // The enemy bullet pool makes its copies as the guns first ask for them (the start is out of their reach):
+        // run long enough for it to fill.
         VexaEvents.OnGameStart?.Invoke(null, null);
         World.Input.FeedKey(Key.W, true);
-        backend.Run(240);
+        backend.Run(90);
+        World.Input.FeedKey(Key.W, false);
+        backend.Run(510);
+        Assert.Equal(playerStates.alive, GameController.Static!.PlayerScript!.currenPlayerState);
         var awake = 0;
         foreach (var h in World.FindObjectsOfType<HealthController>())
             if (!h.isPlayer) awake++;

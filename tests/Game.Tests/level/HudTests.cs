@@ -164,6 +164,12 @@ public sealed class HudTests : IDisposable
         Assert.False(Vexa_InGameUiController.bulletsLoaded);
         game.Until(() => Vexa_InGameUiController.bulletsLoaded, "the gun gauge to refill", 300);
 
+        // The height slider spans the camera height's range and stays within its marks.
+        VexaEvents.UpdateHeightUi?.Invoke(0f, null);
+        Assert.Equal((0.089f + 0.938f) / 2f, ui.hud.heightUi!.value, 4);
+        VexaEvents.UpdateHeightUi?.Invoke(9f, null);
+        Assert.Equal(0.938f, ui.hud.heightUi.value, 4);
+
         level.Controller.DestroyedTurretCount = 1;
         VexaEvents.OnEnemyDestroyed?.Invoke(null, null);
         Assert.Equal("1", ui.hud.DestroyEnemytext!.text);
