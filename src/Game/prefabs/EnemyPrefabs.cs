@@ -86,8 +86,8 @@ public sealed record EnemyDefaults(
         LevelKinds.Tower => new(Enemies.WatchTower, HealthStates.WatchTowers, false, false, "single", 0, 0, 0, MoverGround.None, 0, 0),
         LevelKinds.Ship => new(Enemies.Ship, HealthStates.Ships, true, false, "dual", 1f, 70f, 1f, MoverGround.Water, 6f, 0.9f),
         LevelKinds.Tanker => new(Enemies.Tanker, HealthStates.Tanker, false, false, "single", 0, 0, 0, MoverGround.Terrain, 10f, 0),
-        // Tanks are armoured gun platforms: they take damage like turrets and count as none of the mission kinds but enemies.
-        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Turret, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
+        // Tanks count with the tankers (the level files' missions are laid out so).
+        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Tanker, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
         LevelKinds.Soldier => new(Enemies.Soldier, HealthStates.terrorist, true, false, "single", 1f, 40f, 2f, MoverGround.None, 0, 0),
         LevelKinds.Boss => new(Enemies.Boss, HealthStates.Boss, true, false, "quad", 0.3f, 90f, 0.8f, MoverGround.None, 0, 0),
         _ => throw new ArgumentException("no enemy kind \"" + kind + "\"", nameof(kind)),
@@ -281,7 +281,7 @@ public sealed class EnemyPrefabs
         var go = world.CreateObject(BulletName, Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var look = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyBullet), go.transform, Material);
-        look.transform.localScale = new Vector3(1.6f, 1.6f, 2.5f);
+        look.transform.localScale = new Vector3(1.5f, 1.5f, 3f);
         var bullet = go.AddComponent<BulletController>();
         bullet.mask = 1 << GameLayers.Default;
         bullet.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
@@ -297,7 +297,8 @@ public sealed class EnemyPrefabs
         var go = world.CreateObject("EnemyMissile", Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
-        var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform);
+        // A thick trail: seen from a cockpit far off, the smoke is what gives a launch away.
+        var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform, 2.2f);
         trail.transform.localPosition = Vector3.Zero;
         var missile = go.AddComponent<EnemyMissileController>();
         missile.fuseDelay = 0.25f;
@@ -335,25 +336,36 @@ public sealed class EnemyPrefabs
         return pool;
     }
 
-    /// <summary>The enemy bullet pool (tag "EnemyBulletPool") and one homing missile pool (tag "EnemyMissilePool").</summary>
-    public (PoolManager bullets, PoolManager missiles) BuildProjectilePools(Transform? parent = null, int bullets = 80, int missiles = 16) =>
-        (Pool(BulletPoolTag, BulletPoolTag, BulletTemplate(), BulletName, bullets, parent),
-         Pool(MissilePoolTag, MissilePoolTag, MissileTemplate(), MissileName, missiles, parent));
+    /// <summary>
+    /// The enemy bullet pool (tag "EnemyBulletPool") and one homing missile pool (tag "EnemyMissilePool"), their
+    /// copies made up front unless <paramref name="prewarm"/> is false.
+    /// </summary>
+    public (PoolManager bullets, PoolManager missiles) BuildProjectilePools(Transform? parent = null, int bullets = 80, int missiles = 16, bool prewarm = true)
+    {
+        var b = Pool(BulletPoolTag, BulletPoolTag, BulletTemplate(), BulletName, bullets, parent);
+        var m = Pool(MissilePoolTag, MissilePoolTag, MissileTemplate(), MissileName, missiles, parent);
+        if (prewarm)
+        {
+            b.Prewarm();
+            m.Prewarm();
+        }
+        return (b, m);
+    }
 
-    /// <summary>The effects manager with its five pools, as children of one object "ParticleManager".</summary>
-    public ParticleManager BuildEffectsManager(Transform? parent = null)
+    /// <summary>The effects manager with its five pools, as children of one object "ParticleManager"; copies made up front unless <paramref name="prewarm"/> is false.</summary>
+    public ParticleManager BuildEffectsManager(Transform? parent = null, bool prewarm = true)
     {
         var go = world.CreateObject("ParticleManager", parent);
         var pm = go.AddComponent<ParticleManager>();
-        pm.BulletPool = EffectPool(EffectLooks.BulletImpact, 24, go.transform);
-        pm.MisiilePool = EffectPool(EffectLooks.MissileExplosion, 10, go.transform);
-        pm.MissileSelfExplode = EffectPool(EffectLooks.MissileSelfExplode, 10, go.transform);
-        pm.WaterPool = EffectPool(EffectLooks.WaterSplash, 10, go.transform);
-        pm.DestructableFire = EffectPool(EffectLooks.DestructableFire, 6, go.transform);
+        pm.BulletPool = EffectPool(EffectLooks.BulletImpact, 24, go.transform, prewarm);
+        pm.MisiilePool = EffectPool(EffectLooks.MissileExplosion, 10, go.transform, prewarm);
+        pm.MissileSelfExplode = EffectPool(EffectLooks.MissileSelfExplode, 10, go.transform, prewarm);
+        pm.WaterPool = EffectPool(EffectLooks.WaterSplash, 10, go.transform, prewarm);
+        pm.DestructableFire = EffectPool(EffectLooks.DestructableFire, 6, go.transform, prewarm);
         return pm;
     }
 
-    PoolManager EffectPool(string look, int size, Transform parent)
+    PoolManager EffectPool(string look, int size, Transform parent, bool prewarm)
     {
         var template = Cached("fx/" + look, () =>
         {
@@ -366,7 +378,9 @@ public sealed class EnemyPrefabs
             }
             return fx;
         });
-        return Pool(look + "Pool", "Untagged", template, look, size, parent);
+        var pool = Pool(look + "Pool", "Untagged", template, look, size, parent);
+        if (prewarm) pool.Prewarm();
+        return pool;
     }
 
     /// <summary>
@@ -461,7 +475,20 @@ public sealed class EnemyPrefabs
         trigger.height = 120f;
         var marker = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.Bunker), area.transform, Material);
         marker.transform.localPosition = Vector3.Zero;
-        if (guards.Count == 0) return area;
+        if (guards.Count > 0) Guard(world, area, guards, index, parent);
+        return area;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="area"/> inactive until every guard is gone (disabled or removed), through an
+    /// <see cref="AreaActivator"/> named with <paramref name="index"/> + 1 underscores: activators count the
+    /// reports whose name is as long as their own, so each area of a level needs its own index.
+    /// </summary>
+    public static AreaActivator Guard(World world, GameObject area, IReadOnlyList<GameObject> guards, int index, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(area);
+        ArgumentNullException.ThrowIfNull(guards);
         area.SetActive(false);
         var activator = world.CreateObject("AreaGuards" + new string('_', index + 1), parent);
         activator.SetActive(false);
@@ -469,7 +496,7 @@ public sealed class EnemyPrefabs
         a.Area = area;
         for (var i = 0; i < guards.Count; i++) a.Objects.Add(guards[i]);
         activator.SetActive(true);
-        return area;
+        return a;
     }
 
     /// <summary>

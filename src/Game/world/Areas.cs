@@ -10,15 +10,32 @@ public sealed class AreaActivator : Component
     public List<GameObject> Objects = new();
     int count;
 
+    bool marked;
+
     protected override void OnEnable()
+    {
+        Mark();
+        VexaEvents.OnAreaObjDestroyed += CheckDestroyed;
+    }
+
+    /// <summary>
+    /// A group listed only after the activator was switched on (a scene built in code sets its fields after adding
+    /// the component) is marked when the activator starts, so it still counts.
+    /// </summary>
+    protected override void Start()
+    {
+        if (!marked) Mark();
+    }
+
+    void Mark()
     {
         for (var i = 0; i < Objects.Count; i++)
         {
             var o = Objects[i];
             if (o == null || o.IsDestroyed) continue;
             o.AddComponent<AreaObj>().AreaName = name;
+            marked = true;
         }
-        VexaEvents.OnAreaObjDestroyed += CheckDestroyed;
     }
 
     protected override void OnDisable() => VexaEvents.OnAreaObjDestroyed -= CheckDestroyed;

@@ -43,6 +43,22 @@ public partial class BulletController : Component
     static readonly ReusableBox<Vector3> HitBox = new();
     readonly RaycastHit[] ahead = new RaycastHit[8];
 
+    // One sweep at a time on the main thread: read before the next bullet sweeps.
+    static readonly RaycastHit[] Swept = new RaycastHit[8];
+
+    /// <summary>The nearest of the sweep's hits that ends the flight (hits come nearest first).</summary>
+    static bool FirstStop(int count, out RaycastHit hit)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (!Stops(Swept[i].collider)) continue;
+            hit = Swept[i];
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
     protected override void Awake() => thisTransform ??= transform;
 
     /// <summary>Launch: placed, given its state and speed, activated; parked 2 s later whatever happens.</summary>
@@ -76,7 +92,7 @@ public partial class BulletController : Component
         var step = Speed * Time.deltaTime;
         // PERF: sweeping the frame's flight finds what a collider would touch without a physics body per bullet:
         // bodies are made and dropped each time a pooled object is switched on and off, dozens of times a second.
-        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, forward, out var hit, step, contactMask))
+        if (contactMask != 0 && FirstStop(World.Physics.SphereCastAll(t.position, radius, forward, Swept, step, contactMask), out var hit))
         {
             t.position += forward * hit.distance;
             Touched(hit.collider);
@@ -96,6 +112,14 @@ public partial class BulletController : Component
         var otherTag = collision.gameObject.tag;
         if (otherTag.Contains("Player", StringComparison.Ordinal)) Stopped();
         if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)) Stopped();
+    }
+
+    /// <summary>Whether touching this collider ends the flight; anything else the bullet passes, as a touch that does nothing.</summary>
+    static bool Stops(Collider other)
+    {
+        var otherTag = other.gameObject.tag;
+        return otherTag.Contains("Player", StringComparison.Ordinal) || otherTag.Contains("Terrain", StringComparison.Ordinal)
+            || otherTag.Contains("Water", StringComparison.Ordinal);
     }
 
     /// <summary>The swept flight met a collider: what a contact would do, the hit on the helicopter's health included.</summary>

@@ -68,7 +68,7 @@ public sealed class WaterMover : Component
     Material? Mat;
     Vector2 uvOffset;
 
-    protected override void Awake() => Mat = GetComponent<Renderer>()?.sharedMaterial;
+    protected override void Start() => Mat = GetComponent<Renderer>()?.sharedMaterial;
 
     protected override void LateUpdate()
     {

@@ -62,6 +62,9 @@ public partial class EnemyMissileController : Component
     float searchAt;
     int startFrame;
 
+    // One sweep at a time on the main thread, hits nearest first.
+    static readonly RaycastHit[] Swept = new RaycastHit[8];
+
     // PERF: one payload box for every missile's explosion; listeners unbox at once.
     static readonly ReusableBox<Vector3> PointBox = new();
 
@@ -177,13 +180,27 @@ public partial class EnemyMissileController : Component
         var length = step.Length();
         if (!(length > 1e-6f)) return;
         var dir = step / length;
-        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, dir, out var hit, length, contactMask))
+        if (contactMask != 0)
         {
-            t.position += dir * hit.distance;
-            Touched(hit.collider, hit.point);
-            return;
+            var n = World.Physics.SphereCastAll(t.position, radius, dir, Swept, length, contactMask);
+            for (var i = 0; i < n; i++)
+            {
+                var hit = Swept[i];
+                if (!Ends(hit.collider)) continue;
+                t.position += dir * hit.distance;
+                Touched(hit.collider, hit.point);
+                return;
+            }
         }
         t.position += step;
+    }
+
+    /// <summary>Whether touching this collider ends the flight; any other contact does nothing and the missile carries on.</summary>
+    static bool Ends(Collider other)
+    {
+        var otherTag = other.gameObject.tag;
+        return otherTag.Contains("Player", StringComparison.Ordinal) || otherTag.Contains("Terrain", StringComparison.Ordinal)
+            || otherTag.Contains("Water", StringComparison.Ordinal) || otherTag.Contains("DestructibleObjects", StringComparison.Ordinal);
     }
 
     /// <summary>What a contact does, for the swept flight: the hit on the helicopter's health included.</summary>

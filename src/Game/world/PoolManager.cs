@@ -64,6 +64,23 @@ public sealed class PoolManager : Component
         return selected;
     }
 
+    /// <summary>
+    /// Makes every copy the pool will ever make now, inactive, instead of one per request as play goes on: a level
+    /// calls it while loading, so the first seconds of a fight build no objects. The pool then hands out the same
+    /// copies in the same order as it would have (copy 1 first, and round from there).
+    /// </summary>
+    public void Prewarm()
+    {
+        while (currentObjectGenerattionCount < NoOfObjectsToBeCreated - 1)
+        {
+            var copy = MakeCopy();
+            if (copy == null) return;
+            copy.SetActive(false);
+            AllObjects.Add(copy);
+            currentObjectGenerattionCount++;
+        }
+    }
+
     GameObject? MakeCopy()
     {
         if (Template == null || Template.IsDestroyed)

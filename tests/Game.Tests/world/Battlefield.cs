@@ -40,8 +40,9 @@ sealed class Battlefield : IDisposable
         cam.transform.position = new Vector3(0, 80, -150);
         cam.transform.LookAt(new Vector3(0, 10, 0));
         Prefabs = EnemyPrefabs.Create(w);
-        (Bullets, Missiles) = Prefabs.BuildProjectilePools();
-        Effects = Prefabs.BuildEffectsManager();
+        // Pools fill as they are asked, so the tests can count what was handed out by the copies made.
+        (Bullets, Missiles) = Prefabs.BuildProjectilePools(prewarm: false);
+        Effects = Prefabs.BuildEffectsManager(prewarm: false);
         EnemiesParent = w.CreateObject(EnemyPrefabs.EnemiesParentName);
     }
 

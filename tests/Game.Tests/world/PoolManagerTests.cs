@@ -195,4 +195,26 @@ public class PoolManagerTests
         Assert.Empty(pool.AllObjects);
         Assert.Single(errors, l => l.Contains("PoolManager EnemyBulletPool has no template", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void APrewarmedPoolHandsOutTheSameCopiesInTheSameOrderAndMakesNoneLater()
+    {
+        var (lazyWorld, lazy) = MakePool(5);
+        var (warmWorld, warm) = MakePool(5);
+        warm.Prewarm();
+        Assert.Equal(4, warm.AllObjects.Count);
+        Assert.All(warm.AllObjects, o => Assert.False(o.activeSelf));
+        var objects = warmWorld.Objects.Count;
+        for (var i = 0; i < 11; i++)
+        {
+            var a = Next(lazyWorld, lazy);
+            var b = Next(warmWorld, warm);
+            Assert.Equal(lazy.AllObjects.IndexOf(a), warm.AllObjects.IndexOf(b));
+            Assert.Equal("EnemyBullet", b.name);
+            Assert.True(b.activeSelf);
+        }
+        Assert.Equal(objects, warmWorld.Objects.Count);
+        warm.Prewarm();
+        Assert.Equal(4, warm.AllObjects.Count);
+    }
 }

@@ -218,4 +218,33 @@ public sealed class TurretAndGunTests : IDisposable
         Assert.Equal(BulletController.ParkedPosition, bullet.transform.position);
         Assert.Equal(BulletStates.Ready, bullet.GetComponent<BulletController>()!.currentBulletState);
     }
+
+    [Fact]
+    public void ABulletStopsOnWaterAsOnTerrainAndPassesThingsThatAreNeither()
+    {
+        var hits = new List<Vector3>();
+        void Hit(object? s, EventArgs? a) => hits.Add((Vector3)s!);
+        BulletController.OnCollisionBullet += Hit;
+        var water = field.World.CreateObject("Water");
+        water.tag = "Water";
+        water.transform.position = new Vector3(0, 0, 0);
+        EnemyPrefabs.MakeWaterSolid(water, 400);
+        var rock = field.World.CreateObject("Rock");
+        rock.transform.position = new Vector3(0, 20, 20);
+        rock.AddComponent<BoxCollider>().size = new Vector3(6, 6, 2);
+        field.Game.Frames(2);
+        var shot = field.Bullets.GetBulletObject()!;
+        var bullet = shot.GetComponent<BulletController>()!;
+        // Level through the rock, then down at the sea 60 m on.
+        bullet.goBullet(new Vector3(0, 20, 0), Quaternion.Identity, BulletStates.movement, 90);
+        field.Game.Frames(10);
+        Assert.Empty(hits);
+        Assert.True(shot.transform.position.Z > 25f);
+        shot.transform.rotation = Mathx.LookRotation(new Vector3(0, -1, 1), Vector3.UnitY);
+        field.Game.Until(() => hits.Count > 0, "the splash", 30);
+        Assert.Single(hits);
+        Assert.InRange(hits[0].Y, 0f, 2f);
+        field.Game.Frames(1);
+        Assert.False(shot.activeSelf);
+    }
 }

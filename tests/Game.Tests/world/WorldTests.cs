@@ -224,6 +224,64 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void CurveRotationRunsItsCurveOverOneOverSpeedSecondsAndStartsAgain()
+    {
+        var go = field.World.CreateObject("Sign");
+        var r = go.AddComponent<curveRotation>();
+        r.curve = AnimationCurve.Linear(0, 0, 1, 90);
+        r.speed = 0.5f;
+        field.Game.Seconds(1f);
+        Assert.True(Mathx.Angle(go.transform.rotation, Mathx.Euler(90, 0, 45)) < 0.01f);
+        // Two seconds in all, the curve ends (90°) and the next frame starts it again from its beginning.
+        var reachedEnd = false;
+        var restarted = -1;
+        for (var frame = 31; frame <= 70 && restarted < 0; frame++)
+        {
+            field.Game.Frames(1);
+            var z = Mathx.Angle(go.transform.rotation, Mathx.Euler(90, 0, 0));
+            if (z > 88f) reachedEnd = true;
+            else if (reachedEnd && z < 3f) restarted = frame;
+        }
+        Assert.True(reachedEnd && restarted is >= 59 and <= 63, "the curve did not run out and start again around 2 s");
+    }
+
+    [Fact]
+    public void CurveMoveSlidesBackFromItsOffsetOnceAfterItsDelay()
+    {
+        var go = field.World.CreateObject("Panel");
+        go.transform.position = new Vector3(10, 0, 0);
+        var m = go.AddComponent<curveMove>();
+        m.curve = AnimationCurve.Linear(0, 0.2f, 1, 1);
+        m.move_delay_time = 0.5f;
+        field.Game.Frames(2);
+        Assert.Equal(new Vector3(-190, 0, 0), go.transform.position);
+        field.Game.Seconds(0.4f);
+        Assert.Equal(new Vector3(-190, 0, 0), go.transform.position);
+        field.Game.Seconds(2f);
+        Assert.Equal(10f, go.transform.position.X, 2);
+        go.SetActive(false);
+        go.SetActive(true);
+        field.Game.Frames(2);
+        Assert.Equal(10f, go.transform.position.X, 2);
+    }
+
+    [Fact]
+    public void DestroyerRemovesTheParentOnceNoCameraSeesItAnyMore()
+    {
+        var parent = field.World.CreateObject("Convoy");
+        var go = field.World.CreateObject("Truck", parent.transform);
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(2, 2, 2));
+        go.AddComponent<MeshRenderer>();
+        go.transform.position = new Vector3(0, 10, 0);
+        go.AddComponent<Destroyer>();
+        field.Game.Frames(5);
+        Assert.False(parent.IsDestroyed);
+        go.transform.position = new Vector3(0, 10, -1000); // behind the camera
+        field.Game.Frames(3);
+        Assert.True(parent.IsDestroyed);
+    }
+
+    [Fact]
     public void TriggerNotiferMakesItsColliderATriggerAndTellsItsListenersTheTagThatEntered()
     {
         var go = field.World.CreateObject("Gate");
