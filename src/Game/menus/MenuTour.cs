@@ -21,6 +21,8 @@ public static class MenuTour
 
     static void Build(World world)
     {
+        // As after the splash: the advert wrapper is there for the whole run.
+        if (AdsController.instance == null) AdsController.Build(world);
         MainMenuScene.Build(world);
         var driver = world.CreateObject("TourDriver").AddComponent<TourDriver>();
         driver.keys = Plan(world.Settings.GetString(StepKey, ""));

@@ -135,6 +135,8 @@ public class PlayerSelection : Component
     {
         if (otherGames != null && ReadXML.imgdownloadnow is { } picture)
             otherGames.sprite = new Sprite(picture, new Rect(0, 0, picture.width, picture.height), otherGames.sprite?.pivot);
+        // Offline the feed names no other game: a button that could open nothing is not shown.
+        if (otherGames != null && string.IsNullOrEmpty(ReadXML.downloadNow_gotolink)) otherGames.gameObject.SetActive(false);
         AdsController.instance?.RequestBanner();
         var s = World.Settings;
         for (var i = 0; i < VideoCountsAtStart.Length; i++) s.SetInt(ProgressKeys.VideoCount(i), VideoCountsAtStart[i]);

@@ -62,8 +62,8 @@ public static class MainMenuScene
         var daily = MenuUi.Layer(ui, "DailyBonus", true);
         var quit = MenuUi.Layer(ui, "QuitMenu", false);
 
-        // The wallet sits above every screen but the loading one.
-        var walletPanel = UiStyle.Panel(ui, "Wallet", new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(232, 56), stripe: false);
+        // The wallet sits above every screen but the loading one, under the advert banner's strip.
+        var walletPanel = UiStyle.Panel(ui, "Wallet", new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(232, 56), stripe: false);
         var coins = MenuUi.Coins(walletPanel.transform, "TotalCoins", MenuUi.Centre, new Vector2(-50, 0), "0", UiStyle.HeadingSize - 2);
         var wallet = walletPanel.gameObject.AddComponent<TotalCurrency>();
         wallet.TotalCurrencytext = coins;
@@ -104,6 +104,7 @@ public static class MainMenuScene
         ];
 
         world.CreateObject("CoinsForVideo").AddComponent<WatchvideotoGetcoins>();
+        world.CreateObject("RestartLevel").AddComponent<RestartLevel>();
         world.CreateObject("StartupClock").AddComponent<StartupClock>();
         var built = new Built
         {
@@ -284,7 +285,7 @@ public static class MainMenuScene
         var selectionMenu = MenuUi.Layer(t, "SelectionMenu", true);
         var st = selectionMenu.transform;
 
-        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(230, 20), new Vector2(400, 420));
+        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 420));
         var name = UiStyle.Title(info, "HeliName", "", 46, UiStyle.HeadingSize + 4);
         var infoTexts = new Text?[4];
         infoTexts[0] = name;
@@ -306,13 +307,13 @@ public static class MainMenuScene
         select.selectOnRight = next;
         next.selectOnLeft = select;
 
-        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -40), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
 
         // The side offers, under the wallet.
-        var offer = UiStyle.Button(st, "offerBtn", new Vector2(1f, 1f), new Vector2(-130, -110), new Vector2(232, 48), "RATE US", ButtonLook.Secondary, UiIcon.Star);
-        var channel = UiStyle.Button(st, "youtube", new Vector2(1f, 1f), new Vector2(-130, -166), new Vector2(232, 48), "CHANNEL +10000", ButtonLook.Secondary, UiIcon.Coin, Key.None, null, null, UiStyle.SmallSize);
-        var other = UiStyle.Button(st, "downloadOtherGameBtn", new Vector2(1f, 1f), new Vector2(-130, -222), new Vector2(232, 48), "MORE GAMES", ButtonLook.Secondary, UiIcon.Next);
+        var offer = UiStyle.Button(st, "offerBtn", new Vector2(1f, 1f), new Vector2(-130, -136), new Vector2(232, 48), "RATE US", ButtonLook.Secondary, UiIcon.Star);
+        var channel = UiStyle.Button(st, "youtube", new Vector2(1f, 1f), new Vector2(-130, -192), new Vector2(232, 48), "CHANNEL +10000", ButtonLook.Secondary, UiIcon.Coin, Key.None, null, null, UiStyle.SmallSize);
+        var other = UiStyle.Button(st, "downloadOtherGameBtn", new Vector2(1f, 1f), new Vector2(-130, -248), new Vector2(232, 48), "MORE GAMES", ButtonLook.Secondary, UiIcon.Next);
 
         // Popups over the screen.
         var purchase = Popup(t, "PurchasePopUp", "BUY HELICOPTER", out var purchasePanel);

@@ -187,8 +187,11 @@ public sealed class MenuChainTests : IDisposable
         var m = Menu();
         Key(Engine.Key.Escape);
         Click(Named("Missions"));
-        // The first level is selected when the list opens; its sentence shows and Enter starts it.
+        // Hovering a level shows its mission; the first level is selected when the list opens, so Enter starts it.
+        game.World.Input.FeedPointerPosition(m.levels.buttons[0].GetComponent<RectTransform>()!.GetWorldRect().center);
+        game.Frames(1);
         Assert.Equal("Level 01: kill 1 Enemies", m.levels.missionText.text);
+        Assert.Equal("Level01", EventSystem.current?.currentSelectedGameObject?.name);
         Key(Engine.Key.Enter);
         Assert.True(m.loading.activeSelf);
         Assert.Equal("Level01", Settings.GetString(ProgressKeys.LoadLevel));
