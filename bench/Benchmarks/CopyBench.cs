@@ -3,7 +3,7 @@ using RotorStrike.Engine;
 namespace RotorStrike.Benchmarks;
 
 /// <summary>
-/// One frame = copying a 16,001-object template (2,000 branches of eight objects, each with a component holding
+/// One round = copying a 16,001-object template (2,000 branches of eight objects, each with a component holding
 /// references into its branch, a list and an array) and removing the copy. Start-up and pool cost, not per-frame cost.
 /// </summary>
 public sealed class CopyBench : IFrameBenchmark
@@ -24,6 +24,7 @@ public sealed class CopyBench : IFrameBenchmark
     public string Name => "copy-16k";
     public int WarmupFrames => 3;
     public int MeasuredFrames => 20;
+    public string Unit => "round";
 
     public void Setup()
     {

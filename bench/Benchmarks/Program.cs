@@ -17,6 +17,12 @@ public interface IFrameBenchmark
     /// <summary>What one timed call is, for the printed figures ("frame", or "build" for one-off work).</summary>
     string Unit => "frame";
 
+    /// <summary>
+    /// A benchmark that times only part of each frame (one subsystem's own code) reports that part here after
+    /// <see cref="Frame"/>; null means the whole call is timed.
+    /// </summary>
+    double? LastFrameNanoseconds => null;
+
     void Setup();
 
     void Frame();
@@ -56,20 +62,24 @@ static class Program
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        // Both readings: the frame thread's own (the rule is about per-frame code) and every thread's (the runtime's
+        // own threads too), so a difference shows where an allocation comes from.
         var bytes0 = GC.GetTotalAllocatedBytes(true);
+        var thread0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (var i = 0; i < n; i++)
         {
             sw.Restart();
             b.Frame();
             sw.Stop();
-            times[i] = sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
+            times[i] = b.LastFrameNanoseconds ?? sw.Elapsed.TotalMilliseconds * 1e6; // nanoseconds
         }
+        var thread = GC.GetAllocatedBytesForCurrentThread() - thread0;
         var bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
         Array.Sort(times);
         var median = times[n / 2];
         var p95 = times[(int)(n * 0.95)];
         Console.WriteLine(FormattableString.Invariant(
-            $"{b.Name}: median {median:F0} ns/{b.Unit} ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {bytes / (double)n:F1} B allocated/{b.Unit} over {n} {b.Unit}s"));
+            $"{b.Name}: median {median:F0} ns/{b.Unit} ({median / 1e6:F3} ms), p95 {p95 / 1e6:F3} ms, {thread / (double)n:F1} B allocated/{b.Unit} on the frame thread, {bytes / (double)n:F1} B on all threads, over {n} {b.Unit}s"));
     }
 }

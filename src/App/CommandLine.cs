@@ -22,6 +22,12 @@ public sealed record AppOptions
     /// <summary>The makers' web server for this run (http or https); wins over the settings file's "server".</summary>
     public string? server { get; init; }
 
+    /// <summary>The bot plays: headless it stops at the level's end and prints its result; in a window it is the demo.</summary>
+    public bool autoplay { get; init; }
+
+    /// <summary>The bot goes on from level to level (implies <see cref="autoplay"/>).</summary>
+    public bool demo { get; init; }
+
     /// <summary>Print the scene names in build order and exit.</summary>
     public bool listScenes { get; init; }
 
@@ -38,7 +44,10 @@ public sealed record AppOptions
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)
-          --frames N          run N frames and exit (headless runs use a fixed 1/60 s frame)
+          --frames N          run N frames and exit (a headless frame lasts 1/30 s in play, 1/60 s elsewhere)
+          --autoplay          the autopilot plays; with --headless --scene LevelNN it stops when the level ends,
+                              prints "result {json}" and exits 0 (complete), 3 (failed) or 4 (timeout, after --frames)
+          --demo              the autopilot plays on from level to level (the demo mode; --autoplay in a window)
           --screenshot PATH   save a PNG of the last frame (needs a window)
           --windowed          open in a window (default)
           --fullscreen        open in borderless full screen (F11 or Alt+Enter switch in play)
@@ -86,6 +95,8 @@ public sealed record AppOptions
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
+                case "--autoplay": o = o with { autoplay = true }; break;
+                case "--demo": o = o with { autoplay = true, demo = true }; break;
                 case "--export-sounds":
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }

@@ -118,7 +118,9 @@ public static class Program
     static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application)
     {
         var backend = new HeadlessBackend(world);
+        var pilot = o.autoplay ? Autopilot(world, o, demo: o.demo) : null;
         world.Scenes.LoadNow(scene);
+        if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application);
         if (o.benchFrames is { } bench)
         {
             Bench(backend.Loop, bench, "headless");
@@ -136,6 +138,33 @@ public static class Program
         var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
         while (!stop.requested && !application.quitRequested) loop.RunFrame();
         return 0;
+    }
+
+    static Autopilot Autopilot(World world, AppOptions o, bool demo)
+    {
+        var pilot = new Autopilot(world, null, o.seed) { endAction = demo ? RotorStrike.Game.Autopilot.EndAction.Continue : RotorStrike.Game.Autopilot.EndAction.Stop };
+        world.Input.source = pilot;
+        if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
+        return pilot;
+    }
+
+    /// <summary>
+    /// The bot plays headless until its level ends (or, in demo mode, for all the frames), then the last line says how:
+    /// <c>result {json}</c>; the exit code is 0 complete, 3 failed, 4 timeout.
+    /// </summary>
+    static int RunAutopilot(World world, HeadlessBackend backend, Autopilot pilot, int frames, DesktopApplication application)
+    {
+        var reported = 0;
+        for (var i = 0; i < frames && !application.quitRequested; i++)
+        {
+            backend.Run(1);
+            for (; reported < pilot.results.Count; reported++)
+                Console.WriteLine(FormattableString.Invariant($"level {pilot.results[reported].ToJson()} managedMB {GC.GetTotalMemory(false) / 1048576.0:F1}"));
+            if (pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null) break;
+        }
+        var r = pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        Console.WriteLine("result " + r.ToJson());
+        return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }
 
     static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application)
@@ -170,6 +199,7 @@ public static class Program
             var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
             Overlay.Attach(world, backend);
             loop.BeforeTick = _ => backend.Poll(world);
+            if (o.autoplay) Autopilot(world, o, demo: true);
             world.Scenes.LoadNow(scene);
             if (o.benchFrames is { } bench)
             {
@@ -217,6 +247,9 @@ public static class Program
     {
         for (var i = 0; i < 120; i++) loop.RunFrame();
         var times = new double[frames];
+        // Finalizers of the scene load's garbage run on their own thread; let them finish before counting.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GC.Collect();
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
@@ -227,8 +260,10 @@ public static class Program
             loop.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        var bytes = GC.GetTotalAllocatedBytes(true) - before;
+        // The frame thread's reading first: the all-threads one settles every thread's allocation buffer, which
+        // shows up as a few bytes on this thread if it is read after.
         var bytesHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+        var bytes = GC.GetTotalAllocatedBytes(true) - before;
         Array.Sort(times);
         Console.WriteLine(FormattableString.Invariant(
             $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -17,7 +18,7 @@ namespace RotorStrike.Engine.Raylib;
 /// mirrored; only the winding differs: our front faces are clockwise on screen, so the 3D pass culls GL's
 /// "front" faces. Matrices go to raylib transposed (it stores them column by column).
 /// </remarks>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
@@ -26,6 +27,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly GpuCache gpu = new();
     readonly LitProgram lit, litInstanced;
     readonly Shader blur;
+    readonly Shader softParticles;
+    readonly int locSoftDepth, locSoftParams;
+    SoftTarget soft;
+    bool softUnavailable;
     RlMaterial material, instancedMaterial;
     readonly int locTexel;
     readonly List<DrawItem> byMesh = new(), singles = new();
@@ -66,6 +71,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         instancedMaterial.Shader = litInstanced.shader;
         blur = RL.LoadShaderFromMemory(null!, Shaders.BlurFragment);
         locTexel = RL.GetShaderLocation(blur, "texel");
+        softParticles = RL.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.SoftParticleFragment);
+        locSoftDepth = RL.GetShaderLocation(softParticles, "sceneDepth");
+        locSoftParams = RL.GetShaderLocation(softParticles, "softParams");
     }
 
     /// <summary>The texture uploads, shared with the interface painter.</summary>
@@ -104,7 +112,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var fx = cam.GetComponent<CameraBlur>();
             var blurOn = fx != null && fx.isActiveAndEnabled && g.quality.blurIterations > 0;
             if (blurOn) DrawBlurred(world, cam, fx!, w, h);
-            else DrawCamera(world, cam, w, h);
+            else DrawCamera(world, cam, w, h, SoftAllowed(cams, i));
         }
         DrawOverlay?.Invoke(world);
         if (screenshotPath != null) CaptureScreenshot();
@@ -160,9 +168,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- one camera ---------------------------------------------------------------------------
 
-    void DrawCamera(World world, Camera cam, int w, int h)
+    void DrawCamera(World world, Camera cam, int w, int h, bool softAllowed)
     {
         var g = world.Graphics;
+        // Soft particles need the scene's depth as a texture: the view is drawn off screen and copied up after.
+        var softOn = softAllowed && g.quality.softParticles && HasParticles(cam.TransparentItems) && EnsureSoftTarget(w, h);
+        if (softOn)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(soft.scene);
+        }
         if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) RL.ClearBackground(ToRl(cam.backgroundColor));
         else if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -191,7 +206,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Length; i++) Draw(g, cam, transparent[i]);
+            var depthCopied = false;
+            for (var i = 0; i < transparent.Length; i++)
+            {
+                if (softOn && !depthCopied && transparent[i].renderer is ParticleSystem)
+                {
+                    // Particles read a copy of the depth: the one they test against cannot be sampled at the same time.
+                    // Nothing transparent writes depth, so one copy serves them all.
+                    CopySoftDepth();
+                    depthCopied = true;
+                }
+                Draw(g, cam, transparent[i], softOn);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
@@ -204,6 +230,91 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        if (softOn) CopySoftTargetToScreen(w, h);
+    }
+
+    // ---- soft particles --------------------------------------------------------------------------
+
+    /// <summary>The off-screen view (colour and depth textures) and the copy of its depth that particles read.</summary>
+    struct SoftTarget
+    {
+        public uint scene, depthCopyTarget, colour, depth, depthCopy;
+        public int width, height;
+    }
+
+    /// <summary>
+    /// Only a camera that clears its colour can draw off screen (one that draws over earlier cameras would need their
+    /// picture first), and only when no later camera reuses this one's depth.
+    /// </summary>
+    static bool SoftAllowed(ReadOnlySpan<Camera> cams, int index)
+    {
+        if (cams[index].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return false;
+        for (var j = index + 1; j < cams.Length; j++)
+            if (cams[j].clearFlags == CameraClearFlags.Nothing) return false;
+        return true;
+    }
+
+    static bool HasParticles(ReadOnlySpan<DrawItem> items)
+    {
+        for (var i = 0; i < items.Length; i++)
+            if (items[i].renderer is ParticleSystem) return true;
+        return false;
+    }
+
+    bool EnsureSoftTarget(int w, int h)
+    {
+        if (softUnavailable) return false;
+        if (soft.scene != 0 && soft.width == w && soft.height == h) return true;
+        ReleaseSoftTarget();
+        soft.width = w;
+        soft.height = h;
+        soft.colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        soft.depth = Rlgl.LoadTextureDepth(w, h, false);
+        soft.scene = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(soft.scene, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(soft.scene, soft.depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // The copy's framebuffer shares the colour texture only to be complete everywhere; nothing draws into it.
+        soft.depthCopy = Rlgl.LoadTextureDepth(w, h, false);
+        soft.depthCopyTarget = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(soft.depthCopyTarget, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(soft.depthCopyTarget, soft.depthCopy, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (soft.colour != 0 && soft.depth != 0 && soft.depthCopy != 0 && Rlgl.FramebufferComplete(soft.scene) && Rlgl.FramebufferComplete(soft.depthCopyTarget)) return true;
+        // Without depth textures particles stay hard-edged; everything else draws as before.
+        softUnavailable = true;
+        ReleaseSoftTarget();
+        Log.Info("soft particles unavailable on this graphics driver");
+        return false;
+    }
+
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000, DepthBufferBit = 0x100;
+
+    void CopySoftDepth()
+    {
+        // Both depth textures come from the same call, so their formats match as a depth copy requires.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
+        Rlgl.BindFramebuffer(DrawFramebuffer, soft.depthCopyTarget);
+        NativeRlgl.BlitFramebuffer(0, 0, soft.width, soft.height, 0, 0, soft.width, soft.height, DepthBufferBit);
+        Rlgl.EnableFramebuffer(soft.scene);
+    }
+
+    void CopySoftTargetToScreen(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        NativeRlgl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
+    void ReleaseSoftTarget()
+    {
+        if (soft.scene != 0) Rlgl.UnloadFramebuffer(soft.scene);
+        if (soft.depthCopyTarget != 0) Rlgl.UnloadFramebuffer(soft.depthCopyTarget);
+        if (soft.depthCopy != 0) Rlgl.UnloadTexture(soft.depthCopy);
+        if (soft.colour != 0) Rlgl.UnloadTexture(soft.colour);
+        if (soft.depth != 0) Rlgl.UnloadTexture(soft.depth);
+        soft = default;
     }
 
     /// <summary>
@@ -320,11 +431,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Unbind(mat);
     }
 
-    void Draw(Graphics g, Camera cam, in DrawItem item)
+    void Draw(Graphics g, Camera cam, in DrawItem item, bool softParticlesOn = false)
     {
         var r = item.renderer;
         if (r is MeshRenderer mr) DrawMesh(g, mr, item.mesh);
-        else if (r is ParticleSystem ps) DrawParticles(g, cam, ps);
+        else if (r is ParticleSystem ps) DrawParticles(cam, ps, softParticlesOn);
     }
 
     void DrawMesh(Graphics g, MeshRenderer mr, Mesh? mesh)
@@ -372,7 +483,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     static readonly Material DefaultMaterial = new("Default");
 
-    void DrawParticles(Graphics g, Camera cam, ParticleSystem ps)
+    void DrawParticles(Camera cam, ParticleSystem ps, bool softOn)
     {
         var live = ps.Particles;
         if (live.Length == 0) return;
@@ -383,6 +494,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        if (softOn)
+        {
+            RL.BeginShaderMode(softParticles);
+            RL.SetShaderValueTexture(softParticles, locSoftDepth, new Raylib_cs.Texture2D { Id = soft.depthCopy, Width = soft.width, Height = soft.height, Mipmaps = 1 });
+            // A sprite fades in over a quarter of its size (at most 0.8 m) in front of whatever it meets: enough to hide
+            // the cut, little enough that fire licking over a wreck still shows.
+            var fadeDistance = Math.Clamp(ps.startSize * 0.25f, 0.1f, 0.8f);
+            RL.SetShaderValue(softParticles, locSoftParams, new Vector4(cam.nearClipPlane, cam.farClipPlane, 1f / fadeDistance, 0), ShaderUniformDataType.Vec4);
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         var tint = mat.color;
@@ -402,6 +522,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (softOn) RL.EndShaderMode();
         Rlgl.SetTexture(0);
         Rlgl.SetBlendMode(RlBlend.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -428,7 +549,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         RL.BeginTextureMode(sceneRT);
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
-        DrawCamera(world, cam, w, h);
+        DrawCamera(world, cam, w, h, false);
         RL.EndTextureMode();
 
         RL.BeginTextureMode(blurA);
@@ -476,9 +597,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (sceneRT.Id != 0) RL.UnloadRenderTexture(sceneRT);
         if (blurA.Id != 0) RL.UnloadRenderTexture(blurA);
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
+        ReleaseSoftTarget();
         gpu.Dispose();
+        RL.UnloadShader(softParticles);
         RL.UnloadShader(blur);
         RL.UnloadShader(litInstanced.shader);
         RL.UnloadShader(lit.shader);
+    }
+
+    /// <summary>rlgl calls whose binding in the wrapper lacks their parameters.</summary>
+    static partial class NativeRlgl
+    {
+        [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+        [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     }
 }

@@ -87,6 +87,49 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Particles as the batch draws them (position, texture coordinate, colour), for the soft pass.</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Soft particles: a sprite fades out where it comes close to the scene behind it, so it does not end in a hard line
+    /// where its flat quad cuts the ground (the depth test still hides what is behind the scene before this runs).
+    /// </summary>
+    public const string SoftParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D sceneDepth;
+        uniform vec4 softParams; // x: near plane, y: far plane, z: 1 / distance over which a sprite fades in
+        out vec4 finalColor;
+        float ViewDepth(float d)
+        {
+            float z = d * 2.0 - 1.0;
+            return 2.0 * softParams.x * softParams.y / (softParams.y + softParams.x - z * (softParams.y - softParams.x));
+        }
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float scene = ViewDepth(texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r);
+            float fade = clamp((scene - ViewDepth(gl_FragCoord.z)) * softParams.z, 0.0, 1.0);
+            finalColor = vec4(c.rgb, c.a * fade);
+        }
+        """;
+
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;

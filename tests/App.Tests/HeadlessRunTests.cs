@@ -87,6 +87,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--width 10", 2, "--width needs")]
     [InlineData("--quality 5", 2, "--quality needs")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
     [InlineData("--headless --frames 1 --scene sHoWcAsE", 0, "ran 1 frames of \"Showcase\"")]

@@ -9,8 +9,10 @@ namespace RotorStrike.Engine;
 
 /// <summary>
 /// Marks a class, or a field, whose instances copies of an object share as they stand: large read-only data a
-/// component points at (a level's terrain), or a service. Without it an instance of one of the game's own classes,
-/// held in a field of that class's type, is data, and every copy gets its own.
+/// component points at (a level's terrain), or a service that implements no interface. Without it an instance of one
+/// of the game's own classes, held in a field of that class's type, is data, and every copy gets its own; one held
+/// through an interface or object, or whose class implements one of the game's or engine's interfaces, is a service
+/// and is shared.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Field, Inherited = false)]
 public sealed class SharedByCopiesAttribute : Attribute
@@ -329,17 +331,30 @@ internal sealed class ObjectCopier
 
     static bool Shared(Type t) => t.IsDefined(typeof(SharedByCopiesAttribute), true);
 
-    /// <summary>A class of the game's own (an assembly built on the engine), not one the compiler made for a closure or iterator.</summary>
+    /// <summary>
+    /// A data class of the game's own (an assembly built on the engine): not one the compiler made for a closure or
+    /// iterator, and not a service (a class that fulfils one of the game's or the engine's interfaces, such as an
+    /// advert service, is one object many hold).
+    /// </summary>
     static bool IsGameClass(Type t) =>
-        t.IsClass && t.Assembly != EngineAssembly && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) &&
+        t.IsClass && IsGameAssembly(t.Assembly) && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) &&
         (t.DeclaringType == null || !t.DeclaringType.IsDefined(typeof(CompilerGeneratedAttribute), false)) &&
-        GameAssemblies.GetOrAdd(t.Assembly, static a =>
-        {
-            var engine = EngineAssembly.GetName().Name;
-            foreach (var r in a.GetReferencedAssemblies())
-                if (r.Name == engine) return true;
-            return false;
-        });
+        !IsService(t);
+
+    static bool IsService(Type t)
+    {
+        foreach (var i in t.GetInterfaces())
+            if (i.Assembly == EngineAssembly || IsGameAssembly(i.Assembly)) return true;
+        return false;
+    }
+
+    static bool IsGameAssembly(Assembly assembly) => assembly != EngineAssembly && GameAssemblies.GetOrAdd(assembly, static a =>
+    {
+        var engine = EngineAssembly.GetName().Name;
+        foreach (var r in a.GetReferencedAssemblies())
+            if (r.Name == engine) return true;
+        return false;
+    });
 
     // ---- containers --------------------------------------------------------------------------------
 

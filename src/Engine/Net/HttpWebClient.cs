@@ -121,23 +121,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             inFlight--;
             if (o.error != null)
             {
-                Log.Error("web: GET " + Shorten(o.request.url) + " failed: " + o.error);
+                Log.Error("web: GET " + ForLog(o.request.url) + " failed: " + o.error);
                 o.request.responseCode = o.status;
                 o.request.Fail(o.error);
                 continue;
             }
             o.request.responseCode = o.status;
-            Texture2D? texture = null;
-            var text = "";
-            if (o.request.content == WebContent.Picture)
-            {
-                var p = o.picture!.Value;
-                texture = new Texture2D(p.width, p.height, "web picture");
-                Buffer.BlockCopy(p.pixels, 0, texture.pixels, 0, p.pixels.Length);
-                texture.Apply();
-            }
-            else text = o.text ?? "";
-            o.request.Succeed(o.body!, text, texture);
+            var texture = o.picture;
+            texture?.Apply();
+            o.request.Succeed(o.body!, o.text ?? "", texture);
         }
         while (waiting.Count > 0 && inFlight < options.maxInFlight) Launch(waiting.Dequeue());
     }
@@ -159,13 +151,22 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             outcome = new Outcome(request, null, "cancelled", 0);
         }
-        catch (HttpRequestException e)
+        catch (HttpRequestException e) when (e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError)
         {
             outcome = new Outcome(request, null, "cannot reach the server (" + Clean(e.Message) + ")", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = new Outcome(request, null, "the server's answer is not valid (" + Clean(e.Message) + ")", 0);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or ObjectDisposedException)
         {
             outcome = new Outcome(request, null, "the answer could not be read (" + Clean(e.Message) + ")", 0);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else went wrong, the request must end: a request that never finishes would hold its slot for good.
+            outcome = new Outcome(request, null, "the request failed (" + e.GetType().Name + ")", 0);
         }
         finished.Enqueue(outcome);
     }
@@ -250,7 +251,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return sb.ToString();
     }
 
-    static string Shorten(string url) => Clean(url.Length > 200 ? url[..200] : url);
+    /// <summary>An address fit for a log line: without any user name or password in it, and not too long.</summary>
+    public static string ForLog(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.UserInfo.Length > 0)
+            url = u.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
+        return Clean(url.Length > 200 ? url[..200] : url);
+    }
 
     public void Dispose()
     {
@@ -262,6 +269,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     sealed record Outcome(WebRequest request, byte[]? body, string? error, int status)
     {
         public string? text { get; init; }
-        public DecodedPicture? picture { get; init; }
+        public Texture2D? picture { get; init; }
     }
 }

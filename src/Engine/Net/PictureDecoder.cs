@@ -2,8 +2,6 @@ using StbImageSharp;
 
 namespace RotorStrike.Engine;
 
-/// <summary>RGBA pixels of a decoded picture, rows from the bottom (the texture layout).</summary>
-internal readonly record struct DecodedPicture(int width, int height, byte[] pixels);
 
 /// <summary>
 /// Decodes downloaded pictures with a managed decoder, so a hostile file cannot overrun memory. The header is
@@ -11,7 +9,7 @@ internal readonly record struct DecodedPicture(int width, int height, byte[] pix
 /// </summary>
 internal static class PictureDecoder
 {
-    public static DecodedPicture? Decode(byte[] data, int maxSide, out string error)
+    public static Texture2D? Decode(byte[] data, int maxSide, out string error)
     {
         error = "";
         if (HeaderSize(data) is { } claimed && (claimed.width > maxSide || claimed.height > maxSide))
@@ -55,12 +53,14 @@ internal static class PictureDecoder
             error = "the picture could not be decoded";
             return null;
         }
-        // The decoder gives rows from the top; textures keep them from the bottom.
+        // Made here, off the main thread (a texture is plain memory until a renderer sees it), so handing a large
+        // picture over costs a frame nothing. The decoder gives rows from the top; textures keep them from the bottom.
+        var texture = new Texture2D(image.Width, image.Height, "web picture");
         var row = image.Width * 4;
-        var pixels = new byte[row * image.Height];
+        var pixels = texture.pixels;
         for (var y = 0; y < image.Height; y++)
             Buffer.BlockCopy(image.Data, y * row, pixels, (image.Height - 1 - y) * row, row);
-        return new DecodedPicture(image.Width, image.Height, pixels);
+        return texture;
     }
 
     /// <summary>The size a PNG, GIF or BMP header claims, read without the decoder; null for other formats.</summary>

@@ -131,9 +131,10 @@ internal sealed class CharacterMover
             box.Max += new JVector(cc.skinWidth);
             physics.QueryTrees(box, candidates);
             var fromTree = candidates.Count;
+            var near = physics.scripted.Near(box);
             var list = physics.scripted.Current();
-            for (var i = 0; i < list.Length; i++)
-                if (!JBoundingBox.Disjoint(list[i].box, box)) candidates.Add(list[i].shape);
+            for (var k = 0; k < near.Length; k++)
+                if (!JBoundingBox.Disjoint(list[near[k]].box, box)) candidates.Add(list[near[k]].shape);
             for (var i = 0; i < candidates.Count; i++)
             {
                 if (candidates[i] is not RigidBodyShape other || (i < fromTree ? !filter.Pre(other) : !filter.Blocks(((IColliderShape)other).Owner))) continue;
@@ -175,10 +176,11 @@ internal sealed class CharacterMover
         shape.CalculateBoundingBox(identity, end, out var to);
         JBoundingBox.CreateMerged(from, to, out var path);
         JVector d = dir, zero = JVector.Zero;
+        var near = physics.scripted.Near(path);
         var list = physics.scripted.Current();
-        for (var i = 0; i < list.Length; i++)
+        for (var k = 0; k < near.Length; k++)
         {
-            ref readonly var e = ref list[i];
+            ref readonly var e = ref list[near[k]];
             if (JBoundingBox.Disjoint(e.box, path) || !filter.Blocks(e.collider)) continue;
             var other = e.shape;
             ref var od = ref other.RigidBody.Data;

@@ -147,8 +147,7 @@ internal sealed class ContactPasses
             if (terrains.Count > 0 && !SunkIntoTerrain(m, box)) terrains.Gather(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
             {
-                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
-                var o = cs.Owner;
+                if (!ShapeOf(candidates[j], out var o, out var other)) continue;
                 if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) continue;
                 if (o.isTrigger)
                 {
@@ -204,8 +203,7 @@ internal sealed class ContactPasses
             physics.QueryTrees(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
             {
-                if (candidates[j] is not IColliderShape cs || candidates[j] is not RigidBodyShape other) continue;
-                var o = cs.Owner;
+                if (!ShapeOf(candidates[j], out var o, out var other)) continue;
                 if (ReferenceEquals(o, t) || !physics.MayTouch(t, o)) continue;
                 if (o.body!.kind != BodyKind.Static && (!o.isTrigger || o.id < t.id)) continue;
                 if (SeenThisStep(t, o) || !OverlapsShape(t, other)) continue;
@@ -217,12 +215,36 @@ internal sealed class ContactPasses
     static bool OverlapsShape(Collider c, RigidBodyShape other)
     {
         ref var ob = ref other.RigidBody.Data;
+        var placed = other as PlacedShape;
         for (var i = 0; i < c.shapes.Count; i++)
         {
             var s = c.shapes[i];
+            // PERF: a trigger pair lasts many steps, mostly with one shape well inside the other: a centre inside the
+            // other shape settles it without the iterative test.
+            if (placed != null && s is PlacedShape own && (placed.Contains(own.WorldCentre()) || own.Contains(placed.WorldCentre()))) return true;
             ref var sb = ref s.RigidBody.Data;
             if (NarrowPhase.Overlap(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position)) return true;
         }
+        return false;
+    }
+
+    /// <summary>The collider and native shape of a tree entry. PERF: two exact-type checks instead of an interface cast.</summary>
+    static bool ShapeOf(IDynamicTreeProxy proxy, out Collider owner, out RigidBodyShape shape)
+    {
+        if (proxy is PlacedShape p)
+        {
+            owner = p.Owner;
+            shape = p;
+            return true;
+        }
+        if (proxy is TerrainTriangle t)
+        {
+            owner = t.Owner;
+            shape = t;
+            return true;
+        }
+        owner = null!;
+        shape = null!;
         return false;
     }
 

@@ -133,7 +133,18 @@ internal sealed class PhysicsQueries
         {
             JVector o = origin + dir * start;
             var len = MathF.Min(piece, max - start);
-            if (!tree.SweepCastSphere(radius, o, d, len, sweepPre, null, out var proxy, out _, out var pB, out var n, out var l) || proxy is not IColliderShape) continue;
+            Vector3 pB, n;
+            float l;
+            if (grid)
+            {
+                if (!GridSweep(t, o, radius, dir, len, out l, out pB, out n)) continue;
+            }
+            else
+            {
+                if (!tree.SweepCastSphere(radius, o, d, len, sweepPre, null, out var proxy, out _, out var tp, out var tn, out l) || proxy is not IColliderShape) continue;
+                pB = tp;
+                n = tn;
+            }
             found = true;
             var at = start + l;
             // Overlapping at a later piece's start means the touch came right at the previous piece's end.
@@ -142,11 +153,37 @@ internal sealed class PhysicsQueries
             {
                 collider = t, distance = at,
                 point = overlapped ? origin + dir * at : pB,
-                normal = overlapped ? -dir : -(Vector3)n,
+                normal = overlapped ? -dir : -n,
             };
         }
         sweepAboveGround = false;
         queryOnly = null;
+        return found;
+    }
+
+    /// <summary>
+    /// One piece of a terrain sphere sweep on the grid: the triangles of the cells under the piece, each swept in
+    /// closed form; the nearest hit, its point and the normal as the native sweep reports it (facing away from the sphere).
+    /// </summary>
+    bool GridSweep(TerrainCollider t, Vector3 origin, float radius, Vector3 dir, float length, out float distance, out Vector3 point, out Vector3 normal)
+    {
+        distance = float.MaxValue;
+        point = normal = default;
+        var end = origin + dir * length;
+        var box = new JBoundingBox(Vector3.Min(origin, end) - new Vector3(radius), Vector3.Max(origin, end) + new Vector3(radius));
+        candidates.Clear();
+        t.GatherTriangles(box, candidates);
+        var found = false;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not TerrainTriangle tri || PassesOver(tri.WorldBoundingBox)) continue;
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            if (!SphereSweep.Triangle(origin, dir, radius, length, a, b, c, out var l, out var p, out var n) || l >= distance) continue;
+            found = true;
+            distance = l;
+            point = p;
+            normal = -n;
+        }
         return found;
     }
 
@@ -199,10 +236,11 @@ internal sealed class PhysicsQueries
         // PERF: a box test per shape, exact casts only for boxes the ray meets.
         JVector o = origin, d = dir;
         var inv = Vector3.One / dir;
+        var near = physics.scripted.AlongRay(origin, dir, maxDistance);
         var list = physics.scripted.Current();
-        for (var i = 0; i < list.Length; i++)
+        for (var k = 0; k < near.Length; k++)
         {
-            ref readonly var e = ref list[i];
+            ref readonly var e = ref list[near[k]];
             if (!Interval.RayMeetsBox(e.box, origin, inv, maxDistance) || !Accepts(e.collider)) continue;
             if (!e.shape.RayCast(o, d, out var n, out var lambda) || lambda >= maxDistance) continue;
             var h = new RaycastHit { collider = e.collider, distance = lambda, point = origin + dir * lambda, normal = n };
@@ -220,10 +258,11 @@ internal sealed class PhysicsQueries
         JVector o = origin, d = dir, zero = JVector.Zero;
         var identity = JQuaternion.Identity;
         var inv = Vector3.One / dir;
+        var near = physics.scripted.Near(path);
         var list = physics.scripted.Current();
-        for (var i = 0; i < list.Length; i++)
+        for (var k = 0; k < near.Length; k++)
         {
-            ref readonly var e = ref list[i];
+            ref readonly var e = ref list[near[k]];
             if (JBoundingBox.Disjoint(e.box, path) || !Interval.RayMeetsBox(Interval.Grown(e.box, radius), origin, inv, maxDistance) || !Accepts(e.collider)) continue;
             var s = e.shape;
             ref var sd = ref s.RigidBody.Data;
@@ -349,10 +388,11 @@ internal sealed class PhysicsQueries
             owner.queryStamp = queryStamp;
             overlapScratch.Add(owner);
         }
+        var near = physics.scripted.Near(box);
         var list = physics.scripted.Current();
-        for (var i = 0; i < list.Length; i++)
+        for (var k = 0; k < near.Length; k++)
         {
-            ref readonly var e = ref list[i];
+            ref readonly var e = ref list[near[k]];
             var owner = e.collider;
             if (JBoundingBox.Disjoint(e.box, box) || owner.queryStamp == queryStamp || !Accepts(owner)) continue;
             ref var d = ref e.shape.RigidBody.Data;

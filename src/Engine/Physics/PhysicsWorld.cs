@@ -485,8 +485,13 @@ public sealed class PhysicsWorld
     internal static bool ScaleChanged(PhysicsBody b)
     {
         // Scale is baked into the shapes; a change means rebuilding them.
+        // The scale read back from a turned child's matrix wobbles in its last bits as it turns; a mover turning
+        // every frame would otherwise rebuild (and allocate) its shapes every frame. Compared against the scale
+        // last built, so a real change, however slow, still gets through.
         var s = b.go.transform.lossyScale;
-        if (b.lastScale == s) return false;
+        var d = Vector3.Abs(s - b.lastScale);
+        var tol = Vector3.Abs(s) * 1e-5f + new Vector3(1e-7f);
+        if (d.X <= tol.X && d.Y <= tol.Y && d.Z <= tol.Z) return false;
         b.lastScale = s;
         return true;
     }

@@ -251,14 +251,15 @@ public sealed record QualityProfile(
     float particleFraction,
     int blurIterations,
     int blurDownsample,
-    bool detailTextures)
+    bool detailTextures,
+    bool softParticles)
 {
     /// <summary>Low, medium, high.</summary>
     public static readonly QualityProfile[] Levels =
     [
-        new("Low", 0.5f, 1, 4, false),
-        new("Medium", 0.75f, 2, 3, true),
-        new("High", 1f, 3, 3, true),
+        new("Low", 0.5f, 1, 4, false, false),
+        new("Medium", 0.75f, 2, 3, true, true),
+        new("High", 1f, 3, 3, true, true),
     ];
 }
 

@@ -43,7 +43,7 @@ public class DamageIndicator : Component
     /// <summary>A red screen edge that flashes with the text and fades out on its own.</summary>
     public Graphic? flash;
 
-    public float flashAlpha = 0.45f, flashFade = 0.6f;
+    public float flashAlpha = 0.6f, flashFade = 0.6f;
     public const string Damaged = "DAMAGED";
     public const float ClearDelay = 2f;
 

@@ -72,6 +72,10 @@ public partial class Vexa_InGameUiController : Component
     public Text? MissionTargetStatus;
     public bool TouchToComplete;
 
+    /// <summary>The panel behind the mission texts; it loses the second row's height in one-kind missions.</summary>
+    public RectTransform? MissionPanel;
+    public float MissionPanelRowHeight = 24f;
+
     /// <summary>The helicopter's lowest and highest flying height, mapped onto the slider's marked range.</summary>
     public float heightMin = 10f, heightMax = 60f;
 
@@ -230,6 +234,11 @@ public partial class Vexa_InGameUiController : Component
         if (TotalEnemiestext != null) TotalEnemiestext.text = "/" + m.total.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var two = m.label1 != null;
         DuelTaskTextInfo?.SetActive(two);
+        if (MissionPanel != null && !two)
+        {
+            var size = MissionPanel.sizeDelta;
+            MissionPanel.sizeDelta = new Vector2(size.X, size.Y - MissionPanelRowHeight);
+        }
         if (two)
         {
             if (MissionInfo_1 != null) MissionInfo_1.text = m.label1!;

@@ -34,10 +34,12 @@ public partial class PlayerControl : Component
     public Transform? bodyTranfrom;
     public CharacterController? controller;
     public Transform? heli_TopRotar;
+    /// <summary>Swaps the rotor's blades for blurred pictures as it speeds up; its throttle is set here.</summary>
+    public PropellerAnimator? rotorBlur;
     public Transform? camTarget;
     public GameObject? SpeedParticle;
     public List<ParticleSystem> engineSmokeParticles = new();
-    public Color engineSmokActiveColor = new(0.95f, 0.75f, 0.45f, 0.8f);
+    public Color engineSmokActiveColor = new(0.55f, 0.52f, 0.5f, 0.7f);
     public Color engineSmokeNormalColor = new(0.72f, 0.72f, 0.72f, 0.55f);
 
     // ---- tuning ----
@@ -176,7 +178,9 @@ public partial class PlayerControl : Component
     void RotorStep()
     {
         var dt = Time.deltaTime;
-        heli_TopRotar?.Rotate(new Vector3(0f, 0f, Heli_fanRoatationValue * Vertical1.Remap(-1f, 1f, 0.5f, 1f) * dt));
+        var speed = Vertical1.Remap(-1f, 1f, 0.5f, 1f);
+        heli_TopRotar?.Rotate(new Vector3(0f, 0f, Heli_fanRoatationValue * speed * dt));
+        if (rotorBlur != null) rotorBlur.Throttle = speed;
         if (EngineSound != null) EngineSound.pitch = 1f + Vertical1 / 10f - MathF.Abs(horizontal1 / 10f) - Vertical2 / 10f;
     }
 

@@ -12,20 +12,21 @@ public static class PlayerUi
     static readonly Vector2 Centre = new(0.5f);
 
     /// <summary>
-    /// The joystick at the lower left of <paramref name="parent"/>: a ring showing the knob's reach and the knob,
-    /// which carries the <see cref="JoystickMobile"/>. Returns the knob's component.
+    /// The joystick, centred in <paramref name="parent"/> (the HUD's joystick area) or at <paramref name="position"/>
+    /// from its centre: a disc and ring showing the knob's reach and the knob, which carries the
+    /// <see cref="JoystickMobile"/>. Returns the knob's component.
     /// </summary>
-    public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 110f)
+    public static JoystickMobile Joystick(RectTransform parent, Vector2? position = null, float knobSize = 96f)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f + knobSize * 0.6f;
-        var at = position ?? new Vector2(210f, 200f);
-        var area = UiBuilder.Rect(parent.transform, "Joystick", Vector2.Zero, at, new Vector2(reach, reach));
-        var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.35f));
-        ring.raycastTarget = false;
-        var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach * 0.92f, UiStyle.Dim);
+        // The ring marks how far the knob's centre can travel: an eighth of the screen width each way.
+        var reach = parent.gameObject.World.Graphics.screenWidth / 8 * 2f;
+        var area = UiBuilder.Rect(parent.transform, "Joystick", Centre, position ?? Vector2.Zero, new Vector2(reach, reach));
+        var basePad = UiStyle.Icon(area.transform, "JoystickBase", UiIcon.Disc, Centre, Vector2.Zero, reach, UiStyle.Ink.WithAlpha(0.25f));
         basePad.raycastTarget = false;
-        var knob = UiStyle.Icon(area.transform, "JoystickKnob", UiIcon.Disc, Centre, Vector2.Zero, knobSize, UiStyle.Cream.WithAlpha(0.85f));
+        var ring = UiStyle.Icon(area.transform, "JoystickRing", UiIcon.Ring, Centre, Vector2.Zero, reach, UiStyle.Cream.WithAlpha(0.3f));
+        ring.raycastTarget = false;
+        var knob = UiStyle.Icon(area.transform, "JoystickKnob", UiIcon.Disc, Centre, Vector2.Zero, knobSize, UiStyle.Cream.WithAlpha(0.7f));
         knob.raycastTarget = true;
         var edge = UiStyle.Icon(knob.transform, "KnobEdge", UiIcon.Ring, Centre, Vector2.Zero, knobSize, UiStyle.Accent);
         edge.raycastTarget = false;
@@ -96,22 +97,25 @@ public static class PlayerUi
     }
 
     /// <summary>
-    /// The radar at the upper right of <paramref name="parent"/>: a dark disc with range rings, the template blip
-    /// (hidden; the radar copies it per tracked object) and the player's fixed blip in the middle.
+    /// The radar filling <paramref name="parent"/> (the HUD's radar area; <paramref name="size"/> across when given):
+    /// a dark disc with a range ring, the template blip (hidden; the radar copies it per tracked object) and the
+    /// player's fixed blip in the middle.
     /// </summary>
-    public static RadarDisplayer Radar(RectTransform parent, Vector2? position = null, float size = 150f, string trackingTag = "Enemy")
+    public static RadarDisplayer Radar(RectTransform parent, float? size = null, string trackingTag = "Enemy")
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var at = position ?? new Vector2(-110f, -110f);
-        var area = UiBuilder.Rect(parent.transform, "Radar", Vector2.One, at, new Vector2(size, size));
+        var ps = parent.Size();
+        var across = size ?? Math.Clamp(MathF.Min(ps.X, ps.Y), 100f, 240f);
+        var area = UiBuilder.Rect(parent.transform, "Radar", Centre, Vector2.Zero, new Vector2(across, across));
         var world = parent.gameObject.World;
         using (world.Defer())
         {
-            var disc = UiStyle.Icon(area.transform, "RadarPanel", UiIcon.Disc, Centre, Vector2.Zero, size, UiStyle.Ink.WithAlpha(0.7f));
+            var d = across;
+            var disc = UiStyle.Icon(area.transform, "RadarPanel", UiIcon.Disc, Centre, Vector2.Zero, d, UiStyle.Ink.WithAlpha(0.85f));
             disc.raycastTarget = false;
-            var ring = UiStyle.Icon(disc.transform, "RadarRange", UiIcon.Ring, Centre, Vector2.Zero, size * 0.8f, UiStyle.Good.WithAlpha(0.45f));
+            var ring = UiStyle.Icon(disc.transform, "RadarRange", UiIcon.Ring, Centre, Vector2.Zero, d * 0.8f, UiStyle.Good.WithAlpha(0.45f));
             ring.raycastTarget = false;
-            var rim = UiStyle.Icon(disc.transform, "RadarRim", UiIcon.Ring, Centre, Vector2.Zero, size, UiStyle.Cream.WithAlpha(0.6f));
+            var rim = UiStyle.Icon(disc.transform, "RadarRim", UiIcon.Ring, Centre, Vector2.Zero, d, UiStyle.Cream.WithAlpha(0.6f));
             rim.raycastTarget = false;
             var blip = UiStyle.Icon(disc.transform, "EnemyBlip", UiIcon.Disc, Centre, Vector2.Zero, 10f, UiStyle.Danger);
             blip.raycastTarget = false;
@@ -124,8 +128,8 @@ public static class PlayerUi
             radar.indicatorDefault = blip.gameObject;
             radar.indicatorPlayer = me.gameObject;
             // Range rings in radar units: in range an object is drawn up to maxDist × mapScale from the centre.
-            radar.mapScale = size * 0.4f / radar.maxDist;
-            radar.radarBlipLimit = (int)(size * 0.45f);
+            radar.mapScale = d * 0.4f / radar.maxDist;
+            radar.radarBlipLimit = (int)(d * 0.45f);
             return radar;
         }
     }

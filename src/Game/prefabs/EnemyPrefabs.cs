@@ -132,6 +132,9 @@ public sealed class EnemyPrefabs
     /// <summary>Fragment of the pickup's name; the helicopter's health must use it as its pickup fragment.</summary>
     public const string PickupName = "HealthPickup";
 
+    /// <summary>Speed of enemy bullets, metres per second.</summary>
+    public const float EnemyBulletSpeed = 45f;
+
     readonly World world;
     readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     int placed;
@@ -210,6 +213,9 @@ public sealed class EnemyPrefabs
             gun.currentGunType = gunType;
             gun.timeBetweenEachFiring = d.FireRate;
             gun.timeBetweenEachFiringMissile = d.FireRate;
+            // Bullet turrets fire from the moment play starts, at any range their shots can cover: slower shots
+            // (90 m in their two seconds) keep the far ones harmless and give a moving helicopter time to slip aside.
+            gun.bulletSpeed = EnemyBulletSpeed;
 
             var trigger = world.CreateObject("AttackTrigger", go.transform);
             trigger.layer = GameLayers.Enemy;
@@ -267,9 +273,8 @@ public sealed class EnemyPrefabs
     });
 
     /// <summary>
-    /// The enemy bullet: a glowing slug whose collider is longer than one frame's flight, so it cannot step over
-    /// the helicopter. (Centred on the bullet: a kinematic body whose collider sits off its centre reports no
-    /// contacts with a character controller.)
+    /// The enemy bullet: a glowing slug. It has no collider: it sweeps each frame's flight against the helicopter,
+    /// the land and the sea, so it cannot step over the helicopter and costs the physics no body.
     /// </summary>
     public GameObject BulletTemplate() => Cached("bullet", () =>
     {
@@ -277,19 +282,16 @@ public sealed class EnemyPrefabs
         go.layer = GameLayers.EnemyProjectile;
         var look = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyBullet), go.transform, Material);
         look.transform.localScale = new Vector3(1.6f, 1.6f, 2.5f);
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = 0.4f;
-        capsule.height = 3.6f;
-        var body = go.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
         var bullet = go.AddComponent<BulletController>();
         bullet.mask = 1 << GameLayers.Default;
+        bullet.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
         return go;
     });
 
-    /// <summary>The homing enemy missile with its smoke trail.</summary>
+    /// <summary>
+    /// The homing enemy missile with its smoke trail. Like the bullet it has no physics body of its own: it flies
+    /// itself and sweeps its path against the helicopter, the land and the sea.
+    /// </summary>
     public GameObject MissileTemplate() => Cached("missile", () =>
     {
         var go = world.CreateObject("EnemyMissile", Holder.transform);
@@ -297,17 +299,9 @@ public sealed class EnemyPrefabs
         var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
         var trail = EffectLooks.Build(world, EffectLooks.EngineSmoke, Effects, model.transform.Find("Exhaust") ?? model.transform);
         trail.transform.localPosition = Vector3.Zero;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = 0.35f;
-        capsule.height = 2.4f;
-        var body = go.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.mass = 1f;
-        body.isKinematic = true;
         var missile = go.AddComponent<EnemyMissileController>();
-        missile.homingMissile = body;
         missile.fuseDelay = 0.25f;
+        missile.contactMask = (1 << GameLayers.Default) | (1 << GameLayers.Player);
         return go;
     });
 
@@ -418,5 +412,104 @@ public sealed class EnemyPrefabs
             list[i] = p.transform;
         }
         return list;
+    }
+
+    /// <summary>
+    /// An enemy group that comes in one after another: an object under <paramref name="parent"/> carrying the wave
+    /// switcher, and the group's enemies under it, inactive until the switcher brings them in. Place each enemy of
+    /// the group with <see cref="Place"/> under <see cref="Transform"/> of the returned switcher's object, then call
+    /// <see cref="Arm"/> with them.
+    /// </summary>
+    public EnemiesEnable Wave(int index, int activeAtStart, Transform parent)
+    {
+        var go = world.CreateObject("Wave_" + index, parent);
+        // Enabled once its enemies are listed (Arm), so its first enemies come in when the level's enemies do.
+        go.SetActive(false);
+        var wave = go.AddComponent<EnemiesEnable>();
+        wave.EnemyActiveCount = activeAtStart;
+        return wave;
+    }
+
+    /// <summary>Lists the group's enemies (all made inactive) and switches the wave on.</summary>
+    public static void Arm(EnemiesEnable wave, IReadOnlyList<GameObject> enemies)
+    {
+        ArgumentNullException.ThrowIfNull(wave);
+        ArgumentNullException.ThrowIfNull(enemies);
+        var list = new GameObject?[enemies.Count];
+        for (var i = 0; i < list.Length; i++)
+        {
+            list[i] = enemies[i];
+            enemies[i].SetActive(false);
+        }
+        wave.enemies = list;
+        wave.gameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// A detect area: a trigger named "Area" the helicopter flies into (the flight controller counts it), hidden
+    /// until every guard is gone when it has guards. Each area's activator gets a name of its own length, because
+    /// activators match their members' reports by the length of the name.
+    /// </summary>
+    public GameObject DetectArea(int index, Vector3 position, float radius, IReadOnlyList<GameObject> guards, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(guards);
+        var area = world.CreateObject("Area_" + index, parent);
+        area.transform.position = position;
+        var trigger = area.AddComponent<CapsuleCollider>();
+        trigger.isTrigger = true;
+        trigger.radius = radius;
+        trigger.height = 120f;
+        var marker = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.Bunker), area.transform, Material);
+        marker.transform.localPosition = Vector3.Zero;
+        if (guards.Count == 0) return area;
+        area.SetActive(false);
+        var activator = world.CreateObject("AreaGuards" + new string('_', index + 1), parent);
+        activator.SetActive(false);
+        var a = activator.AddComponent<AreaActivator>();
+        a.Area = area;
+        for (var i = 0; i < guards.Count; i++) a.Objects.Add(guards[i]);
+        activator.SetActive(true);
+        return area;
+    }
+
+    /// <summary>
+    /// The mission area: the inner square "MissionBoundIn" (leaving it starts the out-of-area countdown) and the
+    /// outer one "MissionBoundOut" (leaving it ends the game), centred on <paramref name="centre"/>, from below the
+    /// sea floor up to <paramref name="ceiling"/>.
+    /// </summary>
+    public (GameObject inner, GameObject outer) MissionBounds(Vector3 centre, float inner, float outer, float ceiling, Transform? parent = null) =>
+        (Bound("MissionBoundIn", centre, inner, ceiling, parent), Bound("MissionBoundOut", centre, outer, ceiling, parent));
+
+    GameObject Bound(string boundName, Vector3 centre, float half, float ceiling, Transform? parent)
+    {
+        var go = world.CreateObject(boundName, parent);
+        go.transform.position = centre + new Vector3(0, ceiling * 0.5f - 20f, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(half * 2f, ceiling + 40f, half * 2f);
+        return go;
+    }
+
+    /// <summary>A solid sheet at the sea surface, so bullets and missiles stop on the water (tag "Water" on <paramref name="water"/>).</summary>
+    public static void MakeWaterSolid(GameObject water, float size)
+    {
+        ArgumentNullException.ThrowIfNull(water);
+        var box = water.AddComponent<BoxCollider>();
+        box.size = new Vector3(size, 1f, size);
+    }
+
+    /// <summary>The last object under <paramref name="root"/> (itself included) whose name contains "EnemyShootTarget", as the mission controller picks it; else the root.</summary>
+    public static Transform ShootTargetOf(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var found = root;
+        Visit(root, ref found);
+        return found;
+
+        static void Visit(Transform t, ref Transform found)
+        {
+            if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) found = t;
+            for (var i = 0; i < t.childCount; i++) Visit(t.GetChild(i), ref found);
+        }
     }
 }

@@ -17,15 +17,15 @@ public static class HelicopterPrefabs
 {
     /// <summary>What makes one helicopter different from another.</summary>
     public sealed record Spec(string model, float verticalSpeed, float horizontalSpeed, float rotorSpeed, int missiles,
-        float fireInterval, float missileInterval);
+        float fireInterval, float missileInterval, int blades);
 
     /// <summary>In the selection menu's order: index 0 is the free one.</summary>
     public static IReadOnlyList<Spec> Specs { get; } =
     [
-        new(Helicopters.Scout, 0.9f, 0.75f, 1600f, 40, 0.12f, 0.6f),
-        new(Helicopters.Gunship, 1.0f, 0.8f, 1400f, 60, 0.1f, 0.5f),
-        new(Helicopters.HeavyGunship, 0.85f, 0.65f, 1200f, 80, 0.09f, 0.45f),
-        new(Helicopters.Stealth, 1.15f, 0.9f, 1700f, 60, 0.1f, 0.5f),
+        new(Helicopters.Scout, 0.9f, 0.75f, 1600f, 40, 0.12f, 0.6f, 3),
+        new(Helicopters.Gunship, 1.0f, 0.8f, 1400f, 60, 0.1f, 0.5f, 4),
+        new(Helicopters.HeavyGunship, 0.85f, 0.65f, 1200f, 80, 0.09f, 0.45f, 5),
+        new(Helicopters.Stealth, 1.15f, 0.9f, 1700f, 60, 0.1f, 0.5f, 5),
     ];
 
     /// <summary>Name of the inactive holder of the four templates.</summary>
@@ -123,8 +123,9 @@ public static class HelicopterPrefabs
         weapons.MissilePoolName = "PlayerMissile0";
         weapons.mask = AimMask;
         weapons.muzzleFlash = MuzzleFlash(world, kit, gun);
+        weapons.muzzleFlashParticles = 6;
 
-        RotorBlurDisc(world, rotor, model.Find("heli_TopRotar"));
+        pc.rotorBlur = RotorBlurSwitch(world, root, rotor, model.Find("heli_TopRotar"), spec.blades);
         return root;
     }
 
@@ -143,8 +144,8 @@ public static class HelicopterPrefabs
         ps.shapeAngle = 14f;
         ps.shapeRadius = 0.05f;
         ps.startSpeed = 14f;
-        ps.startLifetime = 0.07f;
-        ps.startSize = 0.9f;
+        ps.startLifetime = 0.1f;
+        ps.startSize = 2.2f;
         ps.startSizeVariation = 0.35f;
         ps.startColor = new Color(1f, 0.85f, 0.45f, 1f);
         ps.colorOverLifetimeEnd = new Color(1f, 0.45f, 0.1f, 0f);
@@ -154,10 +155,11 @@ public static class HelicopterPrefabs
     }
 
     /// <summary>
-    /// The rotor's blur disc, hidden: the propeller animator of the effects switches between the solid blades and
-    /// the blurred pictures on it by rotor speed (wired on the template once that component is available).
+    /// The rotor's blur switch: a disc under the rotor showing blurred pictures in place of the solid blades as the
+    /// rotor speeds up. The flight controller spins the rotor (about its own z) and sets the switch's throttle to
+    /// the rotor's share of full speed, 0.5 to 1; the switch itself spins nothing.
     /// </summary>
-    static void RotorBlurDisc(World world, Transform rotor, ModelPart? rotorPart)
+    static PropellerAnimator RotorBlurSwitch(World world, GameObject root, Transform rotor, ModelPart? rotorPart, int blades)
     {
         var radius = rotorPart?.mesh?.bounds.extents is { } e ? MathF.Max(e.X, e.Y) : 4f;
         var disc = world.CreateObject("RotorBlur", rotor);
@@ -165,14 +167,27 @@ public static class HelicopterPrefabs
         disc.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         disc.AddComponent<MeshFilter>().sharedMesh = RotorBlur.DiscMesh(radius);
         var r = disc.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material("RotorBlur") { blendMode = BlendMode.Transparent, unlit = true, doubleSided = true, mainTexture = BlurTextures[^1] };
-        disc.SetActive(false);
+        r.sharedMaterial = new Material("RotorBlur") { blendMode = BlendMode.Transparent, unlit = true, doubleSided = true };
+        r.enabled = false;
+        var blur = PropellerAnimator.Setup(root, rotor, disc.transform, BlurTextures(blades), 0.75f);
+        blur.m_MaxRpm = 0f;
+        blur.m_ThrottleBlurStart = 0.5f;
+        blur.m_ThrottleBlurEnd = 1f;
+        return blur;
     }
 
-    static Texture2D[]? blurTextures;
+    static readonly Dictionary<int, Texture2D[]> blurTextures = new();
 
-    /// <summary>The rotor pictures, least to most blurred; made once per run.</summary>
-    public static Texture2D[] BlurTextures => blurTextures ??= RotorBlur.Textures(4, 4, new Color(0.16f, 0.17f, 0.18f));
+    /// <summary>The rotor pictures for a number of blades, least to most blurred; made once per run.</summary>
+    public static Texture2D[] BlurTextures(int blades)
+    {
+        lock (blurTextures)
+        {
+            if (!blurTextures.TryGetValue(blades, out var t))
+                blurTextures[blades] = t = RotorBlur.Textures(4, blades, new Color(0.16f, 0.17f, 0.18f));
+            return t;
+        }
+    }
 
     // ---- the level-wide pieces -------------------------------------------------------------------
 
@@ -243,9 +258,10 @@ public static class HelicopterPrefabs
         var trail = world.CreateObject("Trail", go.transform);
         trail.layer = GameLayers.PlayerProjectile;
         var streak = world.CreateObject("Streak", trail.transform);
-        streak.transform.localScale = new Vector3(2.2f, 2.2f, 3.5f);
+        // Stretched along the flight: a tracer covers 12 m a frame, and a long bright streak is what the eye follows.
+        streak.transform.localScale = new Vector3(5f, 5f, 9f);
         streak.AddComponent<MeshFilter>().sharedMesh = ModelLibrary.Build(Props.PlayerBullet).Find("Mesh")!.mesh;
-        streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.9f, 0.55f), unlit = true, receivesFog = false };
+        streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.95f, 0.7f), unlit = true, receivesFog = false };
         var glow = world.CreateObject("Glow", trail.transform);
         glow.SetActive(false);
         var ps = glow.AddComponent<ParticleSystem>();
@@ -257,7 +273,7 @@ public static class HelicopterPrefabs
         ps.shapeRadius = 0.05f;
         ps.startSpeed = 0f;
         ps.startLifetime = 0.12f;
-        ps.startSize = 0.45f;
+        ps.startSize = 0.9f;
         ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
         ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
@@ -275,6 +291,9 @@ public static class HelicopterPrefabs
         var go = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.PlayerMissile), parent, material);
         go.name = MissileName;
         go.layer = GameLayers.PlayerProjectile;
+        // Twice the size of the rack's missile: at 100 m/s it has to read from the chase camera.
+        var mesh = go.transform.Find("Mesh");
+        if (mesh != null) mesh.localScale = new Vector3(2f);
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = 0.05f;
         rb.useGravity = false;
@@ -288,6 +307,35 @@ public static class HelicopterPrefabs
         smoke.name = "MissileSmoke";
         smoke.transform.localPosition = new Vector3(0, 0, -0.9f);
         smoke.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var trail = smoke.GetComponentInChildren<ParticleSystem>(true);
+        if (trail != null)
+        {
+            // A missile covers 3 m a frame: a dense, long-lived trail reads as a line, not as puffs.
+            trail.emissionRate = 120f;
+            trail.maxParticles = 160;
+            trail.startLifetime = 1.2f;
+            trail.startSpeed = 0.5f;
+            trail.startSize = 0.9f;
+        }
+        var flame = world.CreateObject("MissileFlame", go.transform);
+        flame.transform.localPosition = new Vector3(0, 0, -1.7f);
+        flame.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        flame.SetActive(false);
+        var fire = flame.AddComponent<ParticleSystem>();
+        fire.sharedMaterial = kit.additive;
+        fire.loop = true;
+        fire.emissionRate = 90f;
+        fire.maxParticles = 40;
+        fire.shape = ParticleShape.Cone;
+        fire.shapeAngle = 6f;
+        fire.shapeRadius = 0.1f;
+        fire.startSpeed = 6f;
+        fire.startLifetime = 0.15f;
+        fire.startSize = 1.1f;
+        fire.startColor = new Color(1f, 0.8f, 0.4f, 1f);
+        fire.colorOverLifetimeEnd = new Color(1f, 0.3f, 0.05f, 0f);
+        fire.simulationSpace = ParticleSystemSimulationSpace.Local;
+        flame.SetActive(true);
         var m = go.AddComponent<PlayerMissileController>();
         m.homingMissile = rb;
         m.fuseDelay = 0.25f;

@@ -24,9 +24,11 @@ public static class HudPrefab
         public required Loading loading;
         public required DamageIndicator damage;
         public required Gratification praise;
-        public required VexaButton fire, missile, pause, resume, startFlight;
+        public required VexaButton fire, missile, pause, resume;
+        public required AccelerationUI controlModeScreen;
+        public required JoystickMobile joystick;
+        public required RadarDisplayer radar;
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
-        public required RectTransform joystickArea, radarArea;
     }
 
     static readonly Vector2 C = new(0.5f);
@@ -56,7 +58,8 @@ public static class HudPrefab
         var (finish, finishRetry, finishHome, finishNext) = BuildLevelComplete(root);
         var (failed, failRetry, failHome) = BuildMissionFailed(root);
         var (offer, cont, decline) = BuildContinue(root, failed, hudMenu);
-        var (controlMode, countDown, start) = BuildBeforePlay(root, hudMenu);
+        var (controlModeScreen, countDown) = BuildBeforePlay(root, hudMenu);
+        var controlMode = controlModeScreen.gameObject;
         var loading = BuildLoading(root);
         hud.PreMissionComplete = announce;
         hud.ResumeMenu = pauseMenu;
@@ -98,7 +101,9 @@ public static class HudPrefab
             missile = flight.missile,
             pause = flight.pause,
             resume = resume,
-            startFlight = start,
+            controlModeScreen = controlModeScreen,
+            joystick = flight.joystick,
+            radar = flight.radar,
             pauseRetry = pauseRetry,
             pauseHome = pauseHome,
             finishRetry = finishRetry,
@@ -108,8 +113,6 @@ public static class HudPrefab
             failHome = failHome,
             continueButton = cont,
             declineButton = decline,
-            joystickArea = flight.joystickArea,
-            radarArea = flight.radarArea,
         };
     }
 
@@ -133,7 +136,7 @@ public static class HudPrefab
 
     // ---- the in-play HUD ------------------------------------------------------------------------------------
 
-    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise, RectTransform joystickArea, RectTransform radarArea);
+    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise, JoystickMobile joystick, RadarDisplayer radar);
 
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
     {
@@ -151,9 +154,9 @@ public static class HudPrefab
         hud.Maintarget = hud.targetImageScaleMin;
 
         // Health, top left.
-        var hp = UiStyle.Panel(parent, "HealthPanel", TopLeft, new Vector2(16, -16), new Vector2(320, 58), stripe: false);
+        var hp = UiStyle.Panel(parent, "HealthPanel", TopLeft, new Vector2(16, -16), new Vector2(280, 58), stripe: false);
         UiStyle.Icon(hp.transform, "HealthIcon", UiIcon.Heart, new Vector2(0, 0.5f), new Vector2(30, 0), 30, UiStyle.Danger).rectTransform.pivot = C;
-        var track = UiBuilder.Image(hp.transform, "HealthTrack", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(248, 22), UiStyle.Track);
+        var track = UiBuilder.Image(hp.transform, "HealthTrack", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(208, 22), UiStyle.Track);
         track.rectTransform.pivot = new Vector2(0, 0.5f);
         track.raycastTarget = false;
         var slow = UiBuilder.Gauge(track.transform, "HealthSecondaryFill", C, Vector2.Zero, Vector2.Zero, UiStyle.Accent, FillMethod.Horizontal);
@@ -166,17 +169,18 @@ public static class HudPrefab
         hud.HealthSecondaryFill = slow;
 
         // Mission, top centre.
-        var mp = UiStyle.Panel(parent, "MissionPanel", Top, new Vector2(0, -16), new Vector2(470, 96));
-        hud.MissionTargetStatus = UiStyle.Label(mp.transform, "MissionTargetStatus", Top, new Vector2(0, -24), new Vector2(450, 26), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var mp = UiStyle.Panel(parent, "MissionPanel", Top, new Vector2(0, -16), new Vector2(420, 96));
+        hud.MissionTargetStatus = UiStyle.Label(mp.transform, "MissionTargetStatus", Top, new Vector2(0, -24), new Vector2(404, 26), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         hud.MissionTargetStatus.rectTransform.pivot = C;
         (hud.MissionInfo, hud.DestroyEnemytext, hud.TotalEnemiestext) = ProgressRow(mp.transform, "Task", new Vector2(0, -52));
         var duel = UiBuilder.Rect(mp.transform, "DuelTaskTextInfo", Top, new Vector2(0, -76), new Vector2(450, 24));
         duel.pivot = C;
         (hud.MissionInfo_1, hud.DestroyEnemytext_1, hud.TotalEnemiestext_1) = ProgressRow(duel.transform, "Task1", Vector2.Zero, C);
         hud.DuelTaskTextInfo = duel.gameObject;
+        hud.MissionPanel = mp;
 
         // Score and coins, top right beside the pause button.
-        var sp = UiStyle.Panel(parent, "ScorePanel", TopRight, new Vector2(-96, -16), new Vector2(240, 84), stripe: false);
+        var sp = UiStyle.Panel(parent, "ScorePanel", TopRight, new Vector2(-96, -16), new Vector2(220, 84), stripe: false);
         UiStyle.Label(sp.transform, "ScoreLabel", TopLeft, new Vector2(14, -22), new Vector2(90, 28), "SCORE", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Sand).rectTransform.pivot = new Vector2(0, 0.5f);
         hud.ScoreText = Counter(sp.transform, "ScoreText", new Vector2(-14, -22), "ScorePunch", UiStyle.Cream);
         UiStyle.Icon(sp.transform, "CoinIcon", UiIcon.Coin, TopLeft, new Vector2(28, -60), 26, UiStyle.Gold).rectTransform.pivot = C;
@@ -188,16 +192,19 @@ public static class HudPrefab
         hud.heightUi = HeightSlider(parent);
 
         // Gun and missile, bottom right: the gauges ring their buttons.
-        var fire = UiStyle.Button(parent, FireButtonName, BottomRight, new Vector2(-40, 40), new Vector2(150, 150), "FIRE", ButtonLook.Round, UiIcon.Bullet, Key.Space, "Space");
+        var fire = UiStyle.Button(parent, FireButtonName, BottomRight, new Vector2(-40, 40), new Vector2(150, 150), "FIRE", ButtonLook.Round, UiIcon.Bullet, Key.Space, "Space", badge: false);
         var fireHold = fire.gameObject.AddComponent<HoldShortcut>();
         fireHold.trigger = GamepadAxis.RightTrigger;
         hud.bulletfirefillimage = GaugeRing(fire.transform, "bulletfirefillimage", 174, Palette.Tracer);
-        var missile = UiStyle.Button(parent, MissileButtonName, BottomRight, new Vector2(-222, 36), new Vector2(104, 104), "MISSILE", ButtonLook.Round, UiIcon.Missile, Key.F, "F", GamepadButton.RightShoulder);
+        UiStyle.KeyBadge(fire.transform, "Space", new Vector2(150, 150), ButtonLook.Round);
+        var missile = UiStyle.Button(parent, MissileButtonName, BottomRight, new Vector2(-222, 36), new Vector2(104, 104), "", ButtonLook.Round, UiIcon.Missile, Key.F, "F", GamepadButton.RightShoulder, badge: false);
         missile.gameObject.AddComponent<HoldShortcut>().mouseButton = 1;
         hud.Missilefirefillimage = GaugeRing(missile.transform, "Missilefirefillimage", 124, UiStyle.Accent);
-        var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 40), new Vector2(74, 30), stripe: false);
+        UiStyle.KeyBadge(missile.transform, "F", new Vector2(104, 104), ButtonLook.Round);
+        var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 36), new Vector2(84, 30), stripe: false);
         count.pivot = C;
-        hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, Vector2.Zero, new Vector2(70, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        UiStyle.Icon(count.transform, "MissileCountIcon", UiIcon.Missile, new Vector2(0, 0.5f), new Vector2(16, 0), 22, UiStyle.Accent).rectTransform.pivot = C;
+        hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, new Vector2(10, 0), new Vector2(60, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.bulletfirefillimage.fillAmount = 1f;
         hud.Missilefirefillimage.fillAmount = 1f;
 
@@ -234,16 +241,14 @@ public static class HudPrefab
         var praise = praiseHolder.gameObject.AddComponent<Gratification>();
         praise.DisplayObject = banner.gameObject;
         praise.displayText = praiseText;
-        var bannerTween = VexaTweener.Add(banner.gameObject, t =>
-        {
-            t.selectedType = TweenerType.Scale; t.ScriptName = "PraiseIn"; t.ScaleAmount = 0.2f; t.timetoFinishTween = 0.45f; t.ease = Ease.EaseOutBack;
-        });
-        bannerTween.SceneCallbacks.Add(praise.OnComplete);
+        banner.gameObject.AddComponent<UiPopIn>().onComplete = praise.OnComplete;
         banner.gameObject.SetActive(false);
 
-        // Pieces others build: the joystick (bottom left) and the radar (below the health).
-        var joy = UiBuilder.Rect(parent, "JoystickArea", BottomLeft, new Vector2(40, 40), new Vector2(220, 220));
-        var radar = UiBuilder.Rect(parent, "RadarArea", TopLeft, new Vector2(16, -88), new Vector2(170, 170));
+        // The flight's own pieces: the joystick (lower left), the radar (under the score, clear of the height bar).
+        var parentRect = parent.gameObject.GetComponent<RectTransform>()!;
+        var joy = PlayerUi.Joystick(parentRect, new Vector2(24, 24));
+        var radar = PlayerUi.Radar(parentRect, new Vector2(-150, -196), 150f);
+        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
         _ = world;
         return new Flight(fire, missile, pause, dmg, praise, joy, radar);
     }
@@ -260,7 +265,7 @@ public static class HudPrefab
 
     static Text Counter(Transform parent, string name, Vector2 at, string punch, Color color)
     {
-        var t = UiStyle.Label(parent, name, TopRight, at, new Vector2(150, 32), "0", 28, TextAnchor.MiddleRight, color);
+        var t = UiStyle.Label(parent, name, TopRight, at, new Vector2(130, 32), "0", 28, TextAnchor.MiddleRight, color);
         t.rectTransform.pivot = new Vector2(1, 0.5f);
         VexaTweener.Add(t.gameObject, tw =>
         {
@@ -278,7 +283,7 @@ public static class HudPrefab
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = (int)Origin360.Top;
         ring.fillClockwise = true;
-        back.transform.SetParent(button, false);
+        _ = back;
         return ring;
     }
 
@@ -345,9 +350,9 @@ public static class HudPrefab
         UiStyle.Title(p, "CompleteTitle", "LEVEL COMPLETE");
         var end = screen.AddComponent<GameEnd>();
         end.valuesDisplay = AnimationCurve.Linear(0f, 0.04f, 1f, 1f);
-        end.Star1 = UiStyle.StarSlot(p.transform, "Star1", Top, new Vector2(-110, -140), 86);
-        end.Star2 = UiStyle.StarSlot(p.transform, "Star2", Top, new Vector2(0, -128), 104);
-        end.Star3 = UiStyle.StarSlot(p.transform, "Star3", Top, new Vector2(110, -140), 86);
+        end.Star1 = UiStyle.StarSlot(p.transform, "Star1", Top, new Vector2(-116, -160), 90);
+        end.Star2 = UiStyle.StarSlot(p.transform, "Star2", Top, new Vector2(0, -146), 110);
+        end.Star3 = UiStyle.StarSlot(p.transform, "Star3", Top, new Vector2(116, -160), 90);
         foreach (var s in new[] { end.Star1, end.Star2, end.Star3 }) s.transform.parent!.gameObject.GetComponent<RectTransform>()!.pivot = C;
 
         Text Row(string name, string label, float y, UiIcon? icon, Color valueColor)
@@ -360,11 +365,11 @@ public static class HudPrefab
             v.rectTransform.pivot = new Vector2(1, 0.5f);
             return v;
         }
-        end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 0, UiIcon.Coin, UiStyle.Gold);
-        end.finalScore = Row("finalScore", "SCORE", -50, null, UiStyle.Cream);
-        end.bestScore = Row("bestScore", "BEST SCORE", -100, null, UiStyle.Cream);
+        end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 20, UiIcon.Coin, UiStyle.Gold);
+        end.finalScore = Row("finalScore", "SCORE", -30, null, UiStyle.Cream);
+        end.bestScore = Row("bestScore", "BEST SCORE", -80, null, UiStyle.Cream);
 
-        var sticker = UiBuilder.Image(p.transform, "newSticker", new Vector2(1, 0.5f), new Vector2(-20, -68), new Vector2(110, 34), UiStyle.Danger);
+        var sticker = UiBuilder.Image(p.transform, "newSticker", Top, new Vector2(232, -170), new Vector2(120, 36), UiStyle.Danger);
         sticker.rectTransform.pivot = C;
         sticker.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
         sticker.raycastTarget = false;
@@ -456,10 +461,14 @@ public static class HudPrefab
         return (offer, cont, decline);
     }
 
-    static (GameObject controlMode, CountDown countDown, VexaButton start) BuildBeforePlay(RectTransform root, GameObject hudMenu)
+    static (AccelerationUI controlMode, CountDown countDown) BuildBeforePlay(RectTransform root, GameObject hudMenu)
     {
         // The countdown: 3, 2, 1, GO, each step a punch of the number; the loop's completions step it.
         var cd = Screen(root, "CountDownparent", dim: false);
+        UiStyle.Icon(cd.transform, "CountDownDisc", UiIcon.Disc, C, new Vector2(0, 60), 230, UiStyle.Ink.WithAlpha(0.78f));
+        UiStyle.Icon(cd.transform, "CountDownRing", UiIcon.Ring, C, new Vector2(0, 60), 230, UiStyle.Accent);
+        var ready = UiStyle.Panel(cd.transform, "GetReadyPanel", C, new Vector2(0, 212), new Vector2(260, 50), stripe: false);
+        UiStyle.Label(ready.transform, "GetReady", C, Vector2.Zero, new Vector2(250, 40), "GET READY", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(300, 160), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
         var countDown = cd.AddComponent<CountDown>();
         countDown.CountDowntext = number;
@@ -472,21 +481,9 @@ public static class HudPrefab
         });
         beat.SceneCallbacks.Add(countDown.CounterChange);
 
-        // The control-mode screen: the flight's own component takes it over; until then it starts the countdown.
-        var cm = Screen(root, "AceelMenu");
-        var p = UiStyle.Panel(cm.transform, "ControlModePanel", C, Vector2.Zero, new Vector2(640, 380));
-        UiStyle.Title(p, "ControlModeTitle", "CONTROL MODE");
-        UiStyle.Label(p.transform, "ControlModeHint", Top, new Vector2(0, -92), new Vector2(600, 30), "How far you tilt to turn: pick a sensitivity", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand).rectTransform.pivot = C;
-        var b30 = UiStyle.Button(p.transform, "30", C, new Vector2(-120, 10), new Vector2(200, 80), "GENTLE  30", ButtonLook.Secondary);
-        var b70 = UiStyle.Button(p.transform, "70", C, new Vector2(120, 10), new Vector2(200, 80), "SHARP  70", ButtonLook.Secondary);
-        var start = UiStyle.Button(p.transform, "StartFlight", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(300, 66), "START", ButtonLook.Primary, UiIcon.Play, Key.Space, "Space");
-        start.GetComponent<RectTransform>()!.pivot = C;
-        start.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
-        start.ObjectToActivate = cd;
-        start.ObjectToDeActivate = cm;
-        _ = (b30, b70);
-        SelectFirst(cm, start);
-        return (cm, countDown, start);
+        // The control-mode screen is the flight's; when the flight begins it hands over to the countdown.
+        var cm = PlayerUi.ControlModeScreen(root, cd);
+        return (cm, countDown);
     }
 
     static Loading BuildLoading(RectTransform root)

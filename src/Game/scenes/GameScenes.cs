@@ -31,6 +31,9 @@ public static class GameScenes
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
         AdvertPreviewScene.Register(world);
+        FlightTestScene.Register(world);
+        HudTestScene.Register(world);
+        BattleTestScene.Register(world);
         GameSettings.Install(world);
     }
 

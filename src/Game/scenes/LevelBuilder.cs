@@ -22,6 +22,9 @@ public static class LevelBuilder
         public required LevelDressing dressing;
         public required GameObject playerPosition;
         public required GameObject enemiesParent;
+
+        /// <summary>The inactive group under "Enemies_Parent" that holds every enemy until play starts.</summary>
+        public required GameObject enemyGroup;
         public required GameObject boundIn;
         public required GameObject boundOut;
         public required GameController controller;
@@ -48,53 +51,75 @@ public static class LevelBuilder
         var boundIn = Bound(world, "MissionBoundIn", level.Bounds.Inner, top);
         var boundOut = Bound(world, "MissionBoundOut", level.Bounds.Outer, top);
 
-        var enemiesParent = world.CreateObject("Enemies_Parent");
+        var enemiesParent = world.CreateObject(EnemyPrefabs.EnemiesParentName);
+        // Turrets open fire the moment they are active: the enemies wait in a group of their own until play starts.
+        var enemyGroup = world.CreateObject("Enemies", enemiesParent.transform);
+        enemyGroup.SetActive(false);
+        enemiesParent.AddComponent<ActivateOnGameStart>().target = enemyGroup;
         var built = new Built
         {
             file = level,
             dressing = dressing,
             playerPosition = start,
             enemiesParent = enemiesParent,
+            enemyGroup = enemyGroup,
             boundIn = boundIn,
             boundOut = boundOut,
             controller = null!,
         };
+
+        // Enemies, their fire and the effects: templates once per level, every enemy a copy.
+        var prefabs = EnemyPrefabs.Create(world);
+        prefabs.BuildProjectilePools();
+        prefabs.BuildEffectsManager();
+        var waves = new List<GameObject?>[level.Waves.Length];
+        for (var w = 0; w < waves.Length; w++) waves[w] = [];
         var byId = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var models = ModelSpawner.FlatMaterial();
+        float Height(float x, float z) => Ground(land, x, z);
         for (var i = 0; i < level.Enemies.Length; i++)
         {
             var e = level.Enemies[i];
-            var go = LevelEnemies.Spawn(world, e, i, land, enemiesParent.transform, models);
+            var spec = EnemySpec.From(e, Height) with { Position = LevelEnemies.PositionOf(e, land) };
+            var go = prefabs.Place(spec, enemyGroup.transform);
             built.enemies.Add(go);
             if (e.Id != null) byId[e.Id] = go;
+            if (e.Wave >= 0)
+            {
+                // A wave's members wait inactive until their group brings them in.
+                waves[e.Wave].Add(go);
+                go.SetActive(false);
+            }
+        }
+        for (var w = 0; w < waves.Length; w++)
+        {
+            var group = world.CreateObject("Wave" + (w + 1), enemyGroup.transform).AddComponent<EnemiesEnable>();
+            group.enemies = [.. waves[w]];
+            group.EnemyActiveCount = level.Waves[w].ActiveAtStart;
         }
 
         for (var i = 0; i < level.Areas.Length; i++)
             built.areas.Add(Area(world, level.Areas[i], i, land, byId));
+        var material = ModelSpawner.FlatMaterial();
         for (var i = 0; i < level.Pickups.Length; i++)
-            built.pickups.Add(Pickup(world, level.Pickups[i], land, models));
+            built.pickups.Add(Pickup(world, prefabs, level.Pickups[i], land));
+
+        // The sea scrolls; low quality drops the trees and clouds.
+        dressing.water.AddComponent<WaterMover>();
+        world.CreateObject("QualityManager").AddComponent<QualityManager>();
 
         LevelServices.Sound(world);
+        var pieces = HelicopterPrefabs.BuildLevelPieces(world);
         var controllerObject = world.CreateObject("GameController");
         var controller = controllerObject.AddComponent<GameController>();
+        controller.players = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.seaLevel + level.Bounds.Ceiling - 20f);
         built.controller = controller;
         built.hud = HudPrefab.Build(world);
-        if (world.Graphics.mainCamera == null) OverviewCamera(world, land);
-        foreach (var cam in world.FindObjectsOfType<Camera>()) cam.backgroundColor = sky;
+        PlayerUi.Joystick(built.hud.joystickArea);
+        // The radar fills the space the interface keeps for it (its default place assumes a whole-screen parent).
+        PlayerUi.Radar(built.hud.radarArea, new Vector2(-10f, -10f), 150f);
+        pieces.camera.backgroundColor = sky;
+        pieces.camera.clearFlags = CameraClearFlags.Skybox;
         return built;
-    }
-
-    /// <summary>A camera high over the south-west shore looking across the island, for a level without a helicopter rig.</summary>
-    static void OverviewCamera(World world, TerrainData land)
-    {
-        var go = world.CreateObject("Main Camera");
-        go.tag = "MainCamera";
-        var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 55f;
-        cam.farClipPlane = 1500f;
-        cam.clearFlags = CameraClearFlags.Skybox;
-        go.transform.position = new Vector3(-land.sizeX * 0.55f, land.maxHeight + 60f, -land.sizeZ * 0.62f);
-        go.transform.LookAt(new Vector3(0, land.seaLevel, 0));
     }
 
     /// <summary>The ground (or the sea surface over water) under a point.</summary>
@@ -135,7 +160,7 @@ public static class LevelBuilder
         {
             var guards = new List<GameObject>(a.Guards.Length);
             foreach (var id in a.Guards) guards.Add(byId[id]);
-            LevelEnemies.GuardArea(world, go, guards);
+            LevelEnemies.GuardArea(world, go, index, guards);
         }
         return go;
     }
@@ -149,14 +174,11 @@ public static class LevelBuilder
             .ToMesh("Beacon");
     }
 
-    static GameObject Pickup(World world, PickupEntry p, TerrainData land, Material material)
+    static GameObject Pickup(World world, EnemyPrefabs prefabs, PickupEntry p, TerrainData land)
     {
-        var go = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.HealthPickup), null, material);
-        go.name = Props.HealthPickup;
+        var go = world.Instantiate(prefabs.Pickup());
+        go.name = EnemyPrefabs.PickupName;
         go.transform.position = new Vector3(p.X, Ground(land, p.X, p.Z) + 2.5f, p.Z);
-        var trigger = go.AddComponent<SphereCollider>();
-        trigger.isTrigger = true;
-        trigger.radius = 3f;
         return go;
     }
 

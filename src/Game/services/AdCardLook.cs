@@ -72,7 +72,7 @@ public static class AdCardLook
         UiStyle.Frame(c.skip.transform, "Edge", UiStyle.EdgeWidth, UiStyle.Ink.WithAlpha(0.35f), -UiStyle.EdgeWidth);
         UiStyle.Label(c.skip.transform, "Text", new Vector2(0.5f), new Vector2(-12, 0), new Vector2(150, 56), "SKIP", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.LabelOf(ButtonLook.Primary));
         UiStyle.Icon(c.skip.transform, "Icon", UiIcon.Next, new Vector2(0.5f), new Vector2(55, 0), 26, UiStyle.LabelOf(ButtonLook.Primary));
-        UiStyle.KeyBadge(c.skip.transform, "Space", new Vector2(190, 56), ButtonLook.Primary);
+        UiStyle.KeyBadge(c.skip.transform, "Enter", new Vector2(190, 56), ButtonLook.Primary);
         return c;
     }
 
@@ -83,15 +83,18 @@ public static class AdCardLook
         card.tip.text = "TIP: " + Tips[(uint)tip % (uint)Tips.Length];
     }
 
+    /// <summary>Height of the banner strip in reference units: slim, so the menus' top row stays clear.</summary>
+    public const float StripHeight = 36f;
+
     /// <summary>The banner strip along the top of the screen.</summary>
     public static Strip BuildStrip(Transform canvas)
     {
         var s = new Strip();
-        var bar = UiBuilder.Image(canvas, "AdvertBanner", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 56), UiStyle.PanelFill);
+        var bar = UiBuilder.Image(canvas, "AdvertBanner", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, StripHeight), UiStyle.PanelFill);
         bar.rectTransform.anchorMin = new Vector2(0f, 1f);
         bar.rectTransform.anchorMax = new Vector2(1f, 1f);
         bar.rectTransform.pivot = new Vector2(0.5f, 1f);
-        bar.rectTransform.sizeDelta = new Vector2(0, 56);
+        bar.rectTransform.sizeDelta = new Vector2(0, StripHeight);
         bar.rectTransform.anchoredPosition = Vector2.Zero;
         s.root = bar.gameObject;
         var edge = UiBuilder.Image(bar.transform, "Edge", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 3), Accent);
@@ -100,11 +103,11 @@ public static class AdCardLook
         edge.rectTransform.pivot = new Vector2(0.5f, 0f);
         edge.rectTransform.sizeDelta = new Vector2(0, 3);
         edge.raycastTarget = false;
-        var icon = UiBuilder.Image(bar.transform, "Emblem", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(44, 44), Color.white, new Sprite(Emblem()));
+        var icon = UiBuilder.Image(bar.transform, "Emblem", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(30, 30), Color.white, new Sprite(Emblem()));
         icon.raycastTarget = false;
-        UiStyle.Label(bar.transform, "Label", new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 30), "ADVERT", UiStyle.SmallSize, TextAnchor.MiddleRight, Muted);
-        s.line = UiStyle.Label(bar.transform, "Line", new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 40),
-            "ROTOR STRIKE  -  fifteen island missions. Can you earn every star?", 22, TextAnchor.MiddleCenter, UiStyle.Cream);
+        UiStyle.Label(bar.transform, "Label", new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(100, 26), "ADVERT", 14, TextAnchor.MiddleRight, Muted);
+        s.line = UiStyle.Label(bar.transform, "Line", new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 30),
+            "ROTOR STRIKE  -  fifteen island missions. Can you earn every star?", 18, TextAnchor.MiddleCenter, UiStyle.Cream);
         return s;
     }
 

@@ -160,13 +160,14 @@ public partial class AdsController : Component
 
     /// <summary>
     /// Pays the coins-for-video award for every rewarded video of this service, whichever screen showed it; the
-    /// amount the service reports is only logged. Without a coins-for-video offer nothing is paid.
+    /// amount the service reports is only logged. Until a coins-for-video offer has started in this run nothing is
+    /// paid; after that its award stands even when its menu is gone (a level's continue fallback pays it too).
     /// </summary>
     void HandleRewardBasedVideoRewarded(Reward reward)
     {
         Log.Info("HandleRewardBasedVideoRewarded event received for " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
         var offer = WatchvideotoGetcoins.instance;
-        if (offer == null || offer.IsDestroyed) return;
+        if (offer == null) return;
         var settings = World.Settings;
         var total = (int)Math.Clamp((long)settings.GetInt(ProgressKeys.TotalCurrency, 0) + offer.CurrencyCountToAward, int.MinValue, int.MaxValue);
         settings.SetInt(ProgressKeys.TotalCurrency, total);

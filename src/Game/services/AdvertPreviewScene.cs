@@ -4,8 +4,8 @@ using RotorStrike.Engine;
 namespace RotorStrike.Game;
 
 /// <summary>
-/// A tool scene for the advert stand-in: the island preview with a banner along the top, and an interstitial
-/// card over it as soon as one has loaded (the first attempt, as in a run, finds none).
+/// A tool scene for the advert stand-in: the island preview with a banner along the top, and interstitial cards
+/// over it one after another from the moment the first has loaded (the first attempt, as in a run, finds none).
 /// </summary>
 public static class AdvertPreviewScene
 {
@@ -36,9 +36,14 @@ public static class AdvertPreviewScene
             ads.RequestBanner();
             ads.ShowInterstitial();
             ads.RequestInterstitial();
-            while (ads.interstitial is { } i && !i.IsLoaded()) yield return null;
-            ads.ShowInterstitial();
-            ads.RequestInterstitial();
+            // Each card asks for the next, which loads while it shows: one card after another, for pictures.
+            while (true)
+            {
+                while (ads.interstitial is { } i && !i.IsLoaded()) yield return null;
+                ads.ShowInterstitial();
+                ads.RequestInterstitial();
+                yield return null;
+            }
         }
     }
 }

@@ -4,16 +4,17 @@ using RotorStrike.Game.Platform;
 namespace RotorStrike.Game;
 
 /// <summary>
-/// The screens' side of the advert rules: the banner-service calls go to the wrapper (a missing one is skipped like
-/// an unready advert), the video service is asked directly.
+/// The screens' side of the advert rules: the banner-service calls go to the run's wrapper (a missing one is
+/// skipped like an unready advert), the video service is asked directly.
 /// </summary>
 public static class Adverts
 {
     public const string RewardedPlacement = "rewardedVideo";
 
-    static AdsController? Wrapper => AdsController.instance is { IsDestroyed: false } a ? a : null;
+    static AdsController? Wrapper => AdsController.instance is { IsDestroyed: false } ads ? ads : null;
 
     public static void DestroyBanner() => Wrapper?.DestroyBanner();
+    public static void RequestBanner() => Wrapper?.RequestBanner();
     public static void ShowInterstitial() => Wrapper?.ShowInterstitial();
     public static void RequestInterstitial() => Wrapper?.RequestInterstitial();
     public static void ShowRewardBasedVideo() => Wrapper?.ShowRewardBasedVideo();

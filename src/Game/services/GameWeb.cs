@@ -68,8 +68,8 @@ public static class GameWeb
         ServiceSettings.commandLineServer = string.IsNullOrWhiteSpace(commandLineServer) ? null : commandLineServer.Trim();
         var raw = ServiceSettings.Server(world.Settings);
         if (raw.Length > 0 && !ServiceSettings.IsWebAddress(raw))
-            Log.Error("the server setting \"" + raw + "\" is not an http or https address; playing offline");
-        else Log.Info(raw.Length == 0 ? "no server set: playing offline" : "makers' server: " + raw);
+            Log.Error("the server setting \"" + HttpWebClient.ForLog(raw) + "\" is not an http or https address; playing offline");
+        else Log.Info(raw.Length == 0 ? "no server set: playing offline" : "makers' server: " + HttpWebClient.ForLog(raw));
         var http = new HttpWebClient();
         http.Attach(world);
         client = http;

@@ -25,15 +25,6 @@ public class HitURL : Component
     {
         yield return www;
         if (www.error != null) Log.Info("WWW Error: " + www.error);
-        else Log.Info("WWW Ok!: " + OneLine(www.text));
-    }
-
-    /// <summary>The server's answer as one log line: its line breaks and control characters cannot forge others.</summary>
-    static string OneLine(string text)
-    {
-        var chars = text.ToCharArray();
-        for (var i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = ' ';
-        return new string(chars);
+        else Log.Info("WWW Ok!: " + SafeXml.OneLine(www.text));
     }
 }

@@ -21,6 +21,7 @@ public sealed class LocalAdScreen : Component
     int shownSeconds = -1;
     float pausedScale = 1f;
     bool paused;
+    GameObject? selectedBefore;
 
     // Its own count, not the world's random source: showing an advert must not change a seeded run.
     static int nextTip;
@@ -59,6 +60,10 @@ public sealed class LocalAdScreen : Component
             pausedScale = Time.timeScale;
             Time.timeScale = 0f;
         }
+        // The screen underneath keeps no selection while the card shows, so the keys that skip it press nothing there.
+        var es = World.UI.eventSystem;
+        selectedBefore = es?.currentSelectedGameObject;
+        es?.SetSelectedGameObject(null);
         Refresh();
     }
 
@@ -66,6 +71,9 @@ public sealed class LocalAdScreen : Component
     {
         shown = null;
         cardView.root.SetActive(false);
+        var before = selectedBefore;
+        selectedBefore = null;
+        if (before != null && !before.IsDestroyed && before.activeInHierarchy) World.UI.eventSystem?.SetSelectedGameObject(before);
         if (!paused) return;
         paused = false;
         // Something else may have set its own speed meanwhile (a scene's start); that one stands.
@@ -77,7 +85,9 @@ public sealed class LocalAdScreen : Component
         // PERF: every frame; touches the card's labels only when its whole seconds change.
         if (ads == null) return;
         var input = World.Input;
-        if (shown is { canSkip: true } card && (input.GetKeyDown(Key.Space) || SkipClicked(input))) card.Skip();
+        // The submit keys, not Space: in a level Space fires the gun, and the screen underneath still hears it.
+        if (shown is { canSkip: true } card && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South) || SkipClicked(input)))
+            card.Skip();
         ads.Advance(Time.unscaledDeltaTime);
         Refresh();
     }

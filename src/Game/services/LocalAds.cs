@@ -122,6 +122,8 @@ public sealed class LocalAds : IBannerAdService, IVideoAdService
         if (screen != null && !screen.IsDestroyed && screen.World == world) return;
         screen = LocalAdScreen.Build(world, this);
         if (card != null) screen.Open(card);
+        // The video service starts getting its first video as soon as it runs.
+        if (videoReadyAt < 0f) videoReadyAt = clock + loadSeconds;
     }
 
     /// <summary>Advances loads and the card by <paramref name="realDelta"/> seconds; called by the screen object each frame.</summary>

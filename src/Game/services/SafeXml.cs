@@ -61,4 +61,16 @@ public static class SafeXml
 
     /// <summary>The attribute's value; "" when the element or the attribute is missing.</summary>
     public static string Attribute(XmlNode? element, string name) => element?.Attributes?[name]?.Value ?? "";
+
+    /// <summary>Outside text fit for one log line: its line breaks and control characters cannot forge other lines.</summary>
+    public static string OneLine(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var chars = text.ToCharArray();
+        for (; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = ' ';
+        return new string(chars);
+    }
 }

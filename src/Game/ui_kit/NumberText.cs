@@ -6,9 +6,9 @@ namespace RotorStrike.Game;
 /// <summary>
 /// Writes "prefix + whole number + suffix" into a label without making a string per change.
 /// PERF: counters change every frame while they count; a new string each time would be garbage per frame. Each
-/// writer owns two buffers per text length and fills the one the label does not show, so the label sees a new
-/// reference (and lays itself out again) while nothing is allocated once each length has been seen. A buffer is
-/// never handed to anything but the one label, which only reads it.
+/// writer owns two buffers per text length, made when it is, and fills the one the label does not show, so the
+/// label sees a new reference (and lays itself out again) while nothing is allocated. A buffer is never handed to
+/// anything but the one label, which only reads it.
 /// </summary>
 public sealed class NumberText
 {
@@ -23,6 +23,14 @@ public sealed class NumberText
     {
         this.prefix = prefix;
         this.suffix = suffix;
+        // Every length an int can take, made up front, so a counter that gains a digit allocates nothing either.
+        for (var digits = 1; digits <= 11; digits++)
+        {
+            var length = prefix.Length + digits + suffix.Length;
+            if (length >= MaxLength) break;
+            bufA[length] = new string(' ', length);
+            bufB[length] = new string(' ', length);
+        }
     }
 
     public void Set(Text? label, int value)

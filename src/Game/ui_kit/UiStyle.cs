@@ -152,11 +152,12 @@ public static class UiStyle
     /// <summary>
     /// A <see cref="VexaButton"/>: a filled rectangle (the pointer target) with an optional icon and label, a thin
     /// inner edge, a selection ring, and, when <paramref name="key"/> is set, a badge naming the key that presses it
-    /// (a <see cref="PointerShortcut"/> on the button delivers the same press and release a tap would).
+    /// (a <see cref="PointerShortcut"/> on the button delivers the same press and release a tap would); with
+    /// <paramref name="badge"/> false the caller adds the badge itself, after what it lays over the button.
     /// </summary>
     public static VexaButton Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label,
         ButtonLook look = ButtonLook.Secondary, UiIcon? icon = null, Key key = Key.None, string? keyLabel = null,
-        GamepadButton? gamepad = null, int fontSize = BodySize)
+        GamepadButton? gamepad = null, int fontSize = BodySize, bool badge = true)
     {
         var bg = UiBuilder.Image(parent, name, anchor, position, size, FillOf(look));
         if (look == ButtonLook.Round) bg.sprite = UiIcons.Get(UiIcon.Disc);
@@ -182,13 +183,13 @@ public static class UiStyle
         {
             var s = MathF.Min(size.Y * (hasLabel ? 0.55f : 0.52f), size.X * 0.5f);
             var at = hasLabel && look != ButtonLook.Round ? new Vector2(-size.X * 0.5f + 14 + s * 0.5f, 0) : Vector2.Zero;
-            if (look == ButtonLook.Round && hasLabel) at = new Vector2(0, size.Y * 0.1f);
+            if (look == ButtonLook.Round && hasLabel) at = new Vector2(0, size.Y * 0.12f);
             Icon(go.transform, "Icon", ic, Centre, at, s, fg);
         }
         if (hasLabel)
         {
             var leftPad = icon != null && look != ButtonLook.Round ? MathF.Min(size.Y * 0.55f, size.X * 0.5f) + 14 : 0f;
-            var pos = look == ButtonLook.Round ? new Vector2(0, -size.Y * 0.26f) : new Vector2(leftPad * 0.5f, 0);
+            var pos = look == ButtonLook.Round ? new Vector2(0, -size.Y * 0.17f) : new Vector2(leftPad * 0.5f, 0);
             var fs = look == ButtonLook.Round ? SmallSize : fontSize;
             var t = Label(go.transform, "Text", Centre, pos, new Vector2(size.X - leftPad - 8, size.Y), label, fs, TextAnchor.MiddleCenter, fg);
             t.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -208,16 +209,17 @@ public static class UiStyle
             var sc = go.AddComponent<PointerShortcut>();
             sc.key = key;
             sc.gamepadButton = gamepad;
-            if (key != Key.None) KeyBadge(go.transform, keyLabel ?? key.ToString(), size, look);
+            if (key != Key.None && badge) KeyBadge(go.transform, keyLabel ?? key.ToString(), size, look);
         }
         return b;
     }
 
-    /// <summary>A small dark tag at the button's lower right naming its key.</summary>
+    /// <summary>A small dark tag at the button's lower right (round buttons: lower rim) naming its key.</summary>
     public static Text KeyBadge(Transform button, string keyLabel, Vector2 buttonSize, ButtonLook look)
     {
         var w = MathF.Max(30f, keyLabel.Length * 11f + 14f);
-        var corner = look == ButtonLook.Round ? new Vector2(buttonSize.X * 0.5f - w * 0.35f, -buttonSize.Y * 0.5f + 8) : new Vector2(buttonSize.X * 0.5f - w * 0.5f - 4, -buttonSize.Y * 0.5f + 4);
+        // Round buttons carry it centred on their lower rim, so a button in a screen corner keeps it on screen.
+        var corner = look == ButtonLook.Round ? new Vector2(0, -buttonSize.Y * 0.5f + 4) : new Vector2(buttonSize.X * 0.5f - w * 0.5f - 4, -buttonSize.Y * 0.5f + 4);
         var tag = UiBuilder.Image(button, "Key", Centre, corner, new Vector2(w, 24), Ink.WithAlpha(0.92f));
         tag.raycastTarget = false;
         Frame(tag.transform, "Edge", 1.5f, Sand.WithAlpha(0.8f), 0f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RotorStrike.Engine;
 
 namespace RotorStrike.Game;
@@ -118,4 +119,28 @@ public sealed class Destroyer : Component
 public sealed class MeshCombiner : Component
 {
     protected override void Start() => StaticBatching.Combine(gameObject);
+}
+
+/// <summary>A test gun: once a second fires a fresh player bullet (not from the pool) at what the screen centre shows, or 100 m straight ahead.</summary>
+public sealed class RayGun : Component
+{
+    public GameObject? Bullet;
+    public Transform? Gun;
+    float lastTime;
+    public int mask = PhysicsWorld.DefaultRaycastLayers;
+
+    public const float Range = 100f;
+
+    protected override void Update()
+    {
+        if (Time.levelTime - lastTime < 1f || Bullet == null || Gun == null) return;
+        var cam = World.Graphics.mainCamera;
+        if (cam == null) return;
+        var g = World.Graphics;
+        var ray = cam.ScreenPointToRay(new Vector2(g.screenWidth / 2, g.screenHeight / 2));
+        var aim = World.Physics.Raycast(ray.origin, ray.direction, out var hit, Range, mask) ? hit.point : Gun.position + Gun.forward * Range;
+        var shot = World.Instantiate(Bullet, Gun.position, Gun.rotation);
+        shot.GetComponent<playerBullet>()?.FireBullet(aim);
+        lastTime = Time.levelTime;
+    }
 }

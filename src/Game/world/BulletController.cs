@@ -30,6 +30,15 @@ public partial class BulletController : Component
     /// <summary>Layers the look-ahead sees.</summary>
     public int mask = PhysicsWorld.DefaultRaycastLayers;
 
+    /// <summary>
+    /// Layers the bullet's own flight is swept against each frame (its touch: the helicopter, terrain, water).
+    /// 0: no sweep, the bullet relies on a collider of its own.
+    /// </summary>
+    public int contactMask;
+
+    /// <summary>Radius of the swept flight.</summary>
+    public float radius = 0.4f;
+
     // PERF: one payload box for every bullet's hit; listeners unbox at once.
     static readonly ReusableBox<Vector3> HitBox = new();
     readonly RaycastHit[] ahead = new RaycastHit[8];
@@ -64,7 +73,16 @@ public partial class BulletController : Component
     {
         var t = thisTransform!;
         var forward = t.forward;
-        t.position += forward * (Speed * Time.deltaTime);
+        var step = Speed * Time.deltaTime;
+        // PERF: sweeping the frame's flight finds what a collider would touch without a physics body per bullet:
+        // bodies are made and dropped each time a pooled object is switched on and off, dozens of times a second.
+        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, forward, out var hit, step, contactMask))
+        {
+            t.position += forward * hit.distance;
+            Touched(hit.collider);
+            return;
+        }
+        t.position += forward * step;
         var n = World.Physics.SphereCastAll(t.position + forward, 1f, forward, ahead, 1f, mask);
         for (var i = 0; i < n; i++)
         {
@@ -77,6 +95,19 @@ public partial class BulletController : Component
     {
         var otherTag = collision.gameObject.tag;
         if (otherTag.Contains("Player", StringComparison.Ordinal)) Stopped();
+        if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)) Stopped();
+    }
+
+    /// <summary>The swept flight met a collider: what a contact would do, the hit on the helicopter's health included.</summary>
+    void Touched(Collider other)
+    {
+        var go = other.gameObject;
+        var otherTag = go.tag;
+        if (otherTag.Contains("Player", StringComparison.Ordinal))
+        {
+            go.GetComponentInParent<HealthController>()?.CollidedWith(gameObject);
+            Stopped();
+        }
         if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)) Stopped();
     }
 

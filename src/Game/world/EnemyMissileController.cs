@@ -33,6 +33,21 @@ public partial class EnemyMissileController : Component
     /// <summary>Force of the straight-on acceleration when no target was found.</summary>
     public const float AutoTargetForce = 1000f;
 
+    /// <summary>
+    /// Without a physics body (<see cref="homingMissile"/> unset) the missile flies itself, as a body of this mass
+    /// without gravity or drag would, and sweeps each step's flight against these layers for its contacts.
+    /// </summary>
+    public int contactMask;
+    public float mass = 1f;
+
+    /// <summary>Radius of the swept flight: the missile's body and fins, and a little more, as a proximity fuse has.</summary>
+    public float radius = 0.8f;
+    Vector3 velocity;
+    bool flying;
+
+    /// <summary>Launched and not yet exploded.</summary>
+    public bool isFlying => flying;
+
     Vector3 offset;
     float distance;
     bool autoTarget;
@@ -57,7 +72,11 @@ public partial class EnemyMissileController : Component
         offset = new Vector3(0, 2, 0);
     }
 
-    protected override void OnDisable() => searchPending = false;
+    protected override void OnDisable()
+    {
+        searchPending = false;
+        flying = false;
+    }
 
     /// <summary>Launch from where the gun placed it.</summary>
     public void StartMissile()
@@ -72,11 +91,14 @@ public partial class EnemyMissileController : Component
             homingMissile.angularVelocity = Vector3.Zero;
             homingMissile.ResetInertiaTensor();
         }
+        velocity = Vector3.Zero;
+        flying = true;
         searchPending = true;
         searchAt = Time.levelTime + fuseDelay;
         startFrame = Time.frameCount;
         Invoke(nameof(ResetMissile), World.Random.Range(lifeTime, lifeTime + 2f));
-        homingMissile?.AddForce(transform.forward * startForce);
+        if (homingMissile != null) homingMissile.AddForce(transform.forward * startForce);
+        else velocity = transform.forward * (startForce * Time.fixedDeltaTime / mass);
         isParticlePalyed = false;
     }
 
@@ -114,7 +136,12 @@ public partial class EnemyMissileController : Component
     protected override void FixedUpdate()
     {
         var body = homingMissile;
-        if (body == null || body.isKinematic) return;
+        if (body == null)
+        {
+            if (flying) FlySelf();
+            return;
+        }
+        if (body.isKinematic) return;
         var t = transform;
         if (target != null && !target.gameObject.IsDestroyed)
         {
@@ -125,6 +152,57 @@ public partial class EnemyMissileController : Component
         else if (autoTarget)
         {
             body.AddForce(t.forward * AutoTargetForce);
+        }
+    }
+
+    /// <summary>
+    /// One physics step of the flight without a body: the same steering and pushes, then the step's path swept.
+    /// PERF: a pooled missile switched on and off would otherwise get a new physics body on every launch.
+    /// </summary>
+    void FlySelf()
+    {
+        var t = transform;
+        var dt = Time.fixedDeltaTime;
+        if (target != null && !target.gameObject.IsDestroyed)
+        {
+            velocity = t.forward * missileVelocity;
+            var desired = Mathx.LookRotation(target.position + offset - t.position, Vector3.UnitY);
+            t.rotation = Mathx.RotateTowards(t.rotation, desired, turn);
+        }
+        else if (autoTarget)
+        {
+            velocity += t.forward * (AutoTargetForce * dt / mass);
+        }
+        var step = velocity * dt;
+        var length = step.Length();
+        if (!(length > 1e-6f)) return;
+        var dir = step / length;
+        if (contactMask != 0 && World.Physics.SphereCast(t.position, radius, dir, out var hit, length, contactMask))
+        {
+            t.position += dir * hit.distance;
+            Touched(hit.collider, hit.point);
+            return;
+        }
+        t.position += step;
+    }
+
+    /// <summary>What a contact does, for the swept flight: the hit on the helicopter's health included.</summary>
+    void Touched(Collider other, Vector3 point)
+    {
+        var go = other.gameObject;
+        infoCollision = true;
+        infoPoint = point;
+        var otherTag = go.tag;
+        if (otherTag.Contains("Player", StringComparison.Ordinal))
+        {
+            go.GetComponentInParent<HealthController>()?.CollidedWith(gameObject);
+            ResetMissile();
+        }
+        if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)
+            || otherTag.Contains("DestructibleObjects", StringComparison.Ordinal))
+        {
+            infoCollision = false;
+            ResetMissile();
         }
     }
 
@@ -157,6 +235,8 @@ public partial class EnemyMissileController : Component
             homingMissile.velocity = Vector3.Zero;
             homingMissile.angularVelocity = Vector3.Zero;
         }
+        flying = false;
+        velocity = Vector3.Zero;
         transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         gameObject.SetActive(false);
     }

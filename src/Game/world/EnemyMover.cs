@@ -120,6 +120,14 @@ public sealed class EnemyMover : Component
             if (!canAddRigidBodies) continue;
             Destroy(w.gameObject.GetComponent<Rigidbody>());
             Destroy(w.gameObject.GetComponent<BoxCollider>());
+            // A waypoint that came down on something else (the mover itself, when the loop starts where it stands)
+            // is put where it would rest on the land.
+            if (ground == MoverGround.Terrain && terrain != null && !terrain.IsDestroyed)
+            {
+                var p = w.position;
+                var h = terrain.SampleHeight(p);
+                if (!float.IsNaN(h) && MathF.Abs(p.Y - (h + 0.5f)) > 0.25f) w.position = new Vector3(p.X, h + 0.5f, p.Z);
+            }
         }
     }
 

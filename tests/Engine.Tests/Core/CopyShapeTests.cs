@@ -69,6 +69,7 @@ public sealed class Shapes : Component
     public event Action? Happened;
     public Func<int>? Counter;
     public IService? Service;
+    public Service? ConcreteService; // a class with a service contract, held by its own type
     public BigData? Big;
     [SharedByCopies] public List<GameObject> Registry = new();
     public int Calls;
@@ -76,6 +77,12 @@ public sealed class Shapes : Component
     public void Count() => Calls++;
     public int Read() => Calls;
     public void Raise() => Happened?.Invoke();
+}
+
+/// <summary>Holds a container the copier has no copy for.</summary>
+public sealed class Watching : Component
+{
+    public ObservableCollection<GameObject> Watched = new();
 }
 
 public class CopyShapeTests
@@ -171,6 +178,7 @@ public class CopyShapeTests
         holder.Lists.Add(holder.Registry);
         var service = new Service { Seen = child };
         holder.Service = service;
+        holder.ConcreteService = service;
         holder.Big = new BigData { Anchor = child };
         holder.Registry.Add(outside);
 
@@ -181,6 +189,7 @@ public class CopyShapeTests
         Assert.Same(copyHolder.Pair, copyHolder.Pair!.Next);
         Assert.Same(copyHolder, copyHolder.Pair.Owner);
         Assert.Same(service, copyHolder.Service); // held through an interface: a service, shared
+        Assert.Same(service, copyHolder.ConcreteService); // its class fulfils an interface of ours: a service too
         Assert.Same(holder.Big, copyHolder.Big); // marked shared
         Assert.Same(holder.Registry, copyHolder.Registry); // a field marked shared
         Assert.NotSame(holder.Lists[0], copyHolder.Lists[0]); // the same list reached through an unmarked field is copied
@@ -246,5 +255,22 @@ public class CopyShapeTests
         // Its own list: a listener added to the copy is not the template's.
         copy.GetComponentInChildren<Button>()!.onClick.AddListener(outside.Count);
         Assert.Equal(3, button.onClick.listenerCount);
+    }
+
+    [Fact]
+    public void AContainerTheCopierCannotCopyIsSharedOnlyWithAnErrorLineNamingIt()
+    {
+        var world = new World();
+        var holder = world.CreateObject("holder").AddComponent<Watching>();
+        var lines = new List<string>();
+        void Listen(bool error, string line) { if (error && line.Contains("ObservableCollection", StringComparison.Ordinal)) lines.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            world.Instantiate(holder.gameObject);
+            world.Instantiate(holder.gameObject);
+        }
+        finally { Log.Written -= Listen; }
+        Assert.Single(lines); // said once, not at every copy
     }
 }

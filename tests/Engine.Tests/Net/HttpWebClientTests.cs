@@ -3,6 +3,14 @@ using System.Text;
 
 namespace RotorStrike.Engine.Tests.Net;
 
+/// <summary>Alone in its collection, so the bytes allocated while a hostile answer runs are its own.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WebCollection
+{
+    public const string Name = "Web";
+}
+
+[Collection(WebCollection.Name)]
 public sealed class HttpWebClientTests : IDisposable
 {
     readonly LoopbackHttpServer server = new();
@@ -14,6 +22,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         client = new HttpWebClient(new WebClientOptions { timeout = TimeSpan.FromSeconds(2) });
         client.Attach(world);
+        world.RunFrames(3, 1f / 60f); // the frame's own first-run costs are not the web layer's
         Log.ToConsole = false;
         Log.Written += OnLog;
     }
@@ -77,6 +86,17 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Equal(Color.blue, t.GetPixel(0, 0));
     }
 
+    [Fact]
+    public void The_largest_picture_accepted_is_handed_over_within_a_frame_of_under_50_ms()
+    {
+        server.Route("/big.png", 200, "image/png", TestPng.Make(2048, 2048));
+        var r = client.Get(server.Url("/big.png"), WebContent.Picture, 4 * 1024 * 1024);
+        var longest = RunUntilDone(r);
+        Assert.Null(r.error);
+        Assert.Equal((2048, 2048), (r.texture!.width, r.texture.height));
+        Assert.True(longest < 50, "a frame took " + longest + " ms");
+    }
+
     public static TheoryData<string, string> Hostile => new()
     {
         { "/missing", "HTTP 404" },
@@ -88,7 +108,8 @@ public sealed class HttpWebClientTests : IDisposable
         { "/giant.png", "picture of 60000x60000 is over the limit of 2048x2048" },
         { "/not-a-picture.png", "not a picture" },
         { "/truncated.png", "could not be decoded" },
-        { "/closed", "" },
+        { "/closed", "the server's answer is not valid" },
+        { "/garbage", "the server's answer is not valid" },
     };
 
     void RouteHostile()
@@ -123,6 +144,7 @@ public sealed class HttpWebClientTests : IDisposable
         var png = TestPng.Make(64, 64);
         server.Route("/truncated.png", 200, "image/png", png[..(png.Length / 2)]);
         server.Route("/closed", (_, o, _) => { o.Close(); return Task.CompletedTask; });
+        server.Route("/garbage", async (_, o, t) => await o.WriteAsync("hello there\r\n\r\n"u8.ToArray(), t));
     }
 
     [Theory]
@@ -131,8 +153,10 @@ public sealed class HttpWebClientTests : IDisposable
     {
         RouteHostile();
         var content = path.EndsWith(".png", StringComparison.Ordinal) ? WebContent.Picture : WebContent.Text;
+        var allocated = GC.GetTotalAllocatedBytes(true);
         var r = client.Get(server.Url(path), content, 256 * 1024);
         var longest = RunUntilDone(r);
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
 
         Assert.NotNull(r.error);
         Assert.Contains(because, r.error);
@@ -140,8 +164,9 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Empty(r.text);
         lock (errors) Assert.Single(errors, e => e.Contains(path, StringComparison.Ordinal));
         Assert.True(longest < 50, "a frame took " + longest + " ms");
-        // The client stopped reading long before the server's 50 MB were through.
+        // The client stopped reading long before the server's 50 MB were through, and held no more than the cap.
         Assert.True(server.BytesWritten < 20L * 1024 * 1024, server.BytesWritten + " bytes went out");
+        Assert.True(allocated < 8L * 1024 * 1024, allocated + " bytes allocated");
     }
 
     [Fact]
@@ -174,6 +199,27 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.All(requests, r => Assert.Equal("ok", r.text));
         Assert.Equal(4, server.PeakConnections);
         Assert.Equal(7, server.Served);
+    }
+
+    [Fact]
+    public void A_failing_input_stage_handler_is_logged_and_the_frame_goes_on()
+    {
+        var lines = new List<string>();
+        void Listen(bool error, string line) { if (error && line.Contains("input stage: ", StringComparison.Ordinal)) lock (lines) lines.Add(line); }
+        Log.Written += Listen;
+        try
+        {
+            world.InputStage += static () => throw new InvalidOperationException("broken hook");
+            server.Route("/after", 200, "text/plain", "still here"u8.ToArray());
+            var r = client.Get(server.Url("/after"), WebContent.Text, 64);
+            var frame = world.Time.frameCount;
+            world.Tick(1f / 60f);
+            Assert.Equal(frame + 1, world.Time.frameCount);
+            lock (lines) Assert.Contains(lines, l => l.Contains("broken hook", StringComparison.Ordinal));
+            RunUntilDone(r);
+            Assert.Equal("still here", r.text);
+        }
+        finally { Log.Written -= Listen; }
     }
 
     [Fact]

@@ -140,6 +140,91 @@ public class QueryTests
     }
 
     [Fact]
+    public void Sphere_casts_onto_hilly_terrain_stop_where_the_sphere_first_touches_its_surface()
+    {
+        var w = NewWorld();
+        var t = Terrain(w, 9, 3f, (x, z) => 2f * MathF.Sin(x * 0.5f) + 1.5f * MathF.Cos(z * 0.4f) + 0.3f * x);
+        const float r = 0.7f;
+        var rng = new Random(11);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        float Gap(Vector3 centre) => Vector3.Distance(t.ClosestPoint(centre), centre); // 0 inside
+        var hits = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            var origin = new Vector3(R(-10, 10), R(6, 12), R(-10, 10));
+            var dir = Vector3.Normalize(new Vector3(R(-1, 1), R(-1, -0.05f), R(-1, 1)));
+            if (!w.Physics.SphereCast(origin, r, dir, out var hit, 40))
+            {
+                for (var k = 0; k <= 12; k++) Assert.True(Gap(origin + dir * (40f * k / 12)) > r - 2e-3f, $"cast {i} missed a touch");
+                continue;
+            }
+            hits++;
+            var at = origin + dir * hit.distance;
+            Assert.Equal(r, Gap(at), 2);                                          // touching there
+            Assert.True(Gap(origin + dir * MathF.Max(0, hit.distance - 0.05f)) > r - 2e-3f, $"cast {i} went into the ground first");
+            Assert.True(Vector3.Distance(hit.point, t.ClosestPoint(at)) < 0.02f, $"cast {i} point");
+            Assert.True(Vector3.Dot(hit.normal, Vector3.Normalize(at - hit.point)) > 0.99f, $"cast {i} normal");
+        }
+        Assert.InRange(hits, 10, 40);
+    }
+
+    /// <summary>Kinematic spheres on a 21 × 21 lattice 12 m apart (far wider than one cell of the index that finds them), and one kinematic slab over all of it.</summary>
+    static World Lattice()
+    {
+        var w = NewWorld();
+        for (var i = 0; i <= 20; i++)
+            for (var j = 0; j <= 20; j++)
+                Body(Sphere(w, $"s{i}_{j}", new Vector3(i * 12, 0, j * 12), 0.5f), kinematic: true, gravity: false);
+        Body(Box(w, "slab", new Vector3(120, 40, 120), new Vector3(260, 1, 260)), kinematic: true, gravity: false);
+        return w;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, string[]> LatticeRays => new()
+    {
+        { "along a row", new Vector3(-30, 0, 36), Vector3.UnitX, 100, ["s0_3", "s1_3", "s2_3", "s3_3", "s4_3", "s5_3"] },
+        { "backward along a column from beyond the far edge", new Vector3(240, 0, 400), -Vector3.UnitZ, 400, Enumerable.Range(0, 21).Select(j => $"s20_{20 - j}").ToArray() },
+        { "diagonal", new Vector3(-6, 0, -6), Vector3.Normalize(new Vector3(1, 0, 1)), 300, Enumerable.Range(0, 18).Select(k => $"s{k}_{k}").ToArray() },
+        { "straight down onto one", new Vector3(132, 20, 84), -Vector3.UnitY, 30, ["s11_7"] },
+        { "straight up under the slab", new Vector3(132, 20, 84), Vector3.UnitY, 30, ["slab"] },
+        { "between rows", new Vector3(-30, 0, 42), Vector3.UnitX, 400, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LatticeRays))]
+    public void Queries_find_script_moved_colliders_anywhere_on_a_wide_field(string name, Vector3 origin, Vector3 dir, float length, string[] expected)
+    {
+        _ = name;
+        var w = Lattice();
+        w.Tick(Frame);
+        var buffer = new RaycastHit[32];
+        var n = w.Physics.RaycastAll(origin, dir, buffer, length);
+        var names = new List<string>();
+        for (var i = 0; i < n; i++) names.Add(buffer[i].collider.name);
+        Assert.Equal(expected, names);
+        Assert.Equal(expected.Length > 0, w.Physics.Raycast(origin, dir, out var first, length));
+        if (expected.Length > 0) Assert.Equal(expected[0], first.collider.name);
+    }
+
+    [Fact]
+    public void Overlaps_and_sweeps_find_script_moved_colliders_where_they_were_moved_to_on_a_wide_field()
+    {
+        var w = Lattice();
+        w.Tick(Frame);
+        var found = new List<Collider>();
+        // A corner shared by four lattice cells.
+        Assert.Equal(4, w.Physics.OverlapSphere(new Vector3(126, 0, 126), 9f, found));
+        Assert.Equal(["s10_10", "s10_11", "s11_10", "s11_11"], found.ConvertAll(c => c.name));
+        // One moved far off the field: found there at once, and no longer where it was.
+        w.Find("s0_0")!.transform.position = new Vector3(-500, 0, -500);
+        Assert.Equal(["s0_0"], Names(w.Physics.OverlapSphere(new Vector3(-500, 0, -500), 1f, found), found));
+        Assert.Equal(0, w.Physics.OverlapSphere(Vector3.Zero, 1f, found));
+        Assert.True(w.Physics.SphereCast(new Vector3(-30, 0, 12.8f), 0.5f, Vector3.UnitX, out var hit, 100));
+        Assert.Equal("s0_1", hit.collider.name);
+    }
+
+    static List<string> Names(int n, List<Collider> found) => found.GetRange(0, n).ConvertAll(c => c.name);
+
+    [Fact]
     public void SphereCastAll_lists_colliders_once_sorted_and_includes_ones_overlapping_at_the_start()
     {
         var w = Row(out var terrain);

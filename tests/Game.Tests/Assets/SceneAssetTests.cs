@@ -148,7 +148,7 @@ public class SceneAssetTests
             var slot = world.Find("Slot_" + name);
             Assert.NotNull(slot);
             var label = world.Find("Label_" + name)!.GetComponent<Text>()!;
-            Assert.Equal(name, label.text.Replace(' ', '_'));
+            Assert.Equal(GalleryScene.DisplayName(name), label.text);
             var onScreen = cam.WorldToScreenPoint(slot!.transform.position);
             Assert.InRange(onScreen.X, 40, cam.pixelWidth - 40);
             Assert.InRange(onScreen.Y, 40, cam.pixelHeight - 40);
@@ -158,12 +158,73 @@ public class SceneAssetTests
             Assert.InRange(lp.Y, 0, onScreen.Y);
             Assert.InRange(lp.X, onScreen.X - 60, onScreen.X + 60);
         }
+        Assert.Equal("Soldier", world.Find("Label_" + Enemies.Soldier)!.GetComponent<Text>()!.text);
+        GalleryKeepsToItsCells(world, cam);
+
         // Rotors turn in the gallery.
         var rotor = world.Find("Slot_" + Helicopters.Scout)!.transform.Find("Turntable/Top/Fit/" + Helicopters.Scout + "/bodyTranfrom/heli_TopRotar")!;
         var before = rotor.localRotation;
         world.Tick(1 / 30f);
         Assert.NotEqual(before, rotor.localRotation);
         Near(Vector3.Transform(Vector3.UnitY, world.Find("Slot_" + Helicopters.Scout)!.transform.Find("Turntable")!.rotation), rotor.forward, 1e-2f);
+    }
+
+    static float Widest(Text t)
+    {
+        var w = 0f;
+        foreach (var line in t.Lines) w = MathF.Max(w, line.width);
+        return w;
+    }
+
+    /// <summary>Every model stays on its turntable, and below the label of the row behind it on screen.</summary>
+    static void GalleryKeepsToItsCells(World world, Camera cam)
+    {
+        var scale = world.Find("Labels")!.GetComponent<Canvas>()!.currentScale;
+        var rows = GalleryScene.Rows;
+        for (var row = 0; row < rows.Length; row++)
+            for (var col = 0; col < rows[row].Length; col++)
+            {
+                var name = rows[row][col];
+                var fit = world.Find("Slot_" + name)!.transform.Find("Turntable/Top/Fit");
+                if (fit == null) continue; // an effect
+                var top = float.MinValue;
+                var centre = GalleryScene.CellCentre(row, col);
+                var high = 0f;
+                var reach = 0f;
+                foreach (var f in fit.gameObject.GetComponentsInChildren<MeshFilter>())
+                {
+                    if (f.sharedMesh is not { } mesh) continue;
+                    var m = f.transform.localToWorldMatrix;
+                    foreach (var v in mesh.vertices)
+                    {
+                        var w = Vector3.Transform(v, m);
+                        high = MathF.Max(high, w.Y - 0.5f);
+                        // The turntable turns, so each point sweeps a circle round the centre.
+                        reach = MathF.Max(reach, new Vector2(w.X - centre.X, w.Z - centre.Z).Length());
+                        top = MathF.Max(top, cam.WorldToScreenPoint(w).Y);
+                    }
+                }
+                // Flying things float a little above the turntable.
+                Assert.True(high <= GalleryScene.MaxModelHeight + GalleryScene.Cell * 0.13f, $"{name} stands {high:F1} high");
+                Assert.True(reach <= GalleryScene.MaxModelSweep / 2 + 0.01f, $"{name} reaches {reach:F1} from its centre");
+                if (col > 0)
+                {
+                    // Neighbours' labels stay apart.
+                    var left = world.Find("Label_" + rows[row][col - 1])!.GetComponent<Text>()!;
+                    var right = world.Find("Label_" + name)!.GetComponent<Text>()!;
+                    left.Layout();
+                    right.Layout();
+                    var gap = (right.rectTransform.anchoredPosition.X - Widest(right) / 2) - (left.rectTransform.anchoredPosition.X + Widest(left) / 2);
+                    Assert.True(gap > 0, $"labels of {rows[row][col - 1]} and {name} overlap by {-gap * scale:F0} px");
+                }
+                if (row == 0 || col >= rows[row - 1].Length) continue;
+                // Labels hang down from their anchor by as many lines as they take.
+                var above = world.Find("Label_" + rows[row - 1][col])!.GetComponent<Text>()!;
+                above.Layout();
+                Assert.True(above.Lines.Count is 1 or 2, $"{above.text}: {above.Lines.Count} lines");
+                var labelBottom = (above.rectTransform.anchoredPosition.Y - above.Lines.Count * above.laidLineHeight) * scale;
+                Assert.True(top < labelBottom, $"{name} reaches up to {top:F0} px, into the label above at {labelBottom:F0} px");
+            }
     }
 
     [Fact]

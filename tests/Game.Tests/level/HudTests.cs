@@ -84,8 +84,8 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void Before_play_the_control_mode_screen_and_the_countdown_lead_to_the_hud_and_the_game_start()
     {
-        var starts = 0;
-        VexaEvents.OnGameStart += (_, _) => starts++;
+        var starts = new List<object?>();
+        VexaEvents.OnGameStart += (s, _) => starts.Add(s);
         Assert.True(ui.controlMode.activeSelf);
         Assert.False(ui.hud.HudMenu!.activeSelf);
         Assert.Equal("kill 1 Enemies", ui.hud.MissionTargetStatus!.text);
@@ -93,9 +93,9 @@ public sealed class HudTests : IDisposable
         Assert.False(ui.hud.DuelTaskTextInfo!.activeSelf);
 
         game.TapKey(Key.Space);
-        game.Frames(1);
+        game.Until(() => ui.countDown.gameObject.activeSelf, "the control-mode screen to hand over to the countdown", 120);
         Assert.False(ui.controlMode.activeSelf);
-        Assert.True(ui.countDown.gameObject.activeSelf);
+        Assert.Equal([(object)PlayerControl.Mode30], starts); // the flight starts with the chosen mode
         var seen = new List<string>();
         game.Until(() =>
         {
@@ -104,7 +104,8 @@ public sealed class HudTests : IDisposable
             return ui.hud.HudMenu.activeSelf;
         }, "the countdown", 200);
         Assert.Equal(["3", "2", "1", "GO"], seen);
-        Assert.Equal(1, starts);
+        Assert.Equal(2, starts.Count); // and the countdown's start, which carries no mode, keeps it
+        Assert.Null(starts[1]);
         Assert.False(ui.countDown.gameObject.activeSelf);
     }
 
@@ -261,12 +262,17 @@ public sealed class HudTests : IDisposable
         var respawns = 0;
         VexaEvents.OnPlayerRespawn += (_, _) => respawns++;
         video.ready = true;
+        var turret = level.Enemies[0].gameObject.AddComponent<TurretController>();
         StartPlay();
+        var player = level.Controller.playerObj!.GetComponent<HealthController>()!;
+        player.health = 0.1f;
+        player.CaliculateHealthForPlayer();
         VexaEvents.AddScore?.Invoke(1, null);
         VexaEvents.OnGameEnd?.Invoke(null, null);
         game.Seconds(1.1f);
         Assert.False(ui.hud.HudMenu!.activeSelf);
         Assert.Equal(100, W.Settings.GetInt(ProgressKeys.InGameScore));
+        Assert.Equal(TurretStates.idle, turret.PresentState);
         Assert.False(ui.continueOffer.gameObject.activeSelf);
         game.Seconds(2.1f);
         Assert.True(ui.continueOffer.gameObject.activeSelf);
@@ -276,6 +282,10 @@ public sealed class HudTests : IDisposable
         Click(ui.continueButton);
         game.Frames(1);
         Assert.Equal(1, respawns);
+        Assert.Equal(1f, player.health);
+        Assert.Equal(1f, GameController.PlayerRemainingHealth);
+        // The turrets take up the fight again (they went idle when play ended).
+        Assert.Equal(TurretStates.attack, turret.PresentState);
         Assert.Equal(["rewardedVideo"], video.shown);
         Assert.False(ui.continueOffer.gameObject.activeSelf);
         Assert.True(ui.hud.HudMenu.activeSelf);

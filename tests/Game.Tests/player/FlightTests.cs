@@ -322,6 +322,27 @@ public sealed class FlightTests : IDisposable
     }
 
     [Fact]
+    public void The_speed_effect_switches_on_at_seven_tenths_and_off_only_below_six_and_pushing_forward_narrows_the_view()
+    {
+        var scene = FlightScene.Load(game);
+        scene.Start(game);
+        var speed = scene.Player.SpeedParticle!;
+        var smoke = scene.Player.engineSmokeParticles[0];
+        var size = scene.Player.engineParticleSize;
+        var cases = new (float input, bool on)[] { (0.65f, false), (0.7f, true), (0.65f, true), (0.6f, true), (0.59f, false), (0.65f, false) };
+        foreach (var (input, on) in cases)
+        {
+            Script().At(NextFrame).Axis("Vertical", input);
+            game.Frames(2);
+            Assert.True(on == speed.activeSelf, "input " + input);
+            Assert.Equal(size * (on ? 1.2f : 0.9f), smoke.startSize, 4);
+        }
+        Script().At(NextFrame).Axis("Vertical", 1f);
+        game.Seconds(8f);
+        Assert.Equal(scene.Player.cameraFov - 6f, scene.Pieces.camera.fieldOfView, 1);
+    }
+
+    [Fact]
     public void Headless_frames_follow_the_target_frame_rate_the_flight_sets()
     {
         var world = game.World;

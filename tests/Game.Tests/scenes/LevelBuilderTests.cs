@@ -43,8 +43,9 @@ public sealed class LevelBuilderTests : IDisposable
         for (var i = 0; i < file.Enemies.Length; i++)
         {
             var go = built.enemies[i];
-            Assert.Same(built.enemiesParent.transform, go.transform.parent);
-            Assert.Equal(LevelEnemies.HealthOf(file.Enemies[i].Kind), go.GetComponent<HealthController>()!.presentState);
+            Assert.Same(built.enemyGroup.transform, go.transform.parent);
+            Assert.False(go.activeInHierarchy);
+            Assert.Equal(EnemyDefaults.Of(file.Enemies[i].Kind).Health, go.GetComponent<HealthController>()!.presentState);
             var p = go.transform.position;
             Assert.True(p.Y >= land.SampleHeight(p.X, p.Z) - 0.05f, scene + ": " + go.name + " under the ground");
         }

@@ -77,9 +77,9 @@ public sealed class AdvertStandInTests : IDisposable
             ads.card!.Skip(); // too early: the skip control is not there yet
             Assert.NotNull(ads.card);
             game.Seconds(LocalAds.SkipAfterSeconds + 0.05f);
-            game.World.Input.FeedKey(Key.Space, true);
+            game.World.Input.FeedKey(Key.Enter, true);
             game.Frames(1);
-            game.World.Input.FeedKey(Key.Space, false);
+            game.World.Input.FeedKey(Key.Enter, false);
         }
         game.Frames(1);
 
@@ -180,5 +180,27 @@ public sealed class AdvertStandInTests : IDisposable
         game.Frames(1);
         Assert.False(ads.bannerShown);
         Assert.False(game.World.Find("AdvertBanner")?.activeInHierarchy ?? false);
+    }
+
+    [Fact]
+    public void Keys_that_skip_the_card_press_nothing_on_the_screen_underneath_which_gets_its_selection_back()
+    {
+        var canvas = game.Canvas();
+        var button = UiBuilder.Button(canvas.transform, "Retry", new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 60), "RETRY");
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var w = Wrapper();
+        game.World.UI.eventSystem!.SetSelectedGameObject(button.gameObject);
+        w.RequestInterstitial();
+        game.Seconds(ads.loadSeconds + 0.1f);
+        w.ShowInterstitial();
+        game.Seconds(LocalAds.SkipAfterSeconds + 0.05f);
+
+        game.TapKey(Key.Enter);
+        Assert.Null(ads.card);
+        Assert.Equal(0, clicks);
+        Assert.Same(button.gameObject, game.World.UI.eventSystem.currentSelectedGameObject);
+        game.TapKey(Key.Enter);
+        Assert.Equal(1, clicks);
     }
 }

@@ -21,6 +21,7 @@ public sealed class WebGame : IDisposable
         game = new GameTestWorld(settings: settings);
         client.Attach(game.World);
         GameWeb.client = client;
+        game.Frames(2); // the frame's own first-run costs are not the web layer's
         if (withServer) game.Settings.SetString(ServiceSettings.server, server.BaseAddress);
     }
 

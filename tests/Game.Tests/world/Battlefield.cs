@@ -67,6 +67,16 @@ sealed class Battlefield : IDisposable
         return h;
     }
 
+    /// <summary>The game's own helicopter (the first of the selection), placed and idle as before the start; enemies aim at its aim point.</summary>
+    public HealthController RealHelicopter(Vector3 at)
+    {
+        var templates = HelicopterPrefabs.BuildTemplates(World);
+        var heli = World.Instantiate(templates[0], at, Quaternion.Identity);
+        GameController.EnemyTarget = EnemyPrefabs.ShootTargetOf(heli.transform);
+        Assert.NotEqual(heli.transform, GameController.EnemyTarget);
+        return heli.GetComponent<HealthController>()!;
+    }
+
     /// <summary>Generated land with its collider named and tagged "Terrain", and a sea surface "Water".</summary>
     public TerrainData Terrain(int seed = 5)
     {

@@ -16,7 +16,7 @@ sealed class HeadingProbe : Component
     {
         foreach (var m in pool.AllObjects)
         {
-            if (!m.activeSelf || m.GetComponent<Rigidbody>()!.isKinematic) { last.Remove(m); continue; }
+            if (!m.activeSelf || !m.GetComponent<EnemyMissileController>()!.isFlying) { last.Remove(m); continue; }
             var f = m.transform.forward;
             if (last.TryGetValue(m, out var before))
             {
@@ -62,6 +62,18 @@ public sealed class MissileTests : IDisposable
         Assert.False(field.Missiles.AllObjects[0].activeSelf);
         Assert.Equal(Vector3.Zero, field.Missiles.AllObjects[0].transform.position);
         Assert.NotNull(launcher);
+    }
+
+    [Fact]
+    public void HomingMissileHitsTheGamesOwnHelicopter()
+    {
+        var hits = 0;
+        void Hit(object? s, EventArgs? a) => hits++;
+        EnemyMissileController.OnEnemyMissileHit += Hit;
+        var heli = field.RealHelicopter(new Vector3(-40, 30, 60));
+        field.Place(new EnemySpec { Kind = LevelKinds.Launcher, Range = 150, FireRate = 1f });
+        field.Game.Until(() => hits > 0, "the missile hit", 150);
+        Assert.Equal(0.9f, heli.health, 5);
     }
 
     [Fact]

@@ -176,8 +176,10 @@ public sealed class TurretAndGunTests : IDisposable
         Assert.Single(field.Bullets.AllObjects);
     }
 
-    [Fact]
-    public void EnemyBulletsHitTheHoveringHelicopterAndTheSixthKillsIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnemyBulletsHitTheHoveringHelicopterAndTheSixthKillsIt(bool realHelicopter)
     {
         var hits = new List<Vector3>();
         void Hit(object? s, EventArgs? a) => hits.Add((Vector3)s!);
@@ -186,7 +188,7 @@ public sealed class TurretAndGunTests : IDisposable
         void End(object? s, EventArgs? a) => ends++;
         VexaEvents.OnGameEnd += End;
 
-        var heli = field.Helicopter(new Vector3(5, 20, 45));
+        var heli = realHelicopter ? field.RealHelicopter(new Vector3(5, 20, 45)) : field.Helicopter(new Vector3(5, 20, 45));
         field.Place(new EnemySpec { Kind = LevelKinds.Turret, FireRate = 0.4f });
         field.Game.Until(() => heli.health <= 0, "the helicopter shot down", 300);
         Assert.Equal(6, hits.Count);

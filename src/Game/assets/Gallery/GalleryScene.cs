@@ -15,6 +15,12 @@ public static class GalleryScene
     public const string Name = "Gallery";
     public const int Columns = 8;
     public const float Cell = 11f;
+
+    /// <summary>Rows stand further apart than columns: the camera looks down at them, and two-line labels need the room.</summary>
+    public const float RowPitch = Cell * 1.28f;
+
+    /// <summary>Columns stand a little apart too, so one-line labels of neighbours never touch.</summary>
+    public const float ColumnPitch = Cell * 1.2f;
     public const int Seed = 4242;
 
     public static void Register(World world)
@@ -44,7 +50,21 @@ public static class GalleryScene
 
     /// <summary>Where item (row, column) stands: row 0 at the back, so the rows read top to bottom like a page.</summary>
     public static Vector3 CellCentre(int row, int col) =>
-        new((col - (Columns - 1) * 0.5f) * Cell, 0, ((Rows.Length - 1) * 0.5f - row) * Cell);
+        new((col - (Columns - 1) * 0.5f) * ColumnPitch, 0, ((Rows.Length - 1) * 0.5f - row) * RowPitch);
+
+    /// <summary>What a label shows: the model's code name made readable (a few code names have their own).</summary>
+    public static string DisplayName(string item)
+    {
+        if (item == Enemies.Soldier) return "Soldier";
+        if (item == Enemies.Soldier + Wrecks.Suffix) return "Soldier Wreck";
+        return item.Replace('_', ' ');
+    }
+
+    /// <summary>Tallest a model may stand on its turntable, so it stays clear of the labels of the row behind.</summary>
+    public const float MaxModelHeight = Cell * 0.6f;
+
+    /// <summary>Widest a model may be (its diagonal, the circle it sweeps as it turns): inside the turntable's top.</summary>
+    public const float MaxModelSweep = Cell * 0.36f * 2f * 0.95f;
 
     public static void Build(World world)
     {
@@ -55,15 +75,15 @@ public static class GalleryScene
         // Far and narrow, so the back rows are not much smaller than the front ones.
         cam.fieldOfView = 25f;
         cam.farClipPlane = 800f;
-        var depth = Rows.Length * Cell;
-        camGo.transform.position = new Vector3(0, depth * 1.9f, -depth * 1.18f);
+        var depth = Rows.Length * RowPitch;
+        camGo.transform.position = new Vector3(0, depth * 1.9f, -depth * 1.1f);
         camGo.transform.LookAt(new Vector3(0, 0, -Cell * 0.3f));
         Sky.Apply(cam, world.Graphics, 300f, 900f);
 
         Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
 
         var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(Columns * Cell + 60f, depth + 60f, 12, 12, 1f, Color.FromHex("#4F6E45"));
+        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(Columns * ColumnPitch + 160f, depth + 160f, 12, 12, 1f, Color.FromHex("#4F6E45"));
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground");
 
         var canvas = UiBuilder.Canvas(world, "Labels");
@@ -91,7 +111,7 @@ public static class GalleryScene
             var anchor = world.CreateObject("LabelAnchor", slot.transform);
             anchor.transform.localPosition = new Vector3(0, 0, -Cell * 0.42f);
             // Long names wrap at their underscores to stay inside the cell.
-            var label = UiBuilder.Text(canvas.transform, "Label_" + name, Vector2.Zero, Vector2.Zero, new Vector2(104, 40), name.Replace('_', ' '), 13,
+            var label = UiBuilder.Text(canvas.transform, "Label_" + name, Vector2.Zero, Vector2.Zero, new Vector2(104, 40), DisplayName(name), 13,
                 TextAnchor.UpperCenter, Color.white);
             label.horizontalOverflow = HorizontalWrapMode.Wrap;
             label.rectTransform.pivot = new Vector2(0.5f, 1f);
@@ -107,10 +127,10 @@ public static class GalleryScene
     {
         var model = ModelLibrary.Build(name, Seed);
         var b = model.TotalBounds() ?? new Bounds(Vector3.Zero, Vector3.One);
-        // Fit every model to its cell: the boss shrinks, small props grow, but not so much that a crate fills the cell.
-        var footprint = new Vector2(b.size.X, b.size.Z).Length();
-        var span = MathF.Max(footprint, b.size.Y * 1.1f);
-        var fit = MathF.Min(Cell * 0.8f / MathF.Max(span, 0.01f), 3.5f);
+        // Fit every model to its turntable: the boss shrinks, small props grow, but not so much that a crate fills the
+        // cell; nothing sweeps past the turntable's top as it turns, nor stands so tall it covers the row behind.
+        var sweep = new Vector2(b.size.X, b.size.Z).Length();
+        var fit = MathF.Min(MathF.Min(MaxModelSweep / MathF.Max(sweep, 0.01f), MaxModelHeight / MathF.Max(b.size.Y, 0.01f)), 3.5f);
         var holder = world.CreateObject("Fit", top);
         holder.transform.localScale = new Vector3(fit);
         // Stand it on the turntable, centred; flying things float a little.

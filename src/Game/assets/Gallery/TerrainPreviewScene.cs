@@ -1,5 +1,6 @@
 using System.Numerics;
 using RotorStrike.Engine;
+using RotorStrike.Game.Assets.Effects;
 using RotorStrike.Game.Assets.Models;
 using RotorStrike.Game.Assets.Terrain;
 
@@ -15,6 +16,24 @@ public static class TerrainPreviewScene
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.Register(Name, Build);
+    }
+
+    /// <summary>The flattest dry ground within a few cells of a point (where an explosion reads best).</summary>
+    public static Vector3 FlatGround(TerrainData t, Vector2 near)
+    {
+        var best = new Vector3(near.X, t.SampleHeight(near.X, near.Y), near.Y);
+        var flattest = float.MaxValue;
+        for (var dz = -3; dz <= 3; dz++)
+            for (var dx = -3; dx <= 3; dx++)
+            {
+                var x = near.X + dx * t.cellSize;
+                var z = near.Y + dz * t.cellSize;
+                var h = t.SampleHeight(x, z);
+                if (float.IsNaN(h) || h < t.seaLevel + 2f) continue;
+                var tilt = MathF.Abs(t.SampleHeight(x + 1f, z) - h) + MathF.Abs(t.SampleHeight(x, z + 1f) - h);
+                if (tilt < flattest) { flattest = tilt; best = new Vector3(x, h, z); }
+            }
+        return best;
     }
 
     public static void Build(World world)
@@ -46,5 +65,19 @@ public static class TerrainPreviewScene
         Place(Enemies.WatchTower, new Vector3(12f, Ground(12f, -6f), -6f), 0f);
         Place(Enemies.Ship, new Vector3(t.sizeX * 0.45f, t.seaLevel + 0.9f, -t.sizeZ * 0.2f), 2.0f);
         Place(Enemies.Tanker + Wrecks.Suffix, new Vector3(-2f, Ground(-2f, -8f), -8f), 0.4f);
+
+        // Effects where they happen in play: an explosion on open ground and a fire on the wreck, over and over.
+        var kit = new EffectLooks.Kit();
+        void Effect(string name, Vector3 at, float period)
+        {
+            var holder = world.CreateObject("Effect_" + name);
+            holder.transform.position = at;
+            var fx = EffectLooks.Build(world, name, kit, holder.transform);
+            var rep = holder.AddComponent<EffectRepeater>();
+            rep.effect = fx;
+            rep.period = period;
+        }
+        Effect(EffectLooks.MissileExplosion, FlatGround(t, new Vector2(-24f, 16f)), 2.5f);
+        Effect(EffectLooks.DestructableFire, new Vector3(-2f, Ground(-2f, -8f) + 0.5f, -8f), 6f);
     }
 }
