@@ -247,7 +247,8 @@ public static class HudPrefab
         // The flight's own pieces: the joystick (lower left), the radar (under the score, clear of the height bar).
         var parentRect = parent.gameObject.GetComponent<RectTransform>()!;
         var joy = PlayerUi.Joystick(parentRect, new Vector2(24, 24));
-        var radar = PlayerUi.Radar(parentRect, new Vector2(-150, -196), 150f);
+        var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-150, -196), new Vector2(150, 150));
+        var radar = PlayerUi.Radar(radarArea, 150f);
         PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
         _ = world;
         return new Flight(fire, missile, pause, dmg, praise, joy, radar);

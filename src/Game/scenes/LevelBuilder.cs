@@ -114,9 +114,6 @@ public static class LevelBuilder
         controller.players = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.seaLevel + level.Bounds.Ceiling - 20f);
         built.controller = controller;
         built.hud = HudPrefab.Build(world);
-        PlayerUi.Joystick(built.hud.joystickArea);
-        // The radar fills the space the interface keeps for it (its default place assumes a whole-screen parent).
-        PlayerUi.Radar(built.hud.radarArea, new Vector2(-10f, -10f), 150f);
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;
         return built;
