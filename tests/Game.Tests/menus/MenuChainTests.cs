@@ -200,6 +200,10 @@ public sealed class MenuChainTests : IDisposable
         game.Until(() => game.World.Scenes.ActiveSceneName == "Level01", "Level01", 120);
         game.Frames(2);
         Assert.NotNull(game.World.FindObjectOfType<GameController>());
+        // The level's music loop is known as music, so the player's music volume reaches it.
+        var music = game.World.Objects.Where(o => o.name.Contains("BG_MUSIC", StringComparison.Ordinal)).SelectMany(o => o.GetComponents<AudioSource>()).ToList();
+        Assert.NotEmpty(music);
+        Assert.All(music, a => Assert.True(a.isMusic));
     }
 
     [Fact]
