@@ -442,7 +442,7 @@ public static class MainMenuScene
     }
 }
 
-/// <summary>Logs, once per run and label, how long after the process started the first frame of its scene came.</summary>
+/// <summary>Logs, once per run and label, how long after the process started the first frame of its scene was on screen.</summary>
 public sealed class StartupClock : Component
 {
     public string label = "menu";
@@ -451,8 +451,12 @@ public sealed class StartupClock : Component
 
     static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
 
+    bool drawn;
+
+    // The host draws after the frame; the second frame's late update is the first moment after a frame was shown.
     protected override void LateUpdate()
     {
+        if (!drawn) { drawn = true; return; }
         enabled = false;
         if (!logged.Add(label)) return;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
