@@ -243,8 +243,10 @@ public static class MainMenuScene
         _ = title;
         var bar = UiStyle.Bar(layer, "ProgressBall", MenuUi.Centre, new Vector2(0, -20), new Vector2(560, 22), UiStyle.Accent, 0f);
         var count = UiStyle.Label(layer, "LoadingCount", MenuUi.Centre, new Vector2(0, -64), new Vector2(300, 40), "0%", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var spinner = UiStyle.Icon(layer, "Spinner", UiIcon.Ring, MenuUi.Centre, new Vector2(0, -140), 48, UiStyle.Sand);
+        var spinner = UiStyle.Icon(layer, "Spinner", UiIcon.Retry, MenuUi.Centre, new Vector2(0, -140), 48, UiStyle.Sand);
         spinner.gameObject.AddComponent<LoadingRotate>();
+        var caption = UiStyle.Label(layer, "LevelCaption", MenuUi.Centre, new Vector2(0, 110), new Vector2(900, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        layer.gameObject.AddComponent<LoadingCaption>().caption = caption;
         var loading = layer.gameObject.AddComponent<Loading>();
         loading.currentType = Loading.loadingType.LoadFromStoredValue;
         loading.value = ProgressKeys.LoadLevel;
@@ -461,5 +463,19 @@ public sealed class StartupClock : Component
         if (!logged.Add(label)) return;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info("first " + label + " frame " + ((int)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms after the process started");
+    }
+}
+
+/// <summary>Names the level the loading screen is about to load, with its mission, when the screen is shown.</summary>
+public sealed class LoadingCaption : Component
+{
+    public Text? caption;
+
+    protected override void OnEnable()
+    {
+        if (caption == null) return;
+        var scene = World.Settings.GetString(ProgressKeys.LoadLevel, ProgressKeys.LoadLevelDefault);
+        var n = GameScenes.LevelNumber(scene);
+        caption.text = n > 0 ? "LEVEL " + n.ToString("00", CultureInfo.InvariantCulture) + "  -  " + LevelSelect.Sentence(n) : "";
     }
 }

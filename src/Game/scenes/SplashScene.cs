@@ -43,7 +43,7 @@ public static class SplashScene
         go.SetActive(false);
         var bar = UiStyle.Bar(panel.transform, "ProgressBall", new Vector2(0.5f), new Vector2(0, -150), new Vector2(520, 20), UiStyle.Accent, 0f);
         var text = UiStyle.Label(panel.transform, "LoadingCount", new Vector2(0.5f), new Vector2(0, -192), new Vector2(300, 40), "0%", UiStyle.HeadingSize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var spinner = UiStyle.Icon(panel.transform, "Spinner", UiIcon.Ring, new Vector2(0.5f), new Vector2(0, -250), 40, UiStyle.Sand);
+        var spinner = UiStyle.Icon(panel.transform, "Spinner", UiIcon.Retry, new Vector2(0.5f), new Vector2(0, -250), 40, UiStyle.Sand);
         spinner.gameObject.AddComponent<LoadingRotate>();
         var loading = go.AddComponent<Loading>();
         loading.currentType = type;
