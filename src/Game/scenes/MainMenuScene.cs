@@ -333,7 +333,8 @@ public static class MainMenuScene
         MenuUi.FirstSelected(poor, ok);
 
         var rate = Popup(t, "RateMePopUp", "ENJOYING THE GAME?", out var ratePanel);
-        var rateText = UiStyle.Label(ratePanel.transform, "RateText", MenuUi.Centre, new Vector2(0, 20), new Vector2(460, 60), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
+        UiStyle.Label(ratePanel.transform, "RateHint", MenuUi.Centre, new Vector2(0, 44), new Vector2(460, 30), "A rating helps us make more missions.", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var rateText = UiStyle.Label(ratePanel.transform, "RateText", MenuUi.Centre, new Vector2(0, 6), new Vector2(460, 40), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
         rateText.horizontalOverflow = HorizontalWrapMode.Wrap;
         var rateBtn = UiStyle.Button(ratePanel.transform, "rateBtn", MenuUi.Centre, new Vector2(-100, -70), new Vector2(170, 54), "RATE", ButtonLook.Primary, UiIcon.Star);
         var closeBtn = UiStyle.Button(ratePanel.transform, "closeBtn", MenuUi.Centre, new Vector2(100, -70), new Vector2(170, 54), "LATER", ButtonLook.Secondary);
@@ -341,6 +342,10 @@ public static class MainMenuScene
         closeBtn.selectOnLeft = rateBtn;
         MenuUi.FirstSelected(rate, rateBtn);
 
+        // Before the selection component, so a popup it opens on being shown takes the selection after this.
+        MenuUi.FirstSelected(hangar.gameObject, select);
+        MenuUi.FirstSelectedIfFree(selectionMenu.gameObject, select);
+        MenuUi.ReturnSelection(rate, select);
         var sel = hangar.gameObject.AddComponent<PlayerSelection>();
         sel.AllPlayers = new players[Fleet.Length];
         for (var i = 0; i < Fleet.Length; i++) sel.AllPlayers[i] = new players { playerObject = models[i], price = Fleet[i].price, info = Fleet[i].info };
@@ -370,7 +375,6 @@ public static class MainMenuScene
             var call = b.gameObject.name;
             MenuUi.Bind(b, () => sel.onButtonClick(call));
         }
-        MenuUi.FirstSelected(hangar.gameObject, select);
         _ = main;
         return sel;
     }

@@ -248,6 +248,38 @@ public sealed class MenuChainTests : IDisposable
         Assert.True(app.quitRequested);
     }
 
+    string? Selected => EventSystem.current?.currentSelectedGameObject?.name;
+
+    [Fact]
+    public void PopupsTakeTheSelectionAndGiveItBackWhenTheyClose()
+    {
+        Settings.SetInt(ProgressKeys.TotalCurrency, 9000);
+        var m = Menu();
+        Key(Engine.Key.Escape);
+        Key(Engine.Key.Enter); // PLAY
+        Assert.Equal("Select", Selected);
+        Key(Engine.Key.Escape);
+        Key(Engine.Key.Enter); // the second opening brings the rate popup
+        Assert.True(m.selection.rateMePopUp!.activeSelf);
+        Assert.Equal("rateBtn", Selected);
+        Key(Engine.Key.Escape);
+        Assert.False(m.selection.rateMePopUp.activeSelf);
+        Assert.Equal("Select", Selected);
+
+        Key(Engine.Key.D);
+        game.Seconds(0.2f);
+        Key(Engine.Key.Left);
+        Assert.Equal("Select", Selected);
+        Key(Engine.Key.Enter);
+        Assert.True(m.selection.purchasePopUp!.activeSelf);
+        Assert.Equal("Yes", Selected);
+        Key(Engine.Key.Right);
+        Key(Engine.Key.Enter); // No
+        Assert.False(m.selection.purchasePopUp.activeSelf);
+        Assert.Equal("Select", Selected);
+        Assert.Equal(9000, Settings.GetInt(ProgressKeys.TotalCurrency));
+    }
+
     void Pad(GamepadButton b)
     {
         game.World.Input.FeedGamepadButton(b, true);
