@@ -342,6 +342,19 @@ public static class MainMenuScene
         closeBtn.selectOnLeft = rateBtn;
         MenuUi.FirstSelected(rate, rateBtn);
 
+        // Arrows stay inside a popup: the controls under its dim backdrop are not reachable from it.
+        foreach (var b in new[] { yes, no, ok, rateBtn, closeBtn })
+        {
+            b.selectOnUp = b;
+            b.selectOnDown = b;
+        }
+        ok.selectOnLeft = ok;
+        ok.selectOnRight = ok;
+        yes.selectOnLeft = yes;
+        no.selectOnRight = no;
+        rateBtn.selectOnLeft = rateBtn;
+        closeBtn.selectOnRight = closeBtn;
+
         // Before the selection component, so a popup it opens on being shown takes the selection after this.
         MenuUi.FirstSelected(hangar.gameObject, select);
         MenuUi.FirstSelectedIfFree(selectionMenu.gameObject, select);
