@@ -72,17 +72,17 @@ public static class LevelSelect
         ArgumentNullException.ThrowIfNull(parent);
         var root = MenuUi.Layer(parent, "LevelSelect", false);
         UiStyle.Backdrop(root.transform, "Dim");
-        var panel = UiStyle.Panel(root.transform, "LevelPanel", MenuUi.Centre, new Vector2(0, -34), new Vector2(1060, 580));
+        var panel = UiStyle.Panel(root.transform, "LevelPanel", MenuUi.Centre, new Vector2(0, -50), new Vector2(1060, 540));
         UiStyle.Title(panel, "Title", "MISSIONS");
-        var mission = UiStyle.Label(panel.transform, "MissionSentence", MenuUi.Centre, new Vector2(0, -200), new Vector2(900, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var mission = UiStyle.Label(panel.transform, "MissionSentence", MenuUi.Centre, new Vector2(0, -198), new Vector2(900, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         var buttons = new VexaButton[LevelScenes.Count];
-        const float w = 176, h = 112, gapX = 20, gapY = 18;
+        const float w = 176, h = 112, gapX = 20, gapY = 14;
         for (var i = 0; i < LevelScenes.Count; i++)
         {
             var n = i + 1;
             var col = i % 5;
             var row = i / 5;
-            var pos = new Vector2((col - 2) * (w + gapX), 140 - row * (h + gapY));
+            var pos = new Vector2((col - 2) * (w + gapX), 132 - row * (h + gapY));
             var scene = LevelScenes.NameOf(n);
             var b = UiStyle.Button(panel.transform, scene, MenuUi.Centre, pos, new Vector2(w, h), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Number", MenuUi.Centre, new Vector2(0, 14), new Vector2(w, 50), n.ToString("00", CultureInfo.InvariantCulture), UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.Cream);
@@ -114,7 +114,7 @@ public static class LevelSelect
             }
             buttons[i] = b;
         }
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-410, -248), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
+        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
         MenuUi.FirstSelected(root.gameObject, buttons[0]);
         return new Built { root = root, buttons = buttons, missionText = mission, back = back };

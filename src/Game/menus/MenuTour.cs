@@ -21,6 +21,8 @@ public static class MenuTour
 
     static void Build(World world)
     {
+        // As after the splash: the advert wrapper is there for the whole run.
+        if (AdsController.instance == null) AdsController.Build(world);
         MainMenuScene.Build(world);
         var driver = world.CreateObject("TourDriver").AddComponent<TourDriver>();
         driver.keys = Plan(world.Settings.GetString(StepKey, ""));
@@ -45,6 +47,8 @@ public static class MenuTour
             "settings" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Down, Key.Right],
             "controls" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Enter],
             "quit" => [Key.Escape, Key.Escape],
+            "rate" => [Key.Escape, Key.Enter, Key.Escape, Key.Enter],
+            "poor" => [Key.Escape, Key.Enter, Key.D, Key.Left, Key.Enter],
             _ => [],
         };
     }

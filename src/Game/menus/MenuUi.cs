@@ -79,4 +79,48 @@ public static class MenuUi
         var w = fontSize * 5f;
         return UiStyle.Label(parent, name, anchor, position + new Vector2(10 + w * 0.5f, 0), new Vector2(w, fontSize + 12), amount, fontSize, TextAnchor.MiddleLeft, UiStyle.Cream);
     }
+
+    /// <summary>Selects <paramref name="first"/> when <paramref name="panel"/> is shown, unless a shown control already has the selection (a popup opened with it).</summary>
+    public static void FirstSelectedIfFree(GameObject panel, Selectable first)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        using (panel.World.Defer()) panel.AddComponent<ReturnSelection>().selectOnEnable = first;
+    }
+
+    /// <summary>When <paramref name="popup"/> closes over a screen that stays shown, the selection goes back to <paramref name="fallback"/>.</summary>
+    public static void ReturnSelection(GameObject popup, Selectable fallback)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        popup.AddComponent<ReturnSelection>().fallback = fallback;
+    }
+}
+
+/// <summary>
+/// Keeps keyboard and gamepad players from being left without a selected control: when this object is hidden while
+/// the selection was inside it (or gone), the selection goes to <see cref="fallback"/>; when it is shown with no shown
+/// control selected, to <see cref="selectOnEnable"/>.
+/// </summary>
+public sealed class ReturnSelection : Component
+{
+    public Selectable? fallback;
+
+    /// <summary>Selected when this object is shown, unless a shown control already has the selection.</summary>
+    public Selectable? selectOnEnable;
+
+    protected override void OnEnable()
+    {
+        var es = World.UI.eventSystem;
+        if (es == null || selectOnEnable == null || selectOnEnable.IsDestroyed) return;
+        var current = es.currentSelectedGameObject;
+        if (current == null || !current.activeInHierarchy) es.SetSelectedGameObject(selectOnEnable.gameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        var es = World.UI.eventSystem;
+        if (es == null || fallback == null || fallback.IsDestroyed) return;
+        var current = es.currentSelectedGameObject;
+        if (current != null && current.activeInHierarchy && !current.transform.IsChildOf(transform)) return;
+        if (fallback.gameObject.activeInHierarchy) es.SetSelectedGameObject(fallback.gameObject);
+    }
 }

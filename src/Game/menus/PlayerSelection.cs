@@ -78,6 +78,7 @@ public class PlayerSelection : Component
     public const string SelectLabel = "SELECT";
     public const string BuyLabel = "BUY";
     public const string ClickSound = "Click";
+    public const int ChannelReward = 10000;
 
     /// <summary>Settings key (text, absent ""): the address of the makers' video channel page.</summary>
     public const string ChannelUrlKey = "channel_url";
@@ -135,6 +136,8 @@ public class PlayerSelection : Component
     {
         if (otherGames != null && ReadXML.imgdownloadnow is { } picture)
             otherGames.sprite = new Sprite(picture, new Rect(0, 0, picture.width, picture.height), otherGames.sprite?.pivot);
+        // Offline the feed names no other game: a button that could open nothing is not shown.
+        if (otherGames != null && string.IsNullOrEmpty(ReadXML.downloadNow_gotolink)) otherGames.gameObject.SetActive(false);
         AdsController.instance?.RequestBanner();
         var s = World.Settings;
         for (var i = 0; i < VideoCountsAtStart.Length; i++) s.SetInt(ProgressKeys.VideoCount(i), VideoCountsAtStart[i]);
@@ -338,19 +341,7 @@ public class PlayerSelection : Component
 
     void HandleShowResult(ShowResult result)
     {
-        switch (result)
-        {
-            case ShowResult.Failed:
-                Log.Error("The ad failed to be shown.");
-                break;
-            case ShowResult.Skipped:
-                Log.Info("The ad was skipped before reaching the end.");
-                break;
-            case ShowResult.Finished:
-                Log.Info("The ad was successfully shown.");
-                if (!IsDestroyed) GetRewardAd();
-                break;
-        }
+        if (RewardedVideo.Finished(result) && !IsDestroyed) GetRewardAd();
     }
 
     /// <summary>One finished video for the shown helicopter (0 to 3); the last one needed unlocks it.</summary>
@@ -374,8 +365,7 @@ public class PlayerSelection : Component
     {
         var s = World.Settings;
         s.SetInt(ProgressKeys.isYoutubeChannelSubscribed, 1);
-        s.SetInt(ProgressKeys.TotalCurrency, (int)Math.Min(int.MaxValue, (long)s.GetInt(ProgressKeys.TotalCurrency, 0) + 10000));
-        if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.UpdateCurrency();
+        Wallet.Pay(s, ChannelReward);
         if (channelPageUrl.Length > 0) GamePlatform.application.OpenURL(channelPageUrl);
         else Log.Info("no channel address set (" + ChannelUrlKey + ")");
         youTubeBtn?.SetActive(false);

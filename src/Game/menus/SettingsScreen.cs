@@ -137,14 +137,14 @@ public class SettingsScreen : Component
         ArgumentNullException.ThrowIfNull(parent);
         var root = MenuUi.Layer(parent, "Settings", false);
         UiStyle.Backdrop(root.transform, "Dim");
-        var panel = UiStyle.Panel(root.transform, "SettingsPanel", MenuUi.Centre, new Vector2(0, -40), new Vector2(820, 580));
+        var panel = UiStyle.Panel(root.transform, "SettingsPanel", MenuUi.Centre, new Vector2(0, -50), new Vector2(820, 540));
         UiStyle.Title(panel, "Title", "SETTINGS");
         var screen = root.gameObject.AddComponent<SettingsScreen>();
         var rows = new VexaButton[Labels.Length];
         for (var i = 0; i < Labels.Length; i++)
         {
             var row = (Row)i;
-            var y = 150 - i * 56;
+            var y = 150 - i * 54;
             var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 50), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
             screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
@@ -161,9 +161,9 @@ public class SettingsScreen : Component
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
         var controlsPage = MenuUi.Layer(parent, "Controls", false);
-        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -256), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
+        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -236), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -256), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;
@@ -172,7 +172,7 @@ public class SettingsScreen : Component
         MenuUi.FirstSelected(root.gameObject, rows[0]);
 
         UiStyle.Backdrop(controlsPage.transform, "Dim");
-        var cp = UiStyle.Panel(controlsPage.transform, "ControlsPanel", MenuUi.Centre, new Vector2(0, -40), new Vector2(1000, 580));
+        var cp = UiStyle.Panel(controlsPage.transform, "ControlsPanel", MenuUi.Centre, new Vector2(0, -50), new Vector2(1000, 540));
         UiStyle.Title(cp, "Title", "CONTROLS");
         (string what, string keys, string pad)[] lines =
         [
@@ -194,7 +194,7 @@ public class SettingsScreen : Component
             UiStyle.Label(cp.transform, "Keys" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(40, y), new Vector2(360, 36), lines[i].keys, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
             UiStyle.Label(cp.transform, "Pad" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(340, y), new Vector2(240, 36), lines[i].pad, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
         }
-        var cBack = UiStyle.Button(cp.transform, "Back", MenuUi.Centre, new Vector2(0, -240), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var cBack = UiStyle.Button(cp.transform, "Back", MenuUi.Centre, new Vector2(0, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(cBack.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         MenuUi.FirstSelected(controlsPage.gameObject, cBack);
         return new Built { root = root, controls = controlsPage, screen = screen, rows = rows, back = back, controlsButton = controlsButton };

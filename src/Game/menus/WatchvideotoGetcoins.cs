@@ -40,21 +40,6 @@ public partial class WatchvideotoGetcoins : Component
 
     void HandleShowResult(ShowResult result)
     {
-        switch (result)
-        {
-            case ShowResult.Failed:
-                Log.Error("The ad failed to be shown.");
-                break;
-            case ShowResult.Skipped:
-                Log.Info("The ad was skipped before reaching the end.");
-                break;
-            case ShowResult.Finished:
-                Log.Info("The ad was successfully shown.");
-                if (World.Current is not { } world) return;
-                var s = world.Settings;
-                s.SetInt(ProgressKeys.TotalCurrency, (int)Math.Min(int.MaxValue, (long)s.GetInt(ProgressKeys.TotalCurrency, 0) + CurrencyCountToAward));
-                if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.UpdateCurrency();
-                break;
-        }
+        if (RewardedVideo.Finished(result) && World.Current is { } world) Wallet.Pay(world.Settings, CurrencyCountToAward);
     }
 }

@@ -76,7 +76,7 @@ public class dailyBonus : Component
         var key = TodayKey();
         if (s.GetString(key, "").Length > 0) return;
         if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.AddCurrency(money);
-        else s.SetInt(ProgressKeys.TotalCurrency, (int)Math.Min(int.MaxValue, (long)s.GetInt(ProgressKeys.TotalCurrency, 0) + money));
+        else Wallet.Pay(s, money);
         s.SetString(key, ProgressKeys.Awarded);
     }
 

@@ -207,6 +207,7 @@ public partial class PlayerControl : Component
         Vertical2 = selectedMode == Mode30
             ? Mathx.Clamp(smoothAccel.Remap(-0.7f, -1f, 1f, -1f), -1f, 1f)
             : Mathx.Clamp(smoothAccel.Remap(-0.6f, -0.9f, 1f, -1f), -1f, 1f);
+        Vertical2 *= GameSettings.TiltSign; // the player's "tilt axis" setting: 0 is the hold-still reading, so this swaps forward and back
 
         // Smoothing.
         var s = dt * smoothLerpVal;

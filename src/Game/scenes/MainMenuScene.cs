@@ -62,8 +62,8 @@ public static class MainMenuScene
         var daily = MenuUi.Layer(ui, "DailyBonus", true);
         var quit = MenuUi.Layer(ui, "QuitMenu", false);
 
-        // The wallet sits above every screen but the loading one.
-        var walletPanel = UiStyle.Panel(ui, "Wallet", new Vector2(1f, 1f), new Vector2(-130, -40), new Vector2(232, 56), stripe: false);
+        // The wallet sits above every screen but the loading one, under the advert banner's strip.
+        var walletPanel = UiStyle.Panel(ui, "Wallet", new Vector2(1f, 1f), new Vector2(-130, -70), new Vector2(232, 56), stripe: false);
         var coins = MenuUi.Coins(walletPanel.transform, "TotalCoins", MenuUi.Centre, new Vector2(-50, 0), "0", UiStyle.HeadingSize - 2);
         var wallet = walletPanel.gameObject.AddComponent<TotalCurrency>();
         wallet.TotalCurrencytext = coins;
@@ -104,6 +104,7 @@ public static class MainMenuScene
         ];
 
         world.CreateObject("CoinsForVideo").AddComponent<WatchvideotoGetcoins>();
+        world.CreateObject("RestartLevel").AddComponent<RestartLevel>();
         world.CreateObject("StartupClock").AddComponent<StartupClock>();
         var built = new Built
         {
@@ -242,8 +243,10 @@ public static class MainMenuScene
         _ = title;
         var bar = UiStyle.Bar(layer, "ProgressBall", MenuUi.Centre, new Vector2(0, -20), new Vector2(560, 22), UiStyle.Accent, 0f);
         var count = UiStyle.Label(layer, "LoadingCount", MenuUi.Centre, new Vector2(0, -64), new Vector2(300, 40), "0%", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var spinner = UiStyle.Icon(layer, "Spinner", UiIcon.Ring, MenuUi.Centre, new Vector2(0, -140), 48, UiStyle.Sand);
+        var spinner = UiStyle.Icon(layer, "Spinner", UiIcon.Retry, MenuUi.Centre, new Vector2(0, -140), 48, UiStyle.Sand);
         spinner.gameObject.AddComponent<LoadingRotate>();
+        var caption = UiStyle.Label(layer, "LevelCaption", MenuUi.Centre, new Vector2(0, 110), new Vector2(900, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        layer.gameObject.AddComponent<LoadingCaption>().caption = caption;
         var loading = layer.gameObject.AddComponent<Loading>();
         loading.currentType = Loading.loadingType.LoadFromStoredValue;
         loading.value = ProgressKeys.LoadLevel;
@@ -284,7 +287,7 @@ public static class MainMenuScene
         var selectionMenu = MenuUi.Layer(t, "SelectionMenu", true);
         var st = selectionMenu.transform;
 
-        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(230, 20), new Vector2(400, 420));
+        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 420));
         var name = UiStyle.Title(info, "HeliName", "", 46, UiStyle.HeadingSize + 4);
         var infoTexts = new Text?[4];
         infoTexts[0] = name;
@@ -306,13 +309,13 @@ public static class MainMenuScene
         select.selectOnRight = next;
         next.selectOnLeft = select;
 
-        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -40), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
 
         // The side offers, under the wallet.
-        var offer = UiStyle.Button(st, "offerBtn", new Vector2(1f, 1f), new Vector2(-130, -110), new Vector2(232, 48), "RATE US", ButtonLook.Secondary, UiIcon.Star);
-        var channel = UiStyle.Button(st, "youtube", new Vector2(1f, 1f), new Vector2(-130, -166), new Vector2(232, 48), "CHANNEL +10000", ButtonLook.Secondary, UiIcon.Coin, Key.None, null, null, UiStyle.SmallSize);
-        var other = UiStyle.Button(st, "downloadOtherGameBtn", new Vector2(1f, 1f), new Vector2(-130, -222), new Vector2(232, 48), "MORE GAMES", ButtonLook.Secondary, UiIcon.Next);
+        var offer = UiStyle.Button(st, "offerBtn", new Vector2(1f, 1f), new Vector2(-130, -136), new Vector2(232, 48), "RATE US", ButtonLook.Secondary, UiIcon.Star);
+        var channel = UiStyle.Button(st, "youtube", new Vector2(1f, 1f), new Vector2(-130, -192), new Vector2(232, 48), "CHANNEL +10000", ButtonLook.Secondary, UiIcon.Coin, Key.None, null, null, UiStyle.SmallSize);
+        var other = UiStyle.Button(st, "downloadOtherGameBtn", new Vector2(1f, 1f), new Vector2(-130, -248), new Vector2(232, 48), "MORE GAMES", ButtonLook.Secondary, UiIcon.Next);
 
         // Popups over the screen.
         var purchase = Popup(t, "PurchasePopUp", "BUY HELICOPTER", out var purchasePanel);
@@ -330,7 +333,8 @@ public static class MainMenuScene
         MenuUi.FirstSelected(poor, ok);
 
         var rate = Popup(t, "RateMePopUp", "ENJOYING THE GAME?", out var ratePanel);
-        var rateText = UiStyle.Label(ratePanel.transform, "RateText", MenuUi.Centre, new Vector2(0, 20), new Vector2(460, 60), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
+        UiStyle.Label(ratePanel.transform, "RateHint", MenuUi.Centre, new Vector2(0, 44), new Vector2(460, 30), "A rating helps us make more missions.", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var rateText = UiStyle.Label(ratePanel.transform, "RateText", MenuUi.Centre, new Vector2(0, 6), new Vector2(460, 40), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
         rateText.horizontalOverflow = HorizontalWrapMode.Wrap;
         var rateBtn = UiStyle.Button(ratePanel.transform, "rateBtn", MenuUi.Centre, new Vector2(-100, -70), new Vector2(170, 54), "RATE", ButtonLook.Primary, UiIcon.Star);
         var closeBtn = UiStyle.Button(ratePanel.transform, "closeBtn", MenuUi.Centre, new Vector2(100, -70), new Vector2(170, 54), "LATER", ButtonLook.Secondary);
@@ -338,6 +342,23 @@ public static class MainMenuScene
         closeBtn.selectOnLeft = rateBtn;
         MenuUi.FirstSelected(rate, rateBtn);
 
+        // Arrows stay inside a popup: the controls under its dim backdrop are not reachable from it.
+        foreach (var b in new[] { yes, no, ok, rateBtn, closeBtn })
+        {
+            b.selectOnUp = b;
+            b.selectOnDown = b;
+        }
+        ok.selectOnLeft = ok;
+        ok.selectOnRight = ok;
+        yes.selectOnLeft = yes;
+        no.selectOnRight = no;
+        rateBtn.selectOnLeft = rateBtn;
+        closeBtn.selectOnRight = closeBtn;
+
+        // Before the selection component, so a popup it opens on being shown takes the selection after this.
+        MenuUi.FirstSelected(hangar.gameObject, select);
+        MenuUi.FirstSelectedIfFree(selectionMenu.gameObject, select);
+        MenuUi.ReturnSelection(rate, select);
         var sel = hangar.gameObject.AddComponent<PlayerSelection>();
         sel.AllPlayers = new players[Fleet.Length];
         for (var i = 0; i < Fleet.Length; i++) sel.AllPlayers[i] = new players { playerObject = models[i], price = Fleet[i].price, info = Fleet[i].info };
@@ -367,7 +388,6 @@ public static class MainMenuScene
             var call = b.gameObject.name;
             MenuUi.Bind(b, () => sel.onButtonClick(call));
         }
-        MenuUi.FirstSelected(hangar.gameObject, select);
         _ = main;
         return sel;
     }
@@ -441,7 +461,7 @@ public static class MainMenuScene
     }
 }
 
-/// <summary>Logs, once per run and label, how long after the process started the first frame of its scene came.</summary>
+/// <summary>Logs, once per run and label, how long after the process started the first frame of its scene was on screen.</summary>
 public sealed class StartupClock : Component
 {
     public string label = "menu";
@@ -450,11 +470,29 @@ public sealed class StartupClock : Component
 
     static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
 
+    bool drawn;
+
+    // The host draws after the frame; the second frame's late update is the first moment after a frame was shown.
     protected override void LateUpdate()
     {
+        if (!drawn) { drawn = true; return; }
         enabled = false;
         if (!logged.Add(label)) return;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info("first " + label + " frame " + ((int)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms after the process started");
+    }
+}
+
+/// <summary>Names the level the loading screen is about to load, with its mission, when the screen is shown.</summary>
+public sealed class LoadingCaption : Component
+{
+    public Text? caption;
+
+    protected override void OnEnable()
+    {
+        if (caption == null) return;
+        var scene = World.Settings.GetString(ProgressKeys.LoadLevel, ProgressKeys.LoadLevelDefault);
+        var n = GameScenes.LevelNumber(scene);
+        caption.text = n > 0 ? "LEVEL " + n.ToString("00", CultureInfo.InvariantCulture) + "  -  " + LevelSelect.Sentence(n) : "";
     }
 }

@@ -9,7 +9,6 @@ public static class SplashScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        MainMenuScene.Prepare();
         var cam = world.CreateObject("Main Camera");
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
@@ -31,6 +30,7 @@ public static class SplashScene
         BuildLoading(root, Loading.loadingType.splashScreen, "");
         SplashServices.Build(root);
         world.CreateObject("StartupClock").AddComponent<StartupClock>().label = "splash";
+        world.CreateObject("MenuWarmUp").AddComponent<MenuWarmUp>();
     }
 
     /// <summary>A loading panel (bar and percentage) under <paramref name="parent"/>; it starts loading as soon as it is shown.</summary>
@@ -43,7 +43,7 @@ public static class SplashScene
         go.SetActive(false);
         var bar = UiStyle.Bar(panel.transform, "ProgressBall", new Vector2(0.5f), new Vector2(0, -150), new Vector2(520, 20), UiStyle.Accent, 0f);
         var text = UiStyle.Label(panel.transform, "LoadingCount", new Vector2(0.5f), new Vector2(0, -192), new Vector2(300, 40), "0%", UiStyle.HeadingSize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var spinner = UiStyle.Icon(panel.transform, "Spinner", UiIcon.Ring, new Vector2(0.5f), new Vector2(0, -250), 40, UiStyle.Sand);
+        var spinner = UiStyle.Icon(panel.transform, "Spinner", UiIcon.Retry, new Vector2(0.5f), new Vector2(0, -250), 40, UiStyle.Sand);
         spinner.gameObject.AddComponent<LoadingRotate>();
         var loading = go.AddComponent<Loading>();
         loading.currentType = type;
@@ -52,5 +52,17 @@ public static class SplashScene
         loading.loadinTextCount = text;
         go.SetActive(active);
         return loading;
+    }
+}
+
+/// <summary>Once the splash is on screen, starts making the menu's models in the background, so the menu need not wait for them.</summary>
+public sealed class MenuWarmUp : Component
+{
+    protected override void Start() => StartCoroutine(AfterFirstFrame());
+
+    static System.Collections.IEnumerator AfterFirstFrame()
+    {
+        yield return null;
+        MainMenuScene.Prepare();
     }
 }

@@ -36,6 +36,27 @@ public class AudioTests
     }
 
     [Theory]
+    [InlineData(false, 0.4f)] // an effect: master × user × effects × source
+    [InlineData(true, 0.1f)]  // music: master × user × music × source
+    public void The_players_volumes_scale_music_and_effects_apart_over_the_master(bool music, float expected)
+    {
+        var (w, rec) = Recorded();
+        w.Audio.userVolume = 0.5f;
+        w.Audio.musicVolume = 0.25f;
+        w.Audio.effectsVolume = 1f;
+        var s = Source(w, Dc(0.8f, 1f), loop: true);
+        s.isMusic = music;
+        s.Play();
+        w.RunFrames(3, 1 / 30f);
+        var samples = rec.Samples;
+        Assert.Equal(expected, samples[^1], 3);
+        // The game's own mute (pause) and unmute leave the player's choice alone.
+        w.Audio.masterVolume = 0f;
+        w.Audio.masterVolume = 1f;
+        Assert.Equal(0.5f, w.Audio.userVolume);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Playing_ends_with_the_clip_with_or_without_an_output(bool withOutput)

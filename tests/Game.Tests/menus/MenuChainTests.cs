@@ -187,8 +187,11 @@ public sealed class MenuChainTests : IDisposable
         var m = Menu();
         Key(Engine.Key.Escape);
         Click(Named("Missions"));
-        // The first level is selected when the list opens; its sentence shows and Enter starts it.
+        // Hovering a level shows its mission; the first level is selected when the list opens, so Enter starts it.
+        game.World.Input.FeedPointerPosition(m.levels.buttons[0].GetComponent<RectTransform>()!.GetWorldRect().center);
+        game.Frames(1);
         Assert.Equal("Level 01: kill 1 Enemies", m.levels.missionText.text);
+        Assert.Equal("Level01", EventSystem.current?.currentSelectedGameObject?.name);
         Key(Engine.Key.Enter);
         Assert.True(m.loading.activeSelf);
         Assert.Equal("Level01", Settings.GetString(ProgressKeys.LoadLevel));
@@ -197,6 +200,10 @@ public sealed class MenuChainTests : IDisposable
         game.Until(() => game.World.Scenes.ActiveSceneName == "Level01", "Level01", 120);
         game.Frames(2);
         Assert.NotNull(game.World.FindObjectOfType<GameController>());
+        // The level's music loop is known as music, so the player's music volume reaches it.
+        var music = game.World.Objects.Where(o => o.name.Contains("BG_MUSIC", StringComparison.Ordinal)).SelectMany(o => o.GetComponents<AudioSource>()).ToList();
+        Assert.NotEmpty(music);
+        Assert.All(music, a => Assert.True(a.isMusic));
     }
 
     [Fact]
@@ -239,6 +246,38 @@ public sealed class MenuChainTests : IDisposable
         Key(Engine.Key.Escape);
         Key(Engine.Key.Escape);
         Assert.True(app.quitRequested);
+    }
+
+    string? Selected => EventSystem.current?.currentSelectedGameObject?.name;
+
+    [Fact]
+    public void PopupsTakeTheSelectionAndGiveItBackWhenTheyClose()
+    {
+        Settings.SetInt(ProgressKeys.TotalCurrency, 9000);
+        var m = Menu();
+        Key(Engine.Key.Escape);
+        Key(Engine.Key.Enter); // PLAY
+        Assert.Equal("Select", Selected);
+        Key(Engine.Key.Escape);
+        Key(Engine.Key.Enter); // the second opening brings the rate popup
+        Assert.True(m.selection.rateMePopUp!.activeSelf);
+        Assert.Equal("rateBtn", Selected);
+        Key(Engine.Key.Escape);
+        Assert.False(m.selection.rateMePopUp.activeSelf);
+        Assert.Equal("Select", Selected);
+
+        Key(Engine.Key.D);
+        game.Seconds(0.2f);
+        Key(Engine.Key.Left);
+        Assert.Equal("Select", Selected);
+        Key(Engine.Key.Enter);
+        Assert.True(m.selection.purchasePopUp!.activeSelf);
+        Assert.Equal("Yes", Selected);
+        Key(Engine.Key.Right);
+        Key(Engine.Key.Enter); // No
+        Assert.False(m.selection.purchasePopUp.activeSelf);
+        Assert.Equal("Select", Selected);
+        Assert.Equal(9000, Settings.GetInt(ProgressKeys.TotalCurrency));
     }
 
     void Pad(GamepadButton b)
