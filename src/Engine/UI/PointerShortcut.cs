@@ -23,7 +23,9 @@ public sealed class PointerShortcut : Component
         var down = input.GetKeyDown(key) || input.GetKeyDown(altKey) || (gamepadButton is { } b && input.GetGamepadButtonDown(b));
         var up = input.GetKeyUp(key) || input.GetKeyUp(altKey) || (gamepadButton is { } u && input.GetGamepadButtonUp(u));
         if (down && pressed == null && Reachable()) Press();
-        if (up && pressed != null && !Held(input)) Release(true);
+        // Also let go when nothing holds it any more without an up: a gamepad that disconnects mid-press would
+        // otherwise leave the control pressed, and every later press of its keys ignored.
+        if (pressed != null && !Held(input)) Release(up);
     }
 
     bool Held(Input input) => input.GetKey(key) || input.GetKey(altKey) || (gamepadButton is { } b && input.GetGamepadButton(b));

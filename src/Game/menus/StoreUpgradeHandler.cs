@@ -48,8 +48,9 @@ public class StoreUpgradeHandler : Component
     public void ShowProgress()
     {
         var level = Level;
-        if (ProgressFill != null)
-            ProgressFill.fillAmount = level == 0 || level >= ProgressFillAmount.Length ? (level == 0 ? 0f : ProgressFill.fillAmount) : ProgressFillAmount[level];
+        // A level the fill table does not cover keeps the bar as it is (a configuration fault, logged at purchase).
+        if (ProgressFill != null && level == 0) ProgressFill.fillAmount = 0f;
+        else if (ProgressFill != null && level > 0 && level < ProgressFillAmount.Length) ProgressFill.fillAmount = ProgressFillAmount[level];
         if (ProgressFill != null && ProgressFill.fillAmount >= 1f)
         {
             OnCompleteDisableObject?.SetActive(false);

@@ -32,6 +32,8 @@ public class JoystickMobile : Component, IDragHandler, IPointerUpHandler, IPoint
 
     bool held;
     bool axesMoved;
+    Vector3 restLocal;
+    int rangeWidth;
 
     static JoystickMobile() => World.RegisterStaticReset(static () => delta = Vector2.Zero);
 
@@ -39,7 +41,8 @@ public class JoystickMobile : Component, IDragHandler, IPointerUpHandler, IPoint
     {
         m_UseX = axesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
         m_UseY = axesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        MovementRange = World.Graphics.screenWidth / 8;
+        rangeWidth = World.Graphics.screenWidth;
+        MovementRange = rangeWidth / 8;
     }
 
     protected override void OnDisable()
@@ -48,7 +51,27 @@ public class JoystickMobile : Component, IDragHandler, IPointerUpHandler, IPoint
         if (held || axesMoved) Release();
     }
 
-    protected override void Start() => m_StartPos = transform.position;
+    protected override void Start()
+    {
+        m_StartPos = transform.position;
+        restLocal = transform.localPosition;
+    }
+
+    /// <summary>
+    /// A resized window (full screen on the desktop) moves and rescales the interface: the rest follows the knob's
+    /// place in its parent, and the reach stays an eighth of the new width.
+    /// </summary>
+    void FollowScreen()
+    {
+        var width = World.Graphics.screenWidth;
+        if (width == rangeWidth) return;
+        rangeWidth = width;
+        MovementRange = width / 8;
+        var parent = transform.parent;
+        m_StartPos = parent != null ? parent.TransformPoint(restLocal) : restLocal;
+        if (held || axesMoved) Release();
+        else transform.position = m_StartPos;
+    }
 
     /// <summary>Taking hold does nothing by itself; it only stops the axes from moving the knob under the finger.</summary>
     public void OnPointerDown(PointerEventData e) => held = true;
@@ -68,6 +91,7 @@ public class JoystickMobile : Component, IDragHandler, IPointerUpHandler, IPoint
     // PERF: every frame; two axis reads.
     protected override void Update()
     {
+        FollowScreen();
         if (held || !followAxes) return;
         var input = World.Input;
         var h = input.GetAxis(horizontalAxis);

@@ -251,6 +251,21 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_shortcut_held_on_a_gamepad_that_disconnects_lets_go_and_its_key_still_works()
+    {
+        var s = new Scene();
+        var sc = s.back.gameObject.AddComponent<PointerShortcut>();
+        sc.key = Key.F;
+        sc.gamepadButton = GamepadButton.RightShoulder;
+        var script = new InputScript()
+            .At(2).Gamepad(true).PadPress(GamepadButton.RightShoulder)
+            .At(4).Gamepad(false)
+            .At(6).Tap(Key.F);
+        var seen = s.Run(script, 8);
+        Assert.Equal(new[] { "down back", "up back", "down back", "up back", "click back" }, seen);
+    }
+
+    [Fact]
     public void A_shortcut_does_nothing_where_the_pointer_could_not_reach_and_lets_go_when_disabled()
     {
         var s = new Scene();

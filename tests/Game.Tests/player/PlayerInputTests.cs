@@ -82,6 +82,23 @@ public sealed class PlayerInputTests : IDisposable
         Assert.Equal(rest.X, j.transform.position.X, 3);
     }
 
+    [Fact]
+    public void After_the_window_is_resized_the_knob_rests_in_its_new_place_with_the_new_reach()
+    {
+        var j = Joystick();
+        game.World.Graphics.SetScreenSize(1920, 1080);
+        game.Frames(2);
+        Assert.Equal(240, j.MovementRange);
+        var rest = Rest(j);
+        Assert.Equal(j.transform.parent!.position.X, rest.X, 2);
+        Script().At(NextFrame).Drag(rest, rest + new Vector2(0, 120), 4);
+        game.Frames(5);
+        Assert.Equal(0.5f, JoystickMobile.delta.Y, 3);
+        game.Frames(1);
+        Assert.Equal(Vector2.Zero, JoystickMobile.delta);
+        Assert.Equal(rest.Y, j.transform.position.Y, 2);
+    }
+
     AccelerationUI ModeScreen(out GameObject hud, out GameObject missionUi)
     {
         var canvas = game.Canvas();
