@@ -5,15 +5,16 @@ namespace RotorStrike.Benchmarks;
 
 /// <summary>
 /// The heaviest level in play, the whole headless frame: the autopilot flying and fighting through the player's
-/// input, every enemy of the first waves awake and firing, physics, effects, the interface and the sound service.
+/// input, the first waves awake and firing, physics, effects, the interface and the sound service. So that the
+/// fight lasts however long the warm-up runs, every health is raised far above what the fight can take.
 /// </summary>
 public sealed class LevelFrameBench : IFrameBenchmark
 {
     World world = null!;
+    int frame;
 
     public string Name => "level";
 
-    // Twenty seconds in: play has started, the first fights are on.
     public int WarmupFrames => 600;
 
     public int MeasuredFrames => 3000;
@@ -27,5 +28,15 @@ public sealed class LevelFrameBench : IFrameBenchmark
         world.Scenes.LoadNow("Level15");
     }
 
-    public void Frame() => world.Tick(1f / 30f);
+    public void Frame()
+    {
+        // Once play has started (the enemies are switched on then), and again as the waves bring more in.
+        if (frame++ % 300 == 150)
+        {
+            var all = world.Objects;
+            for (var i = 0; i < all.Count; i++)
+                if (all[i].GetComponent<HealthController>() is { } h) h.health = 1000f;
+        }
+        world.Tick(1f / 30f);
+    }
 }
