@@ -61,7 +61,6 @@ public class CameraShake : Component
     public const long VibrationMilliseconds = 5;
 
     VexaEventHandler? big, small;
-    Action? hideEffect, stopShake;
 
     protected override void Awake()
     {
@@ -86,7 +85,6 @@ public class CameraShake : Component
     protected override void OnCopied(Component original)
     {
         big = small = null;
-        hideEffect = stopShake = null;
     }
 
     // PERF: every frame; one random draw while shaking.
@@ -113,8 +111,9 @@ public class CameraShake : Component
         if (!isActiveAndEnabled) return;
         canShake = true;
         DamageEffect?.SetActive(true);
-        stopShake ??= StopShake;
-        StartCoroutine(VexaHelper.waitThenCallback(decreaseFactor, HideAndStop));
+        // Delayed calls by name rather than a wait-then-call routine per hit: the same timing (each hit ends the
+        // shake its own delay later), without an iterator and a routine made on every hit of a fight.
+        Invoke(nameof(HideAndStop), decreaseFactor);
         Vibration.Vibrate(VibrationMilliseconds);
     }
 
@@ -123,18 +122,16 @@ public class CameraShake : Component
         if (!isActiveAndEnabled) return;
         canShake = true;
         DamageEffect?.SetActive(true);
-        hideEffect ??= HideEffect;
-        stopShake ??= StopShake;
-        StartCoroutine(VexaHelper.waitThenCallback(decreaseFactor, hideEffect));
-        StartCoroutine(VexaHelper.waitThenCallback(2f * decreaseFactor, stopShake));
+        Invoke(nameof(HideEffect), decreaseFactor);
+        Invoke(nameof(StopShake), 2f * decreaseFactor);
         Vibration.Vibrate(VibrationMilliseconds);
     }
 
-    void HideEffect() => DamageEffect?.SetActive(false);
+    public void HideEffect() => DamageEffect?.SetActive(false);
 
-    void StopShake() => canShake = false;
+    public void StopShake() => canShake = false;
 
-    void HideAndStop()
+    public void HideAndStop()
     {
         HideEffect();
         StopShake();
