@@ -103,8 +103,10 @@ public static class LevelBuilder
         for (var i = 0; i < level.Pickups.Length; i++)
             built.pickups.Add(Pickup(world, prefabs, level.Pickups[i], land));
 
-        // The sea scrolls; low quality drops the trees and clouds.
+        // The sea scrolls, and stops shots (their splash) instead of letting them fly on under it; low quality drops
+        // the trees and clouds.
         dressing.water.AddComponent<WaterMover>();
+        EnemyPrefabs.MakeWaterSolid(dressing.water, MathF.Max(land.sizeX, land.sizeZ) * 3f);
         world.CreateObject("QualityManager").AddComponent<QualityManager>();
 
         LevelServices.Sound(world);
