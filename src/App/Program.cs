@@ -127,9 +127,10 @@ public static class Program
         }
         if (o.frames is { } n)
         {
-            for (var i = 0; i < n && !application.quitRequested; i++) backend.Run(1);
+            var ran = 0;
+            for (; ran < n && !application.quitRequested; ran++) backend.Run(1);
             Console.WriteLine(FormattableString.Invariant(
-                $"ran {n} frames of \"{world.Scenes.ActiveSceneName}\": {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles, {backend.Renderer.particles} particles in the last frame"));
+                $"ran {ran} frames of \"{world.Scenes.ActiveSceneName}\": {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles, {backend.Renderer.particles} particles in the last frame"));
             return 0;
         }
         // No frame count: run in real time until interrupted.

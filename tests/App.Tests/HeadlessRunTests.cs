@@ -58,6 +58,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_on_the_quit_question_ends_the_run()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{ "menu_tour": { "text": "exit" } }""");
+        var (code, stdout, stderr) = Run("--headless", "--scene", "MenuTour", "--frames", "600", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        var ran = int.Parse(System.Text.RegularExpressions.Regex.Match(stdout, @"ran (\d+) frames").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(ran, 30, 80); // three taps twelve frames apart, then the loop ends
+        Assert.Contains("quit requested", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
+    }
+
+    [Fact]
     public void The_same_seed_draws_the_same_last_frame()
     {
         var a = Run("--headless", "--frames", "30", "--seed", "7", "--data-dir", dataDir);

@@ -105,12 +105,11 @@ public static class LevelSelect
                 var veil = UiBuilder.Image(b.transform, "LockVeil", MenuUi.Centre, Vector2.Zero, Vector2.Zero, UiStyle.Ink.WithAlpha(0.62f));
                 veil.rectTransform.Stretch();
                 veil.raycastTarget = false;
-                var lockIcon = MenuUi.Lock(veil.transform, "LockIcon", new Vector2(w * 0.5f - 24, h * 0.5f - 24), 34);
+                MenuUi.Lock(veil.transform, "LockIcon", new Vector2(w * 0.5f - 24, h * 0.5f - 24), 34);
                 var unlocker = b.gameObject.AddComponent<LevelUnlocker>();
                 unlocker.thisButton = b;
                 unlocker.levelName = before;
                 unlocker.buttonLock = veil;
-                _ = lockIcon;
             }
             buttons[i] = b;
         }

@@ -47,6 +47,7 @@ public static class MenuTour
             "settings" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Down, Key.Right],
             "controls" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Enter],
             "quit" => [Key.Escape, Key.Escape],
+            "exit" => [Key.Escape, Key.Escape, Key.Escape],
             "rate" => [Key.Escape, Key.Enter, Key.Escape, Key.Enter],
             "poor" => [Key.Escape, Key.Enter, Key.D, Key.Left, Key.Enter],
             _ => [],

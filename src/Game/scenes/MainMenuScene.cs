@@ -75,8 +75,8 @@ public static class MainMenuScene
         loading.TotalCoins = walletPanel.gameObject;
         LevelSelect.OpenOnPress(levels, loadingLayer.gameObject);
 
-        var selection = BuildSelection(hangar, turntable, models, levels.root.gameObject, main.gameObject);
-        BuildMainMenu(world, main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
+        var selection = BuildSelection(hangar, turntable, models, levels.root.gameObject);
+        BuildMainMenu(main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
         var bonus = BuildDaily(daily, main.gameObject);
         BuildQuit(quit, main.gameObject);
 
@@ -239,8 +239,7 @@ public static class MainMenuScene
 
     static Loading LoadingPanel(Transform layer)
     {
-        var title = UiStyle.Label(layer, "LoadingTitle", MenuUi.Centre, new Vector2(0, 40), new Vector2(600, 60), "LOADING", UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.Accent);
-        _ = title;
+        UiStyle.Label(layer, "LoadingTitle", MenuUi.Centre, new Vector2(0, 40), new Vector2(600, 60), "LOADING", UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.Accent);
         var bar = UiStyle.Bar(layer, "ProgressBall", MenuUi.Centre, new Vector2(0, -20), new Vector2(560, 22), UiStyle.Accent, 0f);
         var count = UiStyle.Label(layer, "LoadingCount", MenuUi.Centre, new Vector2(0, -64), new Vector2(300, 40), "0%", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         var spinner = UiStyle.Icon(layer, "Spinner", UiIcon.Retry, MenuUi.Centre, new Vector2(0, -140), 48, UiStyle.Sand);
@@ -255,7 +254,7 @@ public static class MainMenuScene
         return loading;
     }
 
-    static void BuildMainMenu(World world, RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
+    static void BuildMainMenu(RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
     {
         var t = main.transform;
         var panel = UiStyle.Panel(t, "MenuPanel", new Vector2(0f, 0.5f), new Vector2(250, -10), new Vector2(400, 560));
@@ -278,10 +277,9 @@ public static class MainMenuScene
             UiStyle.Label(note.transform, "FaultText", MenuUi.Centre, Vector2.Zero, new Vector2(740, 50), fault, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Danger).horizontalOverflow = HorizontalWrapMode.Wrap;
             LevelScenes.lastFault = null;
         }
-        _ = world;
     }
 
-    static PlayerSelection BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels, GameObject main)
+    static PlayerSelection BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels)
     {
         var t = hangar.transform;
         var selectionMenu = MenuUi.Layer(t, "SelectionMenu", true);
@@ -388,7 +386,6 @@ public static class MainMenuScene
             var call = b.gameObject.name;
             MenuUi.Bind(b, () => sel.onButtonClick(call));
         }
-        _ = main;
         return sel;
     }
 

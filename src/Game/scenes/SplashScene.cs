@@ -55,14 +55,33 @@ public static class SplashScene
     }
 }
 
-/// <summary>Once the splash is on screen, starts making the menu's models in the background, so the menu need not wait for them.</summary>
+/// <summary>
+/// Once the splash is on screen, gets the menu ready while the splash shows: its models are made in the background,
+/// and the font sizes the menu uses are rasterised, one a frame, so the menu's first frame does not wait for them.
+/// </summary>
 public sealed class MenuWarmUp : Component
 {
+    /// <summary>The menu's text sizes in canvas units (the style kit's sizes and the steps the menu takes from them).</summary>
+    static readonly int[] MenuFontSizes =
+    [
+        UiStyle.TitleSize + 4, UiStyle.TitleSize, UiStyle.TitleSize - 6, UiStyle.HeadingSize + 4, UiStyle.HeadingSize,
+        UiStyle.HeadingSize - 2, UiStyle.BodySize, UiStyle.BodySize - 2, UiStyle.SmallSize + 2, UiStyle.SmallSize,
+        UiStyle.SmallSize - 2,
+    ];
+
     protected override void Start() => StartCoroutine(AfterFirstFrame());
 
-    static System.Collections.IEnumerator AfterFirstFrame()
+    System.Collections.IEnumerator AfterFirstFrame()
     {
         yield return null;
         MainMenuScene.Prepare();
+        var g = World.Graphics;
+        // The menu's canvas scales from 1280 × 720 like the splash's own.
+        var scale = World.FindObjectOfType<Canvas>()?.ScaleFor(g.screenWidth, g.screenHeight) ?? 1f;
+        foreach (var size in MenuFontSizes)
+        {
+            yield return null;
+            _ = World.UI.textMeasurer.MeasureWidth("0", size * scale);
+        }
     }
 }

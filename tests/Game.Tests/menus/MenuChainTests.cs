@@ -225,6 +225,11 @@ public sealed class MenuChainTests : IDisposable
 
         Click(Named("Missions"));
         OutTo(m.levelSelect, m.mainMenu);
+        // The on-screen BACK buttons do the same as the key.
+        Click(Named("Missions"));
+        Click(Named("Back"));
+        Assert.True(m.mainMenu.activeSelf);
+        Assert.False(m.levelSelect.activeSelf);
         Click(Named("SettingsButton"));
         Click(Named("ControlsPage"));
         OutTo(m.controls, m.settings);
