@@ -116,6 +116,9 @@ public static class LevelBuilder
         controller.players = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.seaLevel + level.Bounds.Ceiling - 20f);
         built.controller = controller;
         built.hud = HudPrefab.Build(world);
+        // The hit counter under the mission panel, and the developers' reload key.
+        CoinsUiPunch.Build(built.hud.hud.HudMenu!.transform, new Vector2(0.5f, 1f), new Vector2(0f, -132f));
+        world.CreateObject("RestartLevel").AddComponent<RestartLevel>();
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;
         return built;
