@@ -154,15 +154,15 @@ public static class Showcase
         var oz = rng.Range(0f, 100f);
         var mid = (GridPoints - 1) / 2f;
         for (var z = 0; z < GridPoints; z++)
-        for (var x = 0; x < GridPoints; x++)
-        {
-            var n = Mathx.PerlinNoise(ox + x * 0.035f, oz + z * 0.035f) * 38f
-                  + Mathx.PerlinNoise(ox + x * 0.11f, oz + z * 0.11f) * 9f
-                  + Mathx.PerlinNoise(ox + x * 0.3f, oz + z * 0.3f) * 2.5f;
-            // Hills rise towards the edges, a valley with a lake in the middle.
-            var d = Vector2.Distance(new Vector2(x, z), new Vector2(mid, mid)) / mid;
-            h[z, x] = n * (0.35f + d) - 6f + d * d * 30f;
-        }
+            for (var x = 0; x < GridPoints; x++)
+            {
+                var n = Mathx.PerlinNoise(ox + x * 0.035f, oz + z * 0.035f) * 38f
+                      + Mathx.PerlinNoise(ox + x * 0.11f, oz + z * 0.11f) * 9f
+                      + Mathx.PerlinNoise(ox + x * 0.3f, oz + z * 0.3f) * 2.5f;
+                // Hills rise towards the edges, a valley with a lake in the middle.
+                var d = Vector2.Distance(new Vector2(x, z), new Vector2(mid, mid)) / mid;
+                h[z, x] = n * (0.35f + d) - 6f + d * d * 30f;
+            }
         return h;
     }
 
@@ -194,13 +194,13 @@ public static class Showcase
     {
         var t = new Texture2D(n, n, "ring") { wrapMode = TextureWrapMode.Clamp };
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
-            var edge = 2f / n;
-            var a = Math.Clamp((1f - d) / edge, 0f, 1f) * Math.Clamp((d - inner) / edge, 0f, 1f);
-            t.SetPixel(x, y, new Color(1, 1, 1, a));
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f)) / (n / 2f);
+                var edge = 2f / n;
+                var a = Math.Clamp((1f - d) / edge, 0f, 1f) * Math.Clamp((d - inner) / edge, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
         t.Apply();
         return t;
     }
@@ -209,14 +209,14 @@ public static class Showcase
     {
         var t = new Texture2D(n, n, name);
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var u = x / (float)n * MathF.Tau;
-            var v = y / (float)n * MathF.Tau;
-            var s = 0.5f + 0.25f * MathF.Sin(u * waves + MathF.Sin(v * 2) * 1.5f) + 0.25f * MathF.Sin(v * waves + MathF.Cos(u * 3));
-            var k = mid + amplitude * (s * 2f - 1f);
-            t.SetPixel(x, y, new Color(k, k, Math.Min(1f, k * 1.05f), 1));
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var u = x / (float)n * MathF.Tau;
+                var v = y / (float)n * MathF.Tau;
+                var s = 0.5f + 0.25f * MathF.Sin(u * waves + MathF.Sin(v * 2) * 1.5f) + 0.25f * MathF.Sin(v * waves + MathF.Cos(u * 3));
+                var k = mid + amplitude * (s * 2f - 1f);
+                t.SetPixel(x, y, new Color(k, k, Math.Min(1f, k * 1.05f), 1));
+            }
         t.Apply();
         return t;
     }

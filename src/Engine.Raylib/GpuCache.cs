@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
-using RlImage = Raylib_cs.Image;
 
 namespace RotorStrike.Engine.Raylib;
 
@@ -52,12 +52,12 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         // A soft round sprite for particles without a texture.
         var sprite = new Texture2D(32, 32, "particle");
         for (var y = 0; y < 32; y++)
-        for (var x = 0; x < 32; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16, 16)) / 16f;
-            var a = Math.Clamp(1f - d, 0f, 1f);
-            sprite.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
-        }
+            for (var x = 0; x < 32; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16, 16)) / 16f;
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                sprite.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+            }
         ParticleSprite = Upload(sprite);
     }
 

@@ -108,12 +108,12 @@ internal sealed class ObjectCopier
             case Kind.TreeRef:
                 return map.TryGetValue(value, out var m) ? m : value;
             case Kind.Struct:
-            {
-                // A boxed copy of the struct: fields set on the box change the box, which the caller stores.
-                var plan = PlanOf(Nullable.GetUnderlyingType(declared) ?? declared);
-                ApplyPlan(value, plan);
-                return value;
-            }
+                {
+                    // A boxed copy of the struct: fields set on the box change the box, which the caller stores.
+                    var plan = PlanOf(Nullable.GetUnderlyingType(declared) ?? declared);
+                    ApplyPlan(value, plan);
+                    return value;
+                }
             case Kind.Data:
                 return CopyData(value);
             case Kind.Dynamic:

@@ -151,7 +151,8 @@ internal sealed class PhysicsQueries
             var overlapped = l <= 0;
             hit = new RaycastHit
             {
-                collider = t, distance = at,
+                collider = t,
+                distance = at,
                 point = overlapped ? origin + dir * at : pB,
                 normal = overlapped ? -dir : -n,
             };

@@ -183,20 +183,20 @@ public sealed class MeshBuilder
         zCells = Math.Max(1, zCells);
         var c = Or(color);
         for (var z = 0; z <= zCells; z++)
-        for (var x = 0; x <= xCells; x++)
-        {
-            var u = x / (float)xCells;
-            var v = z / (float)zCells;
-            b.AddVertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, c, new Vector2(u, v) * uvTiling);
-        }
+            for (var x = 0; x <= xCells; x++)
+            {
+                var u = x / (float)xCells;
+                var v = z / (float)zCells;
+                b.AddVertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, c, new Vector2(u, v) * uvTiling);
+            }
         for (var z = 0; z < zCells; z++)
-        for (var x = 0; x < xCells; x++)
-        {
-            var i = z * (xCells + 1) + x;
-            var up = i + xCells + 1;
-            b.AddIndices(i, up, up + 1);
-            b.AddIndices(i, up + 1, i + 1);
-        }
+            for (var x = 0; x < xCells; x++)
+            {
+                var i = z * (xCells + 1) + x;
+                var up = i + xCells + 1;
+                b.AddIndices(i, up, up + 1);
+                b.AddIndices(i, up + 1, i + 1);
+            }
         return b.ToMesh("Plane");
     }
 
@@ -222,13 +222,13 @@ public sealed class MeshBuilder
         var b = new MeshBuilder();
         Vector3 P(int x, int z) => new(x * cellSize, heights[Math.Min(z, z1), Math.Min(x, x1)], z * cellSize);
         for (var z = z0; z < z1; z += step)
-        for (var x = x0; x < x1; x += step)
-        {
-            int xn = Math.Min(x + step, x1), zn = Math.Min(z + step, z1);
-            var a = P(x, z); var bb = P(x, zn); var c = P(xn, zn); var d = P(xn, z);
-            Tri(b, a, bb, c, colorAt);
-            Tri(b, a, c, d, colorAt);
-        }
+            for (var x = x0; x < x1; x += step)
+            {
+                int xn = Math.Min(x + step, x1), zn = Math.Min(z + step, z1);
+                var a = P(x, z); var bb = P(x, zn); var c = P(xn, zn); var d = P(xn, z);
+                Tri(b, a, bb, c, colorAt);
+                Tri(b, a, c, d, colorAt);
+            }
         if (skirt > 0)
         {
             var down = new Vector3(0, skirt, 0);
@@ -267,8 +267,8 @@ public sealed class MeshBuilder
         chunkCells = Math.Max(1, chunkCells);
         var list = new List<Mesh>();
         for (var z = 0; z < rows; z += chunkCells)
-        for (var x = 0; x < cols; x += chunkCells)
-            list.Add(Terrain(heights, cellSize, colorAt, x, z, Math.Min(x + chunkCells, cols), Math.Min(z + chunkCells, rows), step, skirt));
+            for (var x = 0; x < cols; x += chunkCells)
+                list.Add(Terrain(heights, cellSize, colorAt, x, z, Math.Min(x + chunkCells, cols), Math.Min(z + chunkCells, rows), step, skirt));
         return list;
     }
 

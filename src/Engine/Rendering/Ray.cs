@@ -32,9 +32,12 @@ public struct Frustum
         var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
         return new Frustum
         {
-            p0 = Norm(cw + cx), p1 = Norm(cw - cx),
-            p2 = Norm(cw + cy), p3 = Norm(cw - cy),
-            p4 = Norm(cw + cz), p5 = Norm(cw - cz),
+            p0 = Norm(cw + cx),
+            p1 = Norm(cw - cx),
+            p2 = Norm(cw + cy),
+            p3 = Norm(cw - cy),
+            p4 = Norm(cw + cz),
+            p5 = Norm(cw - cz),
         };
     }
 

@@ -147,25 +147,25 @@ public sealed class Image : Graphic
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                var fromRight = origin == (int)OriginHorizontal.Right;
-                var w = r.width * amount;
-                var uw = uv.width * amount;
-                var part = fromRight ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
-                var puv = fromRight ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
-                AddRect(vh, part, color, puv);
-                break;
-            }
+                {
+                    var fromRight = origin == (int)OriginHorizontal.Right;
+                    var w = r.width * amount;
+                    var uw = uv.width * amount;
+                    var part = fromRight ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+                    var puv = fromRight ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
+                    AddRect(vh, part, color, puv);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                var fromTop = origin == (int)OriginVertical.Top;
-                var h = r.height * amount;
-                var uh = uv.height * amount;
-                var part = fromTop ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
-                var puv = fromTop ? new Rect(uv.x, uv.yMax - uh, uv.width, uh) : new Rect(uv.x, uv.y, uv.width, uh);
-                AddRect(vh, part, color, puv);
-                break;
-            }
+                {
+                    var fromTop = origin == (int)OriginVertical.Top;
+                    var h = r.height * amount;
+                    var uh = uv.height * amount;
+                    var part = fromTop ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+                    var puv = fromTop ? new Rect(uv.x, uv.yMax - uh, uv.width, uh) : new Rect(uv.x, uv.y, uv.width, uh);
+                    AddRect(vh, part, color, puv);
+                    break;
+                }
             default:
                 AddRadial(vh, r, uv);
                 break;

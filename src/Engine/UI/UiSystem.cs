@@ -300,8 +300,13 @@ public sealed class UiSystem
         }
         cmds.Add(new UiDrawCommand
         {
-            kind = UiDrawKind.Triangles, texture = tex, firstVertex = first, vertexCount = verts.Count - first,
-            clip = winClip, clipped = clipped, color = Color.white,
+            kind = UiDrawKind.Triangles,
+            texture = tex,
+            firstVertex = first,
+            vertexCount = verts.Count - first,
+            clip = winClip,
+            clipped = clipped,
+            color = Color.white,
         });
     }
 
@@ -323,8 +328,15 @@ public sealed class UiSystem
             var p = Vector3.Transform(new Vector3(o, 0), m);
             drawList.commands.Add(new UiDrawCommand
             {
-                kind = UiDrawKind.Text, text = t.text, textStart = line.start, textLength = line.length,
-                position = new Vector2(p.X, screenH - p.Y), fontSize = px, color = color, clip = winClip, clipped = clipped,
+                kind = UiDrawKind.Text,
+                text = t.text,
+                textStart = line.start,
+                textLength = line.length,
+                position = new Vector2(p.X, screenH - p.Y),
+                fontSize = px,
+                color = color,
+                clip = winClip,
+                clipped = clipped,
             });
         }
     }

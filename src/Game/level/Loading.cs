@@ -80,17 +80,17 @@ public partial class Loading : Component
             case loadingType.LoadFromStringValue:
                 return LoadName(value);
             case loadingType.LoadFromStoredValue:
-            {
-                var stored = World.Settings.GetString(value, ProgressKeys.LoadLevelDefault);
-                if (stored.Length >= 3) return LoadName(stored);
-                if (!int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
                 {
-                    Log.Error("loading: \"" + stored + "\" under " + value + " is no scene; going to the main menu");
-                    return scenes.LoadSceneAsync(GameScenes.MainMenu);
+                    var stored = World.Settings.GetString(value, ProgressKeys.LoadLevelDefault);
+                    if (stored.Length >= 3) return LoadName(stored);
+                    if (!int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+                    {
+                        Log.Error("loading: \"" + stored + "\" under " + value + " is no scene; going to the main menu");
+                        return scenes.LoadSceneAsync(GameScenes.MainMenu);
+                    }
+                    Log.Info("loading int level" + index.ToString(CultureInfo.InvariantCulture));
+                    return LoadIndex(index);
                 }
-                Log.Info("loading int level" + index.ToString(CultureInfo.InvariantCulture));
-                return LoadIndex(index);
-            }
             default:
                 return scenes.LoadSceneAsync(GameScenes.MainMenu);
         }

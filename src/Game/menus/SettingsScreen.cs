@@ -61,24 +61,24 @@ public class SettingsScreen : Component
                 g.QualityLevel = s.GetInt(GameSettings.QualityKey, 2);
                 break;
             case Row.Display:
-            {
-                var full = !g.fullScreen;
-                s.SetInt(GameSettings.FullScreenKey, full ? 1 : 0);
-                var (w, h) = CurrentSize();
-                g.SetResolution(w, h, full);
-                g.fullScreen = full;
-                break;
-            }
+                {
+                    var full = !g.fullScreen;
+                    s.SetInt(GameSettings.FullScreenKey, full ? 1 : 0);
+                    var (w, h) = CurrentSize();
+                    g.SetResolution(w, h, full);
+                    g.fullScreen = full;
+                    break;
+                }
             case Row.WindowSize:
-            {
-                var sizes = GameSettings.FittingWindowSizes();
-                var at = sizes.IndexOf(CurrentSize());
-                var (w, h) = sizes[Wrap((at < 0 ? 0 : at) + (at < 0 && step < 0 ? 0 : step), sizes.Count)];
-                s.SetInt(GameSettings.WindowWidthKey, w);
-                s.SetInt(GameSettings.WindowHeightKey, h);
-                g.SetResolution(w, h, g.fullScreen);
-                break;
-            }
+                {
+                    var sizes = GameSettings.FittingWindowSizes();
+                    var at = sizes.IndexOf(CurrentSize());
+                    var (w, h) = sizes[Wrap((at < 0 ? 0 : at) + (at < 0 && step < 0 ? 0 : step), sizes.Count)];
+                    s.SetInt(GameSettings.WindowWidthKey, w);
+                    s.SetInt(GameSettings.WindowHeightKey, h);
+                    g.SetResolution(w, h, g.fullScreen);
+                    break;
+                }
             case Row.InvertTilt: s.SetInt(GameSettings.InvertTiltKey, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? 0 : 1); break;
         }
         GameSettings.Apply(World, display: false);

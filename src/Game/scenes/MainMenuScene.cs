@@ -108,9 +108,20 @@ public static class MainMenuScene
         world.CreateObject("StartupClock").AddComponent<StartupClock>();
         var built = new Built
         {
-            mainMenu = main.gameObject, daily = daily.gameObject, hangar = hangar.gameObject, levelSelect = levels.root.gameObject,
-            settings = settings.root.gameObject, controls = settings.controls.gameObject, quit = quit.gameObject, loading = loadingLayer.gameObject,
-            selection = selection, bonus = bonus, wallet = wallet, back = back, levels = levels, settingsScreen = settings,
+            mainMenu = main.gameObject,
+            daily = daily.gameObject,
+            hangar = hangar.gameObject,
+            levelSelect = levels.root.gameObject,
+            settings = settings.root.gameObject,
+            controls = settings.controls.gameObject,
+            quit = quit.gameObject,
+            loading = loadingLayer.gameObject,
+            selection = selection,
+            bonus = bonus,
+            wallet = wallet,
+            back = back,
+            levels = levels,
+            settingsScreen = settings,
         };
         return built;
     }

@@ -186,10 +186,10 @@ public static class UiIcons
             case Kind.Ring:
                 return MathF.Abs(Vector2.Distance(p, s.centre) - s.radius) - s.inner * 0.5f;
             case Kind.Box:
-            {
-                var q = Vector2.Abs(p - s.centre) - s.half + new Vector2(s.radius);
-                return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - s.radius;
-            }
+                {
+                    var q = Vector2.Abs(p - s.centre) - s.half + new Vector2(s.radius);
+                    return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - s.radius;
+                }
             default:
                 return PolygonDistance(s.points!, p);
         }

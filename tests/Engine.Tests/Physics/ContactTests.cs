@@ -14,25 +14,25 @@ public class ContactTests
         switch (kind)
         {
             case MoverKind.Dynamic:
-            {
-                var go = Sphere(w, name, new Vector3(-4, 0, 0), 0.5f);
-                var rb = Body(go, gravity: false);
-                rb.velocity = new Vector3(10, 0, 0);
-                return go;
-            }
+                {
+                    var go = Sphere(w, name, new Vector3(-4, 0, 0), 0.5f);
+                    var rb = Body(go, gravity: false);
+                    rb.velocity = new Vector3(10, 0, 0);
+                    return go;
+                }
             case MoverKind.Kinematic:
-            {
-                var go = Sphere(w, name, new Vector3(-4, 0, 0), 0.5f);
-                Body(go, kinematic: true);
-                go.AddComponent<Mover>().perFrame = new Vector3(0.2f, 0, 0);
-                return go;
-            }
+                {
+                    var go = Sphere(w, name, new Vector3(-4, 0, 0), 0.5f);
+                    Body(go, kinematic: true);
+                    go.AddComponent<Mover>().perFrame = new Vector3(0.2f, 0, 0);
+                    return go;
+                }
             default:
-            {
-                var cc = Character(w, name, new Vector3(-4, 0, 0), 0.5f, 1f);
-                cc.gameObject.AddComponent<ControllerMover>().perFrame = new Vector3(0.2f, 0, 0);
-                return cc.gameObject;
-            }
+                {
+                    var cc = Character(w, name, new Vector3(-4, 0, 0), 0.5f, 1f);
+                    cc.gameObject.AddComponent<ControllerMover>().perFrame = new Vector3(0.2f, 0, 0);
+                    return cc.gameObject;
+                }
         }
     }
 

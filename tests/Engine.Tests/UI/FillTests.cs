@@ -101,8 +101,8 @@ public class FillTests
     {
         var mesh = Filled(FillMethod.Radial360, (int)origin, 0.25f, clockwise).GetMesh();
         for (var qx = -1; qx <= 1; qx += 2)
-        for (var qy = -1; qy <= 1; qy += 2)
-            Assert.Equal(qx == sx && qy == sy, Covers(mesh, new Vector2(qx * 50, qy * 25)));
+            for (var qy = -1; qy <= 1; qy += 2)
+                Assert.Equal(qx == sx && qy == sy, Covers(mesh, new Vector2(qx * 50, qy * 25)));
     }
 
     [Fact]

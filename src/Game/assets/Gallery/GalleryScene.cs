@@ -93,34 +93,34 @@ public static class GalleryScene
 
         var i = 0;
         for (var row = 0; row < Rows.Length; row++)
-        for (var col = 0; col < Rows[row].Length; col++, i++)
-        {
-            var name = Rows[row][col];
-            var slot = world.CreateObject("Slot_" + name);
-            slot.transform.position = CellCentre(row, col);
-            var stand = world.CreateObject("Turntable", slot.transform);
-            stand.AddComponent<MeshFilter>().sharedMesh = plinth;
-            stand.AddComponent<MeshRenderer>().sharedMaterial = material;
-            stand.AddComponent<Spinner>().degreesPerSecond = 24f;
-            var top = world.CreateObject("Top", stand.transform);
-            top.transform.localPosition = new Vector3(0, 0.5f, 0);
+            for (var col = 0; col < Rows[row].Length; col++, i++)
+            {
+                var name = Rows[row][col];
+                var slot = world.CreateObject("Slot_" + name);
+                slot.transform.position = CellCentre(row, col);
+                var stand = world.CreateObject("Turntable", slot.transform);
+                stand.AddComponent<MeshFilter>().sharedMesh = plinth;
+                stand.AddComponent<MeshRenderer>().sharedMaterial = material;
+                stand.AddComponent<Spinner>().degreesPerSecond = 24f;
+                var top = world.CreateObject("Top", stand.transform);
+                top.transform.localPosition = new Vector3(0, 0.5f, 0);
 
-            if (ModelLibrary.Names.Contains(name)) PlaceModel(world, name, top.transform, material, kit);
-            else PlaceEffect(world, name, top.transform, kit, i);
+                if (ModelLibrary.Names.Contains(name)) PlaceModel(world, name, top.transform, material, kit);
+                else PlaceEffect(world, name, top.transform, kit, i);
 
-            var anchor = world.CreateObject("LabelAnchor", slot.transform);
-            anchor.transform.localPosition = new Vector3(0, 0, -Cell * 0.42f);
-            // Long names wrap at their underscores to stay inside the cell.
-            var label = UiBuilder.Text(canvas.transform, "Label_" + name, Vector2.Zero, Vector2.Zero, new Vector2(104, 40), DisplayName(name), 13,
-                TextAnchor.UpperCenter, Color.white);
-            label.horizontalOverflow = HorizontalWrapMode.Wrap;
-            label.rectTransform.pivot = new Vector2(0.5f, 1f);
-            var follow = label.gameObject.AddComponent<FollowLabel>();
-            follow.target = anchor.transform;
-            follow.view = cam;
-            follow.canvas = canvas;
-            follow.screenOffset = Vector2.Zero;
-        }
+                var anchor = world.CreateObject("LabelAnchor", slot.transform);
+                anchor.transform.localPosition = new Vector3(0, 0, -Cell * 0.42f);
+                // Long names wrap at their underscores to stay inside the cell.
+                var label = UiBuilder.Text(canvas.transform, "Label_" + name, Vector2.Zero, Vector2.Zero, new Vector2(104, 40), DisplayName(name), 13,
+                    TextAnchor.UpperCenter, Color.white);
+                label.horizontalOverflow = HorizontalWrapMode.Wrap;
+                label.rectTransform.pivot = new Vector2(0.5f, 1f);
+                var follow = label.gameObject.AddComponent<FollowLabel>();
+                follow.target = anchor.transform;
+                follow.view = cam;
+                follow.canvas = canvas;
+                follow.screenOffset = Vector2.Zero;
+            }
     }
 
     static void PlaceModel(World world, string name, Transform top, Material material, EffectLooks.Kit kit)

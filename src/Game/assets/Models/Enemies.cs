@@ -82,7 +82,10 @@ public static class Enemies
         var rng = new Rng(seed);
         var name = layout switch
         {
-            BarrelLayout.single => TurretSingle, BarrelLayout.Dual => TurretDual, BarrelLayout.triple => TurretTriple, _ => TurretQuad,
+            BarrelLayout.single => TurretSingle,
+            BarrelLayout.Dual => TurretDual,
+            BarrelLayout.triple => TurretTriple,
+            _ => TurretQuad,
         };
         var root = new ModelPart(name);
         var b = new LowPolyBuilder { jitter = rng };

@@ -108,7 +108,11 @@ public sealed class ModelPart
     {
         var p = new ModelPart(name, mesh)
         {
-            localPosition = localPosition, localRotation = localRotation, localScale = localScale, color = color, tag = tag,
+            localPosition = localPosition,
+            localRotation = localRotation,
+            localScale = localScale,
+            color = color,
+            tag = tag,
         };
         foreach (var c in children) p.children.Add(c.Clone());
         return p;

@@ -38,7 +38,10 @@ public static class Wrecks
         if (src.mesh == null && src.children.Count == 0) return; // points are no use on a wreck
         var p = new ModelPart(src.name)
         {
-            localPosition = src.localPosition, localRotation = src.localRotation, localScale = src.localScale, color = src.color,
+            localPosition = src.localPosition,
+            localRotation = src.localRotation,
+            localScale = src.localScale,
+            color = src.color,
             mesh = src.mesh == null ? null : Char(src.mesh, rng, size * 0.03f),
         };
         if (src.name == "RotateObject")
