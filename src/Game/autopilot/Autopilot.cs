@@ -416,7 +416,7 @@ public sealed class Autopilot : IInputSource
     {
         // A missile looks for an enemy ahead of its nose after its fuse; from a steep nose it meets the ground first.
         // They are few and do little to a boss, so they go to the rest.
-        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && me.forward.Y > -0.35f && foe.presentState != HealthStates.Boss
+        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && (me.forward.Y > -0.35f || enemyOnSight)
             && frame - lastMissileFrame > 20)
         {
             missile = true;
