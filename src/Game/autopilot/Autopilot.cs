@@ -84,7 +84,7 @@ public sealed class Autopilot : IInputSource
     const float TravelSlope = 0.577f, AimSlope = 0.175f;
 
     /// <summary>The gap between those two lines that meets the target's at a good range (about 50 m).</summary>
-    const float Gap = 20f;
+    const float Gap = 19f;
 
     /// <summary>Nearest the bot lets a target come while fighting it, metres.</summary>
     const float StandOff = 34f;
@@ -285,8 +285,8 @@ public sealed class Autopilot : IInputSource
             // with the nose level, and then the helicopter slides along its slope onto the cross-hair's line.
             var over = pos.Y - target.position.Y - 1.5f;
             var line = dist * TravelSlope - over;
-            var lo = engaged ? 6f : Gap - 5f;
-            var hi = engaged ? 36f : Gap + 5f;
+            var lo = engaged ? Gap - 10f : Gap - 5f;
+            var hi = engaged ? Gap + 7f : Gap + 4f;
             engaged = line > lo && line < hi;
             if (engaged)
             {
@@ -308,7 +308,7 @@ public sealed class Autopilot : IInputSource
                 {
                     var want = MathF.Max(target.position.Y + 1.5f + dist * TravelSlope - Gap, cruise - 8f);
                     tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
-                    stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.3f;
+                    stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
                 }
                 else
                 {
@@ -322,7 +322,7 @@ public sealed class Autopilot : IInputSource
                 strafeSign = -strafeSign;
                 strafeFlip = frame + 45;
             }
-            stick.X = strafeSign * (0.35f + 0.45f * MathF.Abs(MathF.Sin(frame * 0.035f + strafePhase)));
+            stick.X = strafeSign * (0.6f + 0.4f * MathF.Abs(MathF.Sin(frame * 0.035f + strafePhase)));
             if (frame >= strafeTurn)
             {
                 strafeSign = -strafeSign;
@@ -352,7 +352,7 @@ public sealed class Autopilot : IInputSource
             {
                 var want = target.position.Y + dist * TravelSlope;
                 tilt.Y = Math.Clamp((pos.Y - want) / 4f + 0.3f, -1f, 1f);
-                stick.Y = MathF.Abs(yaw) < 40f ? Math.Clamp(dist / 10f, 0.4f, 1f) : 0.2f;
+                stick.Y = MathF.Abs(yaw) < 40f ? Math.Clamp(dist / 10f, 0.4f, 1f) : 0.6f;
             }
         }
         else
@@ -361,7 +361,7 @@ public sealed class Autopilot : IInputSource
             // Come in high, the height of the gap at the engaging range, firing missiles on the way.
             var want = isEnemy ? MathF.Max(cruise - 8f, target.position.Y + 1.5f + Engage * TravelSlope - Gap) : MathF.Max(cruise - 10f, target.position.Y + 2f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
-            stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.3f;
+            stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
             if (foe != null) Missile(foe, me, yaw, dist, ref missile);
         }
 
@@ -370,7 +370,7 @@ public sealed class Autopilot : IInputSource
         {
             var moved = Vector3.Distance(pos, lastPos);
             lastPos = pos;
-            if (moved < 1.5f && (MathF.Abs(stick.X) > 0.5f || MathF.Abs(stick.Y) > 0.5f)) unstick = 30;
+            if (moved < 1f && MathF.Abs(stick.Y) > 0.5f) unstick = 30;
         }
         if (unstick > 0)
         {
@@ -427,7 +427,7 @@ public sealed class Autopilot : IInputSource
     Transform? Choose(Vector3 pos, GameController gc)
     {
         var health = GameController.PlayerRemainingHealth;
-        if (health < 0.4f && Nearest(pickups, pos) is { } heal) return heal;
+        if (health < 0.5f && Nearest(pickups, pos) is { } heal) return heal;
         // Detect areas are the goal where the mission counts them; the guns that cover the nearest one go first.
         var area = gc.PresentMission == Missions.Detect_2_Areas ? Nearest(areas, pos) : null;
         HealthController? best = null;
