@@ -119,7 +119,8 @@ static class Forge
                 Wave = wave,
                 // A launcher keeps its own reload: homing missiles at a gun's rate leave nothing to dodge.
                 FireRate = shoots && kind != LevelKinds.Launcher ? d.FireRate : null,
-                Range = shoots ? d.Range : null,
+                // A launcher wakes only for a helicopter that comes close: from a stand-off its homing missiles stay home.
+                Range = !shoots ? null : kind == LevelKinds.Launcher ? Round(d.Range * 0.7f) : d.Range,
             };
         }
 
@@ -206,7 +207,7 @@ static class Forge
             enemies.Add(Place(LevelKinds.Boss, landSpots, 22f, Safe, wave: WaveOf(i, d.Bosses)));
         for (var i = 0; i < d.Towers; i++) enemies.Add(Place(LevelKinds.Tower, landSpots, 10f, 25f));
         for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, Safe));
-        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, Safe, shoots: false));
+        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, Safe));
         Convoys(LevelKinds.Tanker, d.Tankers, landSpots, 15f, 3.5f, perLoop: 4);
         Convoys(LevelKinds.Tank, d.Tanks, landSpots, 10f, 2.5f, perLoop: 2);
         Convoys(LevelKinds.Ship, d.Ships, seaSpots, 14f, 3f, perLoop: 2);

@@ -291,7 +291,8 @@ public sealed class Autopilot : IInputSource
             if (engaged)
             {
                 tilt.Y = 1f;
-                var meet = MathF.Max(line / (TravelSlope - AimSlope), StandOff);
+                // A missile launcher wakes only for a helicopter close by: keep further off from those.
+                var meet = MathF.Max(line / (TravelSlope - AimSlope), IsLauncher(target) ? 52f : StandOff);
                 stick.Y = Math.Clamp((dist - meet) / 8f, -1f, 1f);
                 // Once the view has settled, the target's place on the screen says the rest: above the cross-hair,
                 // back off (that climbs); below it, go in (that sinks).
@@ -334,7 +335,7 @@ public sealed class Autopilot : IInputSource
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
             Missile(foe!, me, yaw, dist, ref missile);
         }
-        else if (!isEnemy && dist < 60f)
+        else if (!isEnemy)
         {
             // A pickup or an area: glide in on the slope of the nose-down travel, so the last metres sink onto it.
             // Too steep above it, back off nose up (that sinks and opens the range).
@@ -350,7 +351,7 @@ public sealed class Autopilot : IInputSource
             }
             else
             {
-                var want = target.position.Y + dist * TravelSlope;
+                var want = MathF.Max(target.position.Y + dist * TravelSlope * 0.8f, dist > 12f ? ground + 6f : 0f);
                 tilt.Y = Math.Clamp((pos.Y - want) / 4f + 0.3f, -1f, 1f);
                 stick.Y = MathF.Abs(yaw) < 40f ? Math.Clamp(dist / 10f, 0.4f, 1f) : 0.6f;
             }
@@ -455,6 +456,8 @@ public sealed class Autopilot : IInputSource
         if (area != null && best == null) return area;
         return best?.transform ?? Nearest(areas, pos);
     }
+
+    static bool IsLauncher(Transform t) => t.name.Contains("Launcher", StringComparison.Ordinal);
 
     static bool Shoots(HealthStates s) => s is HealthStates.Turret or HealthStates.Boss or HealthStates.Ships or HealthStates.terrorist;
 
