@@ -56,6 +56,8 @@ public sealed class Autopilot : IInputSource
 
     // Decision state.
     string scene = "";
+    string lastLevel = "";
+    int failures;
     int frame;
     int clickFrame = -1000;
     int pressFrames;
@@ -99,8 +101,14 @@ public sealed class Autopilot : IInputSource
         VexaEvents.isEnemyOnSight -= onSight;
         VexaEvents.isEnemyOnSight += onSight;
         enemyOnSight = false;
+        if (GameScenes.IsLevel(scene)) lastLevel = scene;
+        if (!GameScenes.IsLevel(name)) failures = 0;
         scene = name;
+        // The frame count starts again with every scene, and so does the wait between two clicks.
         frame = 0;
+        clickFrame = -1000;
+        lastMissileFrame = -1000;
+        pressFrames = 0;
         target = null;
         terrain = null;
         enemies.Clear();
@@ -208,23 +216,48 @@ public sealed class Autopilot : IInputSource
         {
             result = AutopilotResult.Read(world, complete ? "complete" : "failed");
             results.Add(result);
+            failures = complete ? 0 : failures + 1;
         }
         if (endAction == EndAction.Stop) return;
-        if (complete) ClickButtonNamed(menu, "NextLevel");
+        // After the last level the way on is through the main menu; so it is after a second failure in a row,
+        // as a player who has had enough of a level would go.
+        if (complete)
+        {
+            if (!ClickButtonNamed(menu, "NextLevel")) ClickButtonNamed(menu, "home");
+        }
+        else if (failures >= 2) ClickButtonNamed(menu, "home");
         else ClickButtonNamed(menu, "retry", "Retry");
     }
 
     void Menus()
     {
-        // Demo mode in the menus: pick the first unlocked level and play it; the chain's own buttons do the rest.
-        if (endAction != EndAction.Continue || frame < 60) return;
+        // Demo mode in the menus: open the missions and play one of the unlocked levels, the one after the level
+        // last played where there is one; out of the way first whatever stands in front (a bonus, a question).
+        if (endAction != EndAction.Continue || frame < 60 || frame - clickFrame < 30) return;
         var buttons = world.FindObjectsOfType<VexaButton>();
+        VexaButton? level = null, missions = null, aside = null;
+        var want = GameScenes.IsLevel(lastLevel) ? NextLevelName(lastLevel) : "";
         foreach (var b in buttons)
-            if (b.gameObject.activeInHierarchy && b.interactable && b.name.Contains("Level", StringComparison.Ordinal))
+        {
+            if (!b.gameObject.activeInHierarchy || !b.interactable) continue;
+            var n = b.name;
+            if (GameScenes.IsLevel(n))
             {
-                Click(b);
-                return;
+                // The one after the last played, else the first unlocked one.
+                if (level == null || n == want) level = b;
             }
+            else if (n == "Missions") missions = b;
+            else if (n is "closeBtn" or "QuitNo" or "Ok" or "No" || n.StartsWith("day", StringComparison.Ordinal)) aside = b;
+        }
+        var pick = level ?? aside ?? missions;
+        if (pick != null) Click(pick);
+    }
+
+    static string NextLevelName(string scene)
+    {
+        for (var i = 1; i <= LevelScenes.Count; i++)
+            if (LevelScenes.NameOf(i) == scene) return LevelScenes.NameOf(i % LevelScenes.Count + 1);
+        return "";
     }
 
     void Trace(Vector2 stick, Vector2 tilt, bool fire)
@@ -234,7 +267,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
