@@ -366,7 +366,7 @@ public sealed class Autopilot : IInputSource
             fireHold = enemyOnSight ? 6f : fireHold - 1f;
             fire = fireHold > 0f;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
-            Missile(foe!, me, yaw, dist, ref missile);
+            Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
         }
         else if (!isEnemy)
         {
@@ -396,7 +396,7 @@ public sealed class Autopilot : IInputSource
             var want = isEnemy ? MathF.Max(cruise - 8f, target.position.Y + 1.5f + Engage * TravelSlope - Gap) : MathF.Max(cruise - 10f, target.position.Y + 2f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
-            if (foe != null) Missile(foe, me, yaw, dist, ref missile);
+            if (foe != null) Missile(me, yaw, dist, false, ref missile);
         }
 
         // Held against something (a trunk, a slope, a hull): climb out of it and slide the other way.
@@ -446,11 +446,12 @@ public sealed class Autopilot : IInputSource
         return Ground(at) > pos.Y - 6f && Ground(at) > ground;
     }
 
-    void Missile(HealthController foe, Transform me, float yaw, float dist, ref bool missile)
+    void Missile(Transform me, float yaw, float dist, bool centred, ref bool missile)
     {
-        // A missile looks for an enemy ahead of its nose after its fuse; from a steep nose it meets the ground first.
-        // They are few and do little to a boss, so they go to the rest.
-        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && (me.forward.Y > -0.35f || enemyOnSight)
+        // A missile looks for an enemy ahead of its nose after its fuse and homes on it; from a steep nose it
+        // meets the ground first unless the target sits on the cross-hair (or close to it: small ones are missed
+        // by the gun's ray, not by a missile).
+        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && (me.forward.Y > -0.35f || enemyOnSight || centred)
             && frame - lastMissileFrame > 20)
         {
             missile = true;
