@@ -46,20 +46,20 @@ static class Designs
     public static readonly Design[] All =
     [
         new("Level01", "Gull Rock", "day", T(101, 0.9f, 0.3f, 0.3f, 2.2f, 38f, stretch: 0.2f, angle: 20f)) { Turrets = 2, Towers = 1, Tankers = 1, FireRate = 2.6f, Range = 45f },
-        new("Level02", "Twin Watch", "morning", T(202, 0.88f, 0.45f, 0.4f, 2.4f, 42f, stretch: 0.5f, angle: 30f, warp: 0.4f)) { Towers = 3, Turrets = 2, FireRate = 2.5f, Range = 48f },
-        new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.4f, Range = 50f },
-        new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.3f, Range = 52f, Trees = 120 },
-        new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2.2f, Range = 52f },
-        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.65f, 0.4f, 2.6f, 50f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 3, FireRate = 2.1f, Range = 54f },
-        new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, Waves = 2, FireRate = 2.0f, Range = 55f },
-        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Waves = 2, FireRate = 1.95f, Range = 56f, Trees = 130 },
-        new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, Waves = 2, FireRate = 1.9f, Range = 58f },
-        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Waves = 2, FireRate = 1.85f, Range = 58f },
-        new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], Waves = 2, FireRate = 1.8f, Range = 60f },
-        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["triple", "quad"], Ships = 6, Launchers = 2, Waves = 3, FireRate = 1.7f, Range = 62f, Clouds = 22 },
-        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Waves = 3, FireRate = 1.65f, Range = 64f },
-        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["quad"], Launchers = 3, Waves = 3, FireRate = 1.6f, Range = 65f, Clouds = 20 },
-        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Waves = 3, FireRate = 1.5f, Range = 68f, Trees = 140 },
+        new("Level02", "Twin Watch", "morning", T(202, 0.88f, 0.45f, 0.4f, 2.4f, 42f, stretch: 0.5f, angle: 30f, warp: 0.4f)) { Towers = 3, Turrets = 2, FireRate = 2.55f, Range = 48f },
+        new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.5f, Range = 50f },
+        new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.45f, Range = 52f, Trees = 120 },
+        new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2.4f, Range = 52f },
+        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.65f, 0.4f, 2.6f, 50f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 3, Pickups = 3, FireRate = 2.35f, Range = 54f },
+        new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.3f, Range = 55f },
+        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Waves = 2, Pickups = 3, FireRate = 2.25f, Range = 56f, Trees = 130 },
+        new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.2f, Range = 58f },
+        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Waves = 2, Pickups = 3, FireRate = 2.15f, Range = 58f },
+        new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], Waves = 2, Pickups = 4, FireRate = 2.1f, Range = 60f },
+        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["dual", "triple"], Ships = 6, Launchers = 2, Waves = 3, Pickups = 4, FireRate = 2.05f, Range = 62f, Clouds = 22 },
+        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Waves = 3, Pickups = 4, FireRate = 2.0f, Range = 64f },
+        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["triple"], Launchers = 3, Waves = 3, Pickups = 4, FireRate = 1.95f, Range = 65f, Clouds = 20 },
+        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["dual", "triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Waves = 3, Pickups = 4, FireRate = 1.9f, Range = 68f, Trees = 140 },
     ];
 }
 
@@ -117,8 +117,10 @@ static class Forge
                 Z = Round(p.Y),
                 Heading = Round(Toward(p, start)),
                 Wave = wave,
-                FireRate = shoots ? d.FireRate : null,
-                Range = shoots ? d.Range : null,
+                // A launcher keeps its own reload: homing missiles at a gun's rate leave nothing to dodge.
+                FireRate = shoots && kind != LevelKinds.Launcher ? d.FireRate : null,
+                // A launcher wakes only for a helicopter that comes close: from a stand-off its homing missiles stay home.
+                Range = !shoots ? null : kind == LevelKinds.Launcher ? Round(d.Range * 0.7f) : d.Range,
             };
         }
 
@@ -162,7 +164,8 @@ static class Forge
                         Heading = Round(Toward(here, next)),
                         Waypoints = loop,
                         Speed = speed,
-                        FireRate = kind == LevelKinds.Tank ? d.FireRate * 1.5f : null,
+                        // Tanks and ships keep the island's pace a little slower than the guns that stand still.
+                        FireRate = kind == LevelKinds.Tank ? d.FireRate * 1.5f : kind == LevelKinds.Ship ? d.FireRate * 1.2f : null,
                         Range = kind == LevelKinds.Tank ? d.Range * 0.8f : null,
                     });
                 }
@@ -204,7 +207,7 @@ static class Forge
             enemies.Add(Place(LevelKinds.Boss, landSpots, 22f, Safe, wave: WaveOf(i, d.Bosses)));
         for (var i = 0; i < d.Towers; i++) enemies.Add(Place(LevelKinds.Tower, landSpots, 10f, 25f));
         for (var i = 0; i < d.Launchers; i++) enemies.Add(Place(LevelKinds.Launcher, landSpots, 12f, Safe));
-        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, Safe, shoots: false));
+        for (var i = 0; i < d.Soldiers; i++) enemies.Add(Place(LevelKinds.Soldier, landSpots, 6f, Safe));
         Convoys(LevelKinds.Tanker, d.Tankers, landSpots, 15f, 3.5f, perLoop: 4);
         Convoys(LevelKinds.Tank, d.Tanks, landSpots, 10f, 2.5f, perLoop: 2);
         Convoys(LevelKinds.Ship, d.Ships, seaSpots, 14f, 3f, perLoop: 2);

@@ -75,7 +75,12 @@ public static class Mathx
             // Opposite vectors span no plane; turn about any perpendicular.
             axis = Vector3.Cross(a, MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
         }
-        else axis = Vector3.Cross(a, b);
+        else
+        {
+            axis = Vector3.Cross(a, b);
+            // Nearly parallel (a zero step, say, with an angle left only by rounding): no axis to turn about.
+            if (axis.LengthSquared() < 1e-12f) return b * len;
+        }
         axis = Vector3.Normalize(axis);
         var q = Quaternion.CreateFromAxisAngle(axis, maxRadians);
         return Vector3.Transform(a, q) * len;

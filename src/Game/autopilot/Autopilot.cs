@@ -56,6 +56,8 @@ public sealed class Autopilot : IInputSource
 
     // Decision state.
     string scene = "";
+    string lastLevel = "";
+    int failures;
     int frame;
     int clickFrame = -1000;
     int pressFrames;
@@ -72,7 +74,26 @@ public sealed class Autopilot : IInputSource
     readonly List<GameObject> pickups = [];
     int rescan;
     bool continueTaken;
+    float strafeSign = 1f;
+    int strafeFlip, strafeTurn;
     float strafePhase;
+    bool engaged;
+
+    /// <summary>Range at which the bot turns from travelling to fighting, metres.</summary>
+    const float Engage = 100f;
+
+    /// <summary>Height per metre of the helicopter's travel at full nose down, and of the settled cross-hair's line.</summary>
+    const float TravelSlope = 0.577f, AimSlope = 0.175f;
+
+    /// <summary>The gap between those two lines that meets the target's at a good range (about 50 m).</summary>
+    const float Gap = 19f;
+
+    /// <summary>Nearest the bot lets a target come while fighting it, metres.</summary>
+    const float StandOff = 34f;
+
+    Vector3 lastPos;
+    float lastNx, lastNy;
+    int unstick;
     int endShownFrames;
 
     void OnSceneLoaded(string name)
@@ -80,8 +101,14 @@ public sealed class Autopilot : IInputSource
         VexaEvents.isEnemyOnSight -= onSight;
         VexaEvents.isEnemyOnSight += onSight;
         enemyOnSight = false;
+        if (GameScenes.IsLevel(scene)) lastLevel = scene;
+        if (!GameScenes.IsLevel(name)) failures = 0;
         scene = name;
+        // The frame count starts again with every scene, and so does the wait between two clicks.
         frame = 0;
+        clickFrame = -1000;
+        lastMissileFrame = -1000;
+        pressFrames = 0;
         target = null;
         terrain = null;
         enemies.Clear();
@@ -90,7 +117,12 @@ public sealed class Autopilot : IInputSource
         rescan = 0;
         continueTaken = false;
         continuesTaken = 0;
+        strafeSign = rng.value < 0.5f ? -1f : 1f;
+        strafeFlip = 0;
+        strafeTurn = 0;
         strafePhase = rng.Range(0f, 6.28f);
+        engaged = false;
+        unstick = 0;
         endShownFrames = 0;
         result = null;
     }
@@ -184,23 +216,48 @@ public sealed class Autopilot : IInputSource
         {
             result = AutopilotResult.Read(world, complete ? "complete" : "failed");
             results.Add(result);
+            failures = complete ? 0 : failures + 1;
         }
         if (endAction == EndAction.Stop) return;
-        if (complete) ClickButtonNamed(menu, "NextLevel");
+        // After the last level the way on is through the main menu; so it is after a second failure in a row,
+        // as a player who has had enough of a level would go.
+        if (complete)
+        {
+            if (!ClickButtonNamed(menu, "NextLevel")) ClickButtonNamed(menu, "home");
+        }
+        else if (failures >= 2) ClickButtonNamed(menu, "home");
         else ClickButtonNamed(menu, "retry", "Retry");
     }
 
     void Menus()
     {
-        // Demo mode in the menus: pick the first unlocked level and play it; the chain's own buttons do the rest.
-        if (endAction != EndAction.Continue || frame < 60) return;
+        // Demo mode in the menus: open the missions and play one of the unlocked levels, the one after the level
+        // last played where there is one; out of the way first whatever stands in front (a bonus, a question).
+        if (endAction != EndAction.Continue || frame < 60 || frame - clickFrame < 30) return;
         var buttons = world.FindObjectsOfType<VexaButton>();
+        VexaButton? level = null, missions = null, aside = null;
+        var want = GameScenes.IsLevel(lastLevel) ? NextLevelName(lastLevel) : "";
         foreach (var b in buttons)
-            if (b.gameObject.activeInHierarchy && b.interactable && b.name.Contains("Level", StringComparison.Ordinal))
+        {
+            if (!b.gameObject.activeInHierarchy || !b.interactable) continue;
+            var n = b.name;
+            if (GameScenes.IsLevel(n))
             {
-                Click(b);
-                return;
+                // The one after the last played, else the first unlocked one.
+                if (level == null || n == want) level = b;
             }
+            else if (n == "Missions") missions = b;
+            else if (n is "closeBtn" or "QuitNo" or "Ok" or "No" || n.StartsWith("day", StringComparison.Ordinal)) aside = b;
+        }
+        var pick = level ?? aside ?? missions;
+        if (pick != null) Click(pick);
+    }
+
+    static string NextLevelName(string scene)
+    {
+        for (var i = 1; i <= LevelScenes.Count; i++)
+            if (LevelScenes.NameOf(i) == scene) return LevelScenes.NameOf(i % LevelScenes.Count + 1);
+        return "";
     }
 
     void Trace(Vector2 stick, Vector2 tilt, bool fire)
@@ -210,7 +267,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -242,68 +299,120 @@ public sealed class Autopilot : IInputSource
         var yaw = SignedAngle(new Vector2(fwd.X, fwd.Z), flat);
         tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
 
-        var isEnemy = target.gameObject.GetComponent<HealthController>() != null;
+        var foe = target.gameObject.GetComponent<HealthController>();
+        var isEnemy = foe != null;
         var cam = Camera.main;
-        if (isEnemy && dist < 75f && cam != null)
+        if (isEnemy && dist < Engage && cam != null)
         {
-            // Put the target on the cross-hair: the camera looks along the nose, so a target below the screen's
-            // centre asks for the nose down (the tilt's "up"). The nose goes only so far: come in low.
+            // Full nose down: the cross-hair then looks about 10 degrees below the horizon, so the target must sit on
+            // that line. Target above the cross-hair: back off (nose down, that climbs and opens the range); below it:
+            // go in (that sinks and closes). Either way the helicopter slides onto the line through the target.
             var sp = cam.WorldToScreenPoint(target.position + new Vector3(0, 1.5f, 0));
-            var ny = sp.Z > 0 ? (sp.Y - Screen.height * 0.5f) / (Screen.height * 0.5f) : -1f;
+            var ny = sp.Z > 0 ? (sp.Y - Screen.height * 0.5f) / (Screen.height * 0.5f) : 0f;
             var nx = sp.Z > 0 ? (sp.X - Screen.width * 0.5f) / (Screen.width * 0.5f) : 0f;
-            tilt.Y = Math.Clamp(-ny * 3f, -1f, 1f);
-            // The nose dips only so far, so the gun sees a target no more than a few metres below: stand off about
-            // 40 m at 6-10 m above it. Too high and close, back off nose up (which sinks); too high and far, go in
-            // nose down (which sinks too).
-            var above = pos.Y - target.position.Y;
-            if (above > 12f && dist < 40f)
+            lastNy = ny;
+            lastNx = nx;
+            // At full nose down the helicopter travels along a 30-degree slope and the settled cross-hair looks
+            // 10 degrees down: where the two lines through here and through the target meet is where the target sits
+            // on the cross-hair. Their gap, "line", stays the same going in or backing off, so it is set up first,
+            // with the nose level, and then the helicopter slides along its slope onto the cross-hair's line.
+            var over = pos.Y - target.position.Y - 1.5f;
+            var line = dist * TravelSlope - over;
+            var lo = engaged ? Gap - 10f : Gap - 5f;
+            var hi = engaged ? Gap + 7f : Gap + 4f;
+            engaged = line > lo && line < hi;
+            if (engaged)
             {
-                tilt.Y = -0.8f;
-                stick.Y = -0.6f;
-            }
-            else if (above > 12f)
-            {
-                tilt.Y = 0.8f;
-                stick.Y = 0.5f;
+                tilt.Y = 1f;
+                // A missile launcher wakes only for a helicopter close by: keep further off from those.
+                var meet = MathF.Max(line / (TravelSlope - AimSlope), IsLauncher(target) ? 52f : StandOff);
+                stick.Y = Math.Clamp((dist - meet) / 8f, -1f, 1f);
+                // Once the view has settled, the target's place on the screen says the rest: above the cross-hair,
+                // back off (that climbs); below it, go in (that sinks).
+                if (cam.transform.forward.Y < -0.14f && sp.Z > 0 && MathF.Abs(ny) < 0.4f) stick.Y = Math.Clamp(-ny * 4f, -0.6f, 0.6f);
+                if (dist < StandOff - 6f) stick.Y = -0.8f;
+                // Until the nose is down, going in or out would spoil the gap.
+                else if (fwd.Y > -0.4f) stick.Y = 0f;
             }
             else
             {
-                stick.Y = dist > 55f ? 0.6f : dist < 30f ? -0.4f : 0f;
+                // Set the gap up. Going in or backing off nose down keeps it; nose up, going in narrows it (that
+                // climbs) and backing off widens it (that sinks). Far off, simply come in at the right height.
+                if (dist > Engage - 20f)
+                {
+                    var want = MathF.Max(target.position.Y + 1.5f + dist * TravelSlope - Gap, cruise - 8f);
+                    tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
+                    stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
+                }
+                else
+                {
+                    tilt.Y = -1f;
+                    stick.Y = fwd.Y > 0.35f ? Math.Clamp((line - Gap) / 8f, -1f, 1f) : 0f;
+                }
             }
-            // Steer by where the target sits on the screen, so the cross-hair stays on it while side-stepping.
-            if (sp.Z > 0) tilt.X = Math.Clamp(nx * 2.5f + yaw / 90f, -1f, 1f);
-            // Keep side-stepping while shooting (aimed fire misses a helicopter that does not hold still), more
-            // gently while the cross-hair is on the target.
-            stick.X = (MathF.Sin(frame * 0.03f + strafePhase) > 0f ? 1f : -1f) * (enemyOnSight ? 0.45f : 1f);
+            // Keep sliding from side to side: every bullet is aimed where the helicopter was when it left the barrel.
+            if (StrafeBlocked(me, pos, ground) && frame >= strafeFlip)
+            {
+                strafeSign = -strafeSign;
+                strafeFlip = frame + 45;
+            }
+            stick.X = strafeSign * (0.6f + 0.4f * MathF.Abs(MathF.Sin(frame * 0.035f + strafePhase)));
+            if (frame >= strafeTurn)
+            {
+                strafeSign = -strafeSign;
+                strafeTurn = frame + 90 + rng.Range(0, 90);
+            }
             // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
             fireHold = enemyOnSight ? 6f : fireHold - 1f;
             fire = fireHold > 0f;
-            if (sp.Z > 0 && MathF.Abs(nx) < 0.5f && dist > 25f && frame - lastMissileFrame > 45)
-            {
-                missile = true;
-                lastMissileFrame = frame;
-            }
+            // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
+            Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
         }
-        else if (!isEnemy && dist < 18f)
+        else if (!isEnemy)
         {
-            // A pickup or an area close by: slide onto it rather than circling it. Travel along the pitched nose is
-            // the only way up or down: nose down going forward, or nose up backing off, both sink.
-            var right = me.right;
-            stick.X = Math.Clamp(Vector2.Dot(new Vector2(right.X, right.Z), flat) / 8f, -1f, 1f);
-            var before = Vector2.Dot(Vector2.Normalize(new Vector2(fwd.X, fwd.Z)), flat);
+            // A pickup or an area: glide in on the slope of the nose-down travel, so the last metres sink onto it.
+            // Too steep above it, back off nose up (that sinks and opens the range).
             var dy = pos.Y - target.position.Y;
-            stick.Y = Math.Clamp(before / 8f, -1f, 1f);
-            if (MathF.Abs(stick.Y) < 0.3f && dy > 1.5f) stick.Y = before >= 0f ? 0.3f : -0.3f;
-            var sink = dy > 1.5f ? 0.7f : dy < -1.5f ? -0.7f : 0f;
-            tilt.Y = stick.Y >= 0f ? sink : -sink;
-            tilt.X = 0f;
+            var right = me.right;
+            var side = Vector2.Dot(Vector2.Normalize(new Vector2(right.X, right.Z)), flat);
+            tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
+            if (dist < 6f) stick.X = Math.Clamp(side / 4f, -1f, 1f);
+            if (dy > 1.5f && dy > dist * TravelSlope + 3f)
+            {
+                tilt.Y = -1f;
+                stick.Y = -0.6f;
+            }
+            else
+            {
+                var want = MathF.Max(target.position.Y + dist * TravelSlope * 0.8f, dist > 12f ? ground + 6f : 0f);
+                tilt.Y = Math.Clamp((pos.Y - want) / 4f + 0.3f, -1f, 1f);
+                stick.Y = MathF.Abs(yaw) < 40f ? Math.Clamp(dist / 10f, 0.4f, 1f) : 0.6f;
+            }
         }
         else
         {
             // Travel: hold a cruise height over the ground, face the target, go.
-            var want = isEnemy ? MathF.Max(cruise - 8f, target.position.Y + 7f) : MathF.Max(cruise - 10f, target.position.Y + 2f);
+            // Come in high, the height of the gap at the engaging range, firing missiles on the way.
+            var want = isEnemy ? MathF.Max(cruise - 8f, target.position.Y + 1.5f + Engage * TravelSlope - Gap) : MathF.Max(cruise - 10f, target.position.Y + 2f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
-            stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.3f;
+            stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
+            if (foe != null) Missile(me, yaw, dist, false, ref missile);
+        }
+
+        // Held against something (a trunk, a slope, a hull): climb out of it and slide the other way.
+        if (frame % 15 == 0)
+        {
+            var moved = Vector3.Distance(pos, lastPos);
+            lastPos = pos;
+            if (moved < 1f && MathF.Abs(stick.Y) > 0.5f) unstick = 30;
+        }
+        if (unstick > 0)
+        {
+            unstick--;
+            if (unstick == 29) strafeSign = -strafeSign;
+            tilt.Y = -1f;
+            stick.Y = -0.6f;
+            stick.X = strafeSign;
         }
 
         // Never fly into the ground: look ahead along the way we are heading.
@@ -311,35 +420,80 @@ public sealed class Autopilot : IInputSource
         var clearance = pos.Y - MathF.Max(MathF.Max(Ground(ahead), ground), seaLevel);
         if (clearance < 7f)
         {
-            tilt.Y = -1f;
-            stick.Y = MathF.Max(stick.Y, 0.5f);
+            // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up.
+            if (fwd.Y < -0.15f)
+            {
+                tilt.Y = 1f;
+                stick.Y = -0.8f;
+            }
+            else
+            {
+                tilt.Y = -1f;
+                stick.Y = MathF.Max(stick.Y, 0.5f);
+            }
         }
         // Some wander, so the three seeds play three different games.
         tilt.X = Math.Clamp(tilt.X + (rng.value - 0.5f) * 0.1f, -1f, 1f);
     }
 
+    /// <summary>High ground or the mission's edge on the side the helicopter is sliding to.</summary>
+    bool StrafeBlocked(Transform me, Vector3 pos, float ground)
+    {
+        var r = me.right;
+        var side = Vector3.Normalize(new Vector3(r.X, 0, r.Z)) * strafeSign;
+        var at = pos + side * 16f;
+        if (MathF.Abs(at.X) > 104f || MathF.Abs(at.Z) > 104f) return true;
+        return Ground(at) > pos.Y - 6f && Ground(at) > ground;
+    }
+
+    void Missile(Transform me, float yaw, float dist, bool centred, ref bool missile)
+    {
+        // A missile looks for an enemy ahead of its nose after its fuse and homes on it; from a steep nose it
+        // meets the ground first unless the target sits on the cross-hair (or close to it: small ones are missed
+        // by the gun's ray, not by a missile).
+        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && (me.forward.Y > -0.35f || enemyOnSight || centred)
+            && frame - lastMissileFrame > 20)
+        {
+            missile = true;
+            lastMissileFrame = frame;
+        }
+    }
+
     Transform? Choose(Vector3 pos, GameController gc)
     {
         var health = GameController.PlayerRemainingHealth;
-        if (health < 0.4f && Nearest(pickups, pos) is { } heal) return heal;
-        // Detect areas are the goal where the mission counts them; open ones first.
-        if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } area) return area;
+        if (health < 0.5f && Nearest(pickups, pos) is { } heal) return heal;
+        // Detect areas are the goal where the mission counts them; the guns that cover the nearest one go first.
+        var area = gc.PresentMission == Missions.Detect_2_Areas ? Nearest(areas, pos) : null;
         HealthController? best = null;
         var bestScore = float.MaxValue;
         foreach (var e in enemies)
         {
             if (!Alive(e.transform)) continue;
             var d = Vector3.Distance(e.transform.position, pos);
-            // The mission's own kinds first, then whatever is closest.
-            var score = Counts(gc.PresentMission, e.presentState) ? d : d + 400f;
+            var shoots = Shoots(e.presentState);
+            // The mission's own kinds first, and any gun close enough to reach the helicopter; a boss only when
+            // the mission wants one (it takes long to bring down).
+            float score;
+            if (area != null) score = shoots && Vector3.Distance(e.transform.position, area.position) < 80f ? d : float.MaxValue;
+            else if (Counts(gc.PresentMission, e.presentState)) score = d;
+            else if (shoots && e.presentState != HealthStates.Boss) score = d + 60f;
+            else score = d + 400f;
+            // Stay with the one being fought unless another is much nearer: switching costs the aim.
+            if (target == e.transform) score -= 40f;
             if (score < bestScore)
             {
                 bestScore = score;
                 best = e;
             }
         }
+        if (area != null && best == null) return area;
         return best?.transform ?? Nearest(areas, pos);
     }
+
+    static bool IsLauncher(Transform t) => t.name.Contains("Launcher", StringComparison.Ordinal);
+
+    static bool Shoots(HealthStates s) => s is HealthStates.Turret or HealthStates.Boss or HealthStates.Ships or HealthStates.terrorist;
 
     static bool Counts(Missions m, HealthStates s) => m switch
     {

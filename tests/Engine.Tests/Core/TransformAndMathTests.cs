@@ -145,6 +145,11 @@ public class TransformAndMathTests
         Near(new Vector3(0, 0, 0.5f), Mathx.RotateTowards(Vector3.Zero, new Vector3(0, 0, 2), 0.1f, 0.5f));
         // Within reach: lands on the target.
         Near(new Vector3(0, 0, 2), Mathx.RotateTowards(new Vector3(0, 0, 1.9f), new Vector3(0, 0, 2), 0.1f, 0.5f));
+        // A zero step (a paused frame) between nearly parallel vectors, as a turret's aim met it: stays put, never NaN.
+        var was = new Vector3(32.254753f, 15.925219f, -9.32325f);
+        var still = Mathx.RotateTowards(was, new Vector3(29.918972f, 14.771969f, -8.648091f), 0f, 0f);
+        Assert.True(float.IsFinite(still.X) && float.IsFinite(still.Y) && float.IsFinite(still.Z));
+        Assert.Equal(was.Length(), still.Length(), 3);
     }
 
     [Fact]
