@@ -221,7 +221,8 @@ public static class HudPrefab
         hud.OutOfMissionAreaDisplay = warn.gameObject;
         warn.gameObject.SetActive(false);
 
-        var pick = UiStyle.Panel(parent, "HealthPickUpMenu", Top, new Vector2(0, -236), new Vector2(360, 56), stripe: false);
+        // At the bottom centre, clear of the praise banner and the damage text above the cross-hair.
+        var pick = UiStyle.Panel(parent, "HealthPickUpMenu", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(360, 56), stripe: false);
         UiStyle.Icon(pick.transform, "PickupIcon", UiIcon.Health, new Vector2(0, 0.5f), new Vector2(34, 0), 32, UiStyle.Good).rectTransform.pivot = C;
         UiStyle.Label(pick.transform, "PickupText", C, new Vector2(22, 0), new Vector2(300, 30), "HEALTH RESTORED", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Good);
         hud.HealthPickUpMenu = pick.gameObject;
