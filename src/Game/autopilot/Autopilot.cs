@@ -122,6 +122,8 @@ public sealed class Autopilot : IInputSource
         strafeTurn = 0;
         strafePhase = rng.Range(0f, 6.28f);
         engaged = false;
+        unseen = 0;
+        avoid = null;
         unstick = 0;
         endShownFrames = 0;
         result = null;
@@ -279,8 +281,10 @@ public sealed class Autopilot : IInputSource
         if (rescan-- <= 0) Rescan();
         if (retarget-- <= 0 || target == null || !Alive(target))
         {
+            var was = target;
             target = Choose(pos, gc);
             retarget = 30;
+            if (target != was) unseen = 0;
         }
         var ground = Ground(pos);
         var cruise = MathF.Max(ground, seaLevel) + 16f;
@@ -366,6 +370,15 @@ public sealed class Autopilot : IInputSource
             }
             // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
             fireHold = enemyOnSight ? 6f : fireHold - 1f;
+            // Ten seconds without the cross-hair on it (behind a ridge, too small): leave it for a while.
+            unseen = enemyOnSight ? 0 : unseen + 1;
+            if (unseen > 300)
+            {
+                unseen = 0;
+                avoid = target;
+                avoidUntil = frame + 600;
+                retarget = 0;
+            }
             fire = fireHold > 0f;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
             Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
@@ -481,6 +494,7 @@ public sealed class Autopilot : IInputSource
         {
             if (!Alive(e.transform)) continue;
             var d = Vector3.Distance(e.transform.position, pos);
+            if (e.transform == avoid && frame < avoidUntil) d += 300f;
             var shoots = Shoots(e.presentState);
             // The mission's own kinds first, and any gun close enough to reach the helicopter; a boss only when
             // the mission wants one (it takes long to bring down).
@@ -513,6 +527,8 @@ public sealed class Autopilot : IInputSource
     }
 
     bool hidden, gliding;
+    int unseen, avoidUntil;
+    Transform? avoid;
 
     static bool IsLauncher(Transform t) => t.name.Contains("Launcher", StringComparison.Ordinal);
 
