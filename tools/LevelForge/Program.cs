@@ -214,7 +214,8 @@ static class Forge
         for (var w = 0; w < d.Waves; w++)
         {
             var n = enemies.Count(e => e.Wave == w);
-            waves.Add(new WaveEntry { ActiveAtStart = Math.Max(1, (n + 1) / 2) });
+            // A third of each group at the start; every destruction brings in the next, so the fight comes in turns.
+            waves.Add(new WaveEntry { ActiveAtStart = Math.Max(1, n / 3) });
         }
         var pickups = new List<PickupEntry>();
         for (var i = 0; i < d.Pickups; i++)
