@@ -122,6 +122,8 @@ public sealed class Autopilot : IInputSource
         strafeTurn = 0;
         strafePhase = rng.Range(0f, 6.28f);
         engaged = false;
+        unseen = 0;
+        avoid = null;
         unstick = 0;
         endShownFrames = 0;
         result = null;
@@ -279,8 +281,10 @@ public sealed class Autopilot : IInputSource
         if (rescan-- <= 0) Rescan();
         if (retarget-- <= 0 || target == null || !Alive(target))
         {
+            var was = target;
             target = Choose(pos, gc);
             retarget = 30;
+            if (target != was) unseen = 0;
         }
         var ground = Ground(pos);
         var cruise = MathF.Max(ground, seaLevel) + 16f;
@@ -326,6 +330,8 @@ public sealed class Autopilot : IInputSource
                 tilt.Y = 1f;
                 // A missile launcher wakes only for a helicopter close by: keep further off from those.
                 var meet = MathF.Max(line / (TravelSlope - AimSlope), IsLauncher(target) ? 52f : StandOff);
+                // Behind a rise of the ground from here: come in closer, over it.
+                if (Hidden(cam.transform.position, target)) meet = MathF.Min(meet, 28f);
                 stick.Y = Math.Clamp((dist - meet) / 8f, -1f, 1f);
                 // Once the view has settled, the target's place on the screen says the rest: above the cross-hair,
                 // back off (that climbs); below it, go in (that sinks).
@@ -364,30 +370,46 @@ public sealed class Autopilot : IInputSource
             }
             // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
             fireHold = enemyOnSight ? 6f : fireHold - 1f;
+            // Ten seconds without the cross-hair on it (behind a ridge, too small): leave it for a while.
+            unseen = enemyOnSight ? 0 : unseen + 1;
+            if (unseen > 300)
+            {
+                unseen = 0;
+                avoid = target;
+                avoidUntil = frame + 600;
+                retarget = 0;
+            }
             fire = fireHold > 0f;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
             Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
         }
         else if (!isEnemy)
         {
-            // A pickup or an area: glide in on the slope of the nose-down travel, so the last metres sink onto it.
-            // Too steep above it, back off nose up (that sinks and opens the range).
-            var dy = pos.Y - target.position.Y;
+            // A pickup or an area: glide in nose down along the travel's slope, which ends on it. Set the glide up
+            // first with the nose up: going in climbs (for a glide from too low), backing off sinks (from too high).
+            var over = pos.Y - target.position.Y - 1f;
+            var glide = dist * TravelSlope - over;
+            gliding = gliding ? MathF.Abs(glide) < 7f : MathF.Abs(glide) < 3f;
             var right = me.right;
             var side = Vector2.Dot(Vector2.Normalize(new Vector2(right.X, right.Z)), flat);
             tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
-            if (dist < 6f) stick.X = Math.Clamp(side / 4f, -1f, 1f);
-            if (dy > 1.5f && dy > dist * TravelSlope + 3f)
+            if (dist < 8f) stick.X = Math.Clamp(side / 4f, -1f, 1f);
+            if (dist < 4f && MathF.Abs(over) < 3f) { }
+            else if (gliding || dist < 6f)
             {
-                tilt.Y = -1f;
-                stick.Y = -0.6f;
+                tilt.Y = 1f;
+                stick.Y = fwd.Y < -0.4f || dist < 6f ? Math.Clamp(dist / 6f, 0.3f, 1f) : 0f;
             }
             else
             {
-                var want = MathF.Max(target.position.Y + dist * TravelSlope * 0.8f, dist > 12f ? ground + 6f : 0f);
-                tilt.Y = Math.Clamp((pos.Y - want) / 4f + 0.3f, -1f, 1f);
-                stick.Y = MathF.Abs(yaw) < 40f ? Math.Clamp(dist / 10f, 0.4f, 1f) : 0.6f;
+                tilt.Y = -1f;
+                var go = glide > 0f ? 1f : -1f;
+                stick.Y = fwd.Y > 0.35f ? go : 0f;
+                // Far off, simply come nearer first.
+                if (dist > 70f) { tilt.Y = Math.Clamp((pos.Y - MathF.Max(cruise - 8f, target.position.Y + 1f + 60f * TravelSlope)) / 8f, -1f, 1f); stick.Y = 1f; }
             }
+            // Never hang still meanwhile: the guns aim where the helicopter is.
+            if (stick.Y == 0f) stick.X = strafeSign;
         }
         else
         {
@@ -418,7 +440,8 @@ public sealed class Autopilot : IInputSource
         // Never fly into the ground: look ahead along the way we are heading.
         var ahead = pos + Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * 14f;
         var clearance = pos.Y - MathF.Max(MathF.Max(Ground(ahead), ground), seaLevel);
-        if (clearance < 7f)
+        // Onto a pickup the last metres are close to the ground by design.
+        if (clearance < (!isEnemy && dist < 25f ? 2.5f : 7f))
         {
             // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up.
             if (fwd.Y < -0.15f)
@@ -462,7 +485,7 @@ public sealed class Autopilot : IInputSource
     Transform? Choose(Vector3 pos, GameController gc)
     {
         var health = GameController.PlayerRemainingHealth;
-        if (health < 0.5f && Nearest(pickups, pos) is { } heal) return heal;
+        if (health < 0.6f && Nearest(pickups, pos) is { } heal) return heal;
         // Detect areas are the goal where the mission counts them; the guns that cover the nearest one go first.
         var area = gc.PresentMission == Missions.Detect_2_Areas ? Nearest(areas, pos) : null;
         HealthController? best = null;
@@ -471,6 +494,7 @@ public sealed class Autopilot : IInputSource
         {
             if (!Alive(e.transform)) continue;
             var d = Vector3.Distance(e.transform.position, pos);
+            if (e.transform == avoid && frame < avoidUntil) d += 300f;
             var shoots = Shoots(e.presentState);
             // The mission's own kinds first, and any gun close enough to reach the helicopter; a boss only when
             // the mission wants one (it takes long to bring down).
@@ -490,6 +514,21 @@ public sealed class Autopilot : IInputSource
         if (area != null && best == null) return area;
         return best?.transform ?? Nearest(areas, pos);
     }
+
+    /// <summary>Whether the ground stands between the eye and the target, looked at a few times a second.</summary>
+    bool Hidden(Vector3 eye, Transform t)
+    {
+        if (frame % 10 != 0) return hidden;
+        var to = t.position + new Vector3(0, 1.5f, 0) - eye;
+        var d = to.Length();
+        hidden = d > 1f && world.Physics.Raycast(eye, to / d, out var hit, d - 2f) && hit.collider != null
+            && hit.collider.gameObject.CompareTag("Terrain");
+        return hidden;
+    }
+
+    bool hidden, gliding;
+    int unseen, avoidUntil;
+    Transform? avoid;
 
     static bool IsLauncher(Transform t) => t.name.Contains("Launcher", StringComparison.Ordinal);
 
