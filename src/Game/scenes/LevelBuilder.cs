@@ -1,7 +1,6 @@
 using System.Numerics;
 using RotorStrike.Engine;
 using RotorStrike.Game.Assets;
-using RotorStrike.Game.Assets.Models;
 using RotorStrike.Game.Assets.Terrain;
 
 namespace RotorStrike.Game;
@@ -99,7 +98,6 @@ public static class LevelBuilder
 
         for (var i = 0; i < level.Areas.Length; i++)
             built.areas.Add(Area(world, level.Areas[i], i, land, byId));
-        var material = ModelSpawner.FlatMaterial();
         for (var i = 0; i < level.Pickups.Length; i++)
             built.pickups.Add(Pickup(world, prefabs, level.Pickups[i], land));
 
