@@ -437,6 +437,26 @@ public sealed class Autopilot : IInputSource
             stick.X = strafeSign;
         }
 
+        // Keep inside the mission's area: near its edge slide back inwards; past it (or with the warning up) turn
+        // round and fly home.
+        var edge = MathF.Max(MathF.Abs(pos.X), MathF.Abs(pos.Z));
+        var warned = Vexa_InGameUiController.Static is { IsDestroyed: false } ui && Shown(ui.OutOfMissionAreaDisplay);
+        if (edge > 100f || warned)
+        {
+            var home = new Vector2(-pos.X, -pos.Z);
+            var r = me.right;
+            var side = Vector2.Dot(Vector2.Normalize(new Vector2(r.X, r.Z)), home);
+            stick.X = side >= 0f ? 1f : -1f;
+            if (edge > 108f || warned)
+            {
+                var homeYaw = SignedAngle(new Vector2(fwd.X, fwd.Z), home);
+                tilt.X = Math.Clamp(homeYaw / 20f, -1f, 1f);
+                tilt.Y = Math.Clamp((pos.Y - cruise) / 8f, -1f, 1f);
+                stick.Y = MathF.Abs(homeYaw) < 60f ? 1f : 0.4f;
+                stick.X *= 0.5f;
+            }
+        }
+
         // Never fly into the ground: look ahead along the way we are heading.
         var ahead = pos + Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * 14f;
         var clearance = pos.Y - MathF.Max(MathF.Max(Ground(ahead), ground), seaLevel);
