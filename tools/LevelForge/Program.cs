@@ -39,8 +39,17 @@ static class Designs
         float stretch = 0f, float angle = 0f, int lobes = 0, float warp = 0f) =>
         new()
         {
-            seed = seed, island = island, ridges = ridges, valleys = valleys, featureScale = feature, heightScale = height, roughness = rough,
-            stretch = stretch, shapeAngle = angle, lobes = lobes, coastWarp = warp,
+            seed = seed,
+            island = island,
+            ridges = ridges,
+            valleys = valleys,
+            featureScale = feature,
+            heightScale = height,
+            roughness = rough,
+            stretch = stretch,
+            shapeAngle = angle,
+            lobes = lobes,
+            coastWarp = warp,
         };
 
     public static readonly Design[] All =
