@@ -68,6 +68,9 @@ public sealed class PhysicsWorld
             BroadPhaseFilter = new PairFilter(this),
             // Gravity is applied here, per body, so that it acts in the step it belongs to (the native one lags a step).
             Gravity = JVector.Zero,
+            // The regular solver's contact order is not repeatable from one process to the next (the same level and
+            // seed ended differently run to run); runs must repeat exactly.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         native.DynamicTree.Filter = PairWorthTracking;
         terrain = new PhysicsTerrain(this, native);
