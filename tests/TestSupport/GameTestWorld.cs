@@ -33,6 +33,17 @@ public sealed class GameTestWorld : IDisposable
         return go.AddComponent<T>();
     }
 
+    /// <summary>A fresh input script fed to the world, for actions keyed by frame number.</summary>
+    public InputScript Script()
+    {
+        var s = new InputScript();
+        World.Input.source = s;
+        return s;
+    }
+
+    /// <summary>The frame number the next tick will have (what <see cref="InputScript.At"/> takes).</summary>
+    public int NextFrame => World.Time.frameCount + 1;
+
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/>.</summary>
     public void Frames(int frames) => World.RunFrames(frames, FrameTime);
 

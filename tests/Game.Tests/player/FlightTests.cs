@@ -13,14 +13,9 @@ public sealed class FlightTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    InputScript Script()
-    {
-        var s = new InputScript();
-        game.World.Input.source = s;
-        return s;
-    }
+    InputScript Script() => game.Script();
 
-    int NextFrame => game.World.Time.frameCount + 1;
+    int NextFrame => game.NextFrame;
 
     /// <summary>The forward distance the smoothing gives after <paramref name="frames"/> frames of full input: each frame closes a third of the gap.</summary>
     static float SmoothedDistance(int frames, float perFrame)

@@ -13,14 +13,9 @@ public sealed class PlayerInputTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    InputScript Script()
-    {
-        var s = new InputScript();
-        game.World.Input.source = s;
-        return s;
-    }
+    InputScript Script() => game.Script();
 
-    int NextFrame => game.World.Time.frameCount + 1;
+    int NextFrame => game.NextFrame;
 
     JoystickMobile Joystick(JoystickMobile.AxisOption axes = JoystickMobile.AxisOption.Both)
     {
