@@ -109,6 +109,8 @@ public sealed class Autopilot : IInputSource
         lastMissileFrame = -1000;
         pressFrames = 0;
         target = null;
+        spotValid = false;
+        fighting = false;
         terrain = null;
         enemies.Clear();
         areas.Clear();
@@ -269,7 +271,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} cam={CamOffset(p)} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -287,7 +289,9 @@ public sealed class Autopilot : IInputSource
             var was = target;
             target = Choose(pos, gc);
             retarget = 30;
-            if (target != was) unseen = 0;
+            if (target != was) { unseen = 0; fighting = false; }
+            if (target != null && target.gameObject.GetComponent<HealthController>() != null) Plan(pos, target);
+            else spotValid = false;
         }
         var ground = Ground(pos);
         var cruise = MathF.Max(ground, seaLevel) + 16f;
@@ -309,7 +313,10 @@ public sealed class Autopilot : IInputSource
         var foe = target.gameObject.GetComponent<HealthController>();
         var isEnemy = foe != null;
         var cam = Camera.main;
-        if (isEnemy && dist < Engage && cam != null)
+        var toSpot = new Vector2(spot.X - pos.X, spot.Z - pos.Z).Length();
+        // With a firing place found, fight from there; without one, wherever the target is in range.
+        fighting = spotValid ? toSpot < (fighting ? 40f : 18f) : dist < Engage;
+        if (isEnemy && fighting && cam != null)
         {
             var aimAt = AimPoint(target);
             var sp = cam.WorldToScreenPoint(aimAt);
@@ -327,7 +334,7 @@ public sealed class Autopilot : IInputSource
             lastElev = elev;
             AimYaw(cam, aimAt, ref tilt);
             // A missile launcher wakes only for a helicopter close by: keep further off from those.
-            var meet = IsLauncher(target) ? 60f : Meet;
+            var meet = spotValid ? spotRange : IsLauncher(target) ? 60f : Meet;
             // Behind a rise of the ground from here: come in closer, over it.
             if (Hidden(eye, target)) meet = 28f;
             if (elev < -MaxElev)
@@ -353,7 +360,7 @@ public sealed class Autopilot : IInputSource
             // Keep sliding round the target at a steady pace: every bullet is aimed where the helicopter was when it
             // left the barrel, and a steady slide keeps the aim's turn steady too. Turn back at high ground or the
             // mission's edge, now and then at random, and never into a bullet on its way.
-            var flip = StrafeBlocked(me, pos, ground) && frame >= strafeFlip;
+            var flip = (StrafeBlocked(me, pos, ground) || LeavingSpot(me, pos)) && frame >= strafeFlip;
             if (frame >= strafeTurn)
             {
                 flip = true;
@@ -408,6 +415,17 @@ public sealed class Autopilot : IInputSource
             }
             // Never hang still meanwhile: the guns aim where the helicopter is.
             if (stick.Y == 0f) stick.X = strafeSign;
+        }
+        else if (spotValid)
+        {
+            // To the firing place: over the ground at a cruise height, down to the place's height on the last stretch.
+            var sflat = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
+            var syaw = SignedAngle(new Vector2(fwd.X, fwd.Z), sflat);
+            tilt.X = Math.Clamp(syaw / 20f, -1f, 1f);
+            var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 5f);
+            tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
+            stick.Y = MathF.Abs(syaw) < 50f ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
+            if (foe != null) Missile(me, yaw, dist, false, ref missile);
         }
         else
         {
@@ -523,6 +541,15 @@ public sealed class Autopilot : IInputSource
     Vector3 velocity, lastFramePos;
     int flyFrame = -10;
 
+    string CamOffset(PlayerControl? p)
+    {
+        if (p == null || Camera.main is not { } c) return "-";
+        var d = c.transform.position - p.transform.position;
+        var f = p.transform.forward;
+        var back = -Vector2.Dot(new Vector2(d.X, d.Z), Vector2.Normalize(new Vector2(f.X, f.Z)));
+        return FormattableString.Invariant($"{d.Y:F1}/{back:F1}");
+    }
+
     /// <summary>Where the bot aims on a target: the middle of its collider, else a little above its base.</summary>
     static Vector3 AimPoint(Transform t) =>
         t.gameObject.GetComponent<Collider>() is { } c && !c.isTrigger ? c.bounds.center : t.position + new Vector3(0, 1.5f, 0);
@@ -580,6 +607,110 @@ public sealed class Autopilot : IInputSource
     int aimFrames;
     int aimFrame = -10;
 
+    // ---- the firing place ---------------------------------------------------------------------------------------
+
+    /// <summary>Where the camera sits behind and above the helicopter in a fight, metres.</summary>
+    const float CamBack = 18.5f, CamUp = 6.5f;
+
+    bool spotValid, fighting;
+    Vector3 spot;
+    float spotRange, spotBearing;
+
+    /// <summary>
+    /// Picks the place to fight <paramref name="t"/> from: round it at a few ranges, one low enough over the ground
+    /// for the cross-hair to reach the target, with the ground clear between the camera and the target, out of
+    /// the reach of the other guns (or behind a hill from them), and not far to go.
+    /// </summary>
+    void Plan(Vector3 pos, Transform t)
+    {
+        var a = AimPoint(t);
+        var best = float.MaxValue;
+        spotValid = false;
+        for (var ri = 0; ri < 3; ri++)
+        {
+            var r = 42f + ri * 14f;
+            for (var k = 0; k < 24; k++)
+            {
+                var ang = k * (MathF.PI / 12f);
+                var dir = new Vector2(MathF.Sin(ang), MathF.Cos(ang));
+                var score = SpotScore(pos, t, a, dir, r, out var y);
+                if (score < best)
+                {
+                    best = score;
+                    spot = new Vector3(a.X + dir.X * r, y, a.Z + dir.Y * r);
+                    spotRange = r;
+                    spotBearing = ang * 180f / MathF.PI;
+                    spotValid = true;
+                }
+            }
+        }
+    }
+
+    float SpotScore(Vector3 pos, Transform t, Vector3 a, Vector2 dir, float r, out float y)
+    {
+        y = 0f;
+        var p = new Vector3(a.X + dir.X * r, 0f, a.Z + dir.Y * r);
+        if (MathF.Abs(p.X) > 94f || MathF.Abs(p.Z) > 94f) return float.MaxValue;
+        var g = MathF.Max(seaLevel, Ground(p));
+        for (var i = 0; i < 4; i++)
+        {
+            var o = new Vector3(i < 2 ? (i == 0 ? 6f : -6f) : 0f, 0f, i >= 2 ? (i == 2 ? 6f : -6f) : 0f);
+            g = MathF.Max(g, Ground(p + o));
+        }
+        var camDist = r + CamBack;
+        var tan = MathF.Tan(MaxElev * MathF.PI / 180f);
+        var hi = a.Y + camDist * tan - CamUp;
+        var ideal = a.Y + camDist * MathF.Tan(5f * MathF.PI / 180f) - CamUp;
+        y = MathF.Max(g + 5f, ideal);
+        if (y > hi) return float.MaxValue;
+        // The camera's line to the target must clear the ground, and the camera itself must be in the open.
+        var eye = new Vector3(p.X + dir.X * CamBack, y + CamUp, p.Z + dir.Y * CamBack);
+        if (!Clear(eye, a, 1f)) return float.MaxValue;
+        var score = MathF.Abs(r - 56f) * 0.3f + (y - ideal) * 1.5f + Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z)) * 0.15f;
+        var at = new Vector3(p.X, y, p.Z);
+        foreach (var e in enemies)
+        {
+            if (e.transform == t || !Alive(e.transform) || !Shoots(e.presentState)) continue;
+            var ep = e.transform.position;
+            var d = Vector2.Distance(new Vector2(ep.X, ep.Z), new Vector2(p.X, p.Z));
+            if (d > 95f) continue;
+            if (!Clear(at, ep + new Vector3(0, 1.5f, 0), 0f)) continue;
+            score += (95f - d) * (e.presentState == HealthStates.Boss ? 2.5f : 1.5f);
+        }
+        return score;
+    }
+
+    /// <summary>Whether the ground stays below the straight line from <paramref name="from"/> to <paramref name="to"/> by <paramref name="margin"/>.</summary>
+    bool Clear(Vector3 from, Vector3 to, float margin)
+    {
+        var d = Vector3.Distance(from, to);
+        var n = Math.Clamp((int)(d / 4f), 2, 40);
+        for (var i = 0; i < n; i++)
+        {
+            var q = Vector3.Lerp(from, to, i / (float)n);
+            if (Ground(q) > q.Y - margin) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Sliding round the target has taken the helicopter well off its firing place's side.</summary>
+    bool LeavingSpot(Transform me, Vector3 pos)
+    {
+        if (!spotValid || target == null) return false;
+        var from = target.position;
+        var bearing = MathF.Atan2(pos.X - from.X, pos.Z - from.Z) * 180f / MathF.PI;
+        var off = bearing - spotBearing;
+        while (off > 180f) off -= 360f;
+        while (off < -180f) off += 360f;
+        if (MathF.Abs(off) < 25f) return false;
+        // Which way round the slide goes: the helicopter faces the target, so sliding right turns it clockwise
+        // seen from the target... compare the slide's direction with the way back.
+        var r = me.right;
+        var slide = new Vector2(r.X, r.Z) * strafeSign;
+        var back = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
+        return Vector2.Dot(slide, back) < 0f;
+    }
+
     /// <summary>High ground or the mission's edge on the side the helicopter is sliding to.</summary>
     bool StrafeBlocked(Transform me, Vector3 pos, float ground)
     {
@@ -607,8 +738,10 @@ public sealed class Autopilot : IInputSource
     {
         var health = GameController.PlayerRemainingHealth;
         if (health < 0.6f && Nearest(pickups, pos) is { } heal) return heal;
-        // Detect areas are the goal where the mission counts them; the guns that cover the nearest one go first.
-        var area = gc.PresentMission == Missions.Detect_2_Areas ? Nearest(areas, pos) : null;
+        // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
+        // guards' bullets, is quicker than fighting every guard first.
+        if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } goal) return goal;
+        Transform? area = null;
         HealthController? best = null;
         var bestScore = float.MaxValue;
         foreach (var e in enemies)
