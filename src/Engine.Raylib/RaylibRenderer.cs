@@ -25,14 +25,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     const int MinInstances = 3;
 
     readonly GpuCache gpu = new();
-    readonly LitProgram lit, litInstanced;
-    readonly Shader blur;
-    readonly Shader softParticles;
-    readonly int locSoftDepth, locSoftParams;
+    // Made after the first frame is on screen (or by the first frame that needs them): the first shader build
+    // costs about a tenth of a second on a software renderer, and the start-up splash draws with none of them.
+    LitProgram lit = null!, litInstanced = null!;
+    Shader blur;
+    Shader softParticles;
+    int locSoftDepth, locSoftParams;
+    bool programsReady;
     SoftTarget soft;
     bool softUnavailable;
     RlMaterial material, instancedMaterial;
-    readonly int locTexel;
+    int locTexel;
     readonly List<DrawItem> byMesh = new(), singles = new();
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -61,8 +64,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     RenderTexture2D sceneRT, blurA, blurB;
     string? screenshotPath;
 
-    public RaylibRenderer()
+    /// <summary>Builds the shader programs unless they are built already.</summary>
+    void EnsurePrograms()
     {
+        if (programsReady) return;
+        programsReady = true;
         lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, false);
         litInstanced = new LitProgram(Shaders.LitInstancedVertex, Shaders.LitFragment, true);
         material = RL.LoadMaterialDefault();
@@ -117,6 +123,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         DrawOverlay?.Invoke(world);
         if (screenshotPath != null) CaptureScreenshot();
         RL.EndDrawing();
+        // Once, after the first frame was shown: what later frames need and the first one did not.
+        if (!programsReady)
+        {
+            EnsurePrograms();
+            _ = gpu.ParticleSprite;
+        }
     }
 
     int prefetchCount = -1, prefetchFrame;
@@ -198,11 +210,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(lit, g, cam);
-        SetFrameUniforms(litInstanced, g, cam);
+        var transparent = cam.TransparentItems;
+        // A view with nothing in it only clears; it needs no program (the first frame is often such a one).
+        if (cam.OpaqueItems.Length > 0 || transparent.Length > 0) EnsurePrograms();
+        if (programsReady)
+        {
+            SetFrameUniforms(lit, g, cam);
+            SetFrameUniforms(litInstanced, g, cam);
+        }
         DrawOpaque(g, cam);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        var transparent = cam.TransparentItems;
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
@@ -540,6 +557,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     void DrawBlurred(World world, Camera cam, CameraBlur fx, int w, int h)
     {
+        EnsurePrograms();
         var q = world.Graphics.quality;
         var ds = Math.Max(1, q.blurDownsample);
         int bw = Math.Max(1, w / ds), bh = Math.Max(1, h / ds);
@@ -599,6 +617,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
         ReleaseSoftTarget();
         gpu.Dispose();
+        if (!programsReady) return;
         RL.UnloadShader(softParticles);
         RL.UnloadShader(blur);
         RL.UnloadShader(litInstanced.shader);
