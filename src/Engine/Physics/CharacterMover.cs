@@ -87,7 +87,15 @@ internal sealed class CharacterMover
             {
                 // Started in contact: push out, note it, and try the rest again.
                 Note(hitCollider, pB, ContactNormal(shape, pos, hitShape), ref flags);
+                var before = pos;
                 pos = Depenetrate(cc, shape, pos, ref flags);
+                // Touching the ground without being in it: nothing to push out of, yet every sweep from here starts
+                // at a hit, and a slide along the slope never gets going. Up always leaves a height field.
+                if (pos == before && hitCollider is TerrainCollider land)
+                {
+                    var ground = land.SampleHeight(pos + cc.center);
+                    if (!float.IsNaN(ground) && pos.Y + cc.center.Y - halfLength - cc.radius > ground - skin) pos.Y += skin;
+                }
                 var nn = lastNormal;
                 var into = Vector3.Dot(remaining, nn);
                 if (into < 0) remaining -= nn * into;
