@@ -83,12 +83,13 @@ public static class Program
     /// autopilot the scene is left to the window thread, after the pilot that watches scene loads exists. The helper
     /// is a thread of its own (not a pool thread), so no later pool work finds this world as its current one.
     /// </summary>
-    static Task<HttpWebClient> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
+    static Task<(HttpWebClient web, long sceneBuiltAt)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
     {
         world.MakeCurrent();
         var web = GameWeb.Configure(world, o.server);
-        if (!o.autoplay) world.Scenes.LoadNow(scene);
-        return web;
+        if (o.autoplay) return (web, 0L);
+        world.Scenes.LoadNow(scene);
+        return (web, Stopwatch.GetTimestamp());
     }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     static int ExportSounds(string dir)
@@ -204,7 +205,8 @@ public static class Program
             Log.Error("cannot open a window: " + e.Message + " (try --headless)");
         }
         // From here on the world is this thread's again.
-        using var web = prepared.GetAwaiter().GetResult();
+        var (webClient, sceneBuiltAt) = prepared.GetAwaiter().GetResult();
+        using var web = webClient;
         if (backend == null) return 1;
         using (backend)
         {
@@ -232,6 +234,9 @@ public static class Program
                 Console.WriteLine(FormattableString.Invariant($"last frame: {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles"));
                 return 0;
             }
+            // The scene's real-time waits (the splash's loading screen) started when it was built, while the window
+            // opened; that time passed for them too.
+            if (sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(sceneBuiltAt).TotalSeconds);
             var frames = 0;
             while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
