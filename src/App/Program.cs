@@ -204,6 +204,10 @@ public static class Program
         {
             Log.Error("cannot open a window: " + e.Message + " (try --headless)");
         }
+        finally
+        {
+            DisplayProbe.Release();
+        }
         // From here on the world is this thread's again.
         var (webClient, sceneBuiltAt) = prepared.GetAwaiter().GetResult();
         using var web = webClient;
