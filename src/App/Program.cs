@@ -209,8 +209,14 @@ public static class Program
             DisplayProbe.Release();
         }
         // From here on the world is this thread's again.
-        var (webClient, sceneBuiltAt) = prepared.GetAwaiter().GetResult();
-        using var web = webClient;
+        (HttpWebClient client, long sceneBuiltAt) ready;
+        try { ready = prepared.GetAwaiter().GetResult(); }
+        catch
+        {
+            backend?.Dispose();
+            throw;
+        }
+        using var web = ready.client;
         if (backend == null) return 1;
         using (backend)
         {
@@ -240,7 +246,7 @@ public static class Program
             }
             // The scene's real-time waits (the splash's loading screen) started when it was built, while the window
             // opened; that time passed for them too.
-            if (sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(sceneBuiltAt).TotalSeconds);
+            if (ready.sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(ready.sceneBuiltAt).TotalSeconds);
             var frames = 0;
             while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
