@@ -25,13 +25,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     const int MinInstances = 3;
 
     readonly GpuCache gpu = new();
-    // Made after the first frame is on screen (or by the first frame that needs them): the first shader build
-    // costs about a tenth of a second on a software renderer, and the start-up splash draws with none of them.
+    // Made in the frame after the first (or by the first frame that needs them), with the particle sprite: together
+    // about a tenth of a second of driver work on a software renderer that the start-up splash has no use for.
     LitProgram lit = null!, litInstanced = null!;
     Shader blur;
     Shader softParticles;
     int locSoftDepth, locSoftParams;
     bool programsReady;
+    bool renderedOnce;
     SoftTarget soft;
     bool softUnavailable;
     RlMaterial material, instancedMaterial;
@@ -103,6 +104,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // PERF: the whole frame's drawing; no allocation (lists reused, uniforms by value, text via reused buffers).
     public void Render(World world)
     {
+        // Once, in the frame after the first: what later frames need and the first one did not.
+        if (!programsReady && renderedOnce)
+        {
+            EnsurePrograms();
+            _ = gpu.ParticleSprite;
+        }
+        renderedOnce = true;
         gpu.BeginFrame();
         Prefetch(world.Graphics);
         drawCalls = triangles = 0;
@@ -123,12 +131,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         DrawOverlay?.Invoke(world);
         if (screenshotPath != null) CaptureScreenshot();
         RL.EndDrawing();
-        // Once, after the first frame was shown: what later frames need and the first one did not.
-        if (!programsReady)
-        {
-            EnsurePrograms();
-            _ = gpu.ParticleSprite;
-        }
     }
 
     int prefetchCount = -1, prefetchFrame;
