@@ -122,9 +122,7 @@ public sealed class ParticleSystem : Renderer
     protected internal override void Awake()
     {
         attached = true;
-        var seed = World.Graphics.NextParticleSeed();
-        if (rng == null) rng = new Rng(seed);
-        else rng.Reseed(seed);
+        rng = new Rng(World.Graphics.NextParticleSeed());
         Reserve();
     }
 
@@ -143,12 +141,10 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnCopied(Component original)
     {
         base.OnCopied(original);
-        // PERF: a copy gets its buffer and random source now, not when it first wakes: pools make their copies while
-        // a level loads and wake them one by one in the fight. The source is the one an unwoken system emits with.
-        particles = new Particle[Math.Max(1, maxParticles)];
+        particles = [];
         count = 0;
         playing = emitting = false;
-        rng = new Rng(1);
+        rng = null;
     }
 
     void Reserve()

@@ -105,7 +105,6 @@ public class VexaAction : Component
     public const string DualScriptCallWontWork = "Dual Script Call Wont Work";
 
     VexaEventHandler? callHandler;
-    Action? act;
 
     /// <summary>The object the task last acted on or the last accepted contact; none before either.</summary>
     public GameObject? CurrentTarget => Target;
@@ -147,11 +146,7 @@ public class VexaAction : Component
         VexaEvents.VexaActionCall -= callHandler;
     }
 
-    protected override void OnCopied(Component original)
-    {
-        callHandler = null;
-        act = null;
-    }
+    protected override void OnCopied(Component original) => callHandler = null;
 
     void OnScriptCall(object? sender, EventArgs? args)
     {
@@ -182,7 +177,7 @@ public class VexaAction : Component
     {
         if (DelayInAction == 0f) { Act(); return; }
         if (!gameObject.activeInHierarchy) return;
-        StartDelayedCall(DelayInAction, act ??= Act);
+        StartCoroutine(VexaHelper.waitThenCallback(DelayInAction, Act));
     }
 
     void Act()
