@@ -87,15 +87,7 @@ internal sealed class CharacterMover
             {
                 // Started in contact: push out, note it, and try the rest again.
                 Note(hitCollider, pB, ContactNormal(shape, pos, hitShape), ref flags);
-                var before = pos;
                 pos = Depenetrate(cc, shape, pos, ref flags);
-                // Touching the ground without being in it: nothing to push out of, yet every sweep from here starts
-                // at a hit, and a slide along the slope never gets going. Up always leaves a height field.
-                if (pos == before && hitCollider is TerrainCollider land)
-                {
-                    var ground = land.SampleHeight(pos + cc.center);
-                    if (!float.IsNaN(ground) && pos.Y + cc.center.Y - halfLength - cc.radius > ground - skin) pos.Y += skin;
-                }
                 var nn = lastNormal;
                 var into = Vector3.Dot(remaining, nn);
                 if (into < 0) remaining -= nn * into;
@@ -143,7 +135,9 @@ internal sealed class CharacterMover
         var identity = JQuaternion.Identity;
         for (var iter = 0; iter < MaxDepenetration; iter++)
         {
-            var deepest = 0f;
+            // Within half the skin counts as inside: a sweep that starts that close reports a hit at once with no
+            // normal, and a capsule left there could never move again.
+            var deepest = -cc.skinWidth * 0.5f;
             var push = Vector3.Zero;
             JVector bodyPos = pos;
             shape.CalculateBoundingBox(identity, bodyPos, out var box);
@@ -170,7 +164,7 @@ internal sealed class CharacterMover
                     push = away;
                 }
             }
-            if (deepest <= 0) break;
+            if (deepest <= -cc.skinWidth * 0.5f) break;
             pos += push * (deepest + cc.skinWidth * 0.5f);
         }
         return pos;

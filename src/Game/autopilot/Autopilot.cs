@@ -271,7 +271,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} cam={CamOffset(p)} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} gnd={Ground(pos):F1} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -291,7 +291,7 @@ public sealed class Autopilot : IInputSource
             retarget = 30;
             if (target != was) { unseen = 0; fighting = false; }
             if (target != null && target.gameObject.GetComponent<HealthController>() != null) Plan(pos, target);
-            else spotValid = false;
+            else { spotValid = false; spotFor = null; }
         }
         var ground = Ground(pos);
         var cruise = MathF.Max(ground, seaLevel) + 16f;
@@ -390,31 +390,14 @@ public sealed class Autopilot : IInputSource
         }
         else if (!isEnemy)
         {
-            // A pickup or an area: glide in nose down along the travel's slope, which ends on it. Set the glide up
-            // first with the nose up: going in climbs (for a glide from too low), backing off sinks (from too high).
-            var over = pos.Y - target.position.Y - 1f;
-            var glide = dist * TravelSlope - over;
-            gliding = gliding ? MathF.Abs(glide) < 7f : MathF.Abs(glide) < 3f;
-            var right = me.right;
-            var side = Vector2.Dot(Vector2.Normalize(new Vector2(right.X, right.Z)), flat);
-            tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
-            if (dist < 8f) stick.X = Math.Clamp(side / 4f, -1f, 1f);
-            if (dist < 4f && MathF.Abs(over) < 3f) { }
-            else if (gliding || dist < 6f)
+            // A pickup or an area: straight at it, the nose pitched so the travel's line runs through it.
+            var goal = target.position + new Vector3(0f, IsPickup(target) ? 1f : 5f, 0f);
+            FlyTo(me, pos, goal, cruise, ref stick, ref tilt);
+            if (dist < 8f)
             {
-                tilt.Y = 1f;
-                stick.Y = fwd.Y < -0.4f || dist < 6f ? Math.Clamp(dist / 6f, 0.3f, 1f) : 0f;
+                var right = me.right;
+                stick.X = Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(right.X, right.Z)), flat) / 4f, -1f, 1f);
             }
-            else
-            {
-                tilt.Y = -1f;
-                var go = glide > 0f ? 1f : -1f;
-                stick.Y = fwd.Y > 0.35f ? go : 0f;
-                // Far off, simply come nearer first.
-                if (dist > 70f) { tilt.Y = Math.Clamp((pos.Y - MathF.Max(cruise - 8f, target.position.Y + 1f + 60f * TravelSlope)) / 8f, -1f, 1f); stick.Y = 1f; }
-            }
-            // Never hang still meanwhile: the guns aim where the helicopter is.
-            if (stick.Y == 0f) stick.X = strafeSign;
         }
         else if (spotValid)
         {
@@ -550,6 +533,54 @@ public sealed class Autopilot : IInputSource
         return FormattableString.Invariant($"{d.Y:F1}/{back:F1}");
     }
 
+    bool steep;
+
+    static bool IsPickup(Transform t) => t.name.Contains("HealthPickup", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Flies to a point: faces it, and sets the nose so that going forward runs along the line to it (the
+    /// helicopter travels along its nose, 30 degrees up or down at most). Where that line is steeper, it backs off
+    /// with the nose the other way, which sinks or climbs while it opens the range. Far off it keeps clear of the
+    /// ground at <paramref name="cruise"/>.
+    /// </summary>
+    void FlyTo(Transform me, Vector3 pos, Vector3 goal, float cruise, ref Vector2 stick, ref Vector2 tilt)
+    {
+        var fwd = me.forward;
+        var flat = new Vector2(goal.X - pos.X, goal.Z - pos.Z);
+        var d = flat.Length();
+        var yaw = SignedAngle(new Vector2(fwd.X, fwd.Z), flat);
+        tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
+        const float MaxSlope = 0.49f; // 26 degrees, short of the nose's 30
+        var nose = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * 180f / MathF.PI;
+        if (d < 3f)
+        {
+            // Over it: only the height is left. Nose down, forward sinks and backing off climbs.
+            tilt.Y = TiltFor(-1f);
+            stick.Y = nose < -10f ? Math.Clamp((pos.Y - goal.Y) / 4f, -0.4f, 0.4f) : 0f;
+            return;
+        }
+        // The straight line to the point; far off, no lower than the cruise height asks.
+        var slope = (goal.Y - pos.Y) / d;
+        steep = steep ? MathF.Abs(slope) > 0.4f : MathF.Abs(slope) > 0.56f;
+        if (d > 30f) slope = MathF.Max(slope, Math.Clamp((cruise - 8f - pos.Y) / 15f, -MaxSlope, MaxSlope));
+        if (!steep || d > 60f)
+        {
+            var up = MathF.Atan(Math.Clamp(slope, -MaxSlope, MaxSlope)) * 180f / MathF.PI;
+            tilt.Y = TiltFor(up / 30f);
+            // Wait for the nose before going in, or the travel's line misses.
+            var ready = MathF.Abs(nose - up) < 8f;
+            stick.Y = MathF.Abs(yaw) > 45f ? 0.15f : ready ? Math.Clamp(d / 10f, 0.3f, 1f) : 0.15f;
+        }
+        else
+        {
+            // Too steep from here: back off, nose up to sink or nose down to climb.
+            var sink = slope < 0f;
+            tilt.Y = TiltFor(sink ? 1f : -1f);
+            stick.Y = (sink ? nose > 20f : nose < -20f) ? -0.8f : 0f;
+        }
+        if (stick.Y < 0.3f && MathF.Abs(yaw) < 45f) stick.X = strafeSign * 0.5f;
+    }
+
     /// <summary>Where the bot aims on a target: the middle of its collider, else a little above its base.</summary>
     static Vector3 AimPoint(Transform t) =>
         t.gameObject.GetComponent<Collider>() is { } c && !c.isTrigger ? c.bounds.center : t.position + new Vector3(0, 1.5f, 0);
@@ -615,6 +646,7 @@ public sealed class Autopilot : IInputSource
     bool spotValid, fighting;
     Vector3 spot;
     float spotRange, spotBearing;
+    Transform? spotFor;
 
     /// <summary>
     /// Picks the place to fight <paramref name="t"/> from: round it at a few ranges, one low enough over the ground
@@ -625,7 +657,15 @@ public sealed class Autopilot : IInputSource
     {
         var a = AimPoint(t);
         var best = float.MaxValue;
-        spotValid = false;
+        // The place in use stays unless another is clearly better: going back and forth between two costs more.
+        if (spotValid && spotFor == t)
+        {
+            var dir = new Vector2(MathF.Sin(spotBearing * MathF.PI / 180f), MathF.Cos(spotBearing * MathF.PI / 180f));
+            best = SpotScore(pos, t, a, dir, spotRange, out var y);
+            if (best < float.MaxValue) { spot.Y = y; best -= 0f; }
+        }
+        else spotValid = false;
+        spotFor = t;
         for (var ri = 0; ri < 3; ri++)
         {
             var r = 42f + ri * 14f;
@@ -780,7 +820,7 @@ public sealed class Autopilot : IInputSource
         return hidden;
     }
 
-    bool hidden, gliding;
+    bool hidden;
     int unseen, avoidUntil;
     Transform? avoid;
 

@@ -63,7 +63,7 @@ public class CharacterControllerTests
         var w = NewWorld();
         static float Hills(float x, float z) => 3f * MathF.Sin(x * 0.15f) * MathF.Cos(z * 0.1f) + 0.02f * x;
         var terrain = Terrain(w, 65, 2f, Hills);
-        // The circle it flies stays over the terrain (it runs off the edge from further out).
+        // The path is a 35 m circle that stays on the 128 m terrain (round x -55..15, z -40..30).
         var cc = Character(w, "heli", new Vector3(-20, 6, -40), 0.8f, 2f);
         var hits = 0;
         var log = Log(cc.gameObject);
