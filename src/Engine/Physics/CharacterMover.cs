@@ -135,7 +135,9 @@ internal sealed class CharacterMover
         var identity = JQuaternion.Identity;
         for (var iter = 0; iter < MaxDepenetration; iter++)
         {
-            var deepest = 0f;
+            // Within half the skin counts as inside: a sweep that starts that close reports a hit at once with no
+            // normal, and a capsule left there could never move again.
+            var deepest = -cc.skinWidth * 0.5f;
             var push = Vector3.Zero;
             JVector bodyPos = pos;
             shape.CalculateBoundingBox(identity, bodyPos, out var box);
@@ -162,7 +164,7 @@ internal sealed class CharacterMover
                     push = away;
                 }
             }
-            if (deepest <= 0) break;
+            if (deepest <= -cc.skinWidth * 0.5f) break;
             pos += push * (deepest + cc.skinWidth * 0.5f);
         }
         return pos;

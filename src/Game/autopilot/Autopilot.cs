@@ -77,7 +77,6 @@ public sealed class Autopilot : IInputSource
     float strafeSign = 1f;
     int strafeFlip, strafeTurn;
     float strafePhase;
-    bool engaged;
 
     /// <summary>Range at which the bot turns from travelling to fighting, metres.</summary>
     const float Engage = 100f;
@@ -110,10 +109,13 @@ public sealed class Autopilot : IInputSource
         lastMissileFrame = -1000;
         pressFrames = 0;
         target = null;
+        spotValid = false;
+        fighting = false;
         terrain = null;
         enemies.Clear();
         areas.Clear();
         pickups.Clear();
+        enemyBullets = null;
         rescan = 0;
         continueTaken = false;
         continuesTaken = 0;
@@ -121,8 +123,8 @@ public sealed class Autopilot : IInputSource
         strafeFlip = 0;
         strafeTurn = 0;
         strafePhase = rng.Range(0f, 6.28f);
-        engaged = false;
         unseen = 0;
+        aimFrames = 0;
         avoid = null;
         unstick = 0;
         endShownFrames = 0;
@@ -269,7 +271,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} gnd={Ground(pos):F1} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -278,13 +280,18 @@ public sealed class Autopilot : IInputSource
     {
         var me = player.transform;
         var pos = me.position;
+        velocity = frame == flyFrame + 1 ? pos - lastFramePos : Vector3.Zero;
+        lastFramePos = pos;
+        flyFrame = frame;
         if (rescan-- <= 0) Rescan();
         if (retarget-- <= 0 || target == null || !Alive(target))
         {
             var was = target;
             target = Choose(pos, gc);
             retarget = 30;
-            if (target != was) unseen = 0;
+            if (target != was) { unseen = 0; fighting = false; }
+            if (target != null && target.gameObject.GetComponent<HealthController>() != null) Plan(pos, target);
+            else { spotValid = false; spotFor = null; }
         }
         var ground = Ground(pos);
         var cruise = MathF.Max(ground, seaLevel) + 16f;
@@ -306,68 +313,65 @@ public sealed class Autopilot : IInputSource
         var foe = target.gameObject.GetComponent<HealthController>();
         var isEnemy = foe != null;
         var cam = Camera.main;
-        if (isEnemy && dist < Engage && cam != null)
+        var toSpot = new Vector2(spot.X - pos.X, spot.Z - pos.Z).Length();
+        // With a firing place found, fight from there; without one, wherever the target is in range.
+        fighting = spotValid ? toSpot < (fighting ? 40f : 18f) : dist < Engage;
+        if (isEnemy && fighting && cam != null)
         {
-            // Full nose down: the cross-hair then looks about 10 degrees below the horizon, so the target must sit on
-            // that line. Target above the cross-hair: back off (nose down, that climbs and opens the range); below it:
-            // go in (that sinks and closes). Either way the helicopter slides onto the line through the target.
-            var sp = cam.WorldToScreenPoint(target.position + new Vector3(0, 1.5f, 0));
+            var aimAt = AimPoint(target);
+            var sp = cam.WorldToScreenPoint(aimAt);
             var ny = sp.Z > 0 ? (sp.Y - Screen.height * 0.5f) / (Screen.height * 0.5f) : 0f;
             var nx = sp.Z > 0 ? (sp.X - Screen.width * 0.5f) / (Screen.width * 0.5f) : 0f;
             lastNy = ny;
             lastNx = nx;
-            // At full nose down the helicopter travels along a 30-degree slope and the settled cross-hair looks
-            // 10 degrees down: where the two lines through here and through the target meet is where the target sits
-            // on the cross-hair. Their gap, "line", stays the same going in or backing off, so it is set up first,
-            // with the nose level, and then the helicopter slides along its slope onto the cross-hair's line.
-            var over = pos.Y - target.position.Y - 1.5f;
-            var line = dist * TravelSlope - over;
-            var lo = engaged ? Gap - 10f : Gap - 5f;
-            var hi = engaged ? Gap + 7f : Gap + 4f;
-            engaged = line > lo && line < hi;
-            if (engaged)
+            // The settled cross-hair looks a third of the nose's pitch up or down: 10 degrees at most either way, and
+            // the helicopter travels along the nose. So the nose is set for the target's elevation seen from the
+            // camera, and going in (which brings that elevation towards level) or backing off (which takes it away)
+            // keeps the helicopter inside the wedge the cross-hair can reach.
+            var eye = cam.transform.position;
+            var toAim = aimAt - eye;
+            var elev = MathF.Atan2(toAim.Y, new Vector2(toAim.X, toAim.Z).Length()) * 180f / MathF.PI;
+            lastElev = elev;
+            AimYaw(cam, aimAt, ref tilt);
+            // A missile launcher wakes only for a helicopter close by: keep further off from those.
+            var meet = spotValid ? spotRange : IsLauncher(target) ? 60f : Meet;
+            // Behind a rise of the ground from here: come in closer, over it.
+            if (Hidden(eye, target)) meet = 28f;
+            if (elev < -MaxElev)
             {
-                tilt.Y = 1f;
-                // A missile launcher wakes only for a helicopter close by: keep further off from those.
-                var meet = MathF.Max(line / (TravelSlope - AimSlope), IsLauncher(target) ? 52f : StandOff);
-                // Behind a rise of the ground from here: come in closer, over it.
-                if (Hidden(cam.transform.position, target)) meet = MathF.Min(meet, 28f);
-                stick.Y = Math.Clamp((dist - meet) / 8f, -1f, 1f);
-                // Once the view has settled, the target's place on the screen says the rest: above the cross-hair,
-                // back off (that climbs); below it, go in (that sinks).
-                if (cam.transform.forward.Y < -0.14f && sp.Z > 0 && MathF.Abs(ny) < 0.4f) stick.Y = Math.Clamp(-ny * 4f, -0.6f, 0.6f);
-                if (dist < StandOff - 6f) stick.Y = -0.8f;
-                // Until the nose is down, going in or out would spoil the gap.
-                else if (fwd.Y > -0.4f) stick.Y = 0f;
+                // Too high for the cross-hair: sink, going in nose down while there is room, else backing off nose up.
+                if (dist > StandOff) { tilt.Y = 1f; stick.Y = fwd.Y < -0.3f ? 1f : 0.3f; }
+                else { tilt.Y = -1f; stick.Y = fwd.Y > 0.3f ? -1f : 0f; }
+            }
+            else if (elev > MaxElev)
+            {
+                // Too low: climb, going in nose up while there is room, else backing off nose down.
+                if (dist > StandOff) { tilt.Y = -1f; stick.Y = fwd.Y > 0.3f ? 1f : 0.3f; }
+                else { tilt.Y = 1f; stick.Y = fwd.Y < -0.3f ? -1f : 0f; }
             }
             else
             {
-                // Set the gap up. Going in or backing off nose down keeps it; nose up, going in narrows it (that
-                // climbs) and backing off widens it (that sinks). Far off, simply come in at the right height.
-                if (dist > Engage - 20f)
-                {
-                    var want = MathF.Max(target.position.Y + 1.5f + dist * TravelSlope - Gap, cruise - 8f);
-                    tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
-                    stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
-                }
-                else
-                {
-                    tilt.Y = -1f;
-                    stick.Y = fwd.Y > 0.35f ? Math.Clamp((line - Gap) / 8f, -1f, 1f) : 0f;
-                }
+                tilt.Y = TiltFor(elev / 10f);
+                // Going in always keeps the target reachable; backing off only while the elevation leaves room.
+                var go = Math.Clamp((dist - meet) / 10f, -0.6f, 0.6f);
+                if (go < 0f && MathF.Abs(elev) > MaxElev - 3f && dist > StandOff - 6f) go = 0f;
+                stick.Y = go;
             }
-            // Keep sliding from side to side: every bullet is aimed where the helicopter was when it left the barrel.
-            if (StrafeBlocked(me, pos, ground) && frame >= strafeFlip)
+            // Keep sliding round the target at a steady pace: every bullet is aimed where the helicopter was when it
+            // left the barrel, and a steady slide keeps the aim's turn steady too. Turn back at high ground or the
+            // mission's edge, now and then at random, and never into a bullet on its way.
+            var flip = (StrafeBlocked(me, pos, ground) || LeavingSpot(me, pos)) && frame >= strafeFlip;
+            if (frame >= strafeTurn)
+            {
+                flip = true;
+                strafeTurn = frame + 180 + rng.Range(0, 180);
+            }
+            if (flip && Threat(player, pos, -strafeSign, StrafePace) > 3f)
             {
                 strafeSign = -strafeSign;
                 strafeFlip = frame + 45;
             }
-            stick.X = strafeSign * (0.6f + 0.4f * MathF.Abs(MathF.Sin(frame * 0.035f + strafePhase)));
-            if (frame >= strafeTurn)
-            {
-                strafeSign = -strafeSign;
-                strafeTurn = frame + 90 + rng.Range(0, 90);
-            }
+            stick.X = strafeSign * StrafePace;
             // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
             fireHold = enemyOnSight ? 6f : fireHold - 1f;
             // Ten seconds without the cross-hair on it (behind a ridge, too small): leave it for a while.
@@ -380,36 +384,31 @@ public sealed class Autopilot : IInputSource
                 retarget = 0;
             }
             fire = fireHold > 0f;
+            if (enemyOnSight) aimFrames++;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
             Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
         }
         else if (!isEnemy)
         {
-            // A pickup or an area: glide in nose down along the travel's slope, which ends on it. Set the glide up
-            // first with the nose up: going in climbs (for a glide from too low), backing off sinks (from too high).
-            var over = pos.Y - target.position.Y - 1f;
-            var glide = dist * TravelSlope - over;
-            gliding = gliding ? MathF.Abs(glide) < 7f : MathF.Abs(glide) < 3f;
-            var right = me.right;
-            var side = Vector2.Dot(Vector2.Normalize(new Vector2(right.X, right.Z)), flat);
-            tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
-            if (dist < 8f) stick.X = Math.Clamp(side / 4f, -1f, 1f);
-            if (dist < 4f && MathF.Abs(over) < 3f) { }
-            else if (gliding || dist < 6f)
+            // A pickup or an area: straight at it, the nose pitched so the travel's line runs through it.
+            var goal = target.position + new Vector3(0f, IsPickup(target) ? 1f : 5f, 0f);
+            FlyTo(me, pos, goal, cruise, ref stick, ref tilt);
+            if (dist < 8f)
             {
-                tilt.Y = 1f;
-                stick.Y = fwd.Y < -0.4f || dist < 6f ? Math.Clamp(dist / 6f, 0.3f, 1f) : 0f;
+                var right = me.right;
+                stick.X = Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(right.X, right.Z)), flat) / 4f, -1f, 1f);
             }
-            else
-            {
-                tilt.Y = -1f;
-                var go = glide > 0f ? 1f : -1f;
-                stick.Y = fwd.Y > 0.35f ? go : 0f;
-                // Far off, simply come nearer first.
-                if (dist > 70f) { tilt.Y = Math.Clamp((pos.Y - MathF.Max(cruise - 8f, target.position.Y + 1f + 60f * TravelSlope)) / 8f, -1f, 1f); stick.Y = 1f; }
-            }
-            // Never hang still meanwhile: the guns aim where the helicopter is.
-            if (stick.Y == 0f) stick.X = strafeSign;
+        }
+        else if (spotValid)
+        {
+            // To the firing place: over the ground at a cruise height, down to the place's height on the last stretch.
+            var sflat = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
+            var syaw = SignedAngle(new Vector2(fwd.X, fwd.Z), sflat);
+            tilt.X = Math.Clamp(syaw / 20f, -1f, 1f);
+            var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 5f);
+            tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
+            stick.Y = MathF.Abs(syaw) < 50f ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
+            if (foe != null) Missile(me, yaw, dist, false, ref missile);
         }
         else
         {
@@ -457,6 +456,15 @@ public sealed class Autopilot : IInputSource
             }
         }
 
+        // A bullet on its way to where the helicopter is going: slide the way that it misses by more.
+        if (Threat(player, pos, MathF.Sign(stick.X), MathF.Abs(stick.X)) < 3f)
+        {
+            var side = MathF.Sign(stick.X) is var cur && cur != 0f ? cur : strafeSign;
+            if (Threat(player, pos, -side, 1f) > Threat(player, pos, side, 1f) + 0.5f) side = -side;
+            strafeSign = side;
+            stick.X = side;
+        }
+
         // Never fly into the ground: look ahead along the way we are heading.
         var ahead = pos + Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * 14f;
         var clearance = pos.Y - MathF.Max(MathF.Max(Ground(ahead), ground), seaLevel);
@@ -477,6 +485,270 @@ public sealed class Autopilot : IInputSource
         }
         // Some wander, so the three seeds play three different games.
         tilt.X = Math.Clamp(tilt.X + (rng.value - 0.5f) * 0.1f, -1f, 1f);
+    }
+
+    /// <summary>
+    /// How near the nearest enemy bullet in flight comes to the helicopter, metres, if it slides sideways at
+    /// <paramref name="pace"/> of full stick to the <paramref name="side"/> (−1 left, 1 right) and keeps its
+    /// other motion. Bullets fly straight, so where they pass is known as soon as they leave the barrel.
+    /// </summary>
+    float Threat(PlayerControl player, Vector3 pos, float side, float pace)
+    {
+        var pool = enemyBullets;
+        if (pool == null || pool.IsDestroyed) return float.MaxValue;
+        var dt = world.Time.deltaTime > 0f ? world.Time.deltaTime : 1f / PlayerControl.TargetFrameRate;
+        var r = player.transform.right;
+        var flatRight = Vector3.Normalize(new Vector3(r.X, 0f, r.Z));
+        // Per frame: the motion along the nose as it is, and the slide asked for.
+        var v = velocity - flatRight * Vector3.Dot(velocity, flatRight) + flatRight * (side * pace * player.HorizontalSpeed);
+        var nearest = float.MaxValue;
+        var all = pool.AllObjects;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go == null || !go.activeInHierarchy || go.GetComponent<BulletController>() is not { currentBulletState: BulletStates.movement } b) continue;
+            var bt = go.transform;
+            var rel = pos - bt.position;
+            if (rel.LengthSquared() > 100f * 100f) continue;
+            var rv = v - bt.forward * (b.Speed * dt);
+            var rv2 = rv.LengthSquared();
+            var t = rv2 < 1e-6f ? 0f : Math.Clamp(-Vector3.Dot(rel, rv) / rv2, 0f, 60f);
+            var miss = (rel + rv * t).Length();
+            if (miss < nearest) nearest = miss;
+        }
+        return nearest;
+    }
+
+    const float StrafePace = 0.55f;
+    PoolManager? enemyBullets;
+    Vector3 velocity, lastFramePos;
+    int flyFrame = -10;
+
+    string CamOffset(PlayerControl? p)
+    {
+        if (p == null || Camera.main is not { } c) return "-";
+        var d = c.transform.position - p.transform.position;
+        var f = p.transform.forward;
+        var back = -Vector2.Dot(new Vector2(d.X, d.Z), Vector2.Normalize(new Vector2(f.X, f.Z)));
+        return FormattableString.Invariant($"{d.Y:F1}/{back:F1}");
+    }
+
+    bool steep;
+
+    static bool IsPickup(Transform t) => t.name.Contains("HealthPickup", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Flies to a point: faces it, and sets the nose so that going forward runs along the line to it (the
+    /// helicopter travels along its nose, 30 degrees up or down at most). Where that line is steeper, it backs off
+    /// with the nose the other way, which sinks or climbs while it opens the range. Far off it keeps clear of the
+    /// ground at <paramref name="cruise"/>.
+    /// </summary>
+    void FlyTo(Transform me, Vector3 pos, Vector3 goal, float cruise, ref Vector2 stick, ref Vector2 tilt)
+    {
+        var fwd = me.forward;
+        var flat = new Vector2(goal.X - pos.X, goal.Z - pos.Z);
+        var d = flat.Length();
+        var yaw = SignedAngle(new Vector2(fwd.X, fwd.Z), flat);
+        tilt.X = Math.Clamp(yaw / 20f, -1f, 1f);
+        const float MaxSlope = 0.49f; // 26 degrees, short of the nose's 30
+        var nose = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * 180f / MathF.PI;
+        if (d < 3f)
+        {
+            // Over it: only the height is left. Nose down, forward sinks and backing off climbs.
+            tilt.Y = TiltFor(-1f);
+            stick.Y = nose < -10f ? Math.Clamp((pos.Y - goal.Y) / 4f, -0.4f, 0.4f) : 0f;
+            return;
+        }
+        // The straight line to the point; far off, no lower than the cruise height asks.
+        var slope = (goal.Y - pos.Y) / d;
+        steep = steep ? MathF.Abs(slope) > 0.4f : MathF.Abs(slope) > 0.56f;
+        if (d > 30f) slope = MathF.Max(slope, Math.Clamp((cruise - 8f - pos.Y) / 15f, -MaxSlope, MaxSlope));
+        if (!steep || d > 60f)
+        {
+            var up = MathF.Atan(Math.Clamp(slope, -MaxSlope, MaxSlope)) * 180f / MathF.PI;
+            tilt.Y = TiltFor(up / 30f);
+            // Wait for the nose before going in, or the travel's line misses.
+            var ready = MathF.Abs(nose - up) < 8f;
+            stick.Y = MathF.Abs(yaw) > 45f ? 0.15f : ready ? Math.Clamp(d / 10f, 0.3f, 1f) : 0.15f;
+        }
+        else
+        {
+            // Too steep from here: back off, nose up to sink or nose down to climb.
+            var sink = slope < 0f;
+            tilt.Y = TiltFor(sink ? 1f : -1f);
+            stick.Y = (sink ? nose > 20f : nose < -20f) ? -0.8f : 0f;
+        }
+        if (stick.Y < 0.3f && MathF.Abs(yaw) < 45f) stick.X = strafeSign * 0.5f;
+    }
+
+    /// <summary>Where the bot aims on a target: the middle of its collider, else a little above its base.</summary>
+    static Vector3 AimPoint(Transform t) =>
+        t.gameObject.GetComponent<Collider>() is { } c && !c.isTrigger ? c.bounds.center : t.position + new Vector3(0, 1.5f, 0);
+
+    /// <summary>
+    /// The sideways tilt that turns the cross-hair onto <paramref name="at"/>: the turn the line of sight makes each
+    /// frame (the helicopter slides round its target), plus a share of the camera's own error. The camera trails the
+    /// heading, so the error term settles the heading a little ahead of the target while sliding.
+    /// </summary>
+    void AimYaw(Camera cam, Vector3 at, ref Vector2 tilt)
+    {
+        var eye = cam.transform.position;
+        var cf = cam.transform.forward;
+        var los = new Vector2(at.X - eye.X, at.Z - eye.Z);
+        var bearing = MathF.Atan2(los.X, los.Y) * 180f / MathF.PI;
+        var rate = 0f;
+        if (frame == aimFrame + 1)
+        {
+            rate = bearing - lastBearing;
+            if (rate > 180f) rate -= 360f;
+            if (rate < -180f) rate += 360f;
+        }
+        losRate += (rate - losRate) * 0.3f;
+        lastBearing = bearing;
+        aimFrame = frame;
+        var err = SignedAngle(new Vector2(cf.X, cf.Z), los);
+        lastYawErr = err;
+        // Degrees a frame; at full tilt the heading turns 4 degrees a frame.
+        var turn = losRate + err * 0.12f;
+        tilt.X = MathF.Abs(err) > 25f ? MathF.Sign(err) : Math.Clamp(turn / 4f, -1f, 1f);
+    }
+
+    /// <summary>
+    /// The front-to-back tilt whose settled nose pitch is <paramref name="pitch"/> of the full range (−1 full nose
+    /// down, 1 full nose up): the inverse of the tilt reading's curve for the first control mode.
+    /// </summary>
+    static float TiltFor(float pitch)
+    {
+        var r = Math.Clamp(pitch, -1f, 1f) * GameSettings.TiltSign;
+        var c = 0.7f - (r - 1f) / 6.6667f;
+        return Math.Clamp(1f - MathF.Acos(Math.Clamp(c, -1f, 1f)) / NeutralTilt, -1f, 1f);
+    }
+
+    static readonly float NeutralTilt = MathF.Acos(0.85f);
+
+    /// <summary>Furthest the settled cross-hair looks above or below the horizon, with a margin, degrees.</summary>
+    const float MaxElev = 9f;
+
+    /// <summary>Range the bot fights at, metres.</summary>
+    const float Meet = 50f;
+
+    float lastBearing, losRate, lastElev, lastYawErr;
+
+    /// <summary>Frames of this level with the cross-hair on an enemy while fighting.</summary>
+    int aimFrames;
+    int aimFrame = -10;
+
+    // ---- the firing place ---------------------------------------------------------------------------------------
+
+    /// <summary>Where the camera sits behind and above the helicopter in a fight, metres.</summary>
+    const float CamBack = 18.5f, CamUp = 6.5f;
+
+    bool spotValid, fighting;
+    Vector3 spot;
+    float spotRange, spotBearing;
+    Transform? spotFor;
+
+    /// <summary>
+    /// Picks the place to fight <paramref name="t"/> from: round it at a few ranges, one low enough over the ground
+    /// for the cross-hair to reach the target, with the ground clear between the camera and the target, out of
+    /// the reach of the other guns (or behind a hill from them), and not far to go.
+    /// </summary>
+    void Plan(Vector3 pos, Transform t)
+    {
+        var a = AimPoint(t);
+        var best = float.MaxValue;
+        // The place in use stays unless another is clearly better: going back and forth between two costs more.
+        if (spotValid && spotFor == t)
+        {
+            var dir = new Vector2(MathF.Sin(spotBearing * MathF.PI / 180f), MathF.Cos(spotBearing * MathF.PI / 180f));
+            best = SpotScore(pos, t, a, dir, spotRange, out var y);
+            if (best < float.MaxValue) { spot.Y = y; best -= 0f; }
+        }
+        else spotValid = false;
+        spotFor = t;
+        for (var ri = 0; ri < 3; ri++)
+        {
+            var r = 42f + ri * 14f;
+            for (var k = 0; k < 24; k++)
+            {
+                var ang = k * (MathF.PI / 12f);
+                var dir = new Vector2(MathF.Sin(ang), MathF.Cos(ang));
+                var score = SpotScore(pos, t, a, dir, r, out var y);
+                if (score < best)
+                {
+                    best = score;
+                    spot = new Vector3(a.X + dir.X * r, y, a.Z + dir.Y * r);
+                    spotRange = r;
+                    spotBearing = ang * 180f / MathF.PI;
+                    spotValid = true;
+                }
+            }
+        }
+    }
+
+    float SpotScore(Vector3 pos, Transform t, Vector3 a, Vector2 dir, float r, out float y)
+    {
+        y = 0f;
+        var p = new Vector3(a.X + dir.X * r, 0f, a.Z + dir.Y * r);
+        if (MathF.Abs(p.X) > 94f || MathF.Abs(p.Z) > 94f) return float.MaxValue;
+        var g = MathF.Max(seaLevel, Ground(p));
+        for (var i = 0; i < 4; i++)
+        {
+            var o = new Vector3(i < 2 ? (i == 0 ? 6f : -6f) : 0f, 0f, i >= 2 ? (i == 2 ? 6f : -6f) : 0f);
+            g = MathF.Max(g, Ground(p + o));
+        }
+        var camDist = r + CamBack;
+        var tan = MathF.Tan(MaxElev * MathF.PI / 180f);
+        var hi = a.Y + camDist * tan - CamUp;
+        var ideal = a.Y + camDist * MathF.Tan(5f * MathF.PI / 180f) - CamUp;
+        y = MathF.Max(g + 5f, ideal);
+        if (y > hi) return float.MaxValue;
+        // The camera's line to the target must clear the ground, and the camera itself must be in the open.
+        var eye = new Vector3(p.X + dir.X * CamBack, y + CamUp, p.Z + dir.Y * CamBack);
+        if (!Clear(eye, a, 1f)) return float.MaxValue;
+        var score = MathF.Abs(r - 56f) * 0.3f + (y - ideal) * 1.5f + Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z)) * 0.15f;
+        var at = new Vector3(p.X, y, p.Z);
+        foreach (var e in enemies)
+        {
+            if (e.transform == t || !Alive(e.transform) || !Shoots(e.presentState)) continue;
+            var ep = e.transform.position;
+            var d = Vector2.Distance(new Vector2(ep.X, ep.Z), new Vector2(p.X, p.Z));
+            if (d > 95f) continue;
+            if (!Clear(at, ep + new Vector3(0, 1.5f, 0), 0f)) continue;
+            score += (95f - d) * (e.presentState == HealthStates.Boss ? 2.5f : 1.5f);
+        }
+        return score;
+    }
+
+    /// <summary>Whether the ground stays below the straight line from <paramref name="from"/> to <paramref name="to"/> by <paramref name="margin"/>.</summary>
+    bool Clear(Vector3 from, Vector3 to, float margin)
+    {
+        var d = Vector3.Distance(from, to);
+        var n = Math.Clamp((int)(d / 4f), 2, 40);
+        for (var i = 0; i < n; i++)
+        {
+            var q = Vector3.Lerp(from, to, i / (float)n);
+            if (Ground(q) > q.Y - margin) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Sliding round the target has taken the helicopter well off its firing place's side.</summary>
+    bool LeavingSpot(Transform me, Vector3 pos)
+    {
+        if (!spotValid || target == null) return false;
+        var from = target.position;
+        var bearing = MathF.Atan2(pos.X - from.X, pos.Z - from.Z) * 180f / MathF.PI;
+        var off = bearing - spotBearing;
+        while (off > 180f) off -= 360f;
+        while (off < -180f) off += 360f;
+        if (MathF.Abs(off) < 25f) return false;
+        // Which way round the slide goes: the helicopter faces the target, so sliding right turns it clockwise
+        // seen from the target... compare the slide's direction with the way back.
+        var r = me.right;
+        var slide = new Vector2(r.X, r.Z) * strafeSign;
+        var back = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
+        return Vector2.Dot(slide, back) < 0f;
     }
 
     /// <summary>High ground or the mission's edge on the side the helicopter is sliding to.</summary>
@@ -506,8 +778,10 @@ public sealed class Autopilot : IInputSource
     {
         var health = GameController.PlayerRemainingHealth;
         if (health < 0.6f && Nearest(pickups, pos) is { } heal) return heal;
-        // Detect areas are the goal where the mission counts them; the guns that cover the nearest one go first.
-        var area = gc.PresentMission == Missions.Detect_2_Areas ? Nearest(areas, pos) : null;
+        // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
+        // guards' bullets, is quicker than fighting every guard first.
+        if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } goal) return goal;
+        Transform? area = null;
         HealthController? best = null;
         var bestScore = float.MaxValue;
         foreach (var e in enemies)
@@ -546,7 +820,7 @@ public sealed class Autopilot : IInputSource
         return hidden;
     }
 
-    bool hidden, gliding;
+    bool hidden;
     int unseen, avoidUntil;
     Transform? avoid;
 
@@ -608,6 +882,7 @@ public sealed class Autopilot : IInputSource
             else if (o.name.Contains("HealthPickup", StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true }) pickups.Add(o);
             if (terrain == null && o.CompareTag("Terrain") && o.GetComponent<TerrainCollider>() is { } tc) terrain = tc;
             if (o.CompareTag("Water")) seaLevel = o.transform.position.Y;
+            if (o.CompareTag(EnemyPrefabs.BulletPoolTag) && o.GetComponent<PoolManager>() is { } bp) enemyBullets = bp;
         }
     }
 

@@ -63,7 +63,8 @@ public class CharacterControllerTests
         var w = NewWorld();
         static float Hills(float x, float z) => 3f * MathF.Sin(x * 0.15f) * MathF.Cos(z * 0.1f) + 0.02f * x;
         var terrain = Terrain(w, 65, 2f, Hills);
-        var cc = Character(w, "heli", new Vector3(-50, 6, -40), 0.8f, 2f);
+        // The path is a 35 m circle that stays on the 128 m terrain (round x -55..15, z -40..30).
+        var cc = Character(w, "heli", new Vector3(-20, 6, -40), 0.8f, 2f);
         var hits = 0;
         var log = Log(cc.gameObject);
         var below = 0;
@@ -81,6 +82,25 @@ public class CharacterControllerTests
         }
         Assert.Equal(0, below);
         Assert.True(hits > 100, "it did scrape the ground: " + hits);
+    }
+
+    [Fact]
+    public void Climbing_along_a_slope_it_touches_keeps_going()
+    {
+        var w = NewWorld();
+        // A 30-degree rise towards −z; every move presses a little into it, as flying up a hillside does.
+        var terrain = Terrain(w, 65, 1f, (x, z) => -0.577f * z);
+        var cc = Character(w, "heli", new Vector3(0, 3, 0), 0.8f, 2f);
+        for (var i = 0; i < 10; i++) cc.Move(new Vector3(0, -1, 0));
+        var start = cc.transform.position;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            cc.Move(new Vector3(0.5f, 0.33f, -0.78f));
+            w.Tick(1 / 30f);
+        }
+        var p = cc.transform.position;
+        Assert.True(Vector3.Distance(p, start) > 15f, "moved only from " + start + " to " + p);
+        Assert.True(p.Y - 1f > terrain.SampleHeight(p) - 0.01f, "above the slope");
     }
 
     [Fact]
