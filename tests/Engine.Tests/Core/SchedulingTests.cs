@@ -94,6 +94,23 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void ADelayedCallByNameAllocatesNothingWhenItFiresEvenTheFirstTimes()
+    {
+        var world = new World();
+        var d = world.CreateObject("o").AddComponent<Delayed>();
+        d.FiredAtFrame.Capacity = 8;
+        world.RunFrames(3, Dt);
+        for (var i = 0; i < 3; i++)
+        {
+            d.Invoke("Fire", 0f); // the method is looked up here, not when it fires
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Tick(Dt);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal([4, 5, 6], d.FiredAtFrame);
+    }
+
+    [Fact]
     public void CancelOneNameOrAllAndRemovalEndsPendingCalls()
     {
         var world = new World();
