@@ -313,9 +313,16 @@ public sealed class Autopilot : IInputSource
         var foe = target.gameObject.GetComponent<HealthController>();
         var isEnemy = foe != null;
         var cam = Camera.main;
+        // The place goes with a target that moves: the same bearing and range from it.
+        if (spotValid && foe != null && foe.GetComponent<EnemyMover>() != null)
+        {
+            var b = spotBearing * MathF.PI / 180f;
+            var tp = target.position;
+            spot = new Vector3(tp.X + MathF.Sin(b) * spotRange, spot.Y, tp.Z + MathF.Cos(b) * spotRange);
+        }
         var toSpot = new Vector2(spot.X - pos.X, spot.Z - pos.Z).Length();
         // With a firing place found, fight from there; without one, wherever the target is in range.
-        fighting = spotValid ? toSpot < (fighting ? 40f : 18f) : dist < Engage;
+        fighting = spotValid && Shoots(foe!.presentState) ? toSpot < (fighting ? 40f : 18f) : dist < Engage;
         if (isEnemy && fighting && cam != null)
         {
             var aimAt = AimPoint(target);
@@ -763,15 +770,18 @@ public sealed class Autopilot : IInputSource
 
     void Missile(Transform me, float yaw, float dist, bool centred, ref bool missile)
     {
-        // A missile looks for an enemy ahead of its nose after its fuse and homes on it; from a steep nose it
-        // meets the ground first unless the target sits on the cross-hair (or close to it: small ones are missed
-        // by the gun's ray, not by a missile).
-        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && (me.forward.Y > -0.35f || enemyOnSight || centred)
-            && frame - lastMissileFrame > 20)
-        {
-            missile = true;
-            lastMissileFrame = frame;
-        }
+        // A missile flies along the nose through its fuse, then looks once for an enemy in a sphere ahead of it and
+        // homes on that. So it is worth one only where the first stretch along the nose is clear of the ground, the
+        // target lies in that sphere, and nothing of the ground stands between the fuse's end and the target.
+        _ = centred;
+        if (MathF.Abs(yaw) > 20f || dist < 28f || dist > 95f || frame - lastMissileFrame <= 20 || target == null) return;
+        var pos = me.position;
+        var f = me.forward;
+        var fuse = pos + f * 25f;
+        var at = AimPoint(target);
+        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 3f, fuse, 1.5f) || !Clear(fuse, at, 0.5f)) return;
+        missile = true;
+        lastMissileFrame = frame;
     }
 
     Transform? Choose(Vector3 pos, GameController gc)
