@@ -56,14 +56,18 @@ public static class Program
             return 2;
         }
         Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
-        using var web = GameWeb.Configure(world, o.server);
         // What the command line chose wins over the player's saved settings for this run.
         GameSettings.commandLineQuality = o.quality != null;
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         try
         {
-            return o.headless ? RunHeadless(world, scene, o, application) : RunWindow(world, scene, o, application);
+            if (o.headless)
+            {
+                using var web = GameWeb.Configure(world, o.server);
+                return RunHeadless(world, scene, o, application);
+            }
+            return RunWindow(world, scene, o, application);
         }
         finally
         {
@@ -72,6 +76,20 @@ public static class Program
             Log.SetFile(null);
         }
     }
+
+    /// <summary>
+    /// What the window does not need, made on a helper thread while the window and its context open: the web
+    /// services and the first scene. The world is the helper's alone until the window thread waits for it. With the
+    /// autopilot the scene is left to the window thread, after the pilot that watches scene loads exists. The helper
+    /// is a thread of its own (not a pool thread), so no later pool work finds this world as its current one.
+    /// </summary>
+    static Task<HttpWebClient> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
+    {
+        world.MakeCurrent();
+        var web = GameWeb.Configure(world, o.server);
+        if (!o.autoplay) world.Scenes.LoadNow(scene);
+        return web;
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     static int ExportSounds(string dir)
     {
@@ -175,7 +193,8 @@ public static class Program
             Log.Error(noDisplay);
             return 1;
         }
-        RaylibBackend backend;
+        var prepared = PrepareWhileTheWindowOpens(world, scene, o);
+        RaylibBackend? backend = null;
         try
         {
             backend = RaylibBackend.Open(new WindowOptions { width = o.width, height = o.height, fullScreen = o.fullScreen ?? false });
@@ -183,8 +202,10 @@ public static class Program
         catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
         {
             Log.Error("cannot open a window: " + e.Message + " (try --headless)");
-            return 1;
         }
+        // From here on the world is this thread's again.
+        using var web = prepared.GetAwaiter().GetResult();
+        if (backend == null) return 1;
         using (backend)
         {
             using var stop = new StopSignal();
@@ -199,8 +220,11 @@ public static class Program
             var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
             Overlay.Attach(world, backend);
             loop.BeforeTick = _ => backend.Poll(world);
-            if (o.autoplay) Autopilot(world, o, demo: true);
-            world.Scenes.LoadNow(scene);
+            if (o.autoplay)
+            {
+                Autopilot(world, o, demo: true);
+                world.Scenes.LoadNow(scene);
+            }
             if (o.benchFrames is { } bench)
             {
                 world.Time.targetFrameRate = 0;

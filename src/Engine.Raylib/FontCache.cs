@@ -19,8 +19,14 @@ public sealed unsafe class FontCache : IDisposable
     const int MaxSizes = 40;
 
     public FontCache(string? fontPath = null)
+        : this(Task.FromResult(fontPath ?? FindSystemFont()))
     {
-        path = fontPath ?? FindSystemFont();
+    }
+
+    /// <summary>With a <see cref="FindSystemFont"/> started elsewhere, waited for here (null from it: the built-in font).</summary>
+    internal FontCache(Task<string?> lookup)
+    {
+        path = lookup.Result;
         // Printable ASCII and Latin-1, and a few signs the game prints.
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);

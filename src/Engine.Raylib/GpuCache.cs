@@ -44,12 +44,22 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
     long cachedVertices, cachedPixels;
 
     public RlTexture White { get; private set; }
-    public RlTexture ParticleSprite { get; private set; }
+
+    RlTexture particleSprite;
+
+    /// <summary>
+    /// A soft round sprite for particles without a texture; made on first use, since its upload (with mipmaps) is the
+    /// first real work of a software renderer and costs about a tenth of a second there.
+    /// </summary>
+    public RlTexture ParticleSprite => particleSprite.Id != 0 ? particleSprite : particleSprite = MakeParticleSprite();
 
     public GpuCache()
     {
         White = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // A soft round sprite for particles without a texture.
+    }
+
+    static RlTexture MakeParticleSprite()
+    {
         var sprite = new Texture2D(32, 32, "particle");
         for (var y = 0; y < 32; y++)
             for (var x = 0; x < 32; x++)
@@ -58,7 +68,7 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
                 var a = Math.Clamp(1f - d, 0f, 1f);
                 sprite.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
             }
-        ParticleSprite = Upload(sprite);
+        return Upload(sprite);
     }
 
     public void BeginFrame()
@@ -249,6 +259,6 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         meshes.Clear();
         foreach (var e in textures.Values) RL.UnloadTexture(e.texture);
         textures.Clear();
-        RL.UnloadTexture(ParticleSprite);
+        if (particleSprite.Id != 0) RL.UnloadTexture(particleSprite);
     }
 }

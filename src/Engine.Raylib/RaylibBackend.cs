@@ -27,6 +27,8 @@ public sealed class RaylibBackend : IDisposable
 
     RaylibBackend(WindowOptions o)
     {
+        // The font lookup runs a helper program (fontconfig); it runs while the window and its context open.
+        var font = Task.Run(FontCache.FindSystemFont);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(o.width, o.height, o.title);
@@ -39,7 +41,7 @@ public sealed class RaylibBackend : IDisposable
         Renderer = new RaylibRenderer();
         Clock = new RaylibClock();
         Audio = RaylibAudioOutput.TryOpen();
-        Fonts = new FontCache();
+        Fonts = new FontCache(font);
         screenshotDirectory = o.screenshotDirectory ?? DefaultPicturesDirectory();
         Renderer.ScreenshotTaken += (path, why) =>
         {

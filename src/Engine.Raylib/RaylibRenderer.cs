@@ -25,14 +25,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     const int MinInstances = 3;
 
     readonly GpuCache gpu = new();
-    readonly LitProgram lit, litInstanced;
-    readonly Shader blur;
-    readonly Shader softParticles;
-    readonly int locSoftDepth, locSoftParams;
+    // Made in the frame after the first (or by the first frame that needs them), with the particle sprite: together
+    // about a tenth of a second of driver work on a software renderer that the start-up splash has no use for.
+    LitProgram lit = null!, litInstanced = null!;
+    Shader blur;
+    Shader softParticles;
+    int locSoftDepth, locSoftParams;
+    bool programsReady;
+    bool renderedOnce;
     SoftTarget soft;
     bool softUnavailable;
     RlMaterial material, instancedMaterial;
-    readonly int locTexel;
+    int locTexel;
     readonly List<DrawItem> byMesh = new(), singles = new();
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -61,8 +65,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     RenderTexture2D sceneRT, blurA, blurB;
     string? screenshotPath;
 
-    public RaylibRenderer()
+    /// <summary>Builds the shader programs unless they are built already.</summary>
+    void EnsurePrograms()
     {
+        if (programsReady) return;
+        programsReady = true;
         lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, false);
         litInstanced = new LitProgram(Shaders.LitInstancedVertex, Shaders.LitFragment, true);
         material = RL.LoadMaterialDefault();
@@ -97,6 +104,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // PERF: the whole frame's drawing; no allocation (lists reused, uniforms by value, text via reused buffers).
     public void Render(World world)
     {
+        // Once, in the frame after the first: what later frames need and the first one did not.
+        if (!programsReady && renderedOnce)
+        {
+            EnsurePrograms();
+            _ = gpu.ParticleSprite;
+        }
+        renderedOnce = true;
         gpu.BeginFrame();
         Prefetch(world.Graphics);
         drawCalls = triangles = 0;
@@ -198,11 +212,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(lit, g, cam);
-        SetFrameUniforms(litInstanced, g, cam);
+        var transparent = cam.TransparentItems;
+        // A view with nothing in it only clears; it needs no program (the first frame is often such a one).
+        if (cam.OpaqueItems.Length > 0 || transparent.Length > 0) EnsurePrograms();
+        if (programsReady)
+        {
+            SetFrameUniforms(lit, g, cam);
+            SetFrameUniforms(litInstanced, g, cam);
+        }
         DrawOpaque(g, cam);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
-        var transparent = cam.TransparentItems;
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
@@ -540,6 +559,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     void DrawBlurred(World world, Camera cam, CameraBlur fx, int w, int h)
     {
+        EnsurePrograms();
         var q = world.Graphics.quality;
         var ds = Math.Max(1, q.blurDownsample);
         int bw = Math.Max(1, w / ds), bh = Math.Max(1, h / ds);
@@ -599,6 +619,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
         ReleaseSoftTarget();
         gpu.Dispose();
+        if (!programsReady) return;
         RL.UnloadShader(softParticles);
         RL.UnloadShader(blur);
         RL.UnloadShader(litInstanced.shader);

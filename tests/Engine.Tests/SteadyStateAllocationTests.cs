@@ -119,4 +119,36 @@ public class SteadyStateAllocationTests
 
         Assert.Equal(0, Allocations.SteadyState(() => { for (var i = 0; i < 14; i++) Frame(); }));
     }
+
+    [Fact]
+    public void A_pool_copy_of_a_particle_system_woken_for_the_first_time_allocates_nothing()
+    {
+        var world = new World(new WorldOptions { Seed = 4 });
+        var template = world.CreateObject("Smoke");
+        template.SetActive(false);
+        var smoke = template.AddComponent<ParticleSystem>();
+        smoke.maxParticles = 300;
+        smoke.emissionRate = 100;
+        var pool = world.CreateObject("Pool");
+        var copies = new List<GameObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            var copy = world.Instantiate(template);
+            copy.transform.SetParent(pool.transform, true);
+            copies.Add(copy);
+        }
+        var next = 0;
+        void UseNext()
+        {
+            var copy = copies[next++];
+            copy.SetActive(true);
+            world.Tick(Dt);
+            copy.SetActive(false);
+        }
+        UseNext();
+        Assert.True(copies[0].GetComponent<ParticleSystem>()!.particleCount == 0, "cleared when switched off");
+
+        Assert.Equal(0, Allocations.SteadyState(UseNext, rounds: 10));
+        Assert.True(next <= copies.Count);
+    }
 }

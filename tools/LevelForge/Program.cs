@@ -32,11 +32,13 @@ sealed record Design(string Scene, string Title, string Palette, TerrainSettings
     public int Waves;
 
     /// <summary>
-    /// When set, every enemy with a gun — turrets, bosses, ships, tanks, soldiers; launchers (they wake only close by)
-    /// and area guards aside — waits in one queue instead, ordered as a tour from the
+    /// When set, every enemy with a gun (area guards aside) waits in one queue instead, ordered as a tour from the
     /// start, and this many are there at the start: each destruction brings in the next, so the pressure stays level.
     /// </summary>
     public int Awake;
+
+    /// <summary>Guns only where a low approach reaches them: the cross-hair barely looks down, so one in a hollow cannot be hit.</summary>
+    public bool Open;
 
     /// <summary>Least room between two turrets, metres.</summary>
     public float Spacing = 11f;
@@ -71,14 +73,14 @@ static class Designs
         new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2.4f, Range = 52f },
         new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.45f, 0.4f, 2.6f, 42f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 1, Pickups = 3, FireRate = 2.35f, Range = 54f },
         new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.3f, Range = 55f },
-        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Awake = 2, Spacing = 16f, Pickups = 3, FireRate = 2.25f, Range = 56f, Trees = 130 },
+        new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Awake = 2, Spacing = 16f, Open = true, Pickups = 3, FireRate = 2.25f, Range = 56f, Trees = 130 },
         new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.2f, Range = 58f },
-        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Awake = 2, Spacing = 16f, Pickups = 3, FireRate = 2.15f, Range = 58f },
+        new("Level10", "Crossfire Bay", "dusk", T(1010, 0.86f, 0.55f, 0.45f, 2.6f, 48f, lobes: 3, warp: 0.7f)) { Tankers = 4, Turrets = 4, TurretLayouts = ["dual", "triple"], Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 3, FireRate = 2.15f, Range = 58f },
         new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], Waves = 2, Pickups = 4, FireRate = 2.1f, Range = 60f },
-        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["dual", "triple"], Ships = 6, Launchers = 2, Awake = 2, Spacing = 16f, Pickups = 6, FireRate = 2.05f, Range = 62f, Clouds = 22 },
-        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Awake = 2, Spacing = 16f, Pickups = 6, FireRate = 2.0f, Range = 64f },
-        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["triple"], Launchers = 3, Awake = 2, Spacing = 16f, Pickups = 6, FireRate = 1.95f, Range = 65f, Clouds = 20 },
-        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["dual", "triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Awake = 3, Spacing = 16f, Pickups = 6, FireRate = 1.9f, Range = 68f, Trees = 140 },
+        new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["dual", "triple"], Ships = 6, Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 2.05f, Range = 62f, Clouds = 22 },
+        new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 2.0f, Range = 64f },
+        new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["triple"], Launchers = 3, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.95f, Range = 65f, Clouds = 20 },
+        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["dual", "triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Awake = 4, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.9f, Range = 68f, Trees = 140 },
     ];
 }
 
@@ -230,6 +232,7 @@ static class Forge
         Convoys(LevelKinds.Tanker, d.Tankers, landSpots, 15f, 3.5f, perLoop: 4);
         Convoys(LevelKinds.Tank, d.Tanks, landSpots, 10f, 2.5f, perLoop: 2);
         Convoys(LevelKinds.Ship, d.Ships, seaSpots, 14f, 3f, perLoop: 2);
+        if (d.Open) OutOfHollows(land, enemies, landSpots, start, d.Spacing);
         if (d.Awake > 0) Queue(enemies, start, d.Awake, waves);
         else for (var w = 0; w < d.Waves; w++)
         {
@@ -261,10 +264,10 @@ static class Forge
         };
     }
 
-    /// <summary>Puts every gun but the launchers and area guards into one queue, nearest first along a tour from the start.</summary>
+    /// <summary>Puts every gun but the area guards into one queue, nearest first along a tour from the start.</summary>
     static void Queue(List<EnemyEntry> enemies, Vector2 start, int awake, List<WaveEntry> waves)
     {
-        var queued = enemies.Where(e => e.Id == null && e.Kind is LevelKinds.Turret or LevelKinds.Boss or LevelKinds.Ship or LevelKinds.Tank or LevelKinds.Soldier).ToList();
+        var queued = enemies.Where(e => e.Id == null && e.Kind is LevelKinds.Turret or LevelKinds.Boss or LevelKinds.Ship or LevelKinds.Tank or LevelKinds.Soldier or LevelKinds.Launcher).ToList();
         var rest = enemies.Except(queued).ToList();
         var tour = new List<EnemyEntry>();
         var at = start;
@@ -323,6 +326,48 @@ static class Forge
                 list.Add(p);
             }
         return list;
+    }
+
+    /// <summary>Moves every gun that stands where no low approach reaches it to the nearest place that one does.</summary>
+    static void OutOfHollows(TerrainData land, List<EnemyEntry> enemies, List<Vector2> spots, Vector2 start, float room)
+    {
+        var open = spots.Where(p => Approachable(land, p) && Vector2.Distance(p, start) >= Safe).ToList();
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e.Waypoints != null || e.Kind == LevelKinds.Tower) continue;
+            var at = new Vector2(e.X, e.Z);
+            if (Approachable(land, at)) continue;
+            var others = enemies.Where((o, k) => k != i).Select(o => new Vector2(o.X, o.Z)).ToList();
+            var best = open.Where(p => others.All(o => Vector2.Distance(o, p) >= room))
+                .OrderBy(p => Vector2.Distance(p, at)).Cast<Vector2?>().FirstOrDefault();
+            if (best is not { } to) continue;
+            enemies[i] = e with { X = Round(to.X), Z = Round(to.Y), Heading = Round(MathF.Atan2(start.X - to.X, start.Y - to.Y) * 180f / MathF.PI) };
+        }
+    }
+
+    /// <summary>
+    /// Some way in, a sector of at least 45 degrees, where the ground from 10 to 50 m out stays under a line rising
+    /// 7 degrees from the spot: a helicopter coming in low along it has the spot on its cross-hair.
+    /// </summary>
+    static bool Approachable(TerrainData t, Vector2 p)
+    {
+        var h = t.SampleHeight(p.X, p.Y);
+        var run = 0;
+        for (var a = 0; a < 16 + 2; a++)
+        {
+            var dir = new Vector2(MathF.Sin(a % 16 * MathF.PI / 8f), MathF.Cos(a % 16 * MathF.PI / 8f));
+            var clear = true;
+            for (var r = 10f; r <= 50f && clear; r += 5f)
+            {
+                var q = p + dir * r;
+                var g = t.SampleHeight(q.X, q.Y);
+                clear = float.IsNaN(g) || g < h + 2f + 0.12f * r;
+            }
+            run = clear ? run + 1 : 0;
+            if (run >= 3) return true;
+        }
+        return false;
     }
 
     static bool NearLand(TerrainData t, Vector2 p, float within)

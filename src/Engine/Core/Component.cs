@@ -115,6 +115,13 @@ public abstract class Component
     /// </summary>
     public Routine? StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of game time, as a routine that waits and
+    /// then calls it would: never in this frame, dropped when the object becomes inactive or is removed, stopped by
+    /// <see cref="StopAllCoroutines"/>. Logs and does nothing when the object is inactive. Allocates nothing.
+    /// </summary>
+    public void StartDelayedCall(float seconds, Action call) => World.Routines.StartDelayedCall(this, seconds, call);
+
     public void StopCoroutine(Routine? routine) => owner?.World.Routines.Stop(routine);
 
     public void StopAllCoroutines() => owner?.World.Routines.StopAll(this);

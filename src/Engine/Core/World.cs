@@ -63,6 +63,9 @@ public sealed class World
     /// <summary>The world of this thread most recently created or ticked. Game code with static entry points reads it.</summary>
     public static World? Current => current;
 
+    /// <summary>Makes this the <see cref="Current"/> world of the calling thread (a host preparing it on a helper thread).</summary>
+    public void MakeCurrent() => current = this;
+
     public Time Time { get; } = new();
     public Rng Random { get; }
     public SettingsStore Settings { get; }

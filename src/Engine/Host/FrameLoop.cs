@@ -31,6 +31,7 @@ public sealed class FrameLoop
         BeforeTick?.Invoke(dt);
         world.Tick(dt);
         renderer.Render(world);
+        world.Time.NoteShown(System.Diagnostics.Stopwatch.GetTimestamp());
         framesRun++;
     }
 }

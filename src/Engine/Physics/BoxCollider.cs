@@ -12,6 +12,8 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get => boxCenter; set { boxCenter = value; ShapeChanged(); } }
     public Vector3 size { get => boxSize; set { boxSize = value; ShapeChanged(); } }
 
+    internal override bool ShapesRepeat => true;
+
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
         if (Flat(frame.scale)) return;

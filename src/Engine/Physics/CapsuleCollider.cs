@@ -29,6 +29,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    internal override bool ShapesRepeat => true;
+
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
         if (Flat(frame.scale)) return;

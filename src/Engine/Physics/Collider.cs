@@ -19,6 +19,13 @@ public abstract class Collider : Component
     internal int id; // registration order: deterministic ordering of pairs and results
     internal int queryStamp; // dedupes hits per collider within one query
 
+    // The shapes last built for a body (two frames: a collider of a rigid body with several is built once alone and
+    // once with the rest) and for its centre of mass, kept for the next build with the same frame and size.
+    // PERF: a pooled projectile's colliders are registered anew each time the projectile is used.
+    // Made at the first build of a collider whose shapes can repeat.
+    ShapeCache? built, builtBefore, weighed;
+    int shapeVersion;
+
     /// <summary>A trigger reports overlaps (enter/exit) and never pushes anything.</summary>
     public bool isTrigger
     {
@@ -61,13 +68,81 @@ public abstract class Collider : Component
         body = null;
         shapes = new List<RigidBodyShape>(); // the copy shares the original's list until here
         id = 0;
+        built = builtBefore = weighed = null;
     }
 
     /// <summary>Rebuilds the shapes after a size change.</summary>
-    protected void ShapeChanged() => physics?.OnColliderChanged(this, rebuild: true);
+    protected void ShapeChanged()
+    {
+        shapeVersion++;
+        physics?.OnColliderChanged(this, rebuild: true);
+    }
 
     /// <summary>Appends this collider's shapes, placed in the body's frame through <paramref name="frame"/>.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);
+
+    /// <summary>
+    /// Whether <see cref="BuildShapes"/> depends on nothing but the frame and properties that report their changes
+    /// through <see cref="ShapeChanged"/>, so that shapes built once can be used again.
+    /// </summary>
+    internal virtual bool ShapesRepeat => false;
+
+    /// <summary>The shapes for a body, as <see cref="BuildShapes"/> makes them; the last ones again when nothing changed and no body holds them.</summary>
+    internal void ShapesFor(List<RigidBodyShape> into, in ShapeFrame frame)
+    {
+        if (!ShapesRepeat)
+        {
+            BuildShapes(into, frame);
+            return;
+        }
+        built ??= new ShapeCache();
+        builtBefore ??= new ShapeCache();
+        // The entry used last comes first: on a miss there, the other one is either the match or the one to replace.
+        if (!built.Matches(frame, shapeVersion)) (built, builtBefore) = (builtBefore, built);
+        Shapes(built, into, frame, free: true);
+    }
+
+    /// <summary>Shapes to weigh (mass and centre) and never attach, like <see cref="ShapesFor"/>.</summary>
+    internal void MassShapesFor(List<RigidBodyShape> into, in ShapeFrame frame)
+    {
+        if (!ShapesRepeat)
+        {
+            BuildShapes(into, frame);
+            return;
+        }
+        Shapes(weighed ??= new ShapeCache(), into, frame, free: false);
+    }
+
+    void Shapes(ShapeCache cache, List<RigidBodyShape> into, in ShapeFrame frame, bool free)
+    {
+        if (cache.Matches(frame, shapeVersion) && (!free || cache.Free()))
+        {
+            into.AddRange(cache.shapes);
+            return;
+        }
+        var start = into.Count;
+        BuildShapes(into, frame);
+        cache.shapes.Clear();
+        for (var i = start; i < into.Count; i++) cache.shapes.Add(into[i]);
+        cache.frame = frame;
+        cache.version = shapeVersion;
+    }
+
+    sealed class ShapeCache
+    {
+        public readonly List<RigidBodyShape> shapes = new(1);
+        public ShapeFrame frame;
+        public int version = -1;
+
+        public bool Matches(in ShapeFrame f, int v) => version == v && frame == f;
+
+        public bool Free()
+        {
+            for (var i = 0; i < shapes.Count; i++)
+                if (shapes[i].RigidBody != null) return false;
+            return true;
+        }
+    }
 
     /// <summary>A shape at <paramref name="localTranslation"/> (already scaled) and <paramref name="localRotation"/> in the collider's frame.</summary>
     internal static RigidBodyShape Place(Collider owner, RigidBodyShape inner, in ShapeFrame frame, Vector3 localTranslation, Quaternion localRotation)

@@ -45,6 +45,8 @@ internal sealed class PhysicsBody
     public JVector driveTarget;
     public JQuaternion driveOrientation;
 
+    readonly TimeSpan restingTime; // the native body's own time before it falls asleep
+
     public PhysicsBody(PhysicsWorld physics, JWorld world, GameObject go, Rigidbody? rb, CharacterController? cc)
     {
         this.physics = physics;
@@ -53,10 +55,65 @@ internal sealed class PhysicsBody
         character = cc;
         native = world.CreateRigidBody();
         native.Tag = this;
+        restingTime = native.DeactivationTime;
         native.Damping = (0, 0);
         kind = cc != null ? BodyKind.Character : rb == null ? BodyKind.Static : rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         native.MotionType = NativeMotion(kind);
         UpdateFlags();
+    }
+
+    /// <summary>
+    /// Takes a rigid body's native body out of play, but not out of the native world, for the rigid body's next
+    /// registration. PERF: a pooled projectile is switched off and on many times a fight; making and dropping a
+    /// native body (and its shapes) each time allocates a few KB. Its shapes leave it, so nothing meets it; it
+    /// stays a kinematic body at rest that never falls asleep, so taking it back is like making it anew (a new
+    /// native body is awake at once, and a woken one would only wake in the next step).
+    /// </summary>
+    public void Retire()
+    {
+        RemoveNativeShapes();
+        native.MotionType = MotionType.Kinematic;
+        native.Velocity = JVector.Zero;
+        native.AngularVelocity = JVector.Zero;
+        native.Force = JVector.Zero;
+        native.Torque = JVector.Zero;
+        native.DeactivationTime = TimeSpan.MaxValue;
+        native.SetActivationState(true);
+    }
+
+    /// <summary>Whether a retired body can be taken back as if new: still in <paramref name="home"/> and awake.</summary>
+    public bool CanReturn(JWorld home) => native.World == home && native.IsActive;
+
+    /// <summary>A retired body back in play, in the state a new one starts in.</summary>
+    public void Return()
+    {
+        native.DeactivationTime = restingTime;
+        native.SetActivationState(true); // resets the time it has been at rest, as a new body's
+        native.SetMassInertia(new JSymmetricMatrix(1f, 0, 0, 1f, 0, 1f), 1f, false);
+        native.Damping = (0, 0);
+        kind = rigidbody!.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        native.MotionType = NativeMotion(kind);
+        UpdateFlags();
+        colliders.Clear();
+        offset = Vector3.Zero;
+        syncedVersion = int.MinValue;
+        lastScale = Vector3.Zero;
+        ccdDistance = float.MaxValue;
+        stepPosition = JVector.Zero;
+        stepOrientation = JQuaternion.Identity;
+        driving = false;
+        driveTarget = JVector.Zero;
+        driveOrientation = default;
+    }
+
+    /// <summary>
+    /// Takes every shape off the native body. PERF: one at a time; the native call that takes them all at once
+    /// allocates a set for them each time.
+    /// </summary>
+    void RemoveNativeShapes()
+    {
+        var shapes = native.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--) native.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     static MotionType NativeMotion(BodyKind k) => k switch
@@ -170,7 +227,7 @@ internal sealed class PhysicsBody
         var list = physics.shapeScratch;
         // Remove old shapes.
         for (var i = 0; i < colliders.Count; i++) physics.ForgetShapes(colliders[i]);
-        native.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveNativeShapes();
 
         var scale = go.transform.lossyScale;
         lastScale = scale;
@@ -183,7 +240,7 @@ internal sealed class PhysicsBody
             c.shapes.Clear();
             list.Clear();
             var f = FrameOf(c);
-            c.BuildShapes(list, f with { position = f.position - offset });
+            c.ShapesFor(list, f with { position = f.position - offset });
             c.shapes.AddRange(list);
         }
         PlacePose();
@@ -191,7 +248,8 @@ internal sealed class PhysicsBody
         {
             var c = colliders[i];
             if (c.shapes.Count == 0) continue;
-            native.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // PERF: one at a time; the native call for several walks them through an interface (an allocation).
+            for (var j = 0; j < c.shapes.Count; j++) native.AddShape(c.shapes[j], MassInertiaUpdateMode.Preserve);
             physics.RememberShapes(c);
         }
         UpdateMass();
@@ -218,7 +276,7 @@ internal sealed class PhysicsBody
         for (var i = 0; i < colliders.Count; i++)
         {
             list.Clear();
-            colliders[i].BuildShapes(list, FrameOf(colliders[i]));
+            colliders[i].MassShapesFor(list, FrameOf(colliders[i]));
             for (var j = 0; j < list.Count; j++)
             {
                 list[j].CalculateMassInertia(out _, out var com, out var m);

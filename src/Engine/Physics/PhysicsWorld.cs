@@ -55,6 +55,7 @@ public sealed class PhysicsWorld
     readonly CharacterMover character;
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
+    readonly List<Collider> registerScratch = new(), unregisterScratch = new();
     readonly uint[] ignoreMatrix = new uint[32];
     bool ignoreChanged;
     int nextId = 1;
@@ -83,6 +84,9 @@ public sealed class PhysicsWorld
     }
 
     internal World World => world;
+
+    /// <summary>Bodies in the native world, retired ones included (for tests).</summary>
+    internal int NativeBodyCount => native.RigidBodies.Count;
     internal DynamicTree Tree => native.DynamicTree;
 
     /// <summary>
@@ -261,7 +265,7 @@ public sealed class PhysicsWorld
     {
         if (c.physics == null) return;
         if (c is TerrainCollider t) terrain.Remove(t);
-        Detach(c, rebuildBody: true);
+        if (c.body != null) Detach(c, rebuildBody: true); // none while its rigid body goes with it (see Unregister(Rigidbody))
         c.physics = null;
     }
 
@@ -275,7 +279,15 @@ public sealed class PhysicsWorld
         PhysicsBody body;
         if (c is CharacterController cc) body = AddBody(native, go, null, cc);
         else if (c is TerrainCollider) body = AddBody(terrain.NativeWorld(), go, null, null);
-        else body = RigidBodyAbove(go)?.body ?? AddBody(native, go, null, null);
+        else if (RigidBodyAbove(go) is { } rb) body = rb.body!;
+        else if (RigidBodyComing(go))
+        {
+            // Switched on before its rigid body in the same pass (it was added first): the rigid body takes it up in
+            // a moment. PERF: a body of its own now would be made and dropped at once, each time a pooled copy is used.
+            c.body = null;
+            return;
+        }
+        else body = AddBody(native, go, null, null);
         c.body = body;
         body.colliders.Add(c);
         body.Rebuild();
@@ -293,6 +305,18 @@ public sealed class PhysicsWorld
         if (body.rigidbody == null && body.colliders.Count == 0) RemoveBody(body);
         else if (rebuildBody) body.Rebuild();
         c.shapes.Clear();
+    }
+
+    /// <summary>Whether a rigid body on the object or above it is switched on but not registered yet: its own enable moment follows.</summary>
+    static bool RigidBodyComing(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var cs = t.gameObject.components;
+            for (var i = 0; i < cs.Count; i++)
+                if (cs[i] is Rigidbody { body: null, IsDestroyed: false } rb && rb.isActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     static Rigidbody? RigidBodyAbove(GameObject go)
@@ -313,19 +337,21 @@ public sealed class PhysicsWorld
         var body = AddBody(native, go, rb, null);
         rb.body = body;
         // Colliders on the object and below it that now belong to this body move onto it.
-        var moving = new List<Collider>();
+        var moving = registerScratch;
+        moving.Clear();
         go.GetComponentsInChildren(moving, includeInactive: false);
         for (var i = 0; i < moving.Count; i++)
         {
             var c = moving[i];
             if (c.physics != this || c is CharacterController || c is TerrainCollider || c.body == body) continue;
             if (RigidBodyAbove(c.gameObject) != rb) continue;
-            Detach(c, rebuildBody: true);
+            if (c.body != null) Detach(c, rebuildBody: true);
             c.body = body;
             body.colliders.Add(c);
         }
         body.Rebuild();
         for (var i = 0; i < body.colliders.Count; i++) File(body.colliders[i]);
+        moving.Clear();
         body.native.Velocity = rb.TakeStoredVelocity();
         body.native.AngularVelocity = rb.TakeStoredAngular();
     }
@@ -335,11 +361,34 @@ public sealed class PhysicsWorld
         var body = rb.body;
         if (body == null) return;
         rb.body = null;
-        // Its colliders stay: on a rigid body further up, or on static bodies of their own.
-        var moving = new List<Collider>(body.colliders);
+        // Its colliders stay: on a rigid body further up, or on static bodies of their own. Those that go with it
+        // (its object is being switched off or removed) are left without a body until their own unregistration,
+        // which follows in the same pass: a body made for them now would be dropped at once.
+        var moving = unregisterScratch;
+        moving.Clear();
+        moving.AddRange(body.colliders);
         for (var i = 0; i < moving.Count; i++) Detach(moving[i], rebuildBody: false);
         RemoveBody(body);
-        for (var i = 0; i < moving.Count; i++) if (moving[i].physics == this) Attach(moving[i]);
+        for (var i = 0; i < moving.Count; i++) if (moving[i].physics == this && !GoingAway(moving[i])) Attach(moving[i]);
+        moving.Clear();
+    }
+
+    /// <summary>Whether a collider is about to be unregistered: disabled, removed, or its object or one above it switched off.</summary>
+    static bool GoingAway(Collider c)
+    {
+        if (!c.enabled || c.IsDestroyed) return true;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (!t.gameObject.activeSelf) return true;
+        return false;
+    }
+
+    /// <summary>Drops the native body a rigid body kept for its next registration (it is being removed).</summary>
+    internal void Release(Rigidbody rb)
+    {
+        var spare = rb.spare;
+        if (spare == null) return;
+        rb.spare = null;
+        spare.native.World.Remove(spare.native);
     }
 
     /// <summary>Puts a collider on the lists the passes and queries walk.</summary>
@@ -358,7 +407,7 @@ public sealed class PhysicsWorld
     /// <summary>Trigger flag, size or kind changed: rebuild and refile.</summary>
     internal void OnColliderChanged(Collider c, bool rebuild)
     {
-        if (c.physics == null) return;
+        if (c.physics == null || c.body == null) return;
         contacts.DropPairsOf(c);
         Unfile(c);
         if (rebuild) c.body!.Rebuild();
@@ -386,7 +435,19 @@ public sealed class PhysicsWorld
 
     PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc)
     {
-        var b = new PhysicsBody(this, home, go, rb, cc) { index = bodies.Count };
+        PhysicsBody? b = null;
+        if (rb is { spare: { } spare } && cc == null)
+        {
+            rb.spare = null;
+            if (spare.CanReturn(home))
+            {
+                spare.Return();
+                b = spare;
+            }
+            else spare.native.World.Remove(spare.native);
+        }
+        b ??= new PhysicsBody(this, home, go, rb, cc);
+        b.index = bodies.Count;
         bodies.Add(b);
         return b;
     }
@@ -398,7 +459,13 @@ public sealed class PhysicsWorld
         bodies[b.index] = moved;
         moved.index = b.index;
         bodies.RemoveAt(last);
-        b.native.World.Remove(b.native);
+        // A rigid body keeps its native body for when it comes back (a pooled projectile, switched off and on).
+        if (b.rigidbody is { IsDestroyed: false, spare: null } rb && b.character == null)
+        {
+            b.Retire();
+            rb.spare = b;
+        }
+        else b.native.World.Remove(b.native);
     }
 
     internal void RememberShapes(Collider c)

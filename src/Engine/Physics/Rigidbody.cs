@@ -55,6 +55,7 @@ public sealed class Rigidbody : Component
     CollisionDetectionMode detection = CollisionDetectionMode.Continuous;
 
     internal PhysicsBody? body;
+    internal PhysicsBody? spare; // its retired native body, taken back at the next registration
     internal Vector3 pendingVelocityChange; // applied at the start of the next step
     internal Quaternion? pendingRotation;
     internal Vector3? pendingPosition;
@@ -195,9 +196,12 @@ public sealed class Rigidbody : Component
         World.Physics.Unregister(this);
     }
 
+    protected internal override void OnDestroy() => World.Physics.Release(this);
+
     protected internal override void OnCopied(Component original)
     {
         body = null;
+        spare = null;
         pendingVelocityChange = default;
         pendingRotation = null;
         pendingPosition = null;

@@ -12,6 +12,8 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get => sphereCenter; set { sphereCenter = value; ShapeChanged(); } }
     public float radius { get => sphereRadius; set { sphereRadius = value; ShapeChanged(); } }
 
+    internal override bool ShapesRepeat => true;
+
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
         if (Flat(frame.scale)) return;

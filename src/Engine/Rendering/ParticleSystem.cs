@@ -122,7 +122,9 @@ public sealed class ParticleSystem : Renderer
     protected internal override void Awake()
     {
         attached = true;
-        rng = new Rng(World.Graphics.NextParticleSeed());
+        var seed = World.Graphics.NextParticleSeed();
+        if (rng == null) rng = new Rng(seed);
+        else rng.Reseed(seed);
         Reserve();
     }
 
@@ -141,10 +143,12 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnCopied(Component original)
     {
         base.OnCopied(original);
-        particles = [];
+        // PERF: a copy gets its buffer and random source now, not when it first wakes: pools make their copies while
+        // a level loads and wake them one by one in the fight. The source is the one an unwoken system emits with.
+        particles = new Particle[Math.Max(1, maxParticles)];
         count = 0;
         playing = emitting = false;
-        rng = null;
+        rng = new Rng(1);
     }
 
     void Reserve()

@@ -29,8 +29,10 @@ public sealed class Routine
         Body = body;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     internal IEnumerator Body;
+    /// <summary>Set for a delayed call (see <see cref="RoutineRunner.StartDelayedCall"/>): the whole of its second step.</summary>
+    internal Action? Call;
     internal int StartedFrame;
     internal int WaitKind; // 0 frame, 1 scaled, 2 real, 3 until, 4 child
     internal double Due;
@@ -38,6 +40,27 @@ public sealed class Routine
     internal Routine? Child;
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>A pooled delayed call taken up again for another owner.</summary>
+    internal void Reuse(Component owner, Action call)
+    {
+        Owner = owner;
+        Call = call;
+        Until = null;
+        Child = null;
+        IsDone = false;
+    }
+
+    /// <summary>A finished delayed call back in the pool: it keeps nothing of its last owner alive.</summary>
+    internal void Release()
+    {
+        Owner = null!;
+        Call = null;
+    }
+
+    static readonly IEnumerator NoBody = Array.Empty<object>().GetEnumerator();
+
+    internal static Routine ForCall(Component owner, Action call) => new(owner, NoBody) { Call = call };
 }
 
 /// <summary>
@@ -49,7 +72,9 @@ public sealed class RoutineRunner
 {
     readonly World world;
     readonly List<Routine> running = new();
+    readonly Stack<Routine> spareCalls = new();
     int done;
+    bool stepping; // in RunDue, which walks the list by index
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -64,9 +89,43 @@ public sealed class RoutineRunner
             return null;
         }
         var r = new Routine(owner, body) { StartedFrame = world.Time.frameCount };
-        running.Add(r);
+        Add(r);
         Step(r);
         return r;
+    }
+
+    /// <summary>
+    /// What a routine that waits <paramref name="seconds"/> of game time and then calls <paramref name="call"/> would
+    /// do, step for step (never in this frame; dropped with the owner's object), without the routine's objects.
+    /// PERF: a button's delayed action starts one on every release; the routine is pooled, since no caller holds it.
+    /// </summary>
+    internal void StartDelayedCall(Component owner, float seconds, Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Error("Coroutine couldn't be started because the game object '" + owner.name + "' is inactive!");
+            return;
+        }
+        Routine r;
+        if (spareCalls.Count > 0)
+        {
+            r = spareCalls.Pop();
+            r.Reuse(owner, call);
+        }
+        else r = Routine.ForCall(owner, call);
+        r.StartedFrame = world.Time.frameCount;
+        // The first step of such a routine: the wait.
+        r.WaitKind = 1;
+        r.Due = world.TimeExact + seconds;
+        Add(r);
+    }
+
+    /// <summary>PERF: a full list with finished routines in it is compacted (order kept) instead of grown.</summary>
+    void Add(Routine r)
+    {
+        if (done > 0 && !stepping && running.Count == running.Capacity) Compact();
+        running.Add(r);
     }
 
     internal void Stop(Routine? r)
@@ -105,12 +164,14 @@ public sealed class RoutineRunner
     {
         var frame = world.Time.frameCount;
         var count = running.Count;
+        stepping = true;
         for (var i = 0; i < count; i++)
         {
             var r = running[i];
             if (r.IsDone || r.StartedFrame == frame || !Ready(r)) continue;
             Step(r);
         }
+        stepping = false;
         if (done > 0 && done * 2 >= running.Count) Compact();
     }
 
@@ -136,6 +197,13 @@ public sealed class RoutineRunner
 
     void Step(Routine r)
     {
+        if (r.Call is { } call)
+        {
+            try { call(); }
+            catch (Exception e) { World.ReportException(r.Owner, e); }
+            if (!r.IsDone) Finish(r);
+            return;
+        }
         bool more;
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
@@ -160,6 +228,12 @@ public sealed class RoutineRunner
 
     void Compact()
     {
+        for (var i = 0; i < running.Count; i++)
+            if (running[i] is { IsDone: true, Call: not null } call)
+            {
+                call.Release();
+                spareCalls.Push(call);
+            }
         running.RemoveAll(static r => r.IsDone);
         done = 0;
     }

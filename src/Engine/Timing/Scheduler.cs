@@ -22,6 +22,7 @@ public sealed class Scheduler
     readonly World world;
     readonly List<Entry> entries = new();
     int dead;
+    bool firing; // in RunDue, which walks the list by index
 
     internal Scheduler(World world) => this.world = world;
 
@@ -37,11 +38,21 @@ public sealed class Scheduler
             Log.Error("Trying to Invoke method " + c.GetType().Name + "." + methodName + " couldn't be called.");
             return;
         }
-        entries.Add(new Entry { Target = c, Name = methodName, Method = m, Due = world.TimeExact + Math.Max(0f, seconds), Repeat = repeat });
+        Add(new Entry { Target = c, Name = methodName, Method = m, Due = world.TimeExact + Math.Max(0f, seconds), Repeat = repeat });
     }
 
     internal void DestroyLater(GameObject go, float seconds) =>
-        entries.Add(new Entry { DestroyTarget = go, Due = world.TimeExact + seconds });
+        Add(new Entry { DestroyTarget = go, Due = world.TimeExact + seconds });
+
+    /// <summary>
+    /// PERF: a full list with finished calls in it is compacted (order kept) instead of grown, so a fight that keeps
+    /// asking for delayed calls stops growing it once it holds the most calls ever pending at once.
+    /// </summary>
+    void Add(in Entry e)
+    {
+        if (dead > 0 && !firing && entries.Count == entries.Capacity) Compact();
+        entries.Add(e);
+    }
 
     internal void Cancel(Component c, string? methodName)
     {
@@ -82,6 +93,7 @@ public sealed class Scheduler
     {
         var now = world.TimeExact + 1e-6; // absorbs float rounding of the requested delays
         var count = entries.Count;
+        firing = true;
         for (var i = 0; i < count; i++)
         {
             var e = entries[i];
@@ -107,6 +119,7 @@ public sealed class Scheduler
             try { e.Method!.Invoke(c, null); }
             catch (Exception ex) { World.ReportException(c, ex); }
         }
+        firing = false;
         if (dead > 0 && dead * 2 >= entries.Count) Compact();
     }
 

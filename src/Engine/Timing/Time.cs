@@ -38,6 +38,18 @@ public sealed class Time
 
     public int frameCount { get; internal set; }
 
+    /// <summary>Frames the host has drawn and handed to the screen so far.</summary>
+    public int framesShown { get; private set; }
+
+    /// <summary>When the host last finished handing a frame to the screen (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 before the first).</summary>
+    public long lastShownTimestamp { get; private set; }
+
+    internal void NoteShown(long timestamp)
+    {
+        framesShown++;
+        lastShownTimestamp = timestamp;
+    }
+
     internal bool InPhysicsStep;
     internal float frameDelta;
     internal float physicsAccumulator;

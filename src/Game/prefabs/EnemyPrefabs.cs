@@ -268,7 +268,8 @@ public sealed class EnemyPrefabs
         p.name = PickupName;
         var s = p.AddComponent<SphereCollider>();
         s.isTrigger = true;
-        s.radius = 3f;
+        // Generous: it is flown into low over uneven ground, often under fire.
+        s.radius = 5f;
         return p;
     });
 

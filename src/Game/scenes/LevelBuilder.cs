@@ -178,7 +178,7 @@ public static class LevelBuilder
     {
         var go = world.Instantiate(prefabs.Pickup());
         go.name = EnemyPrefabs.PickupName;
-        go.transform.position = new Vector3(p.X, Ground(land, p.X, p.Z) + 2.5f, p.Z);
+        go.transform.position = new Vector3(p.X, Ground(land, p.X, p.Z) + 4f, p.Z);
         return go;
     }
 

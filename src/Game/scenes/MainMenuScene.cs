@@ -478,15 +478,20 @@ public sealed class StartupClock : Component
 
     static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
 
-    bool drawn;
+    int shownBefore;
 
-    // The host draws after the frame; the second frame's late update is the first moment after a frame was shown.
+    protected override void Awake() => shownBefore = World.Time.framesShown;
+
+    // A scene built before the first frame is first shown by that frame; one swapped in at the end of a frame is
+    // shown by the same frame. Either way, the first late update after the count moved follows that frame, and the
+    // host noted when it finished showing it (after the hand-over to the screen and the frame pacing: an upper bound).
     protected override void LateUpdate()
     {
-        if (!drawn) { drawn = true; return; }
+        var t = World.Time;
+        if (t.framesShown <= shownBefore) return;
         enabled = false;
         if (!logged.Add(label)) return;
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime - System.Diagnostics.Stopwatch.GetElapsedTime(t.lastShownTimestamp);
         Log.Info("first " + label + " frame " + ((int)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms after the process started");
     }
 }

@@ -105,6 +105,7 @@ public class VexaAction : Component
     public const string DualScriptCallWontWork = "Dual Script Call Wont Work";
 
     VexaEventHandler? callHandler;
+    Action? act;
 
     /// <summary>The object the task last acted on or the last accepted contact; none before either.</summary>
     public GameObject? CurrentTarget => Target;
@@ -146,7 +147,11 @@ public class VexaAction : Component
         VexaEvents.VexaActionCall -= callHandler;
     }
 
-    protected override void OnCopied(Component original) => callHandler = null;
+    protected override void OnCopied(Component original)
+    {
+        callHandler = null;
+        act = null;
+    }
 
     void OnScriptCall(object? sender, EventArgs? args)
     {
@@ -177,7 +182,7 @@ public class VexaAction : Component
     {
         if (DelayInAction == 0f) { Act(); return; }
         if (!gameObject.activeInHierarchy) return;
-        StartCoroutine(VexaHelper.waitThenCallback(DelayInAction, Act));
+        StartDelayedCall(DelayInAction, act ??= Act);
     }
 
     void Act()

@@ -71,6 +71,7 @@ public partial class VexaButton : Selectable, ISubmitHandler
     public const string StorePagePrefix = "market://details?id=";
 
     VexaEventHandler? releaseHandler;
+    Action? action;
     bool subscribed;
 
     protected override void OnEnable()
@@ -141,7 +142,8 @@ public partial class VexaButton : Selectable, ISubmitHandler
         if (released == null || !released.Contains(gameObject.name, StringComparison.Ordinal)) return;
         if (VexaEvents.playSingleshotsounds != null && canPlayClickSound) VexaEvents.playSingleshotsounds(ClickSound, null);
         if (!gameObject.activeInHierarchy) return; // a routine cannot start under a hidden parent
-        StartCoroutine(VexaHelper.waitThenCallback(DelayInAction, ButtonAction));
+        // PERF: every release of a fire button in a fight; the delayed call and the cached delegate allocate nothing.
+        StartDelayedCall(DelayInAction, action ??= ButtonAction);
     }
 
     /// <summary>Performs the configured action now (no delay, no click), then vibrates.</summary>
@@ -252,6 +254,7 @@ public partial class VexaButton : Selectable, ISubmitHandler
     {
         base.OnCopied(original);
         releaseHandler = null;
+        action = null;
         subscribed = false;
     }
 }

@@ -238,6 +238,67 @@ public class SchedulingTests
         Assert.Equal(["wait@0", "go@4", "followed@5"], a.Steps);
     }
 
+    /// <summary>The same waits started both ways: as a routine that waits and then calls back, and as a delayed call.</summary>
+    sealed class TwoWays : Component
+    {
+        public readonly List<string> fired = new();
+        Action? byCall;
+
+        static IEnumerator WaitThenCall(float seconds, Action call)
+        {
+            yield return new WaitForSeconds(seconds);
+            call();
+        }
+
+        public void Start(float seconds, string name)
+        {
+            StartCoroutine(WaitThenCall(seconds, () => fired.Add("routine " + name + "@" + Time.frameCount)));
+            StartDelayedCall(seconds, () => fired.Add("call " + name + "@" + Time.frameCount));
+        }
+
+        public void StartCached(float seconds) => StartDelayedCall(seconds, byCall ??= () => fired.Add("x"));
+    }
+
+    [Fact]
+    public void ADelayedCallFiresWhenARoutineThatWaitsThenCallsWouldAndAllocatesNothing()
+    {
+        var world = new World();
+        var go = world.CreateObject("o");
+        var t = go.AddComponent<TwoWays>();
+        world.Tick(Dt); // frame 1, t = 0.1
+        t.Start(0f, "now"); // never in the frame it was started
+        t.Start(0.25f, "later");
+        t.Start(0.25f, "again"); // two at once: both fire
+        world.RunFrames(4, Dt);
+        t.Start(0.1f, "dropped");
+        go.SetActive(false); // dropped with the object's activity
+        go.SetActive(true);
+        t.Start(0.1f, "stopped");
+        t.StopAllCoroutines();
+        world.RunFrames(3, Dt);
+        var routines = t.fired.Where(f => f.StartsWith("routine", StringComparison.Ordinal)).Select(f => f["routine ".Length..]);
+        var calls = t.fired.Where(f => f.StartsWith("call", StringComparison.Ordinal)).Select(f => f["call ".Length..]);
+        Assert.Equal(["now@2", "later@4", "again@4"], routines);
+        Assert.Equal(routines, calls);
+        Assert.Equal(0, world.Routines.Count);
+
+        go.SetActive(false);
+        Assert.Equal(0, world.Routines.Count); // cannot start on an inactive object: logged, nothing runs
+        t.StartCached(0f);
+        Assert.Equal(0, world.Routines.Count);
+        go.SetActive(true);
+
+        t.fired.Clear();
+        t.fired.Capacity = 64;
+        Assert.Equal(0, Allocations.SteadyState(() =>
+        {
+            t.StartCached(0f);
+            t.StartCached(0.1f);
+            world.RunFrames(2, Dt);
+        }));
+        Assert.Equal(22, t.fired.Count); // the warm-up round and ten more, two calls each
+    }
+
     [Fact]
     public void RemovalAfterADelayTakesEffectAtTheEndOfTheDueFrame()
     {

@@ -85,6 +85,25 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Climbing_along_a_slope_it_touches_keeps_going()
+    {
+        var w = NewWorld();
+        // A 30-degree rise towards −z; every move presses a little into it, as flying up a hillside does.
+        var terrain = Terrain(w, 65, 1f, (x, z) => -0.577f * z);
+        var cc = Character(w, "heli", new Vector3(0, 3, 0), 0.8f, 2f);
+        for (var i = 0; i < 10; i++) cc.Move(new Vector3(0, -1, 0));
+        var start = cc.transform.position;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            cc.Move(new Vector3(0.5f, 0.33f, -0.78f));
+            w.Tick(1 / 30f);
+        }
+        var p = cc.transform.position;
+        Assert.True(Vector3.Distance(p, start) > 15f, "moved only from " + start + " to " + p);
+        Assert.True(p.Y - 1f > terrain.SampleHeight(p) - 0.01f, "above the slope");
+    }
+
+    [Fact]
     public void Moves_do_not_collide_with_triggers_or_switched_off_layers_but_do_with_kinematic_bodies()
     {
         var w = NewWorld();

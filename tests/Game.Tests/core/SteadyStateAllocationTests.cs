@@ -47,7 +47,8 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var awake = 0;
         foreach (var h in World.FindObjectsOfType<HealthController>())
             if (!h.isPlayer) awake++;
-        Assert.True(awake > 10 && backend.Renderer.drawCalls > 50, "the level is drawn and its enemies are awake");
+        // The last island brings its guns in four at a time.
+        Assert.True(awake >= 4 && backend.Renderer.drawCalls > 50, "the level is drawn and its enemies are awake");
 
         Assert.Equal(0, Allocations.SteadyState(() => backend.Run(10)));
     }
