@@ -56,6 +56,7 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
     readonly List<Collider> registerScratch = new(), unregisterScratch = new();
+    Rigidbody? leaving;
     readonly uint[] ignoreMatrix = new uint[32];
     bool ignoreChanged;
     int nextId = 1;
@@ -308,13 +309,13 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Whether a rigid body on the object or above it is switched on but not registered yet: its own enable moment follows.</summary>
-    static bool RigidBodyComing(GameObject go)
+    bool RigidBodyComing(GameObject go)
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
             var cs = t.gameObject.components;
             for (var i = 0; i < cs.Count; i++)
-                if (cs[i] is Rigidbody { body: null, IsDestroyed: false } rb && rb.isActiveAndEnabled) return true;
+                if (cs[i] is Rigidbody { body: null, IsDestroyed: false } rb && rb != leaving && rb.isActiveAndEnabled) return true;
         }
         return false;
     }
@@ -369,7 +370,10 @@ public sealed class PhysicsWorld
         moving.AddRange(body.colliders);
         for (var i = 0; i < moving.Count; i++) Detach(moving[i], rebuildBody: false);
         RemoveBody(body);
+        // The rigid body that leaves is no rigid body coming: its colliders that stay must get a body now.
+        leaving = rb;
         for (var i = 0; i < moving.Count; i++) if (moving[i].physics == this && !GoingAway(moving[i])) Attach(moving[i]);
+        leaving = null;
         moving.Clear();
     }
 
