@@ -412,7 +412,7 @@ public sealed class Autopilot : IInputSource
             var sflat = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
             var syaw = SignedAngle(new Vector2(fwd.X, fwd.Z), sflat);
             tilt.X = Math.Clamp(syaw / 20f, -1f, 1f);
-            var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 5f);
+            var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 6f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(syaw) < 50f ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
             if (foe != null) Missile(me, yaw, dist, false, ref missile);
@@ -476,7 +476,9 @@ public sealed class Autopilot : IInputSource
         var ahead = pos + Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * 14f;
         var clearance = pos.Y - MathF.Max(MathF.Max(Ground(ahead), ground), seaLevel);
         // Onto a pickup the last metres are close to the ground by design.
-        if (clearance < (!isEnemy && dist < 25f ? 2.5f : 7f))
+        // Low by design: onto a pickup, and at (or on the way down to) a firing place picked with room below it.
+        var floor = !isEnemy && dist < 25f ? 2.5f : spotValid && (fighting || toSpot < 45f) ? 3.5f : 7f;
+        if (clearance < floor)
         {
             // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up.
             if (fwd.Y < -0.15f)
@@ -708,7 +710,7 @@ public sealed class Autopilot : IInputSource
         var tan = MathF.Tan(MaxElev * MathF.PI / 180f);
         var hi = a.Y + camDist * tan - CamUp;
         var ideal = a.Y + camDist * MathF.Tan(5f * MathF.PI / 180f) - CamUp;
-        y = MathF.Max(g + 5f, ideal);
+        y = MathF.Max(g + 6f, ideal);
         if (y > hi) return float.MaxValue;
         // The camera's line to the target must clear the ground, and the camera itself must be in the open.
         var eye = new Vector3(p.X + dir.X * CamBack, y + CamUp, p.Z + dir.Y * CamBack);
