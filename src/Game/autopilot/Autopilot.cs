@@ -675,9 +675,12 @@ public sealed class Autopilot : IInputSource
         }
         else spotValid = false;
         spotFor = t;
+        // Small targets (soldiers) from closer in; a missile launcher from outside the range it wakes at.
+        var small = t.gameObject.GetComponent<HealthController>() is { presentState: HealthStates.terrorist };
+        var wake = WakeRange(t);
         for (var ri = 0; ri < 3; ri++)
         {
-            var r = 42f + ri * 14f;
+            var r = small ? 22f + ri * 8f : MathF.Max(42f + ri * 14f, wake + 6f + ri * 8f);
             for (var k = 0; k < 24; k++)
             {
                 var ang = k * (MathF.PI / 12f);
@@ -715,18 +718,28 @@ public sealed class Autopilot : IInputSource
         // The camera's line to the target must clear the ground, and the camera itself must be in the open.
         var eye = new Vector3(p.X + dir.X * CamBack, y + CamUp, p.Z + dir.Y * CamBack);
         if (!Clear(eye, a, 1f)) return float.MaxValue;
-        var score = MathF.Abs(r - 56f) * 0.3f + (y - ideal) * 1.5f + Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z)) * 0.15f;
+        var score = (r < 40f ? 0f : MathF.Abs(r - 56f) * 0.3f) + (y - ideal) * 1.5f + Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z)) * 0.15f;
         var at = new Vector3(p.X, y, p.Z);
         foreach (var e in enemies)
         {
             if (e.transform == t || !Alive(e.transform) || !Shoots(e.presentState)) continue;
             var ep = e.transform.position;
             var d = Vector2.Distance(new Vector2(ep.X, ep.Z), new Vector2(p.X, p.Z));
+            // Another launcher's homing missiles cannot be slid away from: never within its waking range.
+            var w = WakeRange(e.transform);
+            if (w > 0f && d < w + 6f) score += 400f;
             if (d > 95f) continue;
             if (!Clear(at, ep + new Vector3(0, 1.5f, 0), 0f)) continue;
             score += (95f - d) * (e.presentState == HealthStates.Boss ? 2.5f : 1.5f);
         }
         return score;
+    }
+
+    /// <summary>How near a missile launcher wakes (its attack volume's radius); 0 for guns that always fire.</summary>
+    static float WakeRange(Transform t)
+    {
+        if (t.gameObject.GetComponent<TurretController>() is not { isbullet: false, AttackTrigger: { } trigger }) return 0f;
+        return trigger.GetComponent<SphereCollider>() is { } sphere ? sphere.radius : 0f;
     }
 
     /// <summary>Whether the ground stays below the straight line from <paramref name="from"/> to <paramref name="to"/> by <paramref name="margin"/>.</summary>
@@ -776,12 +789,13 @@ public sealed class Autopilot : IInputSource
         // homes on that. So it is worth one only where the first stretch along the nose is clear of the ground, the
         // target lies in that sphere, and nothing of the ground stands between the fuse's end and the target.
         _ = centred;
-        if (MathF.Abs(yaw) > 20f || dist < 28f || dist > 95f || frame - lastMissileFrame <= 20 || target == null) return;
+        if (MathF.Abs(yaw) > 20f || dist < 16f || dist > 95f || frame - lastMissileFrame <= 20 || target == null) return;
         var pos = me.position;
         var f = me.forward;
-        var fuse = pos + f * 25f;
+        // Some 10 m in a quarter of a second (pushed at 40 m/s, then it steers at full speed).
+        var fuse = pos + f * 10f;
         var at = AimPoint(target);
-        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 3f, fuse, 1.5f) || !Clear(fuse, at, 0.5f)) return;
+        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
         missile = true;
         lastMissileFrame = frame;
     }
