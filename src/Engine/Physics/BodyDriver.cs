@@ -15,7 +15,7 @@ internal sealed class BodyDriver
     readonly PhysicsWorld physics;
     readonly JWorld native;
     readonly SweepFilter filter;
-    readonly List<Jitter2.Dynamics.Arbiter> doomed = new();
+    readonly List<Jitter2.Dynamics.Arbiter> doomed = new(32);
 
     public BodyDriver(PhysicsWorld physics, JWorld native)
     {

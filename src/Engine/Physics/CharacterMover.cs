@@ -22,7 +22,7 @@ internal sealed class CharacterMover
     Vector3 lastNormal;
     readonly List<Collider> touched = new();
     readonly List<Vector3> touchPoints = new(), touchNormals = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<IDynamicTreeProxy> candidates = new(256); // PERF: sized for a busy fight (see ContactPasses)
 
     public CharacterMover(PhysicsWorld physics)
     {

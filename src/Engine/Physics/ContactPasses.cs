@@ -16,17 +16,21 @@ namespace RotorStrike.Engine;
 /// </summary>
 internal sealed class ContactPasses
 {
+    // PERF: the pair store, its pools and the step's lists start at the size of a busy fight, so that play does not
+    // grow them now and then as the number of touching pairs reaches a new high (a few hundred bytes each time).
+    const int BusyPairs = 256;
+
     readonly PhysicsWorld physics;
     readonly List<Collider> triggers = new();
     readonly List<Collider> movers = new(); // solid colliders of everything that moves: rigid bodies and characters
-    readonly Dictionary<ulong, ColliderPair> pairs = new();
-    readonly Stack<ColliderPair> pairPool = new();
-    readonly Stack<Collision> collisionPool = new();
-    readonly List<ColliderPair> fresh = new();
-    readonly List<ColliderPair> ended = new();
-    readonly List<(ColliderPair pair, bool enter)> moments = new();
-    readonly List<ColliderPair> retired = new(); // ended outside the step's own pass; pooled at the next step
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly Dictionary<ulong, ColliderPair> pairs = new(BusyPairs);
+    readonly Stack<ColliderPair> pairPool = new(BusyPairs);
+    readonly Stack<Collision> collisionPool = new(BusyPairs / 4);
+    readonly List<ColliderPair> fresh = new(BusyPairs / 4);
+    readonly List<ColliderPair> ended = new(BusyPairs / 4);
+    readonly List<(ColliderPair pair, bool enter)> moments = new(BusyPairs / 2);
+    readonly List<ColliderPair> retired = new(BusyPairs / 4); // ended outside the step's own pass; pooled at the next step
+    readonly List<IDynamicTreeProxy> candidates = new(BusyPairs);
     readonly Stack<List<ColliderPair>> goneLists = new();
     readonly ShapeSweep sweep;
     bool[] terrainReady = [];
@@ -37,6 +41,8 @@ internal sealed class ContactPasses
     {
         this.physics = physics;
         sweep = new ShapeSweep(physics);
+        for (var i = 0; i < BusyPairs / 4; i++) pairPool.Push(new ColliderPair());
+        for (var i = 0; i < BusyPairs / 16; i++) collisionPool.Push(new Collision());
     }
 
     PhysicsTerrain terrains => physics.terrain;

@@ -23,9 +23,10 @@ internal sealed class PhysicsQueries
     readonly DynamicTree.RayCastFilterPost rayRecord;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepRecord;
-    readonly List<RaycastHit> hitScratch = new();
-    readonly List<Collider> overlapScratch = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // PERF: sized for a busy fight, so that a query meeting more than ever before does not grow them.
+    readonly List<RaycastHit> hitScratch = new(64);
+    readonly List<Collider> overlapScratch = new(64);
+    readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly SphereShape probeSphere = new(1f);
     readonly SphereShape pointProbe = new(1e-4f);
 

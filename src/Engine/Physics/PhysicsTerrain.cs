@@ -22,7 +22,7 @@ internal sealed class PhysicsTerrain
     readonly PhysicsWorld physics;
     readonly JWorld native;
     readonly List<TerrainCollider> terrains = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<IDynamicTreeProxy> candidates = new(256); // PERF: sized for a busy fight (see ContactPasses)
     JWorld? terrainWorld;
     Jitter2.Dynamics.RigidBody? anchor; // static stand-in for the terrain in the main world's contacts
 

@@ -315,7 +315,7 @@ public sealed class PhysicsWorld
         {
             var cs = t.gameObject.components;
             for (var i = 0; i < cs.Count; i++)
-                if (cs[i] is Rigidbody { body: null, IsDestroyed: false } rb && rb != leaving && rb.isActiveAndEnabled) return true;
+                if (cs[i] is Rigidbody { body: null, enabledState: false, beingRemoved: false, IsDestroyed: false } rb && rb != leaving && rb.isActiveAndEnabled) return true;
         }
         return false;
     }
@@ -370,7 +370,7 @@ public sealed class PhysicsWorld
         moving.AddRange(body.colliders);
         for (var i = 0; i < moving.Count; i++) Detach(moving[i], rebuildBody: false);
         RemoveBody(body);
-        // The rigid body that leaves is no rigid body coming: its colliders that stay must get a body now.
+        // The rigid body still looks switched on while its own switch-off (or removal) runs: it is not one to wait for.
         leaving = rb;
         for (var i = 0; i < moving.Count; i++) if (moving[i].physics == this && !GoingAway(moving[i])) Attach(moving[i]);
         leaving = null;
@@ -380,7 +380,7 @@ public sealed class PhysicsWorld
     /// <summary>Whether a collider is about to be unregistered: disabled, removed, or its object or one above it switched off.</summary>
     static bool GoingAway(Collider c)
     {
-        if (!c.enabled || c.IsDestroyed) return true;
+        if (!c.enabled || c.IsDestroyed || c.beingRemoved) return true;
         for (var t = c.transform; t != null; t = t.parent)
             if (!t.gameObject.activeSelf) return true;
         return false;
@@ -464,7 +464,7 @@ public sealed class PhysicsWorld
         moved.index = b.index;
         bodies.RemoveAt(last);
         // A rigid body keeps its native body for when it comes back (a pooled projectile, switched off and on).
-        if (b.rigidbody is { IsDestroyed: false, spare: null } rb && b.character == null)
+        if (b.rigidbody is { IsDestroyed: false, beingRemoved: false, spare: null } rb && b.character == null)
         {
             b.Retire();
             rb.spare = b;

@@ -164,7 +164,7 @@ public sealed class Camera : Component
 
     public ReadOnlySpan<DrawItem> TransparentItems => CollectionsMarshal.AsSpan(transparent);
 
-    internal void BeginCull(float aspectRatio)
+    internal void BeginCull(float aspectRatio, int mostVisible)
     {
         var t = transform;
         viewMatrix = worldToCameraMatrix;
@@ -174,6 +174,8 @@ public sealed class Camera : Component
         cullForward = t.forward;
         opaque.Clear();
         transparent.Clear();
+        opaque.EnsureCapacity(mostVisible);
+        transparent.EnsureCapacity(mostVisible);
     }
 
     internal void AddVisible(Renderer r, Bounds b)

@@ -185,7 +185,12 @@ public sealed class Graphics
     internal void EndFrame()
     {
         var aspect = screenWidth / (float)screenHeight;
-        for (var ci = 0; ci < cameras.Count; ci++) cameras[ci].BeginCull(aspect);
+        // PERF: the lists of one pass hold at most every renderer; sized to that, they grow only when renderers are
+        // made, not whenever more of them than ever before are in view (or come and go) in a fight.
+        var most = renderers.Count;
+        becameVisible.EnsureCapacity(most);
+        becameInvisible.EnsureCapacity(most);
+        for (var ci = 0; ci < cameras.Count; ci++) cameras[ci].BeginCull(aspect, most);
 
         for (var i = 0; i < renderers.Count; i++)
         {

@@ -13,7 +13,7 @@ public sealed class Scheduler
         public Component? Target;
         public GameObject? DestroyTarget;
         public string? Name;
-        public MethodInfo? Method;
+        public Action<Component>? Method;
         public double Due;
         public float Repeat;
         public bool Dead;
@@ -116,7 +116,7 @@ public sealed class Scheduler
             }
             var c = e.Target!;
             if (c.IsDestroyed) continue;
-            try { e.Method!.Invoke(c, null); }
+            try { e.Method!(c); }
             catch (Exception ex) { World.ReportException(c, ex); }
         }
         firing = false;
@@ -136,15 +136,34 @@ public sealed class Scheduler
     }
 
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component>?> Methods = new();
 
-    static MethodInfo? FindMethod(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    /// <summary>
+    /// A caller of the method by that name, made the first time the name is asked for on the type. PERF: a call
+    /// through reflection allocates on its first two calls of each method (the runtime builds its invoker), which a
+    /// delayed call by name seldom made (a missile's end of life) did late in a fight; and each call costs more.
+    /// </summary>
+    static Action<Component>? FindMethod(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Flags))
-                if (m.Name == key.Item2 && m.GetParameters().Length == 0) return m;
+                if (m.Name == key.Item2 && m.GetParameters().Length == 0) return Caller(m);
         }
         return null;
     });
+
+    static Action<Component> Caller(MethodInfo m)
+    {
+        if (m.ReturnType != typeof(void) || m.ContainsGenericParameters || m.DeclaringType is not { } type || !typeof(Component).IsAssignableFrom(type))
+            return c => m.Invoke(c, null);
+        var open = typeof(Scheduler).GetMethod(nameof(OpenCaller), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (Action<Component>)open.Invoke(null, [m])!;
+    }
+
+    static Action<Component> OpenCaller<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
 }

@@ -94,6 +94,23 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void ADelayedCallByNameAllocatesNothingWhenItFiresEvenTheFirstTimes()
+    {
+        var world = new World();
+        var d = world.CreateObject("o").AddComponent<Delayed>();
+        d.FiredAtFrame.Capacity = 8;
+        world.RunFrames(3, Dt);
+        for (var i = 0; i < 3; i++)
+        {
+            d.Invoke("Fire", 0f); // the method is looked up here, not when it fires
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Tick(Dt);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal([4, 5, 6], d.FiredAtFrame);
+    }
+
+    [Fact]
     public void CancelOneNameOrAllAndRemovalEndsPendingCalls()
     {
         var world = new World();
@@ -183,6 +200,22 @@ public class SchedulingTests
         world.Time.timeScale = 1f;
         world.RunFrames(3, Dt);
         Assert.Equal(["begin@0", "end@" + endFrame], s.Steps);
+    }
+
+    [Fact]
+    public void RealTimeAddedBeforeTheFirstFrameShortensOnlyRealTimeWaits()
+    {
+        var world = new World();
+        var s = world.CreateObject("o").AddComponent<Stepper>();
+        s.StartCoroutine(s.Seconds(0.5f, real: true));
+        s.StartCoroutine(s.Seconds(0.5f, real: false));
+        world.AddRealTime(0.25);
+        world.AddRealTime(-1); // nonsense is ignored
+        world.RunFrames(6, Dt);
+        // 0.25 s passed before frame 1: the real-time wait is due at frame 3, the scaled one at frame 5.
+        Assert.Equal(["begin@0", "begin@0", "end@3", "end@5"], s.Steps);
+        Assert.Equal(0.6f, world.Time.time, 4);
+        Assert.Equal(0.85f, world.Time.realtimeSinceStartup, 4);
     }
 
     [Fact]

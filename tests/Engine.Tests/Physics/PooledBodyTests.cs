@@ -121,4 +121,18 @@ public class PooledBodyTests
         Assert.NotNull(copyRb.spare);
         Assert.NotSame(rb.spare, copyRb.spare);
     }
+
+    [Fact]
+    public void A_collider_whose_rigid_body_is_removed_keeps_a_body_of_its_own()
+    {
+        // As a vehicle that is pressed onto the ground by a body for a moment, then moved by script.
+        var w = NewWorld();
+        var go = Box(w, "tanker", new Vector3(0, 1, 0), new Vector3(2, 2, 4));
+        var rb = Body(go, gravity: false);
+        w.Tick(Frame);
+        w.Destroy(rb);
+        w.Tick(Frame);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit), "nothing there to hit");
+        Assert.Equal("tanker", hit.collider!.name);
+    }
 }

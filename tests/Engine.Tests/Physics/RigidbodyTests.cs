@@ -248,14 +248,21 @@ public class RigidbodyTests
         Assert.Same(rb, hit.rigidbody);
     }
 
-    [Fact]
-    public void Disabling_a_rigid_body_leaves_its_colliders_as_static_ones()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disabling_or_removing_a_rigid_body_leaves_its_colliders_as_static_ones(bool remove)
     {
         var w = NewWorld();
         var go = Sphere(w, "ball", new Vector3(0, 10, 0), 0.5f);
         var rb = Body(go);
         w.RunFrames(10, Frame);
-        rb.enabled = false;
+        if (remove)
+        {
+            w.Destroy(rb);
+            w.Tick(Frame); // gone at the end of the frame
+        }
+        else rb.enabled = false;
         var y = go.transform.position.Y;
         w.RunFrames(10, Frame);
         Assert.Equal(y, go.transform.position.Y);

@@ -53,10 +53,10 @@ public sealed class SteadyStateAllocationTests : IDisposable
         Assert.Equal(0, Allocations.SteadyState(() => backend.Run(10)));
     }
 
-    // What still allocates in a fight, measured: every hit on the helicopter starts camera-shake routines (an
-    // iterator and a routine each, 260-690 B a hit); every player missile launch makes and drops physics bodies for
-    // its rigid body and capsule (about 2.5 KB a launch); the physics library's step grows its lists now and then.
-    [Fact(Skip = "in play the game still allocates per hit and per missile launch (see the comment above); fixed by the owners, this is the gate")]
+    // The whole fight, steady: a pooled missile switched on and off at each launch, bullets, hits, effects, button
+    // presses, delayed calls. Runs repeat exactly, so a failure is no accident: something in the fight allocates
+    // (or a list or pool grew to a size the fight had not needed before).
+    [Fact]
     public void A_frame_of_the_heaviest_level_in_play_allocates_nothing_once_warm()
     {
         GameScenes.Register(World);
@@ -69,11 +69,28 @@ public sealed class SteadyStateAllocationTests : IDisposable
             if (o.GetComponent<HealthController>() is { } h) h.health = 1000f;
         var player = World.FindObjectOfType<PlayerControl>()!;
         var start = player.transform.position;
-        var health = player.GetComponent<HealthController>()!;
-        backend.Run(900); // long enough for every pool of the fight to reach its size
-        Assert.True(Vector3.Distance(start, player.transform.position) > 20 && health.health < 1000f && backend.Renderer.drawCalls > 50,
-            "the level is in play: the helicopter flies, the enemies hit it, and it is all drawn");
+        // Long enough for every pool of the fight to reach its size: the player's pools make a copy per shot until
+        // they are full (the missiles' is full after a dozen launches), and each copy first wakes when first used.
+        backend.Run(1800);
+        Assert.True(Vector3.Distance(start, player.transform.position) > 20 && backend.Renderer.drawCalls > 50,
+            $"the level is in play: the helicopter flies ({Vector3.Distance(start, player.transform.position)} m) and it is all drawn ({backend.Renderer.drawCalls} calls)");
 
-        Assert.Equal(0, Allocations.SteadyState(() => backend.Run(10)));
+        // Twenty seconds of the fight, in which it goes on: the helicopter fires its gun and missiles, and the enemies'
+        // shots land. It has fired all its missiles by now: more, so that launches (a pooled rigid body switched on
+        // and off) are measured.
+        Vexa_InGameUiController.Static!.NumberOfMissiles = 1000;
+        var gun = player.GetComponent<PlayerGunController>()!;
+        var enemyShots = 0;
+        VexaEventHandler landed = (_, _) => enemyShots++;
+        BulletController.OnCollisionBullet += landed;
+        BulletController.OnCollisionWater += landed;
+        EnemyMissileController.OnEnemyMissileHit += landed;
+        EnemyMissileController.OnEnemyMissileSelfExplode += landed;
+        var (missiles, shots) = (MissilesLeft(), gun.currentFireTime);
+        Assert.Equal(0, Allocations.SteadyState(() => backend.Run(30), rounds: 20));
+        Assert.True(MissilesLeft() < missiles && gun.currentFireTime > shots && enemyShots > 0,
+            $"in the measured frames the helicopter launched missiles ({missiles} to {MissilesLeft()}) and fired, and enemy shots landed ({enemyShots})");
     }
+
+    static int MissilesLeft() => Vexa_InGameUiController.Static!.NumberOfMissiles;
 }
