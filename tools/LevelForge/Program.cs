@@ -71,7 +71,7 @@ static class Designs
         new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.5f, Range = 50f },
         new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.45f, Range = 52f, Trees = 120 },
         new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2.4f, Range = 52f },
-        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.45f, 0.4f, 2.6f, 42f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 1, Pickups = 3, FireRate = 2.35f, Range = 54f },
+        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.45f, 0.4f, 2.6f, 42f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 1, Open = true, Pickups = 3, FireRate = 2.35f, Range = 54f },
         new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.3f, Range = 55f },
         new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Awake = 2, Spacing = 16f, Open = true, Pickups = 3, FireRate = 2.25f, Range = 56f, Trees = 130 },
         new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.2f, Range = 58f },
@@ -364,7 +364,8 @@ static class Forge
             {
                 var q = p + dir * r;
                 var g = t.SampleHeight(q.X, q.Y);
-                clear = float.IsNaN(g) || g < h + 1f + 0.09f * r;
+                // Beyond the mission's area is no way in: the helicopter may not stay there.
+                clear = MathF.Abs(q.X) < Inner - 4f && MathF.Abs(q.Y) < Inner - 4f && !float.IsNaN(g) && g < h + 1f + 0.09f * r;
             }
             run = clear ? run + 1 : 0;
             if (run >= 4) return true;
