@@ -83,12 +83,13 @@ public static class Program
     /// autopilot the scene is left to the window thread, after the pilot that watches scene loads exists. The helper
     /// is a thread of its own (not a pool thread), so no later pool work finds this world as its current one.
     /// </summary>
-    static Task<HttpWebClient> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
+    static Task<(HttpWebClient web, long sceneBuiltAt)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
     {
         world.MakeCurrent();
         var web = GameWeb.Configure(world, o.server);
-        if (!o.autoplay) world.Scenes.LoadNow(scene);
-        return web;
+        if (o.autoplay) return (web, 0L);
+        world.Scenes.LoadNow(scene);
+        return (web, Stopwatch.GetTimestamp());
     }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     static int ExportSounds(string dir)
@@ -203,8 +204,19 @@ public static class Program
         {
             Log.Error("cannot open a window: " + e.Message + " (try --headless)");
         }
+        finally
+        {
+            DisplayProbe.Release();
+        }
         // From here on the world is this thread's again.
-        using var web = prepared.GetAwaiter().GetResult();
+        (HttpWebClient client, long sceneBuiltAt) ready;
+        try { ready = prepared.GetAwaiter().GetResult(); }
+        catch
+        {
+            backend?.Dispose();
+            throw;
+        }
+        using var web = ready.client;
         if (backend == null) return 1;
         using (backend)
         {
@@ -232,6 +244,9 @@ public static class Program
                 Console.WriteLine(FormattableString.Invariant($"last frame: {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles"));
                 return 0;
             }
+            // The scene's real-time waits (the splash's loading screen) started when it was built, while the window
+            // opened; that time passed for them too.
+            if (ready.sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(ready.sceneBuiltAt).TotalSeconds);
             var frames = 0;
             while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {

@@ -25,7 +25,11 @@ public static partial class DisplayProbe
             // Connecting is the only sure test: a DISPLAY left over from a closed session names a dead socket.
             var display = XOpenDisplay(0);
             if (display == 0) return line;
-            _ = XCloseDisplay(display);
+            // Kept open until the window has its own connection (see Release): an X server whose last client
+            // leaves resets itself (a bare Xvfb does), and refuses connections while it does; the window layer
+            // connecting just then failed and crashed in native code, in about a quarter of runs under xvfb-run.
+            Release();
+            held = display;
             return null;
         }
         catch (DllNotFoundException)
@@ -33,6 +37,16 @@ public static partial class DisplayProbe
             // The window layer needs the same library, so no window could open either.
             return NoDisplay + " (libX11 is not installed)";
         }
+    }
+
+    static nint held;
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open; call once the window is open (or failed to).</summary>
+    public static void Release()
+    {
+        if (held == 0) return;
+        _ = XCloseDisplay(held);
+        held = 0;
     }
 
     [LibraryImport("libX11.so.6")]

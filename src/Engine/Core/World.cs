@@ -505,6 +505,17 @@ public sealed class World
         Time.levelTime = 0;
     }
 
+    /// <summary>
+    /// Counts real time that passed outside the frames: a host that built its first scene before its first frame
+    /// (while the window opened) says how long ago that was, so real-time waits started then run from then. Game
+    /// time, frame times and physics are not touched; the value shows in <see cref="Time.realtimeSinceStartup"/>
+    /// from the next frame on.
+    /// </summary>
+    public void AddRealTime(double seconds)
+    {
+        if (seconds > 0 && double.IsFinite(seconds)) realD += seconds;
+    }
+
     // ---- the frame --------------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time. See the class summary for the order.</summary>

@@ -271,7 +271,7 @@ public sealed class Autopilot : IInputSource
         var pos = p != null && !p.IsDestroyed ? p.transform.position : Vector3.Zero;
         var hud = Vexa_InGameUiController.Static;
         trace!(FormattableString.Invariant(
-            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} gnd={Ground(pos):F1} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
+            $"f{frame} t{world.Time.levelTime:F1} ts{world.Time.timeScale:F1} {world.Scenes.ActiveSceneName} state={(p == null ? "-" : p.currenPlayerState.ToString())} hp={GameController.PlayerRemainingHealth:F2} pos=({pos.X:F0},{pos.Y:F0},{pos.Z:F0}) target={(target == null ? "-" : target.name)} d={(target == null ? 0 : Vector3.Distance(target.position, pos)):F0} dy={(target == null ? 0 : pos.Y - target.position.Y):F0} m={hud?.NumberOfMissiles ?? 0} scr=({lastNx:F2},{lastNy:F2}) e={lastElev:F1} yerr={lastYawErr:F1} lr={losRate:F2} aim={aimFrames} ap={(target == null ? Vector3.Zero : AimPoint(target) - target.position)} gnd={Ground(pos):F1} pitch={(p == null ? 0 : p.transform.forward.Y):F2} stick=({stick.X:F2},{stick.Y:F2}) tilt=({tilt.X:F2},{tilt.Y:F2}) fire={fire} sight={enemyOnSight} menus={(hud == null ? "-" : (Shown(hud.AceelMenu) ? "A" : "") + (Shown(hud.HudMenu) ? "H" : "") + (Shown(hud.GameEndMenu) ? "F" : "") + (Shown(hud.LevelFinishMenu) ? "C" : "") + (Shown(hud.watchvedio) ? "W" : ""))}"));
     }
 
     // ---- flying -------------------------------------------------------------------------------------------------
@@ -313,9 +313,16 @@ public sealed class Autopilot : IInputSource
         var foe = target.gameObject.GetComponent<HealthController>();
         var isEnemy = foe != null;
         var cam = Camera.main;
+        // The place goes with a target that moves: the same bearing and range from it.
+        if (spotValid && foe != null && foe.GetComponent<EnemyMover>() != null)
+        {
+            var b = spotBearing * MathF.PI / 180f;
+            var tp = target.position;
+            spot = new Vector3(tp.X + MathF.Sin(b) * spotRange, spot.Y, tp.Z + MathF.Cos(b) * spotRange);
+        }
         var toSpot = new Vector2(spot.X - pos.X, spot.Z - pos.Z).Length();
         // With a firing place found, fight from there; without one, wherever the target is in range.
-        fighting = spotValid ? toSpot < (fighting ? 40f : 18f) : dist < Engage;
+        fighting = spotValid && Shoots(foe!.presentState) ? toSpot < (fighting ? 40f : 18f) : dist < Engage;
         if (isEnemy && fighting && cam != null)
         {
             var aimAt = AimPoint(target);
@@ -405,7 +412,7 @@ public sealed class Autopilot : IInputSource
             var sflat = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
             var syaw = SignedAngle(new Vector2(fwd.X, fwd.Z), sflat);
             tilt.X = Math.Clamp(syaw / 20f, -1f, 1f);
-            var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 5f);
+            var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 6f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(syaw) < 50f ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
             if (foe != null) Missile(me, yaw, dist, false, ref missile);
@@ -469,7 +476,9 @@ public sealed class Autopilot : IInputSource
         var ahead = pos + Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z)) * 14f;
         var clearance = pos.Y - MathF.Max(MathF.Max(Ground(ahead), ground), seaLevel);
         // Onto a pickup the last metres are close to the ground by design.
-        if (clearance < (!isEnemy && dist < 25f ? 2.5f : 7f))
+        // Low by design: onto a pickup, and at (or on the way down to) a firing place picked with room below it.
+        var floor = !isEnemy && dist < 25f ? 2.5f : spotValid && (fighting || toSpot < 45f) ? 3.5f : 7f;
+        if (clearance < floor)
         {
             // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up.
             if (fwd.Y < -0.15f)
@@ -666,9 +675,12 @@ public sealed class Autopilot : IInputSource
         }
         else spotValid = false;
         spotFor = t;
+        // Small targets (soldiers) from closer in; a missile launcher from outside the range it wakes at.
+        var small = t.gameObject.GetComponent<HealthController>() is { presentState: HealthStates.terrorist };
+        var wake = WakeRange(t);
         for (var ri = 0; ri < 3; ri++)
         {
-            var r = 42f + ri * 14f;
+            var r = small ? 22f + ri * 8f : MathF.Max(42f + ri * 14f, wake + 6f + ri * 8f);
             for (var k = 0; k < 24; k++)
             {
                 var ang = k * (MathF.PI / 12f);
@@ -701,23 +713,33 @@ public sealed class Autopilot : IInputSource
         var tan = MathF.Tan(MaxElev * MathF.PI / 180f);
         var hi = a.Y + camDist * tan - CamUp;
         var ideal = a.Y + camDist * MathF.Tan(5f * MathF.PI / 180f) - CamUp;
-        y = MathF.Max(g + 5f, ideal);
+        y = MathF.Max(g + 6f, ideal);
         if (y > hi) return float.MaxValue;
         // The camera's line to the target must clear the ground, and the camera itself must be in the open.
         var eye = new Vector3(p.X + dir.X * CamBack, y + CamUp, p.Z + dir.Y * CamBack);
         if (!Clear(eye, a, 1f)) return float.MaxValue;
-        var score = MathF.Abs(r - 56f) * 0.3f + (y - ideal) * 1.5f + Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z)) * 0.15f;
+        var score = (r < 40f ? 0f : MathF.Abs(r - 56f) * 0.3f) + (y - ideal) * 1.5f + Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(p.X, p.Z)) * 0.15f;
         var at = new Vector3(p.X, y, p.Z);
         foreach (var e in enemies)
         {
             if (e.transform == t || !Alive(e.transform) || !Shoots(e.presentState)) continue;
             var ep = e.transform.position;
             var d = Vector2.Distance(new Vector2(ep.X, ep.Z), new Vector2(p.X, p.Z));
+            // Another launcher's homing missiles cannot be slid away from: never within its waking range.
+            var w = WakeRange(e.transform);
+            if (w > 0f && d < w + 6f) score += 400f;
             if (d > 95f) continue;
             if (!Clear(at, ep + new Vector3(0, 1.5f, 0), 0f)) continue;
             score += (95f - d) * (e.presentState == HealthStates.Boss ? 2.5f : 1.5f);
         }
         return score;
+    }
+
+    /// <summary>How near a missile launcher wakes (its attack volume's radius); 0 for guns that always fire.</summary>
+    static float WakeRange(Transform t)
+    {
+        if (t.gameObject.GetComponent<TurretController>() is not { isbullet: false, AttackTrigger: { } trigger }) return 0f;
+        return trigger.GetComponent<SphereCollider>() is { } sphere ? sphere.radius : 0f;
     }
 
     /// <summary>Whether the ground stays below the straight line from <paramref name="from"/> to <paramref name="to"/> by <paramref name="margin"/>.</summary>
@@ -763,15 +785,19 @@ public sealed class Autopilot : IInputSource
 
     void Missile(Transform me, float yaw, float dist, bool centred, ref bool missile)
     {
-        // A missile looks for an enemy ahead of its nose after its fuse and homes on it; from a steep nose it
-        // meets the ground first unless the target sits on the cross-hair (or close to it: small ones are missed
-        // by the gun's ray, not by a missile).
-        if (MathF.Abs(yaw) < 20f && dist > 28f && dist < 85f && (me.forward.Y > -0.35f || enemyOnSight || centred)
-            && frame - lastMissileFrame > 20)
-        {
-            missile = true;
-            lastMissileFrame = frame;
-        }
+        // A missile flies along the nose through its fuse, then looks once for an enemy in a sphere ahead of it and
+        // homes on that. So it is worth one only where the first stretch along the nose is clear of the ground, the
+        // target lies in that sphere, and nothing of the ground stands between the fuse's end and the target.
+        _ = centred;
+        if (MathF.Abs(yaw) > 20f || dist < 16f || dist > 95f || frame - lastMissileFrame <= 20 || target == null) return;
+        var pos = me.position;
+        var f = me.forward;
+        // Some 10 m in a quarter of a second (pushed at 40 m/s, then it steers at full speed).
+        var fuse = pos + f * 10f;
+        var at = AimPoint(target);
+        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        missile = true;
+        lastMissileFrame = frame;
     }
 
     Transform? Choose(Vector3 pos, GameController gc)

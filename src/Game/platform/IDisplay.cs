@@ -69,8 +69,9 @@ public interface IScreenshots
 }
 
 /// <summary>
-/// The device services the game reaches, set once by the application before the first scene. Headless runs keep
-/// the stand-ins: the engine's display with fixed figures, and no screenshots.
+/// The device services the game reaches, set once by the application before the first frame (the desktop builds
+/// its first scene while the window opens, so read them from Start on, not while a scene is built). Headless runs
+/// keep the stand-ins: the engine's display with fixed figures, and no screenshots.
 /// </summary>
 public static class GamePlatform
 {

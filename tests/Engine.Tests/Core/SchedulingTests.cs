@@ -203,6 +203,22 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void RealTimeAddedBeforeTheFirstFrameShortensOnlyRealTimeWaits()
+    {
+        var world = new World();
+        var s = world.CreateObject("o").AddComponent<Stepper>();
+        s.StartCoroutine(s.Seconds(0.5f, real: true));
+        s.StartCoroutine(s.Seconds(0.5f, real: false));
+        world.AddRealTime(0.25);
+        world.AddRealTime(-1); // nonsense is ignored
+        world.RunFrames(6, Dt);
+        // 0.25 s passed before frame 1: the real-time wait is due at frame 3, the scaled one at frame 5.
+        Assert.Equal(["begin@0", "begin@0", "end@3", "end@5"], s.Steps);
+        Assert.Equal(0.6f, world.Time.time, 4);
+        Assert.Equal(0.85f, world.Time.realtimeSinceStartup, 4);
+    }
+
+    [Fact]
     public void NestedRoutineIsWaitedFor()
     {
         var world = new World();
