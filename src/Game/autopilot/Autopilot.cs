@@ -795,7 +795,11 @@ public sealed class Autopilot : IInputSource
         // Some 10 m in a quarter of a second (pushed at 40 m/s, then it steers at full speed).
         var fuse = pos + f * 10f;
         var at = AimPoint(target);
-        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        var centre = fuse + f * 45f;
+        if (Vector3.Distance(at, centre) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        // It takes the first enemy it finds there, not the nearest: fire only where the target is alone in it.
+        foreach (var e in enemies)
+            if (e.transform != target && Alive(e.transform) && Vector3.Distance(e.transform.position, centre) < 47f) return;
         // Enough for the target and a few that miss, no more; and some kept back for soldiers, small for the gun.
         var kind = target.gameObject.GetComponent<HealthController>()?.presentState ?? HealthStates.Turret;
         var budget = kind switch { HealthStates.terrorist => 4, HealthStates.Boss => 12, _ => 7 };
