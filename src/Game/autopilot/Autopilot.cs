@@ -480,8 +480,9 @@ public sealed class Autopilot : IInputSource
         var floor = !isEnemy && dist < 25f ? 2.5f : spotValid && (fighting || toSpot < 45f) ? 3.5f : 7f;
         if (clearance < floor)
         {
-            // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up.
-            if (fwd.Y < -0.15f)
+            // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up. On the way
+            // home from the edge only going on: backing off would take it further out, and it hung there.
+            if (fwd.Y < -0.15f && !(edge > 108f || warned))
             {
                 tilt.Y = 1f;
                 stick.Y = -0.8f;
