@@ -289,7 +289,7 @@ public sealed class Autopilot : IInputSource
             var was = target;
             target = Choose(pos, gc);
             retarget = 30;
-            if (target != was) { unseen = 0; fighting = false; }
+            if (target != was) { unseen = 0; fighting = false; missilesAtTarget = 0; }
             if (target != null && target.gameObject.GetComponent<HealthController>() != null) Plan(pos, target);
             else { spotValid = false; spotFor = null; }
         }
@@ -480,8 +480,9 @@ public sealed class Autopilot : IInputSource
         var floor = !isEnemy && dist < 25f ? 2.5f : spotValid && (fighting || toSpot < 45f) ? 3.5f : 7f;
         if (clearance < floor)
         {
-            // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up.
-            if (fwd.Y < -0.15f)
+            // Climb the quicker way for the nose as it is: backing off nose down, or going on nose up. On the way
+            // home from the edge only going on: backing off would take it further out, and it hung there.
+            if (fwd.Y < -0.15f && !(edge > 108f || warned))
             {
                 tilt.Y = 1f;
                 stick.Y = -0.8f;
@@ -795,9 +796,32 @@ public sealed class Autopilot : IInputSource
         // Some 10 m in a quarter of a second (pushed at 40 m/s, then it steers at full speed).
         var fuse = pos + f * 10f;
         var at = AimPoint(target);
-        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        var centre = fuse + f * 45f;
+        if (Vector3.Distance(at, centre) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        // It takes the first enemy it finds there, not the nearest: fire only where the target is alone in it.
+        foreach (var e in enemies)
+            if (e.transform != target && Alive(e.transform) && Vector3.Distance(e.transform.position, centre) < 47f) return;
+        // Enough for the target and a few that miss, no more; and some kept back for soldiers, small for the gun.
+        var kind = target.gameObject.GetComponent<HealthController>()?.presentState ?? HealthStates.Turret;
+        var budget = kind switch { HealthStates.terrorist => 4, HealthStates.Boss => 12, _ => 7 };
+        if (missilesAtTarget >= budget) return;
+        // The gun cannot reach a gun with no firing place (in a hollow) nor hit a soldier well: missiles are kept
+        // for those, and the rest fire only while more are left.
+        if (kind != HealthStates.terrorist && spotValid && Vexa_InGameUiController.Static is { IsDestroyed: false } hud && hud.NumberOfMissiles <= 6 + SoldierReserve()) return;
         missile = true;
+        missilesAtTarget++;
         lastMissileFrame = frame;
+    }
+
+    int missilesAtTarget;
+
+    /// <summary>Missiles to keep for the soldiers still about: three each.</summary>
+    int SoldierReserve()
+    {
+        var n = 0;
+        foreach (var e in enemies)
+            if (e.presentState == HealthStates.terrorist && Alive(e.transform)) n++;
+        return 3 * n;
     }
 
     Transform? Choose(Vector3 pos, GameController gc)

@@ -78,7 +78,8 @@ public sealed class SteadyStateAllocationTests : IDisposable
         GameScenes.Register(world);
         var backend = new HeadlessBackend(world, GameTestWorld.FrameTime);
         // The bot plays as a player would: past the countdown, flying at the enemies, firing gun and missiles.
-        world.Input.source = new Autopilot(world, null, seed: 5);
+        // Its missile plan keeps some back; a tap on the missile key now and then makes sure launches fall in the window.
+        world.Input.source = new Autopilot(world, new MissileTaps(), seed: 5);
         world.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         // Nobody dies, so what is measured is the fight itself: no wreck or end screen is being made in it.
         foreach (var o in world.Objects)
@@ -120,4 +121,12 @@ public sealed class SteadyStateAllocationTests : IDisposable
     }
 
     static int MissilesLeft() => Vexa_InGameUiController.Static!.NumberOfMissiles;
+
+    /// <summary>Presses the missile key for two frames in every 25.</summary>
+    sealed class MissileTaps : IInputSource
+    {
+        int frame;
+
+        public void Poll(Input input) => input.FeedKey(Key.F, ++frame % 25 < 2);
+    }
 }
