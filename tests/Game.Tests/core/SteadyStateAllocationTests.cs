@@ -55,9 +55,10 @@ public sealed class SteadyStateAllocationTests : IDisposable
 
     // The whole fight, steady: a pooled missile switched on and off at each launch, bullets, hits, effects, button
     // presses, delayed calls. Runs repeat exactly, so what the fight allocates, it allocates in the same frame of
-    // every run. The runtime does not: in about one process in two, one frame somewhere allocates 160 B, a different
-    // frame from run to run of the same fight (even twice in one process). So a window that allocates is played
-    // again from the start, and fails when any frame allocates in both runs.
+    // every run. The runtime does not: now and then one frame allocates 160 B, a different frame from run to run of
+    // the same fight (its tiered compilation switching a running method to optimised code: with on-stack
+    // replacement off it never shows). So a window that allocates is played again from the start, and fails when
+    // any frame allocates in both runs.
     [Fact]
     public void A_frame_of_the_heaviest_level_in_play_allocates_nothing_once_warm()
     {
