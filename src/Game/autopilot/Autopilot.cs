@@ -393,7 +393,7 @@ public sealed class Autopilot : IInputSource
             fire = fireHold > 0f;
             if (enemyOnSight) aimFrames++;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
-            Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
+            Missile(me, yaw, dist, ref missile);
         }
         else if (!isEnemy)
         {
@@ -415,7 +415,7 @@ public sealed class Autopilot : IInputSource
             var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 6f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(syaw) < 50f ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
-            if (foe != null) Missile(me, yaw, dist, false, ref missile);
+            if (foe != null) Missile(me, yaw, dist, ref missile);
         }
         else
         {
@@ -424,7 +424,7 @@ public sealed class Autopilot : IInputSource
             var want = isEnemy ? MathF.Max(cruise - 8f, target.position.Y + 1.5f + Engage * TravelSlope - Gap) : MathF.Max(cruise - 10f, target.position.Y + 2f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
-            if (foe != null) Missile(me, yaw, dist, false, ref missile);
+            if (foe != null) Missile(me, yaw, dist, ref missile);
         }
 
         // Held against something (a trunk, a slope, a hull): climb out of it and slide the other way.
@@ -784,27 +784,23 @@ public sealed class Autopilot : IInputSource
         return Ground(at) > pos.Y - 6f && Ground(at) > ground;
     }
 
-    void Missile(Transform me, float yaw, float dist, bool centred, ref bool missile)
+    void Missile(Transform me, float yaw, float dist, ref bool missile)
     {
         // A missile flies along the nose through its fuse, then looks once for an enemy in a sphere ahead of it and
         // homes on that. So it is worth one only where the first stretch along the nose is clear of the ground, the
         // target lies in that sphere, and nothing of the ground stands between the fuse's end and the target.
-        _ = centred;
         if (MathF.Abs(yaw) > 20f || dist < 16f || dist > 95f || frame - lastMissileFrame <= 20 || target == null) return;
         var pos = me.position;
         var f = me.forward;
         // Some 10 m in a quarter of a second (pushed at 40 m/s, then it steers at full speed).
         var fuse = pos + f * 10f;
         var at = AimPoint(target);
-        var centre = fuse + f * 45f;
-        if (Vector3.Distance(at, centre) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
-        // It takes the first enemy it finds there, not the nearest: fire only where the target is alone in it.
-        foreach (var e in enemies)
-            if (e.transform != target && Alive(e.transform) && Vector3.Distance(e.transform.position, centre) < 47f) return;
-        // Enough for the target and a few that miss, no more; and some kept back for soldiers, small for the gun.
-        var kind = target.gameObject.GetComponent<HealthController>()?.presentState ?? HealthStates.Turret;
-        var budget = kind switch { HealthStates.terrorist => 4, HealthStates.Boss => 12, _ => 7 };
-        if (missilesAtTarget >= budget) return;
+        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        // Enough for the target as it was when chosen and two that miss, no more; and some kept back for soldiers.
+        var foe = target.gameObject.GetComponent<HealthController>();
+        var kind = foe?.presentState ?? HealthStates.Turret;
+        if (missilesAtTarget == 0) missileBudget = (int)MathF.Ceiling((foe?.health ?? 1f) / HealthController.MissileDamage(kind)) + 2;
+        if (missilesAtTarget >= missileBudget) return;
         // The gun cannot reach a gun with no firing place (in a hollow) nor hit a soldier well: missiles are kept
         // for those, and the rest fire only while more are left.
         if (kind != HealthStates.terrorist && spotValid && Vexa_InGameUiController.Static is { IsDestroyed: false } hud && hud.NumberOfMissiles <= 6 + SoldierReserve()) return;
@@ -813,7 +809,7 @@ public sealed class Autopilot : IInputSource
         lastMissileFrame = frame;
     }
 
-    int missilesAtTarget;
+    int missilesAtTarget, missileBudget;
 
     /// <summary>Missiles to keep for the soldiers still about: three each.</summary>
     int SoldierReserve()
