@@ -380,9 +380,12 @@ public sealed class Autopilot : IInputSource
             }
             stick.X = strafeSign * StrafePace;
             // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
-            fireHold = enemyOnSight ? 6f : fireHold - 1f;
+            // A bullet bursts where the cross-hair's ray ends and hurts what is within a metre or so of it: so the
+            // gun is worth firing with the cross-hair on the ground or sky close by the target too.
+            var near = enemyOnSight || NearMiss(cam, target);
+            fireHold = near ? 6f : fireHold - 1f;
             // Ten seconds without the cross-hair on it (behind a ridge, too small): leave it for a while.
-            unseen = enemyOnSight ? 0 : unseen + 1;
+            unseen = near ? 0 : unseen + 1;
             if (unseen > 300)
             {
                 unseen = 0;
@@ -391,7 +394,7 @@ public sealed class Autopilot : IInputSource
                 retarget = 0;
             }
             fire = fireHold > 0f;
-            if (enemyOnSight) aimFrames++;
+            if (near) aimFrames++;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
             Missile(me, yaw, dist, ref missile);
         }
@@ -590,6 +593,18 @@ public sealed class Autopilot : IInputSource
         }
         if (stick.Y < 0.3f && MathF.Abs(yaw) < 45f) stick.X = strafeSign * 0.5f;
     }
+
+    /// <summary>Whether the cross-hair's ray ends within a bullet's burst of the target's collider.</summary>
+    bool NearMiss(Camera cam, Transform t)
+    {
+        if (t.gameObject.GetComponent<Collider>() is not { isTrigger: false } c) return false;
+        var ray = cam.ScreenPointToRay(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+        if (!world.Physics.Raycast(ray.origin, ray.direction, out var hit, 400f)) return false;
+        return Vector3.Distance(c.ClosestPoint(hit.point), hit.point) < BurstReach;
+    }
+
+    /// <summary>How near the end of the cross-hair's ray a bullet's burst still hurts a target, with a margin.</summary>
+    const float BurstReach = 1.6f;
 
     /// <summary>Where the bot aims on a target: the middle of its collider, else a little above its base.</summary>
     static Vector3 AimPoint(Transform t) =>
