@@ -6,7 +6,8 @@ namespace RotorStrike.Benchmarks;
 /// <summary>
 /// The heaviest level in play, the whole headless frame: the autopilot flying and fighting through the player's
 /// input, the first waves awake and firing, physics, effects, the interface and the sound service. So that the
-/// fight lasts however long the warm-up runs, every health is raised far above what the fight can take.
+/// fight lasts however long the warm-up runs, every health is raised far above what the fight can take, and the
+/// helicopter's missiles are topped up (it fires its sixty in the first minute, and launches are part of a fight).
 /// </summary>
 public sealed class LevelFrameBench : IFrameBenchmark
 {
@@ -36,6 +37,7 @@ public sealed class LevelFrameBench : IFrameBenchmark
             var all = world.Objects;
             for (var i = 0; i < all.Count; i++)
                 if (all[i].GetComponent<HealthController>() is { } h) h.health = 1000f;
+            if (Vexa_InGameUiController.Static is { IsDestroyed: false } hud) hud.NumberOfMissiles = 1000;
         }
         world.Tick(1f / 30f);
     }

@@ -71,7 +71,7 @@ static class Designs
         new("Level03", "Red Shoal", "day", T(303, 0.86f, 0.5f, 0.5f, 2.8f, 44f, lobes: 2, warp: 0.5f)) { Turrets = 4, TurretLayouts = ["single", "dual"], Towers = 1, Soldiers = 2, FireRate = 2.5f, Range = 50f },
         new("Level04", "Iron Keep", "overcast", T(404, 0.84f, 0.7f, 0.35f, 2.5f, 52f, stretch: 0.3f, angle: 140f, lobes: 1, warp: 0.3f)) { Bosses = 3, Turrets = 3, TurretLayouts = ["dual"], FireRate = 2.45f, Range = 52f, Trees = 120 },
         new("Level05", "Harbour Lights", "dusk", T(505, 0.92f, 0.4f, 0.5f, 3.0f, 40f, lobes: 3, warp: 0.6f)) { Ships = 3, Turrets = 2, Towers = 1, FireRate = 2.4f, Range = 52f },
-        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.45f, 0.4f, 2.6f, 42f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 1, Pickups = 3, FireRate = 2.35f, Range = 54f },
+        new("Level06", "Signal Hills", "day", T(606, 0.8f, 0.45f, 0.4f, 2.6f, 42f, stretch: 0.6f, angle: 120f, warp: 0.2f)) { Areas = 2, Turrets = 4, Towers = 1, Soldiers = 1, Open = true, Pickups = 3, FireRate = 2.35f, Range = 54f },
         new("Level07", "Fuel Road", "morning", T(707, 0.78f, 0.35f, 0.25f, 2.0f, 42f, stretch: 0.8f, angle: 70f, warp: 0.3f)) { Tankers = 7, Turrets = 3, TurretLayouts = ["dual"], Launchers = 1, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.3f, Range = 55f },
         new("Level08", "Gun Ridge", "overcast", T(808, 0.82f, 0.8f, 0.5f, 2.7f, 56f, lobes: 2, stretch: 0.2f, angle: 10f)) { Turrets = 9, TurretLayouts = ["dual", "triple"], Launchers = 1, Awake = 2, Spacing = 16f, Open = true, Pickups = 3, FireRate = 2.25f, Range = 56f, Trees = 130 },
         new("Level09", "Convoy Coast", "day", T(909, 0.76f, 0.4f, 0.3f, 2.1f, 44f, stretch: 0.7f, angle: 160f, warp: 0.5f)) { Tankers = 11, Turrets = 3, TurretLayouts = ["dual"], Launchers = 2, Tanks = 2, Waves = 2, Pickups = 3, FireRate = 2.2f, Range = 58f },
@@ -79,8 +79,10 @@ static class Designs
         new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], Waves = 2, Pickups = 4, FireRate = 2.1f, Range = 60f },
         new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["dual", "triple"], Ships = 6, Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 2.05f, Range = 62f, Clouds = 22 },
         new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 2.0f, Range = 64f },
+        // Level14's file was laid out with a laxer hollow test (a 45-degree sector under a 7-degree line), and Level15's
+        // before ways in had to lie inside the mission's area; both are kept so (they play as well or better).
         new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["triple"], Launchers = 3, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.95f, Range = 65f, Clouds = 20 },
-        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["dual", "triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 4, Awake = 4, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.9f, Range = 68f, Trees = 140 },
+        new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["dual", "triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 0, Awake = 4, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.9f, Range = 68f, Trees = 140 },
     ];
 }
 
@@ -347,14 +349,14 @@ static class Forge
     }
 
     /// <summary>
-    /// Some way in, a sector of at least 45 degrees, where the ground from 10 to 50 m out stays under a line rising
-    /// 7 degrees from the spot: a helicopter coming in low along it has the spot on its cross-hair.
+    /// Some way in, a sector of at least 67 degrees, where the ground from 10 to 50 m out stays under a line rising
+    /// 5 degrees from the spot: a helicopter coming in low along it has the spot on its cross-hair.
     /// </summary>
     static bool Approachable(TerrainData t, Vector2 p)
     {
         var h = t.SampleHeight(p.X, p.Y);
         var run = 0;
-        for (var a = 0; a < 16 + 2; a++)
+        for (var a = 0; a < 16 + 3; a++)
         {
             var dir = new Vector2(MathF.Sin(a % 16 * MathF.PI / 8f), MathF.Cos(a % 16 * MathF.PI / 8f));
             var clear = true;
@@ -362,10 +364,11 @@ static class Forge
             {
                 var q = p + dir * r;
                 var g = t.SampleHeight(q.X, q.Y);
-                clear = float.IsNaN(g) || g < h + 2f + 0.12f * r;
+                // Beyond the mission's area is no way in: the helicopter may not stay there.
+                clear = MathF.Abs(q.X) < Inner - 4f && MathF.Abs(q.Y) < Inner - 4f && !float.IsNaN(g) && g < h + 1f + 0.09f * r;
             }
             run = clear ? run + 1 : 0;
-            if (run >= 3) return true;
+            if (run >= 4) return true;
         }
         return false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -42,6 +43,9 @@ public abstract class Collider : Component
     public Rigidbody? attachedRigidbody => body?.rigidbody;
 
     internal bool IsRegistered => physics != null;
+
+    /// <summary>The first native shape and its id, or null and 0 (for tests: the native types stay private).</summary>
+    internal (object? shape, ulong id) FirstShape => shapes.Count > 0 ? (shapes[0], shapes[0].ShapeId) : (null, 0);
 
     /// <summary>World-space bounds of the collider (empty while it is not in the physics world).</summary>
     public virtual Bounds bounds
@@ -117,6 +121,14 @@ public abstract class Collider : Component
     {
         if (cache.Matches(frame, shapeVersion) && (!free || cache.Free()))
         {
+            if (free)
+            {
+                // The native engine solves contacts in the order of their shapes' ids, and a new shape takes the next
+                // id: a shape used again takes the next id too, so every run goes exactly as it did when shapes were
+                // made anew (with their old ids, a tank's shapes back on a static body changed whole fights).
+                for (var i = 0; i < cache.shapes.Count; i++)
+                    Unsafe.AsRef(in cache.shapes[i].ShapeId) = Jitter2.World.RequestId();
+            }
             into.AddRange(cache.shapes);
             return;
         }

@@ -135,4 +135,19 @@ public class PooledBodyTests
         Assert.True(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit), "nothing there to hit");
         Assert.Equal("tanker", hit.collider!.name);
     }
+
+    [Fact]
+    public void A_shape_used_again_is_ordered_as_a_new_one_would_be()
+    {
+        // The native solver orders contacts by shape id: a reused shape must not jump ahead of shapes made since.
+        var (w, p, _) = Build();
+        var capsule = p.GetComponent<CapsuleCollider>()!;
+        p.Launch(new Vector3(0, 0.5f, 0), new Vector3(0, 0, 40));
+        var first = capsule.FirstShape.shape;
+        w.RunFrames(20, Frame);
+        var later = Box(w, "later", new Vector3(30, 0, 0), Vector3.One).GetComponent<BoxCollider>()!;
+        p.Launch(new Vector3(0, 0.5f, 0), new Vector3(0, 0, 40));
+        Assert.Same(first, capsule.FirstShape.shape);
+        Assert.True(capsule.FirstShape.id > later.FirstShape.id);
+    }
 }

@@ -54,31 +54,51 @@ public sealed class SteadyStateAllocationTests : IDisposable
     }
 
     // The whole fight, steady: a pooled missile switched on and off at each launch, bullets, hits, effects, button
-    // presses, delayed calls. Runs repeat exactly, so a failure is no accident: something in the fight allocates
-    // (or a list or pool grew to a size the fight had not needed before).
+    // presses, delayed calls. Runs repeat exactly, so what the fight allocates, it allocates in the same frame of
+    // every run. The runtime does not: in about one process in two, one frame somewhere allocates 160 B, a different
+    // frame from run to run of the same fight (even twice in one process). So a window that allocates is played
+    // again from the start, and fails when any frame allocates in both runs.
     [Fact]
     public void A_frame_of_the_heaviest_level_in_play_allocates_nothing_once_warm()
     {
-        GameScenes.Register(World);
-        var backend = new HeadlessBackend(World, GameTestWorld.FrameTime);
+        var first = FightWindow(World);
+        if (Array.TrueForAll(first, b => b == 0)) return;
+        using var again = new GameTestWorld(seed: 5);
+        var second = FightWindow(again.World);
+        var both = new List<string>();
+        for (var i = 0; i < first.Length; i++)
+            if (first[i] != 0 && second[i] != 0) both.Add($"frame {i}: {first[i]} B, then {second[i]} B");
+        Assert.True(both.Count == 0, "allocated in the same frames of both runs: " + string.Join("; ", both));
+    }
+
+    /// <summary>The bytes each frame of twenty seconds of the fight allocates, after the warm-up.</summary>
+    static long[] FightWindow(World world)
+    {
+        GameScenes.Register(world);
+        var backend = new HeadlessBackend(world, GameTestWorld.FrameTime);
         // The bot plays as a player would: past the countdown, flying at the enemies, firing gun and missiles.
-        World.Input.source = new Autopilot(World, null, seed: 5);
-        World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
+        // Its missile plan keeps some back; a tap on the missile key now and then makes sure launches fall in the window.
+        world.Input.source = new Autopilot(world, new MissileTaps(), seed: 5);
+        world.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         // Nobody dies, so what is measured is the fight itself: no wreck or end screen is being made in it.
-        foreach (var o in World.Objects)
+        foreach (var o in world.Objects)
             if (o.GetComponent<HealthController>() is { } h) h.health = 1000f;
-        var player = World.FindObjectOfType<PlayerControl>()!;
+        var player = world.FindObjectOfType<PlayerControl>()!;
         var start = player.transform.position;
         // Long enough for every pool of the fight to reach its size: the player's pools make a copy per shot until
-        // they are full (the missiles' is full after a dozen launches), and each copy first wakes when first used.
-        backend.Run(1800);
+        // they are full (the missiles' is full after a dozen launches), and the physics library's own pools and
+        // lists grow to what the fight needs (a few hundred bytes now and then in the second minute). The helicopter
+        // would fire all its missiles in the first minute: it is given more, so that launches go on.
+        for (var i = 0; i < 8; i++)
+        {
+            backend.Run(300);
+            if (Vexa_InGameUiController.Static is { } hud) hud.NumberOfMissiles = 1000;
+        }
         Assert.True(Vector3.Distance(start, player.transform.position) > 20 && backend.Renderer.drawCalls > 50,
             $"the level is in play: the helicopter flies ({Vector3.Distance(start, player.transform.position)} m) and it is all drawn ({backend.Renderer.drawCalls} calls)");
 
-        // Twenty seconds of the fight, in which it goes on: the helicopter fires its gun and missiles, and the enemies'
-        // shots land. It has fired all its missiles by now: more, so that launches (a pooled rigid body switched on
-        // and off) are measured.
-        Vexa_InGameUiController.Static!.NumberOfMissiles = 1000;
+        // In the window the helicopter fires its gun and launches missiles (a pooled rigid body switched on and off),
+        // and the enemies' shots land.
         var gun = player.GetComponent<PlayerGunController>()!;
         var enemyShots = 0;
         VexaEventHandler landed = (_, _) => enemyShots++;
@@ -87,10 +107,25 @@ public sealed class SteadyStateAllocationTests : IDisposable
         EnemyMissileController.OnEnemyMissileHit += landed;
         EnemyMissileController.OnEnemyMissileSelfExplode += landed;
         var (missiles, shots) = (MissilesLeft(), gun.currentFireTime);
-        Assert.Equal(0, Allocations.SteadyState(() => backend.Run(30), rounds: 20));
+        var bytes = new long[600];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            backend.Loop.RunFrame();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         Assert.True(MissilesLeft() < missiles && gun.currentFireTime > shots && enemyShots > 0,
             $"in the measured frames the helicopter launched missiles ({missiles} to {MissilesLeft()}) and fired, and enemy shots landed ({enemyShots})");
+        return bytes;
     }
 
     static int MissilesLeft() => Vexa_InGameUiController.Static!.NumberOfMissiles;
+
+    /// <summary>Presses the missile key for two frames in every 25.</summary>
+    sealed class MissileTaps : IInputSource
+    {
+        int frame;
+
+        public void Poll(Input input) => input.FeedKey(Key.F, ++frame % 25 < 2);
+    }
 }
