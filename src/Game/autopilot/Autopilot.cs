@@ -838,7 +838,7 @@ public sealed class Autopilot : IInputSource
     Transform? Choose(Vector3 pos, GameController gc)
     {
         var health = GameController.PlayerRemainingHealth;
-        if (health < 0.6f && Nearest(pickups, pos) is { } heal) return heal;
+        if (health < 0.6f && SafestPickup(pos) is { } heal) return heal;
         // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
         // guards' bullets, is quicker than fighting every guard first.
         if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } goal) return goal;
@@ -868,6 +868,33 @@ public sealed class Autopilot : IInputSource
         }
         if (area != null && best == null) return area;
         return best?.transform ?? Nearest(areas, pos);
+    }
+
+    /// <summary>The pickup nearest by the way there, counting a launcher's waking range and a gun close by as a detour.</summary>
+    Transform? SafestPickup(Vector3 pos)
+    {
+        Transform? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var go in pickups)
+        {
+            if (!Alive(go.transform)) continue;
+            var p = go.transform.position;
+            var score = Vector3.Distance(p, pos);
+            foreach (var e in enemies)
+            {
+                if (!Alive(e.transform) || !Shoots(e.presentState)) continue;
+                var d = Vector3.Distance(e.transform.position, p);
+                var w = WakeRange(e.transform);
+                if (w > 0f && d < w + 8f) score += 200f;
+                else if (w == 0f && d < 40f) score += 60f;
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = go.transform;
+            }
+        }
+        return best;
     }
 
     /// <summary>Whether the ground stands between the eye and the target, looked at a few times a second.</summary>
