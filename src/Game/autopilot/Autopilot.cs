@@ -386,11 +386,12 @@ public sealed class Autopilot : IInputSource
             fireHold = near ? 6f : fireHold - 1f;
             // Ten seconds without the cross-hair on it (behind a ridge, too small): leave it for a while.
             unseen = near ? 0 : unseen + 1;
-            if (unseen > 300)
+            // One with no firing place at all (in a hollow) is left sooner and for longer: the gun cannot reach it.
+            if (unseen > (spotValid ? 300 : 150))
             {
                 unseen = 0;
                 avoid = target;
-                avoidUntil = frame + 600;
+                avoidUntil = frame + (spotValid ? 600 : 1800);
                 retarget = 0;
             }
             fire = fireHold > 0f;
