@@ -839,7 +839,7 @@ public sealed class Autopilot : IInputSource
     Transform? Choose(Vector3 pos, GameController gc)
     {
         var health = GameController.PlayerRemainingHealth;
-        if (health < 0.6f && SafestPickup(pos) is { } heal) return heal;
+        if (health < 0.5f && SafestPickup(pos) is { } heal) return heal;
         // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
         // guards' bullets, is quicker than fighting every guard first.
         if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } goal) return goal;
