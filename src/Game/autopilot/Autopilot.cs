@@ -643,7 +643,7 @@ public sealed class Autopilot : IInputSource
     /// The front-to-back tilt whose settled nose pitch is <paramref name="pitch"/> of the full range (−1 full nose
     /// down, 1 full nose up): the inverse of the tilt reading's curve for the first control mode.
     /// </summary>
-    static float TiltFor(float pitch)
+    internal static float TiltFor(float pitch)
     {
         var r = Math.Clamp(pitch, -1f, 1f) * GameSettings.TiltSign;
         var c = 0.7f - (r - 1f) / 6.6667f;
