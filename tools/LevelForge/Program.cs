@@ -79,8 +79,6 @@ static class Designs
         new("Level11", "Salt Channel", "morning", T(1111, 0.93f, 0.45f, 0.6f, 3.2f, 44f, stretch: 1f, angle: 45f, warp: 0.8f)) { Tankers = 4, Ships = 5, Launchers = 2, Turrets = 2, TurretLayouts = ["triple"], Waves = 2, Pickups = 4, FireRate = 2.1f, Range = 60f },
         new("Level12", "Storm Point", "overcast", T(1212, 0.9f, 0.7f, 0.5f, 2.9f, 54f, lobes: 4, warp: 0.5f)) { Turrets = 6, TurretLayouts = ["dual", "triple"], Ships = 6, Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 2.05f, Range = 62f, Clouds = 22 },
         new("Level13", "Black Tide", "dusk", T(1313, 0.9f, 0.6f, 0.45f, 2.7f, 50f, lobes: 2, stretch: 0.4f, angle: 80f)) { Ships = 6, Bosses = 3, Turrets = 3, TurretLayouts = ["triple"], Launchers = 2, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 2.0f, Range = 64f },
-        // Level14's file was laid out with a laxer hollow test (a 45-degree sector under a 7-degree line), and Level15's
-        // before ways in had to lie inside the mission's area; both are kept so (they play as well or better).
         new("Level14", "Last Convoy", "overcast", T(1414, 0.8f, 0.55f, 0.35f, 2.3f, 50f, stretch: 0.9f, angle: 100f, lobes: 1, warp: 0.2f)) { Tankers = 11, Tanks = 2, Bosses = 4, Turrets = 2, TurretLayouts = ["triple"], Launchers = 3, Awake = 2, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.95f, Range = 65f, Clouds = 20 },
         new("Level15", "Fortress Isle", "dusk", T(1515, 0.82f, 0.85f, 0.4f, 2.5f, 58f, lobes: 3, warp: 0.3f)) { Turrets = 11, TurretLayouts = ["dual", "triple", "quad"], Bosses = 5, Launchers = 3, Soldiers = 0, Awake = 4, Spacing = 16f, Open = true, Pickups = 6, FireRate = 1.9f, Range = 68f, Trees = 140 },
     ];
@@ -243,9 +241,11 @@ static class Forge
             waves.Add(new WaveEntry { ActiveAtStart = Math.Max(1, n / 3) });
         }
         var pickups = new List<PickupEntry>();
+        var pickupSpots = d.Open ? landSpots.Where(q => Approachable(land, q)).ToList() : landSpots;
         for (var i = 0; i < d.Pickups; i++)
         {
-            var p = Take(landSpots, 8f, 20f);
+            // In the open, where a helicopter can come down to one without a wall of ground in the way.
+            var p = Take(pickupSpots, 8f, 20f) ?? Take(landSpots, 8f, 20f);
             if (p != null) pickups.Add(new PickupEntry { X = Round(p.Value.X), Z = Round(p.Value.Y) });
         }
         var aim = Vector2.Zero;

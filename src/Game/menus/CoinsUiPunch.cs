@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using RotorStrike.Engine;
 
@@ -16,15 +15,9 @@ public class CoinsUiPunch : Component
 
     VexaEventHandler? hitHandler;
 
-    // PERF: a hit can come every frame; the texts of the first counts are made once.
-    static readonly string[] Texts = MakeTexts(200);
-
-    static string[] MakeTexts(int n)
-    {
-        var t = new string[n];
-        for (var i = 0; i < n; i++) t[i] = "Hit + " + i.ToString(CultureInfo.InvariantCulture);
-        return t;
-    }
+    // PERF: a hit can come every frame, and a long burst runs the count into the hundreds: the text is written into
+    // buffers of its own, not made anew.
+    NumberText hitText = new("Hit + ");
 
     protected override void OnEnable()
     {
@@ -35,7 +28,12 @@ public class CoinsUiPunch : Component
 
     protected override void OnDisable() => VexaEvents.VexaActionCall -= hitHandler;
 
-    protected override void OnCopied(Component original) => hitHandler = null;
+    protected override void OnCopied(Component original)
+    {
+        hitHandler = null;
+        // The buffers belong to one label: a copy writes its own.
+        hitText = new("Hit + ");
+    }
 
     protected override void Start()
     {
@@ -55,7 +53,7 @@ public class CoinsUiPunch : Component
     {
         tween?.beginTween();
         count++;
-        if (ui != null) ui.text = count < Texts.Length ? Texts[count] : "Hit + " + count.ToString(CultureInfo.InvariantCulture);
+        hitText.Set(ui, count);
         if (IsInvoking(nameof(ResetUI))) CancelInvoke();
         Invoke(nameof(ResetUI), ResetDelay);
     }

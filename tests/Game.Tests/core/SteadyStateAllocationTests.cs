@@ -36,13 +36,13 @@ public sealed class SteadyStateAllocationTests : IDisposable
         World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         backend.Run(10);
         // Past the countdown, as its last step does: the enemies wake, and the helicopter flies forward into them.
-        // The enemy bullet pool makes its copies as the guns first ask for them (the start is out of their reach):
-        // run long enough for it to fill.
+        // The pools make their copies as they are first asked (the enemy bullets', the impact effects'), which on
+        // this island's layout goes on for most of the first minute: run long enough for them to fill.
         VexaEvents.OnGameStart?.Invoke(null, null);
         World.Input.FeedKey(Key.W, true);
         backend.Run(90);
         World.Input.FeedKey(Key.W, false);
-        backend.Run(510);
+        backend.Run(1410);
         Assert.Equal(playerStates.alive, GameController.Static!.PlayerScript!.currenPlayerState);
         var awake = 0;
         foreach (var h in World.FindObjectsOfType<HealthController>())
@@ -55,9 +55,10 @@ public sealed class SteadyStateAllocationTests : IDisposable
 
     // The whole fight, steady: a pooled missile switched on and off at each launch, bullets, hits, effects, button
     // presses, delayed calls. Runs repeat exactly, so what the fight allocates, it allocates in the same frame of
-    // every run. The runtime does not: in about one process in two, one frame somewhere allocates 160 B, a different
-    // frame from run to run of the same fight (even twice in one process). So a window that allocates is played
-    // again from the start, and fails when any frame allocates in both runs.
+    // every run. The runtime does not: now and then one frame allocates 160 B, a different frame from run to run of
+    // the same fight (its tiered compilation switching a running method to optimised code: with on-stack
+    // replacement off it never shows). So a window that allocates is played again from the start, and fails when
+    // any frame allocates in both runs.
     [Fact]
     public void A_frame_of_the_heaviest_level_in_play_allocates_nothing_once_warm()
     {
@@ -87,9 +88,9 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var start = player.transform.position;
         // Long enough for every pool of the fight to reach its size: the player's pools make a copy per shot until
         // they are full (the missiles' is full after a dozen launches), and the physics library's own pools and
-        // lists grow to what the fight needs (a few hundred bytes now and then in the second minute). The helicopter
+        // lists grow to what the fight needs (a few hundred bytes now and then up to the third minute). The helicopter
         // would fire all its missiles in the first minute: it is given more, so that launches go on.
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 12; i++)
         {
             backend.Run(300);
             if (Vexa_InGameUiController.Static is { } hud) hud.NumberOfMissiles = 1000;
