@@ -380,20 +380,24 @@ public sealed class Autopilot : IInputSource
             }
             stick.X = strafeSign * StrafePace;
             // Shots only where the cross-hair is on an enemy: the gun's gauge is not wasted on misses.
-            fireHold = enemyOnSight ? 6f : fireHold - 1f;
+            // A bullet bursts where the cross-hair's ray ends and hurts what is within a metre or so of it: so the
+            // gun is worth firing with the cross-hair on the ground or sky close by the target too.
+            var near = enemyOnSight || NearMiss(cam, target);
+            fireHold = near ? 6f : fireHold - 1f;
             // Ten seconds without the cross-hair on it (behind a ridge, too small): leave it for a while.
-            unseen = enemyOnSight ? 0 : unseen + 1;
-            if (unseen > 300)
+            unseen = near ? 0 : unseen + 1;
+            // One with no firing place at all (in a hollow) is left sooner and for longer: the gun cannot reach it.
+            if (unseen > (spotValid ? 300 : 150))
             {
                 unseen = 0;
                 avoid = target;
-                avoidUntil = frame + 600;
+                avoidUntil = frame + (spotValid ? 600 : 1800);
                 retarget = 0;
             }
             fire = fireHold > 0f;
-            if (enemyOnSight) aimFrames++;
+            if (near) aimFrames++;
             // Missiles home on an enemy ahead; they are few and do little to a boss, so they go to the rest.
-            Missile(me, yaw, dist, sp.Z > 0 && MathF.Abs(nx) < 0.08f && MathF.Abs(ny) < 0.15f, ref missile);
+            Missile(me, yaw, dist, ref missile);
         }
         else if (!isEnemy)
         {
@@ -415,7 +419,7 @@ public sealed class Autopilot : IInputSource
             var want = toSpot > 45f ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, seaLevel) + 6f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(syaw) < 50f ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
-            if (foe != null) Missile(me, yaw, dist, false, ref missile);
+            if (foe != null) Missile(me, yaw, dist, ref missile);
         }
         else
         {
@@ -424,7 +428,7 @@ public sealed class Autopilot : IInputSource
             var want = isEnemy ? MathF.Max(cruise - 8f, target.position.Y + 1.5f + Engage * TravelSlope - Gap) : MathF.Max(cruise - 10f, target.position.Y + 2f);
             tilt.Y = Math.Clamp((pos.Y - want) / 8f, -1f, 1f);
             stick.Y = MathF.Abs(yaw) < 50f ? 1f : 0.6f;
-            if (foe != null) Missile(me, yaw, dist, false, ref missile);
+            if (foe != null) Missile(me, yaw, dist, ref missile);
         }
 
         // Held against something (a trunk, a slope, a hull): climb out of it and slide the other way.
@@ -591,6 +595,18 @@ public sealed class Autopilot : IInputSource
         if (stick.Y < 0.3f && MathF.Abs(yaw) < 45f) stick.X = strafeSign * 0.5f;
     }
 
+    /// <summary>Whether the cross-hair's ray ends within a bullet's burst of the target's collider.</summary>
+    bool NearMiss(Camera cam, Transform t)
+    {
+        if (t.gameObject.GetComponent<Collider>() is not { isTrigger: false } c) return false;
+        var ray = cam.ScreenPointToRay(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
+        if (!world.Physics.Raycast(ray.origin, ray.direction, out var hit, 400f)) return false;
+        return Vector3.Distance(c.ClosestPoint(hit.point), hit.point) < BurstReach;
+    }
+
+    /// <summary>How near the end of the cross-hair's ray a bullet's burst still hurts a target, with a margin.</summary>
+    const float BurstReach = 1.6f;
+
     /// <summary>Where the bot aims on a target: the middle of its collider, else a little above its base.</summary>
     static Vector3 AimPoint(Transform t) =>
         t.gameObject.GetComponent<Collider>() is { } c && !c.isTrigger ? c.bounds.center : t.position + new Vector3(0, 1.5f, 0);
@@ -627,7 +643,7 @@ public sealed class Autopilot : IInputSource
     /// The front-to-back tilt whose settled nose pitch is <paramref name="pitch"/> of the full range (−1 full nose
     /// down, 1 full nose up): the inverse of the tilt reading's curve for the first control mode.
     /// </summary>
-    static float TiltFor(float pitch)
+    internal static float TiltFor(float pitch)
     {
         var r = Math.Clamp(pitch, -1f, 1f) * GameSettings.TiltSign;
         var c = 0.7f - (r - 1f) / 6.6667f;
@@ -784,27 +800,23 @@ public sealed class Autopilot : IInputSource
         return Ground(at) > pos.Y - 6f && Ground(at) > ground;
     }
 
-    void Missile(Transform me, float yaw, float dist, bool centred, ref bool missile)
+    void Missile(Transform me, float yaw, float dist, ref bool missile)
     {
         // A missile flies along the nose through its fuse, then looks once for an enemy in a sphere ahead of it and
         // homes on that. So it is worth one only where the first stretch along the nose is clear of the ground, the
         // target lies in that sphere, and nothing of the ground stands between the fuse's end and the target.
-        _ = centred;
         if (MathF.Abs(yaw) > 20f || dist < 16f || dist > 95f || frame - lastMissileFrame <= 20 || target == null) return;
         var pos = me.position;
         var f = me.forward;
         // Some 10 m in a quarter of a second (pushed at 40 m/s, then it steers at full speed).
         var fuse = pos + f * 10f;
         var at = AimPoint(target);
-        var centre = fuse + f * 45f;
-        if (Vector3.Distance(at, centre) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
-        // It takes the first enemy it finds there, not the nearest: fire only where the target is alone in it.
-        foreach (var e in enemies)
-            if (e.transform != target && Alive(e.transform) && Vector3.Distance(e.transform.position, centre) < 47f) return;
-        // Enough for the target and a few that miss, no more; and some kept back for soldiers, small for the gun.
-        var kind = target.gameObject.GetComponent<HealthController>()?.presentState ?? HealthStates.Turret;
-        var budget = kind switch { HealthStates.terrorist => 4, HealthStates.Boss => 12, _ => 7 };
-        if (missilesAtTarget >= budget) return;
+        if (Vector3.Distance(at, fuse + f * 45f) > 42f || !Clear(pos + f * 2f, fuse, 1f) || !Clear(fuse, at, 0.5f)) return;
+        // Enough for the target as it was when chosen and two that miss, no more; and some kept back for soldiers.
+        var foe = target.gameObject.GetComponent<HealthController>();
+        var kind = foe?.presentState ?? HealthStates.Turret;
+        if (missilesAtTarget == 0) missileBudget = (int)MathF.Ceiling((foe?.health ?? 1f) / HealthController.MissileDamage(kind)) + 2;
+        if (missilesAtTarget >= missileBudget) return;
         // The gun cannot reach a gun with no firing place (in a hollow) nor hit a soldier well: missiles are kept
         // for those, and the rest fire only while more are left.
         if (kind != HealthStates.terrorist && spotValid && Vexa_InGameUiController.Static is { IsDestroyed: false } hud && hud.NumberOfMissiles <= 6 + SoldierReserve()) return;
@@ -813,7 +825,7 @@ public sealed class Autopilot : IInputSource
         lastMissileFrame = frame;
     }
 
-    int missilesAtTarget;
+    int missilesAtTarget, missileBudget;
 
     /// <summary>Missiles to keep for the soldiers still about: three each.</summary>
     int SoldierReserve()
@@ -827,7 +839,7 @@ public sealed class Autopilot : IInputSource
     Transform? Choose(Vector3 pos, GameController gc)
     {
         var health = GameController.PlayerRemainingHealth;
-        if (health < 0.6f && Nearest(pickups, pos) is { } heal) return heal;
+        if (health < 0.5f && SafestPickup(pos) is { } heal) return heal;
         // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
         // guards' bullets, is quicker than fighting every guard first.
         if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } goal) return goal;
@@ -857,6 +869,33 @@ public sealed class Autopilot : IInputSource
         }
         if (area != null && best == null) return area;
         return best?.transform ?? Nearest(areas, pos);
+    }
+
+    /// <summary>The pickup nearest by the way there, counting a launcher's waking range and a gun close by as a detour.</summary>
+    Transform? SafestPickup(Vector3 pos)
+    {
+        Transform? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var go in pickups)
+        {
+            if (!Alive(go.transform)) continue;
+            var p = go.transform.position;
+            var score = Vector3.Distance(p, pos);
+            foreach (var e in enemies)
+            {
+                if (!Alive(e.transform) || !Shoots(e.presentState)) continue;
+                var d = Vector3.Distance(e.transform.position, p);
+                var w = WakeRange(e.transform);
+                if (w > 0f && d < w + 8f) score += 200f;
+                else if (w == 0f && d < 40f) score += 60f;
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = go.transform;
+            }
+        }
+        return best;
     }
 
     /// <summary>Whether the ground stands between the eye and the target, looked at a few times a second.</summary>
