@@ -84,7 +84,7 @@ public sealed class Autopilot : IInputSource
     /// <summary>Height per metre of the helicopter's travel at full nose down.</summary>
     const float TravelSlope = 0.577f;
 
-    /// <summary>The gap between those two lines that meets the target's at a good range (about 50 m).</summary>
+    /// <summary>Height to come in at over the travel's slope from the engaging range, less this gap, metres.</summary>
     const float Gap = 19f;
 
     /// <summary>Nearest the bot lets a target come while fighting it, metres.</summary>
