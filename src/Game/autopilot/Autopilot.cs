@@ -81,10 +81,10 @@ public sealed class Autopilot : IInputSource
     /// <summary>Range at which the bot turns from travelling to fighting, metres.</summary>
     const float Engage = 100f;
 
-    /// <summary>Height per metre of the helicopter's travel at full nose down, and of the settled cross-hair's line.</summary>
-    const float TravelSlope = 0.577f, AimSlope = 0.175f;
+    /// <summary>Height per metre of the helicopter's travel at full nose down.</summary>
+    const float TravelSlope = 0.577f;
 
-    /// <summary>The gap between those two lines that meets the target's at a good range (about 50 m).</summary>
+    /// <summary>Height to come in at over the travel's slope from the engaging range, less this gap, metres.</summary>
     const float Gap = 19f;
 
     /// <summary>Nearest the bot lets a target come while fighting it, metres.</summary>
@@ -537,15 +537,6 @@ public sealed class Autopilot : IInputSource
     PoolManager? enemyBullets;
     Vector3 velocity, lastFramePos;
     int flyFrame = -10;
-
-    string CamOffset(PlayerControl? p)
-    {
-        if (p == null || Camera.main is not { } c) return "-";
-        var d = c.transform.position - p.transform.position;
-        var f = p.transform.forward;
-        var back = -Vector2.Dot(new Vector2(d.X, d.Z), Vector2.Normalize(new Vector2(f.X, f.Z)));
-        return FormattableString.Invariant($"{d.Y:F1}/{back:F1}");
-    }
 
     bool steep;
 
