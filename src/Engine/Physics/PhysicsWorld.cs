@@ -56,7 +56,6 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<RigidBodyShape> shapeScratch = new();
     readonly List<Collider> registerScratch = new(), unregisterScratch = new();
-    Rigidbody? leaving;
     readonly uint[] ignoreMatrix = new uint[32];
     bool ignoreChanged;
     int nextId = 1;
@@ -315,7 +314,7 @@ public sealed class PhysicsWorld
         {
             var cs = t.gameObject.components;
             for (var i = 0; i < cs.Count; i++)
-                if (cs[i] is Rigidbody { body: null, enabledState: false, beingRemoved: false, IsDestroyed: false } rb && rb != leaving && rb.isActiveAndEnabled) return true;
+                if (cs[i] is Rigidbody { body: null, enabledState: false, beingRemoved: false, IsDestroyed: false } rb && rb.isActiveAndEnabled) return true;
         }
         return false;
     }
@@ -370,10 +369,7 @@ public sealed class PhysicsWorld
         moving.AddRange(body.colliders);
         for (var i = 0; i < moving.Count; i++) Detach(moving[i], rebuildBody: false);
         RemoveBody(body);
-        // The rigid body still looks switched on while its own switch-off (or removal) runs: it is not one to wait for.
-        leaving = rb;
         for (var i = 0; i < moving.Count; i++) if (moving[i].physics == this && !GoingAway(moving[i])) Attach(moving[i]);
-        leaving = null;
         moving.Clear();
     }
 
