@@ -42,6 +42,8 @@ public static class Program
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null
