@@ -58,6 +58,7 @@ public static class Program
             return 2;
         }
         Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
         // What the command line chose wins over the player's saved settings for this run.
         GameSettings.commandLineQuality = o.quality != null;
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
