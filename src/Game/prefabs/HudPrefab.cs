@@ -216,8 +216,12 @@ public static class HudPrefab
         var warn = UiStyle.Panel(parent, "OutOfMissionAreaDisplay", Top, new Vector2(0, -132), new Vector2(520, 86));
         warn.gameObject.GetComponent<Image>()!.color = UiStyle.Danger;
         UiStyle.Icon(warn.transform, "WarningIcon", UiIcon.Warning, new Vector2(0, 0.5f), new Vector2(44, -2), 46, UiStyle.Danger).rectTransform.pivot = C;
-        UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), "RETURN TO THE MISSION AREA", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var warnText = UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), OuterBoundWarning.AreaText, UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.OutOfMissionAreaDisplaytext = UiStyle.Label(warn.transform, "OutOfMissionAreaDisplaytext", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        var edgeWarning = warn.gameObject.AddComponent<OuterBoundWarning>();
+        edgeWarning.headline = warnText;
+        edgeWarning.countdown = hud.OutOfMissionAreaDisplaytext;
+        edgeWarning.edge = UiStyle.Label(warn.transform, "EdgeText", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
         hud.OutOfMissionAreaDisplay = warn.gameObject;
         warn.gameObject.SetActive(false);
 

@@ -49,6 +49,7 @@ public static class LevelBuilder
         var top = land.seaLevel + level.Bounds.Ceiling;
         var boundIn = Bound(world, "MissionBoundIn", level.Bounds.Inner, top);
         var boundOut = Bound(world, "MissionBoundOut", level.Bounds.Outer, top);
+        boundIn.AddComponent<ReturnToArea>().area = boundIn.GetComponent<BoxCollider>();
 
         var enemiesParent = world.CreateObject(EnemyPrefabs.EnemiesParentName);
         // Turrets open fire the moment they are active: the enemies wait in a group of their own until play starts.
