@@ -353,6 +353,7 @@ public static class HudPrefab
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
         var retry = UiStyle.Button(p.transform, "Retry", C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, "home", C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
+        screen.AddComponent<DifficultyBadge>().label = UiStyle.Label(p.transform, "PlayedOn", C, new Vector2(0, -164), new Vector2(400, 28), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);
