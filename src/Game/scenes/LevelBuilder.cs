@@ -90,6 +90,7 @@ public static class LevelBuilder
                 go.SetActive(false);
             }
         }
+        MissionMarkers.Mark(world, built.enemies, GameController.MissionOfScene(world.Scenes.ActiveSceneName));
         for (var w = 0; w < waves.Length; w++)
         {
             var group = world.CreateObject("Wave" + (w + 1), enemyGroup.transform).AddComponent<EnemiesEnable>();
