@@ -7,6 +7,8 @@ namespace RotorStrike.Game;
 /// On the out-of-area warning: the countdown it shows belongs to the inner bound, but the outer one ends the game
 /// the moment it is crossed. While the helicopter is past the inner bound and near the outer one, the warning says
 /// so instead, with the distance left to the edge, and the countdown line steps aside (its text is still kept).
+/// Near is in distance (within <see cref="nearShare"/> of the gap between the bounds) or in time (at the speed it
+/// closes on the edge, less than <see cref="nearSeconds"/> away): at full speed the gap takes under a second.
 /// </summary>
 public class OuterBoundWarning : Component
 {
@@ -22,6 +24,9 @@ public class OuterBoundWarning : Component
     /// <summary>The edge warning shows within this share of the gap between the two bounds from the outer one.</summary>
     public float nearShare = 0.5f;
 
+    /// <summary>The edge warning shows when the edge is this many seconds away at the speed the helicopter closes on it.</summary>
+    public float nearSeconds = 2f;
+
     public const string AreaText = "RETURN TO THE MISSION AREA";
     public const string EdgeText = "THE EDGE ENDS THE MISSION";
 
@@ -30,12 +35,14 @@ public class OuterBoundWarning : Component
     readonly NumberText edgeWriter = new("TURN BACK: ", " m LEFT");
     BoxCollider? inner, outer;
     bool near;
+    float lastLeft = float.NaN;
 
     protected override void OnEnable()
     {
         inner = World.Find("MissionBoundIn")?.GetComponent<BoxCollider>();
         outer = World.Find("MissionBoundOut")?.GetComponent<BoxCollider>();
         near = false;
+        lastLeft = float.NaN;
         Show(false);
     }
 
@@ -50,7 +57,10 @@ public class OuterBoundWarning : Component
             left = ToEdge(outer, player.transform.position);
             gap = outer.size.X * 0.5f - inner.size.X * 0.5f;
         }
-        var now = gap > 0f && left <= gap * nearShare;
+        var dt = Time.deltaTime;
+        var closing = float.IsFinite(lastLeft) && float.IsFinite(left) && dt > 0f ? (lastLeft - left) / dt : 0f;
+        lastLeft = left;
+        var now = gap > 0f && (left <= gap * nearShare || (closing > 0f && left <= closing * nearSeconds));
         if (now != near)
         {
             near = now;

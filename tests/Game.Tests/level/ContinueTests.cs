@@ -155,5 +155,15 @@ public sealed class ContinueTests : IDisposable
         Assert.Equal(OuterBoundWarning.AreaText, warning.headline.text);
         Assert.True(countdown.enabled);
         Assert.False(warning.edge.enabled);
+
+        // Flying out at full speed the edge is a second away as soon as the inner bound is passed: it says so at once.
+        Player.transform.position = p;
+        game.Frames(3);
+        Player.transform.rotation = Mathx.Euler(0f, -90f, 0f);
+        W.Input.FeedKey(Key.W, true);
+        game.Until(() => Hud.OutOfMissionAreaDisplay.activeSelf, "the helicopter out of the inner bound", 120);
+        game.Until(() => warning.headline.text == OuterBoundWarning.EdgeText, "the edge warning", 30);
+        Assert.True(OuterBoundWarning.ToEdge(outer, Player.transform.position) > gap * 0.5f, "said only at " + Player.transform.position);
+        W.Input.FeedKey(Key.W, false);
     }
 }
