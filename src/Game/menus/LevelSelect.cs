@@ -26,6 +26,8 @@ public class LevelButton : Component, IPointerEnterHandler, IPointerExitHandler,
     /// <summary>Shows the hardest difficulty the level was won on (empty until it is won).</summary>
     public Text? wonText;
 
+    static readonly Color EasyColour = new(0.62f, 0.9f, 0.45f), HardColour = new(1f, 0.45f, 0.35f);
+
     VexaEventHandler? pressHandler;
 
     protected override void OnEnable()
@@ -101,10 +103,12 @@ public class LevelButton : Component, IPointerEnterHandler, IPointerExitHandler,
         wonText.text = won is { } d ? Difficulties.NameOf(d) : "";
         wonText.color = won switch
         {
-            Difficulty.Easy => UiStyle.Good,
-            Difficulty.Hard => UiStyle.Danger,
-            _ => UiStyle.Sand,
+            Difficulty.Easy => EasyColour,
+            Difficulty.Hard => HardColour,
+            _ => UiStyle.Cream,
         };
+        // The text sits on a tag of its own, shown only once the level is won.
+        if (wonText.transform.parent is { } tag && tag != transform) tag.gameObject.SetActive(won != null);
     }
 }
 
@@ -193,7 +197,10 @@ public static class LevelSelect
             UiStyle.Label(b.transform, "Number", MenuUi.Centre, new Vector2(0, 14), new Vector2(w, 50), n.ToString("00", CultureInfo.InvariantCulture), UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.Cream);
             var stars = new GameObject?[3];
             for (var s = 0; s < 3; s++) stars[s] = UiStyle.StarSlot(b.transform, "Star" + (s + 1).ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2((s - 1) * 34, -32), 30);
-            var won = UiStyle.Label(b.transform, "WonOn", MenuUi.Centre, new Vector2(-w * 0.5f + 46, h * 0.5f - 14), new Vector2(84, 22), "", 14, TextAnchor.MiddleLeft, UiStyle.Sand);
+            var tag = UiBuilder.Image(b.transform, "WonTag", MenuUi.Centre, new Vector2(-w * 0.5f + 44, h * 0.5f - 14), new Vector2(76, 22), UiStyle.Ink.WithAlpha(0.85f));
+            tag.raycastTarget = false;
+            var won = UiStyle.Label(tag.transform, "WonOn", MenuUi.Centre, Vector2.Zero, new Vector2(76, 22), "", 14, TextAnchor.MiddleCenter, UiStyle.Cream);
+            tag.gameObject.SetActive(false);
             var display = b.gameObject.AddComponent<starDisplayer>();
             display.stars = stars;
             display.levelKey = scene;
