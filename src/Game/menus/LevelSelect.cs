@@ -56,7 +56,7 @@ public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
 public static class LevelSelect
 {
     /// <summary>The mission sentence of level <paramref name="number"/> (1..15), as the level's HUD will show it.</summary>
-    public static string Sentence(int number) => Vexa_InGameUiController.MissionTexts[number - 1].sentence;
+    public static string Sentence(int number) => MissionTable.All[number - 1].Sentence;
 
     public sealed class Built
     {

@@ -92,14 +92,7 @@ public partial class HealthController : Component
         VexaEvents.HealthFullFillForPlayer -= HealthIncrementForPlayer;
         var controller = GameController.Static;
         if (controller == null || controller.IsDestroyed || isPlayer) return;
-        switch (presentState)
-        {
-            case HealthStates.Turret: controller.DestroyedTurretCount++; break;
-            case HealthStates.WatchTowers: controller.DestroyedTowerCount++; break;
-            case HealthStates.Ships: controller.DestroyedShipCount++; break;
-            case HealthStates.Tanker: controller.DestroyedTankerCount++; break;
-            case HealthStates.Boss: controller.DestroyedBossCount++; break;
-        }
+        if (MissionTable.CounterOf(presentState) is { } counter) controller.Counter(counter)++;
         if (presentState != HealthStates.DestroyedObjects) VexaEvents.OnEnemyDestroyed?.Invoke(null, null);
     }
 
