@@ -66,30 +66,129 @@ public sealed record EnemySpec
 }
 
 /// <summary>What each kind of enemy is and does unless its spec says otherwise.</summary>
-public sealed record EnemyDefaults(
-    string Model,
-    HealthStates Health,
-    bool Gun,
-    bool Missiles,
-    string Layout,
-    float FireRate,
-    float Range,
-    float TurnRate,
-    MoverGround Ground,
-    float Speed,
-    float GroundOffset)
+public sealed record EnemyDefaults
 {
+    /// <summary>The model (for turrets, the single-barrel one; the layout picks the others).</summary>
+    public required string Model { get; init; }
+
+    /// <summary>The kind its health reports: what hits take from it and the mission counter it advances.</summary>
+    public required HealthStates Health { get; init; }
+
+    public bool Gun { get; init; }
+
+    /// <summary>The gun fires missiles rather than bullets.</summary>
+    public bool Missiles { get; init; }
+
+    /// <summary>Barrel layout: "single", "dual", "triple" or "quad".</summary>
+    public string Layout { get; init; } = "single";
+
+    /// <summary>Seconds between shots (bullets, or missile salvos for launchers).</summary>
+    public float FireRate { get; init; }
+
+    /// <summary>Radius of the attack trigger, metres.</summary>
+    public float Range { get; init; }
+
+    /// <summary>How fast the gun turns to aim.</summary>
+    public float TurnRate { get; init; }
+
+    /// <summary>What a mover drives on; <see cref="MoverGround.None"/> stands still.</summary>
+    public MoverGround Ground { get; init; }
+
+    /// <summary>Movers: metres per second.</summary>
+    public float Speed { get; init; }
+
+    /// <summary>Movers: height above the ground or sea.</summary>
+    public float GroundOffset { get; init; }
+
+    static readonly EnemyDefaults Turret = new()
+    {
+        Model = Enemies.TurretSingle,
+        Health = HealthStates.Turret,
+        Gun = true,
+        FireRate = 0.5f,
+        Range = 60f,
+        TurnRate = 1.2f,
+    };
+
+    static readonly EnemyDefaults Launcher = new()
+    {
+        Model = Enemies.MissileLauncher,
+        Health = HealthStates.Turret,
+        Gun = true,
+        Missiles = true,
+        FireRate = 4f,
+        Range = 120f,
+        TurnRate = 1f,
+    };
+
+    static readonly EnemyDefaults Tower = new() { Model = Enemies.WatchTower, Health = HealthStates.WatchTowers };
+
+    static readonly EnemyDefaults Ship = new()
+    {
+        Model = Enemies.Ship,
+        Health = HealthStates.Ships,
+        Gun = true,
+        Layout = "dual",
+        FireRate = 1f,
+        Range = 70f,
+        TurnRate = 1f,
+        Ground = MoverGround.Water,
+        Speed = 6f,
+        GroundOffset = 0.9f,
+    };
+
+    static readonly EnemyDefaults Tanker = new()
+    {
+        Model = Enemies.Tanker,
+        Health = HealthStates.Tanker,
+        Ground = MoverGround.Terrain,
+        Speed = 10f,
+    };
+
+    // Tanks count with the tankers (the level files' missions are laid out so).
+    static readonly EnemyDefaults Tank = new()
+    {
+        Model = Enemies.Tank,
+        Health = HealthStates.Tanker,
+        Gun = true,
+        FireRate = 1.2f,
+        Range = 50f,
+        TurnRate = 1f,
+        Ground = MoverGround.Terrain,
+        Speed = 8f,
+    };
+
+    static readonly EnemyDefaults Soldier = new()
+    {
+        Model = Enemies.Soldier,
+        Health = HealthStates.terrorist,
+        Gun = true,
+        FireRate = 1f,
+        Range = 40f,
+        TurnRate = 2f,
+    };
+
+    static readonly EnemyDefaults Boss = new()
+    {
+        Model = Enemies.Boss,
+        Health = HealthStates.Boss,
+        Gun = true,
+        Layout = "quad",
+        FireRate = 0.3f,
+        Range = 90f,
+        TurnRate = 0.8f,
+    };
+
     public static EnemyDefaults Of(string kind) => kind switch
     {
-        LevelKinds.Turret => new(Enemies.TurretSingle, HealthStates.Turret, true, false, "single", 0.5f, 60f, 1.2f, MoverGround.None, 0, 0),
-        LevelKinds.Launcher => new(Enemies.MissileLauncher, HealthStates.Turret, true, true, "single", 4f, 120f, 1f, MoverGround.None, 0, 0),
-        LevelKinds.Tower => new(Enemies.WatchTower, HealthStates.WatchTowers, false, false, "single", 0, 0, 0, MoverGround.None, 0, 0),
-        LevelKinds.Ship => new(Enemies.Ship, HealthStates.Ships, true, false, "dual", 1f, 70f, 1f, MoverGround.Water, 6f, 0.9f),
-        LevelKinds.Tanker => new(Enemies.Tanker, HealthStates.Tanker, false, false, "single", 0, 0, 0, MoverGround.Terrain, 10f, 0),
-        // Tanks count with the tankers (the level files' missions are laid out so).
-        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Tanker, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
-        LevelKinds.Soldier => new(Enemies.Soldier, HealthStates.terrorist, true, false, "single", 1f, 40f, 2f, MoverGround.None, 0, 0),
-        LevelKinds.Boss => new(Enemies.Boss, HealthStates.Boss, true, false, "quad", 0.3f, 90f, 0.8f, MoverGround.None, 0, 0),
+        LevelKinds.Turret => Turret,
+        LevelKinds.Launcher => Launcher,
+        LevelKinds.Tower => Tower,
+        LevelKinds.Ship => Ship,
+        LevelKinds.Tanker => Tanker,
+        LevelKinds.Tank => Tank,
+        LevelKinds.Soldier => Soldier,
+        LevelKinds.Boss => Boss,
         _ => throw new ArgumentException("no enemy kind \"" + kind + "\"", nameof(kind)),
     };
 
