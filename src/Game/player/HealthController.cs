@@ -41,9 +41,9 @@ public partial class HealthController : Component
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
     public static float lastHealthPickUpTime;
 
-    public const float EnemyBulletDamage = 0.2f;
-    public const float EnemyMissileDamagePerDigit = 0.02f;
-    public const float TerrainDamage = 0.001f;
+    public const float EnemyBulletDamage = DamageTable.EnemyBullet;
+    public const float EnemyMissileDamagePerDigit = DamageTable.EnemyMissilePerDigit;
+    public const float TerrainDamage = DamageTable.Terrain;
     public const float PickupInterval = 60f;
     public const float PickupLifetime = 30f;
     public const float WreckLifetime = 10f;
@@ -53,32 +53,10 @@ public partial class HealthController : Component
     static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
-    public static float BulletDamage(HealthStates state) => state switch
-    {
-        HealthStates.player => 0.1f,
-        HealthStates.Turret => 0.05f,
-        HealthStates.WatchTowers => 0.1f,
-        HealthStates.Ships => 0.05f,
-        HealthStates.terrorist => 0.1f,
-        HealthStates.Tanker => 0.05f,
-        HealthStates.Boss => 0.01f,
-        HealthStates.DestroyedObjects => 0.1f,
-        _ => 0.1f,
-    };
+    public static float BulletDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Bullet;
 
     /// <summary>Damage of one player missile for a kind of object.</summary>
-    public static float MissileDamage(HealthStates state) => state switch
-    {
-        HealthStates.player => 0.43f,
-        HealthStates.Turret => 0.21f,
-        HealthStates.WatchTowers => 0.41f,
-        HealthStates.Ships => 0.21f,
-        HealthStates.terrorist => 0.41f,
-        HealthStates.Tanker => 0.21f,
-        HealthStates.Boss => 0.035f,
-        HealthStates.DestroyedObjects => 0.63f,
-        _ => 0.43f,
-    };
+    public static float MissileDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Missile;
 
     protected override void OnEnable()
     {

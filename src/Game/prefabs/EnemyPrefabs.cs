@@ -224,9 +224,9 @@ public sealed class EnemyPrefabs
     public const string BulletName = "EnemyBullet";
 
     /// <summary>The pool's name for homing missiles: "EnemyMissile" and the damage digit the player's health reads.</summary>
-    public const string MissileName = "EnemyMissile5";
+    public const string MissileName = "EnemyMissile" + DamageTable.EnemyMissileDigit;
 
-    public const string BallisticName = "EnemyMissileBallistic5";
+    public const string BallisticName = "EnemyMissileBallistic" + DamageTable.EnemyMissileDigit;
 
     /// <summary>Fragment of the pickup's name; the helicopter's health must use it as its pickup fragment.</summary>
     public const string PickupName = "HealthPickup";
