@@ -24,13 +24,13 @@ public partial class BackButtonHandler : Component
     /// <summary>The on-screen back button.</summary>
     public GameObject? backButton;
 
-    public string backButtoName = "Back";
+    public string backButtoName = SceneNames.Back;
 
     /// <summary>The quit confirmation.</summary>
     public GameObject? QuitMenu;
 
     public const long VibrationMilliseconds = 5;
-    const string ClickSound = "Click";
+    const string ClickSound = SoundNames.Click;
 
     VexaEventHandler? clickHandler;
 

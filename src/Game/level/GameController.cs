@@ -61,14 +61,14 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
-        PlayerPosition = FindByName(World, "PlayerPosition");
+        PlayerPosition = FindByName(World, SceneNames.PlayerPosition);
         EnemyTarget = transform;
     }
 
     protected override void OnEnable()
     {
         VexaEvents.OnGameStart += GameStart;
-        EnemyParents = FindByName(World, "Enemies_Parent");
+        EnemyParents = FindByName(World, SceneNames.EnemiesParent);
         DestroyedEnemiesCount = 0;
         DestroyedTankerCount = 0;
         DetectAreaCount = 0;
@@ -136,7 +136,7 @@ public sealed class GameController : Component
 
     void SpawnPlayer()
     {
-        playerObj = World.FindWithTag("Player");
+        playerObj = World.FindWithTag(SceneNames.Player);
         if (playerObj == null)
         {
             if ((uint)PlayerIndex >= (uint)players.Length || players[PlayerIndex] == null)
@@ -157,7 +157,7 @@ public sealed class GameController : Component
     /// <summary>Hierarchy order, so the last "EnemyShootTarget" in it wins.</summary>
     static void FindShootTarget(Transform t)
     {
-        if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) EnemyTarget = t;
+        if (t.name.Contains(SceneNames.EnemyShootTarget, StringComparison.Ordinal)) EnemyTarget = t;
         for (var i = 0; i < t.childCount; i++) FindShootTarget(t.GetChild(i));
     }
 

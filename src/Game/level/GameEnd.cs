@@ -51,7 +51,7 @@ public partial class GameEnd : Component
 
     public const float StarsDelay = 1.2f;
 
-    static readonly object Counting = "Counting", BgMusic = "BG_MUSIC", Slide = "Slide";
+    static readonly object Counting = SoundNames.Counting, BgMusic = SoundNames.Music, Slide = SoundNames.Slide;
     readonly NumberText currencyWriter = new(" ", "  "), scoreWriter = new(" "), bestWriter = new(" ", "  ");
 
     static GameEnd() => World.RegisterStaticReset(static () => currentTime = -60f);

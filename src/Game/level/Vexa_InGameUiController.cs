@@ -87,7 +87,7 @@ public partial class Vexa_InGameUiController : Component
     public const float GameEndDelay = 1f, ContinueOfferDelay = 2f;
 
     static readonly object ScorePunch = "ScorePunch", CoinPunch = "CoinPunch";
-    static readonly object GunLoop = "GunLoop", BgMusic = "BG_MUSIC";
+    static readonly object GunLoop = SoundNames.GunLoop, BgMusic = SoundNames.Music;
 
     static readonly Color CrossHairOnEnemy = new(1f, 0f, 0f, 0.5f), CrossHairIdle = new(0f, 0f, 0f, 0.5f);
 
@@ -329,24 +329,24 @@ public partial class Vexa_InGameUiController : Component
     {
         var name = sender as string ?? sender?.ToString();
         if (name == null) return;
-        if (name.Contains("pause", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Pause, StringComparison.Ordinal))
         {
             Blur(true);
             VexaEvents.stoploopsounds?.Invoke(BgMusic, null);
             return;
         }
-        if (name.Contains("Resume", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Resume, StringComparison.Ordinal))
         {
             Blur(false);
             VexaEvents.playloopsounds?.Invoke(BgMusic, null);
             return;
         }
         var settings = World.Settings;
-        if (name.Contains("retry", StringComparison.Ordinal) || name.Contains("Retry", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Retry, StringComparison.Ordinal) || name.Contains(SceneNames.RetryCapital, StringComparison.Ordinal))
             settings.SetString(ProgressKeys.LoadLevel, World.Scenes.ActiveSceneName);
-        else if (name.Contains("home", StringComparison.Ordinal))
+        else if (name.Contains(SceneNames.Home, StringComparison.Ordinal))
             settings.SetString(ProgressKeys.LoadLevel, "MainMenu");
-        else if (name.Contains("NextLevel", StringComparison.Ordinal))
+        else if (name.Contains(SceneNames.NextLevel, StringComparison.Ordinal))
             settings.SetString(ProgressKeys.LoadLevel, NextLevelTarget());
         else return;
         GameEndMenu?.SetActive(false);

@@ -113,7 +113,7 @@ public static class LevelSelect
             }
             buttons[i] = b;
         }
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
         MenuUi.FirstSelected(root.gameObject, buttons[0]);
         return new Built { root = root, buttons = buttons, missionText = mission, back = back };

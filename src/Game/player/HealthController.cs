@@ -89,18 +89,18 @@ public partial class HealthController : Component
         lastHitTime = now;
 
         var n = other.name;
-        if (n.Contains("EnemyBullet", StringComparison.Ordinal) && isPlayer)
+        if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
             health -= EnemyBulletDamage;
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
-        else if (n.Contains("EnemyMissile", StringComparison.Ordinal) && isPlayer)
+        else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
             if (d != 0) health += d * -EnemyMissileDamagePerDigit;
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
-        if (n.Contains("PlayerMissile", StringComparison.Ordinal) && !isPlayer)
+        if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
             SendHitCount();
@@ -124,7 +124,7 @@ public partial class HealthController : Component
     /// </summary>
     internal void TouchedByMove(GameObject other)
     {
-        if (health <= 0 || !other.name.Contains("Terrain", StringComparison.Ordinal) || !isPlayer) return;
+        if (health <= 0 || !other.name.Contains(SceneNames.Terrain, StringComparison.Ordinal) || !isPlayer) return;
         health -= TerrainDamage;
         CaliculateHealthForPlayer();
     }
@@ -153,7 +153,7 @@ public partial class HealthController : Component
         if (health <= 0)
         {
             lateGameEnd();
-            VexaEvents.stoploopsounds?.Invoke("GunLoop", null);
+            VexaEvents.stoploopsounds?.Invoke(SoundNames.GunLoop, null);
             GameController.PlayerRemainingHealth = 0;
         }
         else

@@ -76,7 +76,7 @@ public partial class playerBullet : Component
     static void Hit(GameObject go)
     {
         var tag = go.tag;
-        if (!tag.Contains("Enemy", StringComparison.Ordinal) && !tag.Contains("DestructibleObjects", StringComparison.Ordinal)) return;
+        if (!tag.Contains(SceneNames.Enemy, StringComparison.Ordinal) && !tag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal)) return;
         // A target without health is no target: nothing to damage, nothing earned.
         var health = go.GetComponentInParent<HealthController>();
         if (health == null) return;

@@ -218,18 +218,18 @@ public sealed record EnemyDefaults
 /// </summary>
 public sealed class EnemyPrefabs
 {
-    public const string EnemiesParentName = "Enemies_Parent";
-    public const string BulletPoolTag = "EnemyBulletPool";
-    public const string MissilePoolTag = "EnemyMissilePool";
-    public const string BulletName = "EnemyBullet";
+    public const string EnemiesParentName = SceneNames.EnemiesParent;
+    public const string BulletPoolTag = SceneNames.EnemyBulletPool;
+    public const string MissilePoolTag = SceneNames.EnemyMissilePool;
+    public const string BulletName = SceneNames.EnemyBullet;
 
     /// <summary>The pool's name for homing missiles: "EnemyMissile" and the damage digit the player's health reads.</summary>
-    public const string MissileName = "EnemyMissile" + DamageTable.EnemyMissileDigit;
+    public const string MissileName = SceneNames.EnemyMissile + DamageTable.EnemyMissileDigit;
 
-    public const string BallisticName = "EnemyMissileBallistic" + DamageTable.EnemyMissileDigit;
+    public const string BallisticName = SceneNames.EnemyMissile + "Ballistic" + DamageTable.EnemyMissileDigit;
 
     /// <summary>Fragment of the pickup's name; the helicopter's health must use it as its pickup fragment.</summary>
-    public const string PickupName = "HealthPickup";
+    public const string PickupName = SceneNames.HealthPickup;
 
     /// <summary>Speed of enemy bullets, metres per second.</summary>
     public const float EnemyBulletSpeed = 45f;
@@ -288,7 +288,7 @@ public sealed class EnemyPrefabs
         // Names carry meaning: "terrorist" makes a turret a foot soldier, "tank" makes a mover settle on the land.
         var go = ModelSpawner.Spawn(world, part, Holder.transform, Material);
         go.name = kind + "_" + model;
-        go.tag = "Enemy";
+        go.tag = SceneNames.Enemy;
         go.layer = GameLayers.Enemy;
         if (part.TotalBounds() is { } b)
         {
@@ -394,7 +394,7 @@ public sealed class EnemyPrefabs
     /// </summary>
     public GameObject MissileTemplate() => Cached("missile", () =>
     {
-        var go = world.CreateObject("EnemyMissile", Holder.transform);
+        var go = world.CreateObject(SceneNames.EnemyMissile, Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
         // A thick trail: seen from a cockpit far off, the smoke is what gives a launch away.
@@ -567,7 +567,7 @@ public sealed class EnemyPrefabs
     public GameObject DetectArea(int index, Vector3 position, float radius, IReadOnlyList<GameObject> guards, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(guards);
-        var area = world.CreateObject("Area_" + index, parent);
+        var area = world.CreateObject(SceneNames.Area + "_" + index, parent);
         area.transform.position = position;
         var trigger = area.AddComponent<CapsuleCollider>();
         trigger.isTrigger = true;
@@ -605,7 +605,7 @@ public sealed class EnemyPrefabs
     /// sea floor up to <paramref name="ceiling"/>.
     /// </summary>
     public (GameObject inner, GameObject outer) MissionBounds(Vector3 centre, float inner, float outer, float ceiling, Transform? parent = null) =>
-        (Bound("MissionBoundIn", centre, inner, ceiling, parent), Bound("MissionBoundOut", centre, outer, ceiling, parent));
+        (Bound(SceneNames.MissionBoundIn, centre, inner, ceiling, parent), Bound(SceneNames.MissionBoundOut, centre, outer, ceiling, parent));
 
     GameObject Bound(string boundName, Vector3 centre, float half, float ceiling, Transform? parent)
     {
@@ -635,7 +635,7 @@ public sealed class EnemyPrefabs
 
         static void Visit(Transform t, ref Transform found)
         {
-            if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) found = t;
+            if (t.name.Contains(SceneNames.EnemyShootTarget, StringComparison.Ordinal)) found = t;
             for (var i = 0; i < t.childCount; i++) Visit(t.GetChild(i), ref found);
         }
     }

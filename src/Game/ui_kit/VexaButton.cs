@@ -66,7 +66,7 @@ public partial class VexaButton : Selectable, ISubmitHandler
     /// <summary>Shown while this button is the current selection, so keyboard and gamepad players see where they are.</summary>
     public GameObject? selectionFrame;
 
-    public const string ClickSound = "Click";
+    public const string ClickSound = SoundNames.Click;
     public const long VibrationMilliseconds = 5;
     public const string StorePagePrefix = "market://details?id=";
 

@@ -52,7 +52,7 @@ public partial class MissileController : Component
         gameObject.SetActive(true);
         myTransform.SetPositionAndRotation(position, rotation);
         currentBulletState = BulletStates.movement;
-        var aim = World.FindWithTag("EnemyShootTarget");
+        var aim = World.FindWithTag(SceneNames.EnemyShootTarget);
         Target = aim != null ? aim.transform.position : GameController.EnemyTarget?.position ?? position;
         Invoke(nameof(ResetBullet), FlightLimit);
         flying = true;
@@ -98,7 +98,7 @@ public partial class MissileController : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.gameObject.name.Contains("Player", StringComparison.Ordinal)) return;
+        if (!collision.gameObject.name.Contains(SceneNames.Player, StringComparison.Ordinal)) return;
         var point = collision.contactCount > 0 ? collision.GetContact(0).point : myTransform.position;
         gameObject.SetActive(false);
         OnCollisionPlayerMissile?.Invoke(PointBox.Set(point), null);
