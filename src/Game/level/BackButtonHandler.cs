@@ -17,7 +17,7 @@ public sealed class ActivateAndDeactivateMenu
 /// The device back key (Escape, and the gamepad's east button) and the on-screen back button: steps back through
 /// menu pairs; with the quit confirmation shown it quits.
 /// </summary>
-public partial class BackButtonHandler : Component
+public class BackButtonHandler : Component
 {
     public ActivateAndDeactivateMenu[] MenusCombinations = [];
 

@@ -19,7 +19,7 @@ public enum scorecardstates
 /// coins, the score and the best score, pays the coins into the wallet once the count reaches the buttons, marks
 /// the level completed (first result kept) and offers the buttons that lead on; at most one advert a minute.
 /// </summary>
-public partial class GameEnd : Component
+public class GameEnd : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: null.</summary>
     public static VexaEventHandler? showAds;

@@ -10,7 +10,7 @@ namespace RotorStrike.Game;
 /// the continue offer, the mission-failed screen or the level-complete screen. The gun and the continue panel read
 /// its ammunition state.
 /// </summary>
-public partial class Vexa_InGameUiController : Component
+public class Vexa_InGameUiController : Component
 {
     public int IngameScoreCount;
     public GameObject? HudMenu;

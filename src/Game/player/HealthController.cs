@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// each removed enemy to the mission controller. All arithmetic is single precision on purpose: the hit counts
 /// the levels are tuned for (20 bullets for a turret, 6 enemy bullets for the player) depend on it.
 /// </summary>
-public partial class HealthController : Component
+public class HealthController : Component
 {
     /// <summary>Health one pickup restores (player only).</summary>
     public float HealthCountIncrement;

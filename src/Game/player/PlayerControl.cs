@@ -23,7 +23,7 @@ public enum playerStates
 /// the helicopter then flies the same on every machine.
 /// </para>
 /// </summary>
-public partial class PlayerControl : Component
+public class PlayerControl : Component
 {
     public const int TargetFrameRate = 30;
 

@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// turn per physics step. On contact it rewards a hit on an enemy, reports the explosion and returns to its
 /// pool. The damage is the struck object's business: its health recognises a player missile by name.
 /// </summary>
-public partial class PlayerMissileController : Component
+public class PlayerMissileController : Component
 {
     public float missileVelocity = 100f;
     /// <summary>Largest turn per physics step, degrees.</summary>

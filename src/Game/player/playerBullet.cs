@@ -8,7 +8,7 @@ namespace RotorStrike.Game;
 /// only there: a short sphere sweep at the arrival point hits whatever enemy or destructible it finds, so a
 /// target that moved away during the flight is missed. A flight that takes longer than 1.5 s ends in mid-air.
 /// </summary>
-public partial class playerBullet : Component
+public class playerBullet : Component
 {
     /// <summary>Layers the impact sweep can hit.</summary>
     public int mask = PhysicsWorld.DefaultRaycastLayers;

@@ -37,7 +37,7 @@ public enum ButtonType
 /// performs its <see cref="SelectedButtonType"/> and vibrates. It is a selectable, so arrow keys and the d-pad reach
 /// it and the submit input (Enter, gamepad south) presses it like a tap.
 /// </summary>
-public partial class VexaButton : Selectable, ISubmitHandler
+public class VexaButton : Selectable, ISubmitHandler
 {
     public ButtonType SelectedButtonType = ButtonType.EventGenerator;
     public GameObject? ObjectToActivate;

@@ -11,7 +11,7 @@ public enum BulletStates { Reset = 0, start = 1, movement = 2, Ready = 3, End = 
 /// water, says where it stopped, and parks itself at most 2 s after launch. It does no damage: the player's health
 /// recognises it by the pool's name.
 /// </summary>
-public partial class BulletController : Component
+public class BulletController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the bullet's position.</summary>
     public static VexaEventHandler? OnCollisionBullet;

@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// accelerates straight on. It explodes on the player, terrain, water and destructible objects, or by itself at the
 /// end of its life, and says once where. It does no damage: the player's health reads the digit in its name.
 /// </summary>
-public partial class EnemyMissileController : Component
+public class EnemyMissileController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point with the player.</summary>
     public static VexaEventHandler? OnEnemyMissileHit;

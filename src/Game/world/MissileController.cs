@@ -8,7 +8,7 @@ namespace RotorStrike.Game;
 /// gravity give for that distance, so it comes down on the point. It is removed within 5 units of the point, on
 /// touching the player, or 5 s after launch. It does no damage itself: the player's health reads its name.
 /// </summary>
-public partial class MissileController : Component
+public class MissileController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point.</summary>
     public static VexaEventHandler? OnCollisionForMissile;
