@@ -47,13 +47,26 @@ public sealed record MissionRule
     public required string Sentence { get; init; }
 
     /// <summary>One or two, in the order the screens list them; none for <see cref="Missions.Ended"/>.</summary>
-    public required ImmutableArray<MissionObjective> Objectives { get; init; }
+    public required ImmutableArray<MissionObjective> Objectives
+    {
+        get => objectives;
+        init
+        {
+            objectives = value;
+            advancedBy = 0;
+            foreach (var o in value)
+                for (var k = 0; k < 32; k++)
+                    if (MissionTable.Advances((HealthStates)k, o.Counter)) advancedBy |= 1u << k;
+        }
+    }
+
+    readonly ImmutableArray<MissionObjective> objectives;
+
+    /// <summary>Bit per <see cref="HealthStates"/> value whose removal advances one of the objectives' counters.</summary>
+    readonly uint advancedBy;
 
     /// <summary>The screens' two-kind layout.</summary>
     public bool TwoKinds => Objectives.Length > 1;
-
-    /// <summary>Bit per <see cref="HealthStates"/> value whose removal advances one of the objectives' counters.</summary>
-    uint advancedBy;
 
     /// <summary>Whether removing an enemy of <paramref name="kind"/> advances a counter this mission's completion reads.</summary>
     public bool Counts(HealthStates kind) => (uint)kind < 32 && (advancedBy & (1u << (int)kind)) != 0;
@@ -79,15 +92,6 @@ public sealed record MissionRule
             default:
                 return false;
         }
-    }
-
-    internal MissionRule WithCounted()
-    {
-        var bits = 0u;
-        foreach (var o in Objectives)
-            for (var k = 0; k < 32; k++)
-                if (MissionTable.Advances((HealthStates)k, o.Counter)) bits |= 1u << k;
-        return this with { advancedBy = bits };
     }
 }
 
@@ -175,5 +179,5 @@ public static class MissionTable
     static MissionRule Two(Missions m, string sentence, MissionObjective first, MissionObjective second) => Rule(m, MissionKind.Destroy, sentence, first, second);
 
     static MissionRule Rule(Missions m, MissionKind kind, string sentence, params MissionObjective[] objectives) =>
-        new MissionRule { Mission = m, Kind = kind, Sentence = sentence, Objectives = [.. objectives] }.WithCounted();
+        new() { Mission = m, Kind = kind, Sentence = sentence, Objectives = [.. objectives] };
 }
