@@ -164,7 +164,7 @@ public class DifficultyChoice : Component, IMoveHandler
 public static class LevelSelect
 {
     /// <summary>The mission sentence of level <paramref name="number"/> (1..15), as the level's HUD will show it.</summary>
-    public static string Sentence(int number) => Vexa_InGameUiController.MissionTexts[number - 1].sentence;
+    public static string Sentence(int number) => MissionTable.All[number - 1].Sentence;
 
     public sealed class Built
     {
@@ -227,7 +227,7 @@ public static class LevelSelect
             }
             buttons[i] = b;
         }
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
         var difficulty = UiStyle.Button(panel.transform, DifficultyChoice.ButtonName, MenuUi.Centre, new Vector2(370, -240), new Vector2(300, 52), "DIFFICULTY", ButtonLook.Secondary, fontSize: UiStyle.SmallSize + 2);
         difficulty.gameObject.AddComponent<DifficultyChoice>().label = difficulty.transform.Find("Text")!.gameObject.GetComponent<Text>();

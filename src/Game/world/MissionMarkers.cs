@@ -18,23 +18,8 @@ public static class MissionMarkers
 
     static readonly Color Colour = new(1f, 0.84f, 0.18f, 1f);
 
-    /// <summary>Whether destroying an enemy of <paramref name="kind"/> advances <paramref name="mission"/>.</summary>
-    public static bool Counts(Missions mission, HealthStates kind) => mission switch
-    {
-        Missions.Destroy_6_Enemies => kind is HealthStates.Tanker or HealthStates.Turret or HealthStates.WatchTowers or HealthStates.Ships,
-        Missions.Destroy_6_Towers => kind == HealthStates.WatchTowers,
-        Missions.Destroy_6_Turrets or Missions.Destroy_8_Turrets => kind == HealthStates.Turret,
-        Missions.Destroy_2_Boss => kind == HealthStates.Boss,
-        Missions.Destroy_2_Ships => kind == HealthStates.Ships,
-        Missions.Destroy_6_Tanker or Missions.Destroy_10_Tanker => kind == HealthStates.Tanker,
-        Missions.Destroy_3_Tankers_And_Destroy_3_Turrets => kind is HealthStates.Tanker or HealthStates.Turret,
-        Missions.Destroy_3_Tankers_And_Destroy_4_Ships => kind is HealthStates.Tanker or HealthStates.Ships,
-        Missions.Destroy_5_Turrets_And_Destroy_5_Ships => kind is HealthStates.Turret or HealthStates.Ships,
-        Missions.Destroy_5_Ships_And_Destroy_3_Boss => kind is HealthStates.Ships or HealthStates.Boss,
-        Missions.Destroy_10_Tanker_And_Destroy_4_Boss => kind is HealthStates.Tanker or HealthStates.Boss,
-        Missions.Destroy_10_Turrets_And_Destroy_5_Boss => kind is HealthStates.Turret or HealthStates.Boss,
-        _ => false,
-    };
+    /// <summary>Whether destroying an enemy of <paramref name="kind"/> advances <paramref name="mission"/> (the mission table says).</summary>
+    public static bool Counts(Missions mission, HealthStates kind) => MissionTable.Of(mission).Counts(kind);
 
     /// <summary>Puts a marker over each of <paramref name="enemies"/> that <paramref name="mission"/> counts; returns how many.</summary>
     public static int Mark(World world, IReadOnlyList<GameObject> enemies, Missions mission)
