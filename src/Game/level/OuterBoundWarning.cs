@@ -39,8 +39,8 @@ public class OuterBoundWarning : Component
 
     protected override void OnEnable()
     {
-        inner = World.Find("MissionBoundIn")?.GetComponent<BoxCollider>();
-        outer = World.Find("MissionBoundOut")?.GetComponent<BoxCollider>();
+        inner = World.Find(SceneNames.MissionBoundIn)?.GetComponent<BoxCollider>();
+        outer = World.Find(SceneNames.MissionBoundOut)?.GetComponent<BoxCollider>();
         near = false;
         lastLeft = float.NaN;
         Show(false);

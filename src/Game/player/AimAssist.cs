@@ -76,7 +76,7 @@ public sealed class AimAssist
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.activeInHierarchy || !o.tag.Contains("Enemy", StringComparison.Ordinal)) continue;
+            if (!o.activeInHierarchy || !o.tag.Contains(SceneNames.Enemy, StringComparison.Ordinal)) continue;
             if (o.GetComponent<HealthController>() is not { isPlayer: false, health: > 0f }) continue;
             if (o.GetComponent<Collider>() is { isTrigger: false } c) enemies.Add(c);
         }
