@@ -538,7 +538,7 @@ sealed class LevelReader
 
     static string Describe(JsonTokenType t) => t switch
     {
-        JsonTokenType.Null => "null (leave the field out for its default)",
+        JsonTokenType.Null => "null",
         JsonTokenType.StartObject => "an object",
         JsonTokenType.StartArray => "a list",
         JsonTokenType.String => "text",
