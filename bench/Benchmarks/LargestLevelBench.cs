@@ -9,13 +9,12 @@ namespace RotorStrike.Benchmarks;
 /// The largest level file the game accepts, loaded from the main menu as a player would: the file read and checked,
 /// land, scenery, every enemy, loop, area and pickup, the interface, and the first frame. Before the timed loads it
 /// prints the first (cold) load and what it added to the menu's memory: managed heap after a full collection, and
-/// the process's resident memory.
+/// the process's resident memory. The timed loads are the level's alone, each from the menu.
 /// </summary>
 public sealed class LargestLevelBench : IFrameBenchmark
 {
     World world = null!;
     string text = null!;
-    bool flip;
 
     public string Name => "level-largest";
 
@@ -56,11 +55,18 @@ public sealed class LargestLevelBench : IFrameBenchmark
         return (GC.GetTotalMemory(true), p.WorkingSet64);
     }
 
+    double lastNs;
+
+    public double? LastFrameNanoseconds => lastNs;
+
     public void Frame()
     {
-        // The menu between two loads, so every load replaces a scene as it does in play.
-        flip = !flip;
-        world.Scenes.LoadNow(flip ? "Largest" : GameScenes.MainMenu);
+        // Back to the menu first (not timed), so every load replaces the menu as it does in play.
+        world.Scenes.LoadNow(GameScenes.MainMenu);
         world.Tick(1f / 30f);
+        var start = Stopwatch.GetTimestamp();
+        world.Scenes.LoadNow("Largest");
+        world.Tick(1f / 30f);
+        lastNs = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6;
     }
 }

@@ -80,10 +80,10 @@ sealed class LevelReader
     public static LevelFile Read(ReadOnlySpan<byte> utf8, string file, out Func<string, int> lineOf)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..]; // editors write one; the text after it is what counts
-        var reader = new LevelReader(file, utf8);
-        lineOf = reader.LineOf;
         if (utf8.Length > LevelLimits.MaxFileBytes)
             throw new LevelFileException(file, 1, "larger than " + LevelLimits.MaxFileBytes / 1024 + " KB (" + utf8.Length.ToString(CultureInfo.InvariantCulture) + " bytes)");
+        var reader = new LevelReader(file, utf8);
+        lineOf = reader.LineOf;
         var bad = InvalidUtf8At(utf8);
         if (bad >= 0) throw new LevelFileException(file, reader.LineAt(bad), "not UTF-8 text (byte 0x" + utf8[bad].ToString("X2", CultureInfo.InvariantCulture) + ")");
         reader.RefuseNewerVersion(utf8);
