@@ -48,13 +48,16 @@ public static class LevelLimits
 
     /// <summary>
     /// Parts of the scene's contract names: objects are matched by these fragments, so an enemy whose id held one
-    /// would be taken for a bullet, the land or a button. Ids become object names and may hold none of them.
+    /// would be taken for a bullet, the land, a button or another kind. Ids become object names and may hold none.
     /// </summary>
     public static readonly string[] ReservedFragments =
     [
-        "Firebutton", "MissileFireButton", "Area", "MissionBound", "retry", "home", "NextLevel", "Back", "pause", "Resume",
-        "Terrain", "Water", "EnemyBullet", "EnemyMissile", "PlayerMissile", "PlayerPosition", "Enemies_Parent", "BG_MUSIC",
-        "EnemyShootTarget", "Player", "HealthPickUp", "detected",
+        SceneNames.Terrain, SceneNames.Water, SceneNames.EnemyBullet, SceneNames.EnemyMissile, SceneNames.PlayerMissile,
+        SceneNames.PlayerBullet, SceneNames.MissionBoundIn, SceneNames.MissionBoundOut, SceneNames.Area, SceneNames.Detected,
+        SceneNames.EnemyShootTarget, SceneNames.PlayerPosition, SceneNames.EnemiesParent, SceneNames.FireButton,
+        SceneNames.MissileFireButton, SceneNames.Pause, SceneNames.Resume, SceneNames.Retry, SceneNames.RetryCapital,
+        SceneNames.Home, SceneNames.NextLevel, SceneNames.Back, SceneNames.TreesParent, SceneNames.Clouds,
+        SceneNames.Terrorist, SceneNames.Tank, SceneNames.Player, SceneNames.HealthPickup, SoundNames.Music,
     ];
 }
 
@@ -281,7 +284,7 @@ sealed class LevelReader
         {
             var at = path + "." + name;
             if (loops.Count == LevelLimits.MaxLoops) Fail(at, "at most " + LevelLimits.MaxLoops + " loops", r.TokenStartIndex);
-            if (NameProblem(name) is { } problem) Fail(at, "the loop's name " + problem, r.TokenStartIndex);
+            if (NameProblem(name, objectName: false) is { } problem) Fail(at, "the loop's name " + problem, r.TokenStartIndex);
             loops.Add(name, Points(ref r, at));
         }
         return loops;
@@ -307,7 +310,7 @@ sealed class LevelReader
             {
                 case "id":
                     e.Id = Text(ref r, at, LevelLimits.MaxName);
-                    if (NameProblem(e.Id) is { } problem) Fail(at, "the id " + problem, r.TokenStartIndex);
+                    if (NameProblem(e.Id, objectName: true) is { } problem) Fail(at, "the id " + problem, r.TokenStartIndex);
                     break;
                 case "kind": e.Kind = Choice(ref r, at, LevelKinds.All, "kind"); break;
                 case "layout": e.Layout = Choice(ref r, at, LevelKinds.TurretLayouts, "layout"); break;
@@ -478,13 +481,17 @@ sealed class LevelReader
         return s;
     }
 
-    /// <summary>Why a name of the file (an enemy's id, a loop's name) cannot be one, or null.</summary>
-    public static string? NameProblem(string name)
+    /// <summary>
+    /// Why a name of the file (an enemy's id, a loop's name) cannot be one, or null. An id becomes its enemy's object
+    /// name, so it may hold none of the names the scenes match objects by; a loop's name stays in the file.
+    /// </summary>
+    public static string? NameProblem(string name, bool objectName)
     {
         if (name.Length == 0) return "is empty";
         if (name.Length > LevelLimits.MaxName) return "is longer than " + LevelLimits.MaxName + " characters";
         foreach (var c in name)
             if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return "\"" + Quote(name) + "\" may hold only letters, digits, '_' and '-'";
+        if (!objectName) return null;
         foreach (var f in LevelLimits.ReservedFragments)
             if (name.Contains(f, StringComparison.Ordinal)) return "\"" + name + "\" holds \"" + f + "\", a name the game's scenes match";
         return null;
