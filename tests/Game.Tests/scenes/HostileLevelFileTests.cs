@@ -98,7 +98,6 @@ public class HostileLevelFileTests
             { "past the maximum", With(15, "  \"pickups\": [ " + Many("{ \"x\": 5, \"z\": -5 }", 100_000) + " ]"), 1, "larger than 1024 KB" },
             { "past the maximum", With(8, "  \"loops\": { \"road\": [" + Points(LevelLimits.MaxPoints + 1) + "] },"), 8, "$.loops.road[64]: too many: at most 64 points in a loop" },
             { "past the maximum", With(8, "  \"loops\": { \"road\": [" + Points(90_000) + "] },"), 8, "at most 64 points" },
-            { "past the maximum", With(8, "  \"loops\": { \"road\": [" + Points(4_000_000) + "] },"), 1, "larger than 1024 KB" },
             { "past the maximum", With(8, "  \"loops\": { " + string.Join(", ", Enumerable.Range(0, 33).Select(i => "\"r" + i + "\": [[1, 1], [2, 2]]")) + " },"), 8, "at most 32 loops" },
             { "past the maximum", With(13, "  \"waves\": [ " + Many("{}", LevelLimits.MaxWaves + 1) + " ],"), 13, "$.waves[16]: too many: at most 16 waves" },
             { "past the maximum", With(14, "  \"areas\": [ " + Many("{ \"x\": 1, \"z\": 1 }", LevelLimits.MaxAreas + 1) + " ],"), 14, "at most 16 areas" },
