@@ -230,6 +230,9 @@ public sealed class Input
 
     public bool HasAxis(string axisName) => axes.ContainsKey(axisName);
 
+    /// <summary>The named axis, to change its bindings; null when there is none by that name.</summary>
+    public VirtualAxis? FindAxis(string axisName) => axes.TryGetValue(axisName, out var a) ? a : null;
+
     VirtualAxis? Axis(string axisName)
     {
         if (axes.TryGetValue(axisName, out var a)) return a;
