@@ -62,14 +62,7 @@ public sealed class RaylibInput : IInputSource
         {
             var (key, rl) = Keys[i];
             var down = RL.IsKeyDown(rl);
-            var pressed = keyPressedSincePoll[i];
-            if (pressed && !down) input.FeedKeyTap(key);
-            else
-            {
-                // Released and pressed again between two polls: the press is a new one.
-                if (pressed && keyFedDown[i]) input.FeedKey(key, false);
-                input.FeedKey(key, down);
-            }
+            FeedKey(input, key, down, keyPressedSincePoll[i], keyFedDown[i]);
             keyFedDown[i] = down;
         }
 
@@ -97,6 +90,22 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < PadButtons.Length; i++) input.FeedGamepadButton(PadButtons[i].ours, RL.IsGamepadButtonDown(0, PadButtons[i].rl));
         // Raw readings: the engine's input applies the sticks' dead zone.
         for (var i = 0; i < PadAxes.Length; i++) input.FeedGamepadAxis(PadAxes[i].ours, AxisValue(PadAxes[i].ours, RL.GetGamepadAxisMovement(0, PadAxes[i].rl)));
+    }
+
+    /// <summary>
+    /// One key's poll: whether it is down now, whether raylib queued a press of it since the last poll, and whether it
+    /// was fed down last time. A queued press of a key that is up again was a tap; one of a key that was and is down
+    /// was a release and a new press.
+    /// </summary>
+    internal static void FeedKey(Input input, Key key, bool down, bool pressedSincePoll, bool fedDown)
+    {
+        if (pressedSincePoll && !down)
+        {
+            input.FeedKeyTap(key);
+            return;
+        }
+        if (pressedSincePoll && fedDown) input.FeedKey(key, false);
+        input.FeedKey(key, down);
     }
 
     /// <summary>Hides and holds the cursor while <paramref name="wanted"/>, gives it back otherwise.</summary>

@@ -157,8 +157,8 @@ public sealed class Input
     /// </summary>
     public Vector2 motionTilt { get; set; }
 
-    /// <summary>Seconds for the pointer's tilt to fall to about a third once the pointer rests.</summary>
-    public float motionTiltHold { get; set; } = DefaultMotionTiltHold;
+    /// <summary>Seconds for the pointer's tilt to fall to about a third once the pointer rests, per axis.</summary>
+    public Vector2 motionTiltHold { get; set; } = new(DefaultMotionTiltHold);
 
     /// <summary>The source can capture the pointer (held until a new source is set).</summary>
     public void FeedPointerCaptureAvailable(bool available) => captureAvailable = available;
@@ -435,8 +435,7 @@ public sealed class Input
         }
         if (pointerCaptured && motionTilt != Vector2.Zero)
         {
-            var keep = realDelta <= 0f || motionTiltHold <= 0f ? 0f : MathF.Exp(-realDelta / motionTiltHold);
-            var m = motionTiltState * keep + motion * motionTilt;
+            var m = motionTiltState * new Vector2(Keep(realDelta, motionTiltHold.X), Keep(realDelta, motionTiltHold.Y)) + motion * motionTilt;
             motionTiltState = new Vector2(Mathx.Clamp(m.X, -1f, 1f), Mathx.Clamp(m.Y, -1f, 1f));
             tilt += motionTiltState;
         }
@@ -445,6 +444,8 @@ public sealed class Input
         var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
         accel += (target - accel) * k;
     }
+
+    static float Keep(float dt, float hold) => dt <= 0f || !(hold > 0f) ? 0f : MathF.Exp(-dt / hold);
 
     /// <summary>1 when a key or button among <paramref name="controls"/> is held, else 0.</summary>
     float Digital(InputControl[] controls)

@@ -21,6 +21,9 @@ public sealed class ControlsPage : Component
     /// <summary>The binding texts, <see cref="ControlBindings.SlotCount"/> per action in <see cref="ControlBindings.Actions"/> order.</summary>
     public Text?[] slotTexts = new Text?[ControlBindings.Actions.Length * ControlBindings.SlotCount];
 
+    /// <summary>A red backing behind each binding's text, shown while that control is bound to another action too.</summary>
+    public GameObject?[] clashMarks = new GameObject?[ControlBindings.Actions.Length * ControlBindings.SlotCount];
+
     public Text?[] optionValues = new Text?[4];
 
     /// <summary>Names the clashes, or what the page waits for.</summary>
@@ -210,14 +213,15 @@ public sealed class ControlsPage : Component
                 var c = bindings.Get(actions[i].action, slot);
                 var other = bindings.ConflictOf(actions[i].action, c);
                 t.text = c.isNone ? "-" : c.Label;
-                t.color = other != null ? UiStyle.Danger : c.isNone ? UiStyle.Sand : UiStyle.Gold;
+                t.color = other != null ? UiStyle.Cream : c.isNone ? UiStyle.Sand : UiStyle.Gold;
+                clashMarks[i * ControlBindings.SlotCount + slot]?.SetActive(other != null);
                 if (other is { } o && clash == null) clash = c.Label + " is bound to both " + actions[i].label + " and " + ControlBindings.Info(o).label;
             }
         }
         if (status != null)
         {
             status.text = clash ?? "Press a binding to change it";
-            status.color = clash != null ? UiStyle.Danger : UiStyle.Sand;
+            status.color = clash != null ? UiStyle.Accent : UiStyle.Sand;
         }
     }
 
@@ -237,8 +241,9 @@ public sealed class ControlsPage : Component
         ArgumentNullException.ThrowIfNull(parent);
         var layer = MenuUi.Layer(parent, "Controls", false);
         UiStyle.Backdrop(layer.transform, "Dim");
-        var panel = UiStyle.Panel(layer.transform, "ControlsPanel", MenuUi.Centre, new Vector2(0, -40), new Vector2(1200, 600));
-        UiStyle.Title(panel, "Title", "CONTROLS", 40f, UiStyle.HeadingSize + 6);
+        // Below the wallet, which stays over every menu screen.
+        var panel = UiStyle.Panel(layer.transform, "ControlsPanel", MenuUi.Centre, new Vector2(0, -72), new Vector2(1200, 556));
+        UiStyle.Title(panel, "Title", "CONTROLS", 36f, UiStyle.HeadingSize + 4);
         var page = layer.gameObject.AddComponent<ControlsPage>();
         var c = MenuUi.Centre;
 
@@ -247,8 +252,8 @@ public sealed class ControlsPage : Component
         for (var i = 0; i < OptionLabels.Length; i++)
         {
             var option = (Option)i;
-            var y = 170 - i * 76;
-            UiStyle.Label(panel.transform, "OptionLabel" + i.ToString(CultureInfo.InvariantCulture), c, new Vector2(-405, y + 22), new Vector2(340, 26),
+            var y = 150 - i * 74;
+            UiStyle.Label(panel.transform, "OptionLabel" + i.ToString(CultureInfo.InvariantCulture), c, new Vector2(-405, y + 28), new Vector2(340, 26),
                 OptionLabels[i], UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Cream);
             var row = UiStyle.Button(panel.transform, OptionPrefix + option, c, new Vector2(-405, y - 10), new Vector2(340, 40), "", ButtonLook.Secondary);
             page.optionValues[i] = UiStyle.Label(row.transform, "Value", c, Vector2.Zero, new Vector2(220, 36), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Gold);
@@ -260,27 +265,31 @@ public sealed class ControlsPage : Component
             firstOption ??= row;
             lastOption = row;
         }
-        UiStyle.Label(panel.transform, "FixedKeys", c, new Vector2(-405, -175), new Vector2(350, 110),
+        UiStyle.Label(panel.transform, "FixedKeys", c, new Vector2(-405, -185), new Vector2(350, 100),
             "Mouse flight: the mouse turns and pitches while you fly; Esc pauses and frees the pointer.\nMenus: arrows and Enter, d-pad and A. Back: Esc, B. Full screen: F11. Screenshot: F12.",
             UiStyle.SmallSize - 2, TextAnchor.UpperLeft, UiStyle.Sand).horizontalOverflow = HorizontalWrapMode.Wrap;
 
         // Right: the bindings, a row per action.
         const float x0 = -60f, slotW = 150f;
-        UiStyle.Label(panel.transform, "HeadAction", c, new Vector2(x0 - 60, 205), new Vector2(200, 26), "ACTION", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Accent);
-        UiStyle.Label(panel.transform, "HeadKeys", c, new Vector2(x0 + 125 + slotW * 0.5f, 205), new Vector2(300, 26), "KEYBOARD / MOUSE", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Accent);
-        UiStyle.Label(panel.transform, "HeadPad", c, new Vector2(x0 + 125 + slotW * 2.5f, 205), new Vector2(300, 26), "GAMEPAD", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        UiStyle.Label(panel.transform, "HeadAction", c, new Vector2(x0 - 60, 190), new Vector2(200, 26), "ACTION", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Accent);
+        UiStyle.Label(panel.transform, "HeadKeys", c, new Vector2(x0 + 125 + slotW * 0.5f, 190), new Vector2(300, 26), "KEYBOARD / MOUSE", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        UiStyle.Label(panel.transform, "HeadPad", c, new Vector2(x0 + 125 + slotW * 2.5f, 190), new Vector2(300, 26), "GAMEPAD", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Accent);
         var actions = ControlBindings.Actions;
         var grid = new VexaButton[actions.Length, ControlBindings.SlotCount];
         for (var i = 0; i < actions.Length; i++)
         {
-            var y = 172 - i * 35;
+            var y = 158 - i * 33;
             var info = actions[i];
             var n = i.ToString(CultureInfo.InvariantCulture);
             UiStyle.Label(panel.transform, "BindingLabel" + n, c, new Vector2(x0 - 60, y), new Vector2(200, 30), info.label, UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Cream);
             for (var slot = 0; slot < ControlBindings.SlotCount; slot++)
             {
                 var at = new Vector2(x0 + 125 + slot * slotW, y);
-                var b = UiStyle.Button(panel.transform, SlotPrefix + n + "_" + slot.ToString(CultureInfo.InvariantCulture), c, at, new Vector2(slotW - 8, 31), "", ButtonLook.Secondary);
+                var b = UiStyle.Button(panel.transform, SlotPrefix + n + "_" + slot.ToString(CultureInfo.InvariantCulture), c, at, new Vector2(slotW - 8, 29), "", ButtonLook.Secondary);
+                var mark = UiBuilder.Image(b.transform, "Clash", c, Vector2.Zero, new Vector2(slotW - 16, 23), UiStyle.Danger);
+                mark.raycastTarget = false;
+                mark.gameObject.SetActive(false);
+                page.clashMarks[i * ControlBindings.SlotCount + slot] = mark.gameObject;
                 page.slotTexts[i * ControlBindings.SlotCount + slot] = UiStyle.Label(b.transform, "Value", c, Vector2.Zero, new Vector2(slotW - 12, 30), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Gold);
                 var action = info.action;
                 var s = slot;
@@ -299,13 +308,13 @@ public sealed class ControlsPage : Component
                 b.selectOnRight = slot < ControlBindings.SlotCount - 1 ? grid[i, slot + 1] : null;
             }
         }
-        page.status = UiStyle.Label(panel.transform, "BindingStatus", c, new Vector2(x0 + 250, 172 - actions.Length * 35 - 4), new Vector2(760, 28), "",
-            UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        page.status = UiStyle.Label(panel.transform, "BindingStatus", c, new Vector2(x0 + 250, 158 - actions.Length * 33 + 3), new Vector2(760, 22), "",
+            UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
 
-        var reset = MenuUi.Bind(UiStyle.Button(panel.transform, "ResetControls", c, new Vector2(150, -255), new Vector2(280, 52), "RESET TO DEFAULTS", ButtonLook.Secondary, UiIcon.Retry,
+        var reset = MenuUi.Bind(UiStyle.Button(panel.transform, "ResetControls", c, new Vector2(150, -243), new Vector2(280, 48), "RESET TO DEFAULTS", ButtonLook.Secondary, UiIcon.Retry,
             fontSize: UiStyle.SmallSize + 2), page.ResetToDefaults);
-        var back = UiStyle.Button(panel.transform, "Back", c, new Vector2(-150, -255), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
-        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
+        var back = UiStyle.Button(panel.transform, "Back", c, new Vector2(-150, -243), new Vector2(240, 48), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 48), ButtonLook.Secondary);
         MenuUi.Switch(back, settings, layer.gameObject);
         back.selectOnRight = reset;
         reset.selectOnLeft = back;

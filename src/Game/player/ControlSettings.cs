@@ -39,7 +39,13 @@ public static class ControlSettings
     public const int DefaultSensitivity = 5, MinSensitivity = 1, MaxSensitivity = 10;
 
     /// <summary>Tilt per pixel of mouse motion at sensitivity 1.</summary>
-    public const float TiltPerPixelPerStep = 0.0025f;
+    public const float TiltPerPixelPerStep = 0.0015f;
+
+    /// <summary>
+    /// How long the mouse's tilt lasts once it rests, sideways and up-down: a turn stops soon after the mouse does (as
+    /// a look with the mouse would), a pitch eases back to level over about a second, so a nudge holds the aim a while.
+    /// </summary>
+    public static readonly Vector2 MotionTiltHold = new(0.12f, 1.5f);
 
     public static bool MouseFlight(SettingsStore s) => s.GetInt(MouseFlightKey, 1) != 0;
 

@@ -40,6 +40,7 @@ public sealed class MouseFlight : Component
         var input = World.Input;
         input.capturePointer = false;
         input.motionTilt = default;
+        input.motionTiltHold = new System.Numerics.Vector2(Input.DefaultMotionTiltHold);
     }
 
     // PERF: every frame; a few flag reads.
@@ -54,6 +55,7 @@ public sealed class MouseFlight : Component
         }
         input.capturePointer = true;
         input.motionTilt = motionTilt;
+        input.motionTiltHold = ControlSettings.MotionTiltHold;
     }
 
     bool InFlight()
