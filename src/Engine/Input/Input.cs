@@ -436,7 +436,8 @@ public sealed class Input
         if (pointerCaptured && motionTilt != Vector2.Zero)
         {
             var m = motionTiltState * new Vector2(Keep(realDelta, motionTiltHold.X), Keep(realDelta, motionTiltHold.Y)) + motion * motionTilt;
-            motionTiltState = new Vector2(Mathx.Clamp(m.X, -1f, 1f), Mathx.Clamp(m.Y, -1f, 1f));
+            // Held within one g, and back exactly at rest once it has nearly died away.
+            motionTiltState = new Vector2(Settle(m.X), Settle(m.Y));
             tilt += motionTiltState;
         }
         else motionTiltState = Vector2.Zero;
@@ -444,6 +445,11 @@ public sealed class Input
         var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
         accel += (target - accel) * k;
     }
+
+    /// <summary>Below this the pointer's tilt is none.</summary>
+    const float MotionTiltFloor = 0.01f;
+
+    static float Settle(float v) => MathF.Abs(v) < MotionTiltFloor ? 0f : Mathx.Clamp(v, -1f, 1f);
 
     static float Keep(float dt, float hold) => dt <= 0f || !(hold > 0f) ? 0f : MathF.Exp(-dt / hold);
 

@@ -235,8 +235,8 @@ public sealed class ControlsPage : Component
 
     static readonly string[] OptionLabels = ["MOUSE FLIGHT", "MOUSE SENSITIVITY", "MOUSE UP / DOWN", "ON-SCREEN CONTROLS"];
 
-    /// <summary>The page under <paramref name="parent"/>, hidden; its BACK button returns to <paramref name="settings"/>.</summary>
-    public static (RectTransform layer, ControlsPage page, VexaButton back, VexaButton reset) Build(Transform parent, GameObject settings)
+    /// <summary>The page under <paramref name="parent"/>, hidden; its BACK button is answered by the menu's back handler.</summary>
+    public static (RectTransform layer, ControlsPage page, VexaButton back, VexaButton reset) Build(Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var layer = MenuUi.Layer(parent, "Controls", false);
@@ -255,7 +255,8 @@ public sealed class ControlsPage : Component
             var y = 150 - i * 74;
             UiStyle.Label(panel.transform, "OptionLabel" + i.ToString(CultureInfo.InvariantCulture), c, new Vector2(-405, y + 28), new Vector2(340, 26),
                 OptionLabels[i], UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Cream);
-            var row = UiStyle.Button(panel.transform, OptionPrefix + option, c, new Vector2(-405, y - 10), new Vector2(340, 40), "", ButtonLook.Secondary);
+            // Named so that no arrow's name contains the row's: a release reaches every button whose name it contains.
+            var row = UiStyle.Button(panel.transform, OptionPrefix + option + "Row", c, new Vector2(-405, y - 10), new Vector2(340, 40), "", ButtonLook.Secondary);
             page.optionValues[i] = UiStyle.Label(row.transform, "Value", c, Vector2.Zero, new Vector2(220, 36), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Gold);
             MenuUi.Bind(UiStyle.Button(row.transform, OptionPrefix + option + "Less", c, new Vector2(-148, 0), new Vector2(40, 34), "<", ButtonLook.Secondary), () => page.Step(option, -1));
             MenuUi.Bind(UiStyle.Button(row.transform, OptionPrefix + option + "More", c, new Vector2(148, 0), new Vector2(40, 34), ">", ButtonLook.Secondary), () => page.Step(option, 1));
@@ -280,7 +281,7 @@ public sealed class ControlsPage : Component
         {
             var y = 158 - i * 33;
             var info = actions[i];
-            var n = i.ToString(CultureInfo.InvariantCulture);
+            var n = i.ToString("00", CultureInfo.InvariantCulture); // two digits: "Binding01_0" is not within "Binding10_0"
             UiStyle.Label(panel.transform, "BindingLabel" + n, c, new Vector2(x0 - 60, y), new Vector2(200, 30), info.label, UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Cream);
             for (var slot = 0; slot < ControlBindings.SlotCount; slot++)
             {
@@ -315,7 +316,7 @@ public sealed class ControlsPage : Component
             fontSize: UiStyle.SmallSize + 2), page.ResetToDefaults);
         var back = UiStyle.Button(panel.transform, "Back", c, new Vector2(-150, -243), new Vector2(240, 48), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 48), ButtonLook.Secondary);
-        MenuUi.Switch(back, settings, layer.gameObject);
+        // Named "Back": the menu's back handler answers it as it answers the back key.
         back.selectOnRight = reset;
         reset.selectOnLeft = back;
         if (firstOption != null) { firstOption.selectOnUp = back; back.selectOnUp = lastOption; reset.selectOnUp = grid[actions.Length - 1, 0]; }

@@ -169,7 +169,7 @@ public class SettingsScreen : Component
             rows[i].selectOnUp = rows[(i + rows.Length - 1) % rows.Length];
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
-        var (controlsPage, controls, _, _) = ControlsPage.Build(parent, root.gameObject);
+        var (controlsPage, controls, _, _) = ControlsPage.Build(parent);
         var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -236), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
         var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);

@@ -45,7 +45,7 @@ public static class ControlSettings
     /// How long the mouse's tilt lasts once it rests, sideways and up-down: a turn stops soon after the mouse does (as
     /// a look with the mouse would), a pitch eases back to level over about a second, so a nudge holds the aim a while.
     /// </summary>
-    public static readonly Vector2 MotionTiltHold = new(0.12f, 1.5f);
+    public static readonly Vector2 MotionTiltHold = new(0.12f, 1f);
 
     public static bool MouseFlight(SettingsStore s) => s.GetInt(MouseFlightKey, 1) != 0;
 

@@ -43,8 +43,9 @@ public sealed class MouseFlight : Component
         input.motionTiltHold = new System.Numerics.Vector2(Input.DefaultMotionTiltHold);
     }
 
+    // After the frame's button actions and routines, so a screen opened this frame lets the pointer go this frame.
     // PERF: every frame; a few flag reads.
-    protected override void Update()
+    protected override void LateUpdate()
     {
         var input = World.Input;
         wanted = mouseFlight && input.pointerCaptureAvailable && InFlight();
