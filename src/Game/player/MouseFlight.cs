@@ -85,6 +85,9 @@ public sealed class OnScreenControlsLook : Component
 
     public OnScreenControls mode = OnScreenControls.WhenUsed;
 
+    /// <summary>The in-play HUD: only presses in play count as using the controls (not the click that started the flight).</summary>
+    public GameObject? hud;
+
     bool used;
     float shownAlpha = -1f;
 
@@ -101,13 +104,17 @@ public sealed class OnScreenControlsLook : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (mode == OnScreenControls.WhenUsed && !input.pointerCaptured)
+        // A player who flies with the mouse held is not using the on-screen controls.
+        if (input.pointerCaptured) used = false;
+        else if (mode == OnScreenControls.WhenUsed && InPlay())
         {
             if (PointerPressed(input)) used = true;
             else if (used && FliesWithoutPointer(input)) used = false;
         }
         Show(Wanted(input));
     }
+
+    bool InPlay() => Time.timeScale == 1f && (hud == null || (!hud.IsDestroyed && hud.activeInHierarchy));
 
     bool Wanted(Input input) => !input.pointerCaptured && mode switch
     {

@@ -86,6 +86,7 @@ public static class HudPrefab
         var mouseFlight = root.gameObject.AddComponent<MouseFlight>();
         mouseFlight.hud = hud;
         var look = root.gameObject.AddComponent<OnScreenControlsLook>();
+        look.hud = hudMenu;
         foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject })
             look.groups.Add(go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>());
 
@@ -219,6 +220,7 @@ public static class HudPrefab
         UiStyle.KeyBadge(missile.transform, bindings.BadgeLabel(ControlAction.Missile), new Vector2(104, 104), ButtonLook.Round);
         var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 36), new Vector2(84, 30), stripe: false);
         count.pivot = C;
+        DrawnWithoutItsButton(count.gameObject);
         UiStyle.Icon(count.transform, "MissileCountIcon", UiIcon.Missile, new Vector2(0, 0.5f), new Vector2(16, 0), 22, UiStyle.Accent).rectTransform.pivot = C;
         hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, new Vector2(10, 0), new Vector2(60, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.bulletfirefillimage.fillAmount = 1f;
@@ -307,9 +309,16 @@ public static class HudPrefab
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = (int)Origin360.Top;
         ring.fillClockwise = true;
-        _ = back;
+        DrawnWithoutItsButton(back.gameObject);
+        DrawnWithoutItsButton(ring.gameObject);
         return ring;
     }
+
+    /// <summary>
+    /// A gauge on a control stays drawn when the control is not (the pointer is captured): the player still sees
+    /// the ammunition. It is hit as before, so a press on it still reaches its button.
+    /// </summary>
+    static void DrawnWithoutItsButton(GameObject gauge) => gauge.AddComponent<CanvasGroup>().ignoreParentGroups = true;
 
     static Slider HeightSlider(Transform parent)
     {

@@ -244,16 +244,21 @@ public sealed class DesktopFlightTests : IDisposable
     public void The_on_screen_controls_are_not_drawn_while_the_pointer_is_held_but_stay_alive()
     {
         Load();
-        Fly();
+        // Started with a click: that click is on the control-mode screen, not a use of the on-screen controls.
+        script.At(game.NextFrame).Click(new Vector2(640, 200));
+        game.Until(() => W.Input.pointerCaptured, "the flight to hold the pointer", 200);
         var look = W.FindObjectOfType<OnScreenControlsLook>()!;
         var fire = W.Find("Firebutton")!;
         Assert.False(look.drawn);
         Assert.All(look.groups, g => Assert.Equal(0f, g.alpha));
         Assert.True(fire.activeInHierarchy);
         Assert.True(W.FindObjectOfType<JoystickMobile>()!.isActiveAndEnabled);
-        Tap(Key.Escape); // the pointer is let go: "when used" keeps them hidden until the pointer is used
-        Tap(Key.Escape);
-        Assert.False(look.drawn);
+        // The gun's gauge is drawn on its own, whatever its button's group says.
+        Assert.True(Hud.bulletfirefillimage!.GetComponent<CanvasGroup>()!.ignoreParentGroups);
+        VexaEvents.OnMissionComplete?.Invoke(null, null);
+        game.Frames(2);
+        Assert.False(W.Input.pointerCaptured);
+        Assert.False(look.drawn); // let go, and still not used: "when used" keeps them hidden
     }
 
     [Theory]
