@@ -314,9 +314,9 @@ public sealed class ControlsPage : Component
 
         var reset = MenuUi.Bind(UiStyle.Button(panel.transform, "ResetControls", c, new Vector2(150, -243), new Vector2(280, 48), "RESET TO DEFAULTS", ButtonLook.Secondary, UiIcon.Retry,
             fontSize: UiStyle.SmallSize + 2), page.ResetToDefaults);
-        var back = UiStyle.Button(panel.transform, "Back", c, new Vector2(-150, -243), new Vector2(240, 48), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, c, new Vector2(-150, -243), new Vector2(240, 48), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 48), ButtonLook.Secondary);
-        // Named "Back": the menu's back handler answers it as it answers the back key.
+        // Named for the menu's back handler, which answers it as it answers the back key.
         back.selectOnRight = reset;
         reset.selectOnLeft = back;
         if (firstOption != null) { firstOption.selectOnUp = back; back.selectOnUp = lastOption; reset.selectOnUp = grid[actions.Length - 1, 0]; }

@@ -172,7 +172,7 @@ public class SettingsScreen : Component
         var (controlsPage, controls, _, _) = ControlsPage.Build(parent);
         var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -236), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;

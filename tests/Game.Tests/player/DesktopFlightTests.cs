@@ -199,9 +199,9 @@ public sealed class DesktopFlightTests : IDisposable
         Assert.True(es.currentSelectedGameObject == null || !es.currentSelectedGameObject.activeInHierarchy);
 
         Tap(Key.Escape);
-        Assert.Equal("Resume", es.currentSelectedGameObject?.name);
+        Assert.Equal(SceneNames.Resume, es.currentSelectedGameObject?.name);
         Tap(Key.Down);
-        Assert.Equal("Retry", es.currentSelectedGameObject?.name);
+        Assert.Equal(SceneNames.RetryCapital, es.currentSelectedGameObject?.name);
     }
 
     [Fact]
@@ -216,13 +216,13 @@ public sealed class DesktopFlightTests : IDisposable
         var gauge = Hud.bulletfirefillimage!;
         script.At(game.NextFrame).Press(Key.Space).At(game.NextFrame + 20).Release(Key.Space);
         game.Frames(25);
-        Assert.DoesNotContain("down(Firebutton)", log.Lines);
+        Assert.DoesNotContain("down(" + SceneNames.FireButton + ")", log.Lines);
         Assert.Equal(1f, gauge.fillAmount);
         script.At(game.NextFrame).Press(Key.J).At(game.NextFrame + 20).Release(Key.J);
         game.Frames(25);
-        Assert.Contains("down(Firebutton)", log.Lines);
+        Assert.Contains("down(" + SceneNames.FireButton + ")", log.Lines);
         Assert.True(gauge.fillAmount < 1f, "the gun fired");
-        var badge = W.Find("Firebutton")!.transform.Find("Key")!.Find("KeyText")!.gameObject.GetComponent<Text>()!;
+        var badge = W.Find(SceneNames.FireButton)!.transform.Find("Key")!.Find("KeyText")!.gameObject.GetComponent<Text>()!;
         Assert.Equal("J", badge.text);
     }
 
@@ -236,7 +236,7 @@ public sealed class DesktopFlightTests : IDisposable
         script.At(game.NextFrame).MoveTo(new Vector2(100, 600)).MouseDown(0).At(game.NextFrame + 10).MouseUp(0)
             .At(game.NextFrame + 15).MouseDown(1).At(game.NextFrame + 17).MouseUp(1);
         game.Frames(30);
-        Assert.Equal(new[] { "down(Firebutton)", "down(MissileFireButton)" }, log.Lines);
+        Assert.Equal(new[] { "down(" + SceneNames.FireButton + ")", "down(" + SceneNames.MissileFireButton + ")" }, log.Lines);
         Assert.Equal(missiles - 1, Hud.NumberOfMissiles);
     }
 
@@ -248,7 +248,7 @@ public sealed class DesktopFlightTests : IDisposable
         script.At(game.NextFrame).Click(new Vector2(640, 200));
         game.Until(() => W.Input.pointerCaptured, "the flight to hold the pointer", 200);
         var look = W.FindObjectOfType<OnScreenControlsLook>()!;
-        var fire = W.Find("Firebutton")!;
+        var fire = W.Find(SceneNames.FireButton)!;
         Assert.False(look.drawn);
         Assert.All(look.groups, g => Assert.Equal(0f, g.alpha));
         Assert.True(fire.activeInHierarchy);
@@ -275,10 +275,10 @@ public sealed class DesktopFlightTests : IDisposable
         Assert.Equal(atStart, look.drawn);
         using var log = new EventLog().Listen("down", () => VexaButton.buttonDown, v => VexaButton.buttonDown = v);
         // A click where the fire button sits fires, drawn or not.
-        var at = W.Find("Firebutton")!.GetComponent<RectTransform>()!.GetWorldRect().center;
+        var at = W.Find(SceneNames.FireButton)!.GetComponent<RectTransform>()!.GetWorldRect().center;
         script.At(game.NextFrame).Click(at);
         game.Frames(3);
-        Assert.Contains("down(Firebutton)", log.Lines);
+        Assert.Contains("down(" + SceneNames.FireButton + ")", log.Lines);
         Assert.Equal(afterClick, look.drawn);
         Tap(Key.W);
         Assert.Equal(afterKeys, look.drawn);
