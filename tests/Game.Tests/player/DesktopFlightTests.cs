@@ -311,4 +311,55 @@ public sealed class DesktopFlightTests : IDisposable
         game.Until(() => log.Lines.Count > 0, "a click to start", 100);
         Assert.Equal(new[] { "OnGameStart(70)" }, log.Lines);
     }
+
+    /// <summary>Weaves with the held mouse (right, then left), firing with its left button part of the time.</summary>
+    sealed class MouseWeave : IInputSource
+    {
+        int frame;
+
+        public void Poll(Input input)
+        {
+            frame++;
+            input.FeedPointerCaptureAvailable(true);
+            input.FeedPointerMotion(new Vector2(frame % 60 < 30 ? 12f : -12f, frame % 90 < 45 ? 4f : -4f));
+            input.FeedMouseButton(0, frame % 40 < 25);
+        }
+    }
+
+    /// <summary>The bytes each of <paramref name="frames"/> frames of mouse flight allocates, after a warm-up.</summary>
+    static long[] MouseFlightWindow(GameTestWorld g, int frames)
+    {
+        GameScenes.Register(g.World);
+        g.World.Graphics.SetScreenSize(1280, 720);
+        g.World.Scenes.LoadNow(LevelScenes.NameOf(1));
+        g.World.Input.source = new InputScript().At(g.NextFrame + 2).Tap(Key.Space);
+        g.Until(() => GameController.Static?.PlayerScript is { currenPlayerState: playerStates.alive }, "the flight to start", 200);
+        g.World.Input.source = new MouseWeave();
+        g.Frames(600);
+        Assert.True(g.World.Input.pointerCaptured);
+        var bytes = new long[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            g.Frames(1);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(g.World.Input.pointerCaptured, "still flying with the mouse");
+        return bytes;
+    }
+
+    [Fact]
+    public void Mouse_flight_allocates_nothing_per_frame_once_warm()
+    {
+        // As the level's allocation gate does: a frame the runtime's background compiler happened to allocate in
+        // is not ours unless the same frame allocates in a second run too.
+        var first = MouseFlightWindow(game, 300);
+        if (Array.TrueForAll(first, b => b == 0)) return;
+        using var again = new GameTestWorld(seed: 7);
+        var second = MouseFlightWindow(again, 300);
+        var both = new List<string>();
+        for (var i = 0; i < first.Length; i++)
+            if (first[i] != 0 && second[i] != 0) both.Add($"frame {i}: {first[i]} B, then {second[i]} B");
+        Assert.True(both.Count == 0, "allocated in the same frames of both runs: " + string.Join("; ", both));
+    }
 }
