@@ -436,8 +436,8 @@ public sealed class Input
         if (pointerCaptured && motionTilt != Vector2.Zero)
         {
             var m = motionTiltState * new Vector2(Keep(realDelta, motionTiltHold.X), Keep(realDelta, motionTiltHold.Y)) + motion * motionTilt;
-            // Held within one g, and back exactly at rest once it has nearly died away.
-            motionTiltState = new Vector2(Settle(m.X), Settle(m.Y));
+            // Held within one g, and back exactly at rest once it has nearly died away with the pointer still.
+            motionTiltState = new Vector2(Settle(m.X, motion.X), Settle(m.Y, motion.Y));
             tilt += motionTiltState;
         }
         else motionTiltState = Vector2.Zero;
@@ -449,7 +449,7 @@ public sealed class Input
     /// <summary>Below this the pointer's tilt is none.</summary>
     const float MotionTiltFloor = 0.01f;
 
-    static float Settle(float v) => MathF.Abs(v) < MotionTiltFloor ? 0f : Mathx.Clamp(v, -1f, 1f);
+    static float Settle(float v, float moved) => moved == 0f && MathF.Abs(v) < MotionTiltFloor ? 0f : Mathx.Clamp(v, -1f, 1f);
 
     static float Keep(float dt, float hold) => dt <= 0f || !(hold > 0f) ? 0f : MathF.Exp(-dt / hold);
 

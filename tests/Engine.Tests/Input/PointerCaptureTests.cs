@@ -70,6 +70,15 @@ public class PointerCaptureTests
     }
 
     [Fact]
+    public void Slow_steady_motion_still_adds_up_to_a_tilt()
+    {
+        // Each frame's share is tiny (0.005 of a full tilt); it must build up, not be taken for the rest it settles to.
+        var world = Captured(new InputScript().At(1).Motion(new Vector2(0.5f, 0), 60));
+        world.RunFrames(60, 1 / 30f);
+        Assert.True(world.Input.acceleration.X > 0.01f, "slow motion tilts: " + world.Input.acceleration);
+    }
+
+    [Fact]
     public void Motion_away_from_the_player_tilts_back_with_a_negative_scale_and_fast_motion_stays_within_one_g()
     {
         var world = Captured(new InputScript().At(1).Motion(new Vector2(0, 500), 20));

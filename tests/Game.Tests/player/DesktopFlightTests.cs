@@ -97,6 +97,28 @@ public sealed class DesktopFlightTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(10, false)]
+    [InlineData(5, true)]
+    public void Sensitivity_scales_the_mouse_and_invert_turns_its_pitch_round(int sensitivity, bool invert)
+    {
+        game.Settings.SetInt(ControlSettings.MouseSensitivityKey, sensitivity);
+        game.Settings.SetInt(ControlSettings.MouseInvertKey, invert ? 1 : 0);
+        Load();
+        Fly();
+        // An even sweep right: the turn grows with the sensitivity.
+        script.At(game.NextFrame).Motion(new Vector2(10, 0), 30);
+        var turn = Turns(30).Sum();
+        var expected = sensitivity switch { 1 => (2f, 7f), 10 => (40f, 70f), _ => (18f, 36f) };
+        Assert.InRange(turn, expected.Item1, expected.Item2);
+        game.Seconds(2f);
+        script.At(game.NextFrame).Motion(new Vector2(0, 30), 30);
+        game.Frames(30);
+        // Away from the player raises the nose, unless inverted.
+        Assert.True(invert ? Player.RemapVertical2 < -0.3f : Player.RemapVertical2 > 0.3f, "nose input " + Player.RemapVertical2);
+    }
+
+    [Theory]
     [InlineData(Key.Alpha3, 30)]
     [InlineData(Key.Alpha7, 70)]
     public void With_no_input_the_helicopter_flies_level_in_either_mode(Key pick, int mode)
