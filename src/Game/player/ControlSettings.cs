@@ -43,9 +43,10 @@ public static class ControlSettings
 
     /// <summary>
     /// How long the mouse's tilt lasts once it rests, sideways and up-down: a turn stops soon after the mouse does (as
-    /// a look with the mouse would), a pitch eases back to level over about a second, so a nudge holds the aim a while.
+    /// a look with the mouse would); a pitch eases back to level over a few seconds, so a nudge holds the aim while
+    /// the helicopter, which takes about a second to pitch, follows it.
     /// </summary>
-    public static readonly Vector2 MotionTiltHold = new(0.12f, 1f);
+    public static readonly Vector2 MotionTiltHold = new(0.12f, 2f);
 
     public static bool MouseFlight(SettingsStore s) => s.GetInt(MouseFlightKey, 1) != 0;
 

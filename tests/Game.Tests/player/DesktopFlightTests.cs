@@ -90,7 +90,7 @@ public sealed class DesktopFlightTests : IDisposable
         Assert.True(pitched > 0.9f, "nose input reached " + pitched);
 
         // At rest the reading goes back to the mode's rest pose: the turn stops and the nose levels.
-        game.Seconds(8f);
+        game.Seconds(14f);
         Assert.True(Vector3.Distance(PlayerControl.NeutralAccelerationFor(PlayerControl.Mode30), W.Input.acceleration) < 1e-3f);
         Assert.InRange(Player.RemapVertical2, -0.01f, 0.01f);
         Assert.True(MathF.Abs(Turns(30).Sum()) < 0.01f);
