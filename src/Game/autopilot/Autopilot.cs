@@ -131,43 +131,47 @@ public sealed class Autopilot : IInputSource
         result = null;
     }
 
+    // The one way the bot acts: the controls it holds this frame, fed to the input as a backend feeds it.
+    readonly InputFrame output = new();
+
     public void Poll(Input input)
     {
         inner?.Poll(input);
         frame++;
-        input.FeedGamepadConnected(true);
+        output.SetGamepadConnected(true);
         var stick = Vector2.Zero;
         var tilt = Vector2.Zero;
         var fire = false;
         var missile = false;
 
-        if (spaceFrames > 0) input.FeedKey(Key.Space, --spaceFrames > 0);
+        if (spaceFrames > 0) output.SetKey(Key.Space, --spaceFrames > 0);
 
         // A click in progress: hold the button down for two frames over its place, then let go.
         if (pressFrames > 0)
         {
-            input.FeedPointerPosition(pressAt);
-            input.FeedMouseButton(0, pressFrames > 1);
+            output.SetPointer(pressAt);
+            output.SetMouseButton(0, pressFrames > 1);
             pressFrames--;
         }
         else if (result == null || endAction == EndAction.Continue)
         {
             var ui = Vexa_InGameUiController.Static;
             var hud = ui != null && !ui.IsDestroyed ? ui : null;
-            if (hud != null && GameController.Static is { IsDestroyed: false } gc) Level(input, hud, gc, ref stick, ref tilt, ref fire, ref missile);
+            if (hud != null && GameController.Static is { IsDestroyed: false } gc) Level(hud, gc, ref stick, ref tilt, ref fire, ref missile);
             else Menus();
         }
 
         if (trace != null && frame % 15 == 0) Trace(stick, tilt, fire);
-        input.FeedGamepadAxis(GamepadAxis.LeftX, stick.X);
-        input.FeedGamepadAxis(GamepadAxis.LeftY, stick.Y);
-        input.FeedGamepadAxis(GamepadAxis.RightX, tilt.X);
-        input.FeedGamepadAxis(GamepadAxis.RightY, tilt.Y);
-        input.FeedGamepadAxis(GamepadAxis.RightTrigger, fire ? 1f : 0f);
-        input.FeedGamepadButton(GamepadButton.RightShoulder, missile);
+        output.SetGamepadAxis(GamepadAxis.LeftX, stick.X);
+        output.SetGamepadAxis(GamepadAxis.LeftY, stick.Y);
+        output.SetGamepadAxis(GamepadAxis.RightX, tilt.X);
+        output.SetGamepadAxis(GamepadAxis.RightY, tilt.Y);
+        output.SetGamepadAxis(GamepadAxis.RightTrigger, fire ? 1f : 0f);
+        output.SetGamepadButton(GamepadButton.RightShoulder, missile);
+        output.FeedTo(input);
     }
 
-    void Level(Input input, Vexa_InGameUiController hud, GameController gc, ref Vector2 stick, ref Vector2 tilt, ref bool fire, ref bool missile)
+    void Level(Vexa_InGameUiController hud, GameController gc, ref Vector2 stick, ref Vector2 tilt, ref bool fire, ref bool missile)
     {
         // The screens around play, in the order they come.
         if (Shown(hud.AceelMenu))
