@@ -1,5 +1,6 @@
 using System.Numerics;
 using RotorStrike.Engine;
+using RotorStrike.Game.Piloting;
 
 namespace RotorStrike.Game;
 
@@ -15,18 +16,14 @@ public sealed class Autopilot : IInputSource
     readonly World world;
     readonly IInputSource? inner;
     readonly Rng rng;
+    readonly ExpertEyes eyes;
+    readonly MenuDriver menus = new(takesContinue: true);
 
-    /// <summary>What the bot does once a level's end screen shows its buttons.</summary>
-    public enum EndAction
+    public EndAction endAction
     {
-        /// <summary>Stop and report (headless runs).</summary>
-        Stop,
-
-        /// <summary>Go on to the next level, or try again after a failure (demo mode).</summary>
-        Continue,
+        get => menus.endAction;
+        set => menus.endAction = value;
     }
-
-    public EndAction endAction = EndAction.Stop;
 
     /// <summary>When set, a line about what the bot sees and does, twice a second.</summary>
     public Action<string>? trace;
@@ -38,7 +35,7 @@ public sealed class Autopilot : IInputSource
     public readonly List<AutopilotResult> results = [];
 
     /// <summary>Continues taken in this level (the bot takes the continue offer once per level).</summary>
-    public int continuesTaken { get; private set; }
+    public int continuesTaken => menus.continuesTaken;
 
     public Autopilot(World world, IInputSource? inner = null, int seed = 1)
     {
@@ -46,6 +43,7 @@ public sealed class Autopilot : IInputSource
         this.world = world;
         this.inner = inner;
         rng = new Rng(seed);
+        eyes = new ExpertEyes(world);
         world.Scenes.Loaded += OnSceneLoaded;
         onSight = (sender, _) => enemyOnSight = sender is true;
     }
@@ -55,14 +53,7 @@ public sealed class Autopilot : IInputSource
     bool enemyOnSight;
 
     // Decision state.
-    string scene = "";
-    string lastLevel = "";
-    int failures;
     int frame;
-    int clickFrame = -1000;
-    int pressFrames;
-    int spaceFrames;
-    Vector2 pressAt;
     Transform? target;
     int retarget;
     int lastMissileFrame = -1000;
@@ -73,7 +64,6 @@ public sealed class Autopilot : IInputSource
     readonly List<GameObject> areas = [];
     readonly List<GameObject> pickups = [];
     int rescan;
-    bool continueTaken;
     float strafeSign = 1f;
     int strafeFlip, strafeTurn;
     float strafePhase;
@@ -93,21 +83,17 @@ public sealed class Autopilot : IInputSource
     Vector3 lastPos;
     float lastNx, lastNy;
     int unstick;
-    int endShownFrames;
 
     void OnSceneLoaded(string name)
     {
+        eyes.SceneLoaded();
+        menus.SceneLoaded(name);
         VexaEvents.isEnemyOnSight -= onSight;
         VexaEvents.isEnemyOnSight += onSight;
         enemyOnSight = false;
-        if (GameScenes.IsLevel(scene)) lastLevel = scene;
-        if (!GameScenes.IsLevel(name)) failures = 0;
-        scene = name;
         // The frame count starts again with every scene, and so does the wait between two clicks.
         frame = 0;
-        clickFrame = -1000;
         lastMissileFrame = -1000;
-        pressFrames = 0;
         target = null;
         spotValid = false;
         fighting = false;
@@ -117,8 +103,6 @@ public sealed class Autopilot : IInputSource
         pickups.Clear();
         enemyBullets = null;
         rescan = 0;
-        continueTaken = false;
-        continuesTaken = 0;
         strafeSign = rng.value < 0.5f ? -1f : 1f;
         strafeFlip = 0;
         strafeTurn = 0;
@@ -127,7 +111,6 @@ public sealed class Autopilot : IInputSource
         aimFrames = 0;
         avoid = null;
         unstick = 0;
-        endShownFrames = 0;
         result = null;
     }
 
@@ -138,27 +121,19 @@ public sealed class Autopilot : IInputSource
     {
         inner?.Poll(input);
         frame++;
+        eyes.BeginFrame();
         output.SetGamepadConnected(true);
         var stick = Vector2.Zero;
         var tilt = Vector2.Zero;
         var fire = false;
         var missile = false;
 
-        if (spaceFrames > 0) output.SetKey(Key.Space, --spaceFrames > 0);
-
-        // A click in progress: hold the button down for two frames over its place, then let go.
-        if (pressFrames > 0)
+        if (menus.Drive(eyes, frame, output) && GameController.Static is { IsDestroyed: false } gc && gc.PlayerScript is { } player)
+            Fly(player, gc, ref stick, ref tilt, ref fire, ref missile);
+        if (menus.report is { } outcome)
         {
-            output.SetPointer(pressAt);
-            output.SetMouseButton(0, pressFrames > 1);
-            pressFrames--;
-        }
-        else if (result == null || endAction == EndAction.Continue)
-        {
-            var ui = Vexa_InGameUiController.Static;
-            var hud = ui != null && !ui.IsDestroyed ? ui : null;
-            if (hud != null && GameController.Static is { IsDestroyed: false } gc) Level(hud, gc, ref stick, ref tilt, ref fire, ref missile);
-            else Menus();
+            result = AutopilotResult.Read(world, outcome);
+            results.Add(result);
         }
 
         if (trace != null && frame % 15 == 0) Trace(stick, tilt, fire);
@@ -169,103 +144,6 @@ public sealed class Autopilot : IInputSource
         output.SetGamepadAxis(GamepadAxis.RightTrigger, fire ? 1f : 0f);
         output.SetGamepadButton(GamepadButton.RightShoulder, missile);
         output.FeedTo(input);
-    }
-
-    void Level(Vexa_InGameUiController hud, GameController gc, ref Vector2 stick, ref Vector2 tilt, ref bool fire, ref bool missile)
-    {
-        // The screens around play, in the order they come.
-        if (Shown(hud.AceelMenu))
-        {
-            // The control-mode screen: keep the first mode and start, as the screen's hint says, with Space.
-            if (frame - clickFrame >= 20)
-            {
-                clickFrame = frame;
-                spaceFrames = 3;
-            }
-            return;
-        }
-        if (hud.TouchToComplete)
-        {
-            if (!Shown(hud.LevelFinishMenu)) Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f));
-            else EndScreen(hud, gc, complete: true);
-            return;
-        }
-        if (Shown(hud.LevelFinishMenu))
-        {
-            EndScreen(hud, gc, complete: true);
-            return;
-        }
-        if (Shown(hud.watchvedio))
-        {
-            if (!continueTaken && ClickButtonNamed(hud.watchvedio!, "Continue", "continue", "Watch", "Video"))
-            {
-                continueTaken = true;
-                continuesTaken++;
-            }
-            return;
-        }
-        if (Shown(hud.GameEndMenu))
-        {
-            EndScreen(hud, gc, complete: false);
-            return;
-        }
-        var player = gc.PlayerScript;
-        if (player == null || player.IsDestroyed || player.currenPlayerState != playerStates.alive) return;
-        Fly(player, gc, ref stick, ref tilt, ref fire, ref missile);
-    }
-
-    void EndScreen(Vexa_InGameUiController hud, GameController gc, bool complete)
-    {
-        var menu = complete ? hud.LevelFinishMenu : hud.GameEndMenu;
-        if (menu == null || !AnyButton(menu)) return;
-        // The buttons are there: give the count-up a moment to pay the coins before reporting.
-        if (++endShownFrames < 45) return;
-        if (result == null)
-        {
-            result = AutopilotResult.Read(world, complete ? "complete" : "failed");
-            results.Add(result);
-            failures = complete ? 0 : failures + 1;
-        }
-        if (endAction == EndAction.Stop) return;
-        // After the last level the way on is through the main menu; so it is after a second failure in a row,
-        // as a player who has had enough of a level would go.
-        if (complete)
-        {
-            if (!ClickButtonNamed(menu, "NextLevel")) ClickButtonNamed(menu, "home");
-        }
-        else if (failures >= 2) ClickButtonNamed(menu, "home");
-        else ClickButtonNamed(menu, "retry", "Retry");
-    }
-
-    void Menus()
-    {
-        // Demo mode in the menus: open the missions and play one of the unlocked levels, the one after the level
-        // last played where there is one; out of the way first whatever stands in front (a bonus, a question).
-        if (endAction != EndAction.Continue || frame < 60 || frame - clickFrame < 30) return;
-        var buttons = world.FindObjectsOfType<VexaButton>();
-        VexaButton? level = null, missions = null, aside = null;
-        var want = GameScenes.IsLevel(lastLevel) ? NextLevelName(lastLevel) : "";
-        foreach (var b in buttons)
-        {
-            if (!b.gameObject.activeInHierarchy || !b.interactable) continue;
-            var n = b.name;
-            if (GameScenes.IsLevel(n))
-            {
-                // The one after the last played, else the first unlocked one.
-                if (level == null || n == want) level = b;
-            }
-            else if (n == "Missions") missions = b;
-            else if (n is "closeBtn" or "QuitNo" or "Ok" or "No" || n.StartsWith("day", StringComparison.Ordinal)) aside = b;
-        }
-        var pick = level ?? aside ?? missions;
-        if (pick != null) Click(pick);
-    }
-
-    static string NextLevelName(string scene)
-    {
-        for (var i = 1; i <= LevelScenes.Count; i++)
-            if (LevelScenes.NameOf(i) == scene) return LevelScenes.NameOf(i % LevelScenes.Count + 1);
-        return "";
     }
 
     void Trace(Vector2 stick, Vector2 tilt, bool fire)
@@ -987,66 +865,7 @@ public sealed class Autopilot : IInputSource
         return a * 180f / MathF.PI;
     }
 
-    // ---- the interface ------------------------------------------------------------------------------------------
-
     static bool Shown(GameObject? go) => go != null && !go.IsDestroyed && go.activeInHierarchy;
-
-    readonly List<VexaButton> found = [];
-
-    List<VexaButton> ButtonsUnder(GameObject root)
-    {
-        found.Clear();
-        root.GetComponentsInChildren(found);
-        return found;
-    }
-
-    bool AnyButton(GameObject root)
-    {
-        foreach (var b in ButtonsUnder(root))
-            if (b.gameObject.activeInHierarchy && b.interactable) return true;
-        return false;
-    }
-
-    void ClickFirstButtonUnder(GameObject root)
-    {
-        foreach (var b in ButtonsUnder(root))
-            if (b.gameObject.activeInHierarchy && b.interactable)
-            {
-                Click(b);
-                return;
-            }
-    }
-
-    bool ClickButtonNamed(GameObject root, params string[] fragments)
-    {
-        foreach (var b in ButtonsUnder(root))
-        {
-            if (!b.gameObject.activeInHierarchy || !b.interactable) continue;
-            foreach (var f in fragments)
-                if (b.name.Contains(f, StringComparison.Ordinal))
-                {
-                    Click(b);
-                    return true;
-                }
-        }
-        return false;
-    }
-
-    void Click(VexaButton b)
-    {
-        // Leave the interface time to react (and animate in) between two clicks.
-        if (frame - clickFrame < 20) return;
-        var r = b.gameObject.GetComponent<RectTransform>()!.GetWorldRect();
-        Tap(r.center);
-    }
-
-    void Tap(Vector2 at)
-    {
-        if (frame - clickFrame < 20) return;
-        clickFrame = frame;
-        pressAt = at;
-        pressFrames = 3;
-    }
 }
 
 /// <summary>How a level played by the bot ended.</summary>
