@@ -10,7 +10,7 @@ namespace RotorStrike.Game;
 /// that cost a physics query (where a ray ends, where a body is) are answered when asked, not before, so that the
 /// bot asks the physics exactly what and when it always has.
 /// </summary>
-sealed class ExpertEyes : IPilotView
+sealed class ExpertEyes : IPilotEyes
 {
     /// <summary>Frames of flight between two looks round the level for its things.</summary>
     const int RescanFrames = 30;
