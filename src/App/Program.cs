@@ -162,7 +162,7 @@ public static class Program
 
     static Autopilot Autopilot(World world, AppOptions o, bool demo)
     {
-        var pilot = new Autopilot(world, null, o.seed) { endAction = demo ? EndAction.Continue : EndAction.Stop };
+        var pilot = new Autopilot(world, null, o.seed, PilotProfile.Named(o.pilot)) { endAction = demo ? EndAction.Continue : EndAction.Stop };
         world.Input.source = pilot;
         if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
         return pilot;

@@ -33,14 +33,14 @@ public sealed class Autopilot : IInputSource
     // What the bot wants on the controls this frame; the hands decide what it holds.
     readonly InputFrame want = new();
 
-    public Autopilot(World world, IInputSource? inner = null, int seed = 1)
+    public Autopilot(World world, IInputSource? inner = null, int seed = 1, PilotProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         this.world = world;
         this.inner = inner;
-        profile = PilotProfile.Expert;
-        eyes = new ExpertEyes(world);
-        pilot = new Pilot(profile, seed);
+        this.profile = profile ?? PilotProfile.Expert;
+        eyes = this.profile.seesEverything ? new ExpertEyes(world) : new NoviceEyes(world, this.profile.reactionSeconds);
+        pilot = new Pilot(this.profile, seed);
         world.Scenes.Loaded += OnSceneLoaded;
     }
 

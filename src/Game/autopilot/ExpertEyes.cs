@@ -231,7 +231,6 @@ sealed class ExpertEyes : IPilotEyes
     public bool hasCamera => Cam != null;
     public Vector3 eye => Cam!.transform.position;
     public Vector3 eyeForward => Cam!.transform.forward;
-    public Vector3 ToScreen(Vector3 world) => Cam!.WorldToScreenPoint(world);
 
     // ---- the things of the level ------------------------------------------------------------------------------
 

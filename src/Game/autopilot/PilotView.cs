@@ -152,9 +152,6 @@ public interface IPilotView
     Vector3 eye { get; }
     Vector3 eyeForward { get; }
 
-    /// <summary>Pixel position of a world point on screen; z is its distance in front of the camera.</summary>
-    Vector3 ToScreen(Vector3 world);
-
     // ---- the things of the level ------------------------------------------------------------------------------
 
     IReadOnlyList<Contact> enemies { get; }
