@@ -99,6 +99,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--width 10", 2, "--width needs")]
     [InlineData("--quality 5", 2, "--quality needs")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--autoplay pro", 2, "--autoplay takes novice or expert, not pro")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]

@@ -22,8 +22,17 @@ public sealed class FlightControl
     /// <summary>Height to come in at over the travel's slope from the engaging range, less this gap, metres.</summary>
     const float Gap = 19f;
 
-    /// <summary>Degrees of heading error for a full sideways tilt.</summary>
+    /// <summary>Degrees of heading error for a full sideways tilt, acting at once.</summary>
     const float YawFullTilt = 20f;
+
+    /// <summary>Degrees a second the heading turns at full sideways tilt (4 a frame).</summary>
+    const float YawRate = 120f;
+
+    /// <summary>
+    /// How hard one steers through a delay: the turn's gain times the delay, kept about this low so that it settles
+    /// instead of swinging past (as a person's gain falls when the reaction is slow).
+    /// </summary>
+    const float SteadyLoop = 0.8f;
 
     /// <summary>Metres of height error for a full front-to-back tilt: on the way, and hovering with nothing left to do.</summary>
     const float HeightFullTilt = 8f, HoverFullTilt = 12f;
@@ -92,6 +101,7 @@ public sealed class FlightControl
     readonly Rng rng;
     readonly Planner plan;
     readonly AimNoise? noise;
+    readonly float lag, yawFullTilt;
 
     float strafeSign = 1f;
     int strafeFlip, strafeTurn;
@@ -104,11 +114,15 @@ public sealed class FlightControl
     int aimFrame = -10;
     int frame;
 
-    public FlightControl(Rng rng, Planner plan, AimNoise? noise)
+    /// <param name="lagSeconds">How late the controls follow what happens: the reaction and the hands; 0 for at once.</param>
+    public FlightControl(Rng rng, Planner plan, AimNoise? noise, float lagSeconds)
     {
         this.rng = rng;
         this.plan = plan;
         this.noise = noise;
+        lag = lagSeconds;
+        // The tilt reading's own smoothing lies between the hand and the turn too.
+        yawFullTilt = lag > 0f ? MathF.Max(YawFullTilt, (lag + Input.AccelerationSmoothing) * YawRate / SteadyLoop) : YawFullTilt;
     }
 
     /// <summary>Frames of this level with the cross-hair on an enemy while fighting.</summary>
@@ -175,7 +189,7 @@ public sealed class FlightControl
         var dist = flat.Length();
         var fwd = v.forward;
         var yaw = SignedAngle(new Vector2(fwd.X, fwd.Z), flat);
-        s.tilt.X = Math.Clamp(yaw / YawFullTilt, -1f, 1f);
+        s.tilt.X = Math.Clamp(yaw / yawFullTilt, -1f, 1f);
 
         var isEnemy = target.kind == ContactKind.Enemy;
         plan.Follow(target);
@@ -199,7 +213,7 @@ public sealed class FlightControl
             // To the firing place: over the ground at a cruise height, down to the place's height on the last stretch.
             var sflat = new Vector2(spot.X - pos.X, spot.Z - pos.Z);
             var syaw = SignedAngle(new Vector2(fwd.X, fwd.Z), sflat);
-            s.tilt.X = Math.Clamp(syaw / YawFullTilt, -1f, 1f);
+            s.tilt.X = Math.Clamp(syaw / yawFullTilt, -1f, 1f);
             var want = toSpot > SpotFinal ? MathF.Max(cruise - 8f, spot.Y) : MathF.Max(spot.Y, MathF.Max(ground, v.seaLevel) + 6f);
             s.tilt.Y = Math.Clamp((pos.Y - want) / HeightFullTilt, -1f, 1f);
             s.stick.Y = MathF.Abs(syaw) < OnCourse ? Math.Clamp(toSpot / 15f, 0.4f, 1f) : 0.3f;
@@ -342,7 +356,7 @@ public sealed class FlightControl
     /// Keeps inside the mission's area: near its edge slides back inwards; past it (or with the warning up) turns
     /// round and flies home. True while it flies home.
     /// </summary>
-    static bool KeepInside(IPilotView v, Vector3 pos, Vector3 fwd, float cruise, ref Sticks s)
+    bool KeepInside(IPilotView v, Vector3 pos, Vector3 fwd, float cruise, ref Sticks s)
     {
         var edge = MathF.Max(MathF.Abs(pos.X), MathF.Abs(pos.Z));
         var warned = v.outOfAreaWarning;
@@ -355,7 +369,7 @@ public sealed class FlightControl
             if (edge > EdgeHome || warned)
             {
                 var homeYaw = SignedAngle(new Vector2(fwd.X, fwd.Z), home);
-                s.tilt.X = Math.Clamp(homeYaw / YawFullTilt, -1f, 1f);
+                s.tilt.X = Math.Clamp(homeYaw / yawFullTilt, -1f, 1f);
                 s.tilt.Y = Math.Clamp((pos.Y - cruise) / HeightFullTilt, -1f, 1f);
                 s.stick.Y = MathF.Abs(homeYaw) < 60f ? 1f : 0.4f;
                 s.stick.X *= 0.5f;
@@ -469,7 +483,7 @@ public sealed class FlightControl
         var flat = new Vector2(goal.X - pos.X, goal.Z - pos.Z);
         var d = flat.Length();
         var yaw = SignedAngle(new Vector2(fwd.X, fwd.Z), flat);
-        s.tilt.X = Math.Clamp(yaw / YawFullTilt, -1f, 1f);
+        s.tilt.X = Math.Clamp(yaw / yawFullTilt, -1f, 1f);
         const float MaxSlope = 0.49f; // 26 degrees, short of the nose's 30
         var nose = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * 180f / MathF.PI;
         if (d < 3f)
@@ -524,6 +538,12 @@ public sealed class FlightControl
         aimFrame = frame;
         var err = SignedAngle(new Vector2(cf.X, cf.Z), los);
         lastYawErr = err;
+        if (lag > 0f)
+        {
+            // Seen late, a hard turn swings past: follow the sight line's turn and steer in proportion, gently.
+            s.tilt.X = Math.Clamp(losRate / 4f + err / yawFullTilt, -1f, 1f);
+            return;
+        }
         // Degrees a frame; at full tilt the heading turns 4 degrees a frame.
         var turn = losRate + err * 0.12f;
         s.tilt.X = MathF.Abs(err) > 25f ? MathF.Sign(err) : Math.Clamp(turn / 4f, -1f, 1f);

@@ -19,14 +19,14 @@ public sealed class Hands
     readonly InputFrame held = new();
     readonly float[] keyAt = new float[KeyCount];
     readonly float[] padAt = new float[PadButtons];
-    float mouseAt, leftStickAt, rightStickAt, leftTriggerAt, rightTriggerAt, connectedAt;
+    float mouseAt, leftStickAt, rightStickAt, leftTriggerAt, rightTriggerAt;
 
     public Hands(float changesPerSecond)
     {
         period = changesPerSecond > 0f ? 1f / changesPerSecond : 0f;
         Array.Fill(keyAt, float.NegativeInfinity);
         Array.Fill(padAt, float.NegativeInfinity);
-        mouseAt = leftStickAt = rightStickAt = leftTriggerAt = rightTriggerAt = connectedAt = float.NegativeInfinity;
+        mouseAt = leftStickAt = rightStickAt = leftTriggerAt = rightTriggerAt = float.NegativeInfinity;
     }
 
     /// <summary>What the hands hold on the controls now.</summary>
@@ -40,15 +40,20 @@ public sealed class Hands
         for (var i = 0; i < KeyCount; i++)
         {
             var k = (Key)i;
-            if (want.DrivesKey(k) && (!held.DrivesKey(k) || held.GetKey(k) != want.GetKey(k)) && Ready(ref keyAt[i], clock))
-                held.SetKey(k, want.GetKey(k));
+            if (!want.DrivesKey(k) || (held.DrivesKey(k) && held.GetKey(k) == want.GetKey(k))) continue;
+            // Taking hold of a key that stays up moves nothing.
+            if (!held.DrivesKey(k) && !want.GetKey(k)) held.SetKey(k, false);
+            else if (Ready(ref keyAt[i], clock)) held.SetKey(k, want.GetKey(k));
         }
         for (var i = 0; i < PadButtons; i++)
         {
             var b = (GamepadButton)i;
-            if (want.DrivesGamepadButton(b) && (!held.DrivesGamepadButton(b) || held.GetGamepadButton(b) != want.GetGamepadButton(b)) && Ready(ref padAt[i], clock))
-                held.SetGamepadButton(b, want.GetGamepadButton(b));
+            if (!want.DrivesGamepadButton(b) || (held.DrivesGamepadButton(b) && held.GetGamepadButton(b) == want.GetGamepadButton(b))) continue;
+            if (!held.DrivesGamepadButton(b) && !want.GetGamepadButton(b)) held.SetGamepadButton(b, false);
+            else if (Ready(ref padAt[i], clock)) held.SetGamepadButton(b, want.GetGamepadButton(b));
         }
+        for (var i = 0; i < MouseButtons; i++)
+            if (want.DrivesMouseButton(i) && !held.DrivesMouseButton(i) && !want.GetMouseButton(i)) held.SetMouseButton(i, false);
         if (MouseDiffers(want) && Ready(ref mouseAt, clock))
         {
             if (want.drivesPointer) held.SetPointer(want.pointer);
@@ -59,8 +64,8 @@ public sealed class Hands
         Stick(want, GamepadAxis.RightX, GamepadAxis.RightY, ref rightStickAt, clock);
         Stick(want, GamepadAxis.LeftTrigger, GamepadAxis.LeftTrigger, ref leftTriggerAt, clock);
         Stick(want, GamepadAxis.RightTrigger, GamepadAxis.RightTrigger, ref rightTriggerAt, clock);
-        if (want.drivesGamepadConnected && (!held.drivesGamepadConnected || held.gamepadConnected != want.gamepadConnected) && Ready(ref connectedAt, clock))
-            held.SetGamepadConnected(want.gamepadConnected);
+        // Plugging the pad in is not a move of the hands.
+        if (want.drivesGamepadConnected) held.SetGamepadConnected(want.gamepadConnected);
         return held;
     }
 
@@ -77,7 +82,10 @@ public sealed class Hands
     {
         var differs = (want.DrivesGamepadAxis(x) && (!held.DrivesGamepadAxis(x) || held.GetGamepadAxis(x) != want.GetGamepadAxis(x)))
             || (want.DrivesGamepadAxis(y) && (!held.DrivesGamepadAxis(y) || held.GetGamepadAxis(y) != want.GetGamepadAxis(y)));
-        if (!differs || !Ready(ref at, clock)) return;
+        if (!differs) return;
+        // Taking hold of a stick at rest moves nothing.
+        var takingHold = !held.DrivesGamepadAxis(x) && !held.DrivesGamepadAxis(y) && want.GetGamepadAxis(x) == 0f && want.GetGamepadAxis(y) == 0f;
+        if (!takingHold && !Ready(ref at, clock)) return;
         if (want.DrivesGamepadAxis(x)) held.SetGamepadAxis(x, want.GetGamepadAxis(x));
         if (want.DrivesGamepadAxis(y)) held.SetGamepadAxis(y, want.GetGamepadAxis(y));
     }

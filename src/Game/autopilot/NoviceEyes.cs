@@ -17,9 +17,6 @@ sealed class NoviceEyes : IPilotEyes
     /// <summary>Glimpses the delay line keeps: a reaction time's worth at well over the game's frame rates.</summary>
     const int LineLength = 64;
 
-    /// <summary>Frames between two walks over the scene for the things that may be seen (bookkeeping, not knowledge).</summary>
-    const int RescanFrames = 30;
-
     /// <summary>How far the cross-hair's ray is followed, metres.</summary>
     const float CrosshairRange = 400f;
 
@@ -33,6 +30,9 @@ sealed class NoviceEyes : IPilotEyes
 
     /// <summary>An area's beacon is seen this high over its ground, metres: a column of light seen from far off.</summary>
     const float BeaconHeight = 20f;
+
+    /// <summary>Over a remembered place, this near, one knows it is not there any more, metres.</summary>
+    const float OverThePlace = 12f;
 
     readonly World world;
     readonly float delay;
@@ -52,7 +52,6 @@ sealed class NoviceEyes : IPilotEyes
     RadarDisplayer? radar;
     TerrainCollider? terrain;
     float sea;
-    int rescan;
 
     public NoviceEyes(World world, float reactionSeconds)
     {
@@ -77,7 +76,6 @@ sealed class NoviceEyes : IPilotEyes
         seen.Clear();
         radar = null;
         terrain = null;
-        rescan = 0;
     }
 
     // PERF: every frame; glimpses and their lists are reused round the line.
@@ -145,7 +143,8 @@ sealed class NoviceEyes : IPilotEyes
         g.forward = me.forward;
         g.right = me.right;
         g.slideSpeed = player.HorizontalSpeed;
-        if (rescan-- <= 0) Rescan();
+        // Every thing that could be on screen, looked for again each frame: a new one is seen the moment it shows.
+        Rescan();
         var cam = world.Graphics.mainCamera;
         g.hasCamera = cam != null;
         if (cam == null) return;
@@ -162,7 +161,6 @@ sealed class NoviceEyes : IPilotEyes
 
     void Rescan()
     {
-        rescan = RescanFrames;
         enemyList.Clear();
         areaList.Clear();
         pickupList.Clear();
@@ -284,8 +282,8 @@ sealed class NoviceEyes : IPilotEyes
     }
 
     /// <summary>
-    /// Pickups and areas out of sight stay where they were seen; one whose place is in view again without it is
-    /// forgotten.
+    /// Pickups and areas out of sight stay where they were seen; one whose place is in view again without it, or
+    /// that is not there when the helicopter is over its place, is forgotten.
     /// </summary>
     void Remember(Glimpse g, Camera cam)
     {
@@ -294,7 +292,8 @@ sealed class NoviceEyes : IPilotEyes
         {
             if (c.kind == ContactKind.Enemy || g.Has(c.kind, id)) continue;
             var look = c.kind == ContactKind.Area ? c.position + new Vector3(0f, BeaconHeight, 0f) : c.position + new Vector3(0f, Planner.BodyHeight, 0f);
-            if (OnScreen(cam, g.eye, look)) forget.Add(id);
+            var over = Vector2.Distance(new Vector2(c.position.X, c.position.Z), new Vector2(g.position.X, g.position.Z)) < OverThePlace;
+            if (over || OnScreen(cam, g.eye, look)) forget.Add(id);
             else g.Add(c, c.position + new Vector3(0f, Planner.BodyHeight, 0f), float.MaxValue);
         }
         for (var i = 0; i < forget.Count; i++) seen.Remove(forget[i]);

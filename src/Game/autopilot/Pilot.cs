@@ -21,7 +21,9 @@ public sealed class Pilot
         this.profile = profile;
         menus = new MenuDriver(profile.takesContinue);
         var noise = profile.aimNoiseDegrees > 0f ? new AimNoise(NoiseSeed(seed), profile.aimNoiseDegrees, profile.aimNoisePerSecond) : null;
-        flight = new FlightControl(new Rng(seed), plan, noise);
+        // Hands that move a few times a second hold each setting half a move's time on average.
+        var handLag = profile.handChangesPerSecond > 0f ? 0.5f / profile.handChangesPerSecond : 0f;
+        flight = new FlightControl(new Rng(seed), plan, noise, profile.reactionSeconds + handLag);
         if (profile.handChangesPerSecond > 0f) hands = new Hands(profile.handChangesPerSecond);
     }
 
