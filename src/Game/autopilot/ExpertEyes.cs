@@ -87,12 +87,12 @@ sealed class ExpertEyes : IPilotEyes
         {
             var o = all[i];
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
-            if (o.GetComponent<HealthController>() is { isPlayer: false } h && o.CompareTag("Enemy")) enemyList.Add(h);
-            else if (o.name.Contains("Area", StringComparison.Ordinal) && o.GetComponent<SphereCollider>() is { isTrigger: true }) areaList.Add(o);
-            else if (o.name.Contains("HealthPickup", StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true }) pickupList.Add(o);
-            if (terrain == null && o.CompareTag("Terrain") && o.GetComponent<TerrainCollider>() is { } tc) terrain = tc;
-            if (o.CompareTag("Water")) sea = o.transform.position.Y;
-            if (o.CompareTag(EnemyPrefabs.BulletPoolTag) && o.GetComponent<PoolManager>() is { } bp) bulletPool = bp;
+            if (o.GetComponent<HealthController>() is { isPlayer: false } h && o.CompareTag(SceneNames.Enemy)) enemyList.Add(h);
+            else if (o.name.Contains(SceneNames.Area, StringComparison.Ordinal) && o.GetComponent<SphereCollider>() is { isTrigger: true }) areaList.Add(o);
+            else if (o.name.Contains(SceneNames.HealthPickup, StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true }) pickupList.Add(o);
+            if (terrain == null && o.CompareTag(SceneNames.Terrain) && o.GetComponent<TerrainCollider>() is { } tc) terrain = tc;
+            if (o.CompareTag(SceneNames.Water)) sea = o.transform.position.Y;
+            if (o.CompareTag(SceneNames.EnemyBulletPool) && o.GetComponent<PoolManager>() is { } bp) bulletPool = bp;
         }
     }
 
@@ -142,7 +142,7 @@ sealed class ExpertEyes : IPilotEyes
     }
 
     internal static bool Alive(GameObject go) => !go.IsDestroyed && go.activeInHierarchy
-        && (go.GetComponent<HealthController>() is not { } h || h.health > 0f) && !go.name.Contains("detected", StringComparison.Ordinal);
+        && (go.GetComponent<HealthController>() is not { } h || h.health > 0f) && !go.name.Contains(SceneNames.Detected, StringComparison.Ordinal);
 
     /// <summary>How near a missile launcher wakes (its attack volume's radius); 0 for guns that always fire.</summary>
     internal static float WakeRange(GameObject go)
@@ -218,6 +218,8 @@ sealed class ExpertEyes : IPilotEyes
 
     public float health => GameController.PlayerRemainingHealth;
     public Missions mission => Controller?.PresentMission ?? default;
+    public bool missionDetects => MissionTable.Of(mission).Kind == MissionKind.Detect;
+    public bool MissionCounts(HealthStates kind) => MissionTable.Of(mission).BotCounts(kind);
     public int missiles => Hud?.NumberOfMissiles ?? int.MaxValue;
     public bool outOfAreaWarning => Shown(Hud?.OutOfMissionAreaDisplay);
     public bool enemyOnSight => sight;
@@ -263,7 +265,7 @@ sealed class ExpertEyes : IPilotEyes
         var to = point - eye;
         var d = to.Length();
         return d > 1f && world.Physics.Raycast(eye, to / d, out var hit, d - SightSlack) && hit.collider != null
-            && hit.collider.gameObject.CompareTag("Terrain");
+            && hit.collider.gameObject.CompareTag(SceneNames.Terrain);
     }
 
     public IReadOnlyList<Shot> shots

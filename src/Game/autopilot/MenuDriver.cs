@@ -39,9 +39,9 @@ public sealed class MenuDriver
     const int FailuresBeforeHome = 2;
 
     static readonly string[] ContinueNames = ["Continue", "continue", "Watch", "Video"];
-    static readonly string[] NextNames = ["NextLevel"];
-    static readonly string[] HomeNames = ["home"];
-    static readonly string[] RetryNames = ["retry", "Retry"];
+    static readonly string[] NextNames = [SceneNames.NextLevel];
+    static readonly string[] HomeNames = [SceneNames.Home];
+    static readonly string[] RetryNames = [SceneNames.Retry, SceneNames.RetryCapital];
 
     readonly bool takesContinue;
     string scene = "", lastLevel = "";

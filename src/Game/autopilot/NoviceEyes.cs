@@ -169,11 +169,11 @@ sealed class NoviceEyes : IPilotEyes
         {
             var o = all[i];
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
-            if (o.GetComponent<HealthController>() is { isPlayer: false } && o.CompareTag("Enemy")) enemyList.Add(o);
-            else if (o.name.Contains("Area", StringComparison.Ordinal) && o.GetComponent<SphereCollider>() is { isTrigger: true }) areaList.Add(o);
-            else if (o.name.Contains("HealthPickup", StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true }) pickupList.Add(o);
-            if (terrain == null && o.CompareTag("Terrain") && o.GetComponent<TerrainCollider>() is { } tc) terrain = tc;
-            if (o.CompareTag("Water")) sea = o.transform.position.Y;
+            if (o.GetComponent<HealthController>() is { isPlayer: false } && o.CompareTag(SceneNames.Enemy)) enemyList.Add(o);
+            else if (o.name.Contains(SceneNames.Area, StringComparison.Ordinal) && o.GetComponent<SphereCollider>() is { isTrigger: true }) areaList.Add(o);
+            else if (o.name.Contains(SceneNames.HealthPickup, StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true }) pickupList.Add(o);
+            if (terrain == null && o.CompareTag(SceneNames.Terrain) && o.GetComponent<TerrainCollider>() is { } tc) terrain = tc;
+            if (o.CompareTag(SceneNames.Water)) sea = o.transform.position.Y;
             if (radar == null && o.GetComponent<RadarDisplayer>() is { } r) radar = r;
         }
     }
@@ -357,6 +357,8 @@ sealed class NoviceEyes : IPilotEyes
     public Vector2 Centre(Panel panel, in ButtonSeen button) => button.centre ?? default;
     public float health => shown.health;
     public Missions mission => shown.mission;
+    public bool missionDetects => MissionTable.Of(shown.mission).Kind == MissionKind.Detect;
+    public bool MissionCounts(HealthStates kind) => MissionTable.Of(shown.mission).BotCounts(kind);
     public int missiles => shown.inLevel ? shown.missiles : int.MaxValue;
     public bool outOfAreaWarning => shown.outOfArea;
     public bool enemyOnSight => shown.sight;

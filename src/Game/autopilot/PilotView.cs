@@ -131,6 +131,12 @@ public interface IPilotView
     float health { get; }
     Missions mission { get; }
 
+    /// <summary>The mission is to find areas, not to destroy (as its text on the HUD says).</summary>
+    bool missionDetects { get; }
+
+    /// <summary>The mission counts a thing of this kind (as its text on the HUD says).</summary>
+    bool MissionCounts(HealthStates kind);
+
     /// <summary>Missiles left; <see cref="int.MaxValue"/> while no HUD shows them.</summary>
     int missiles { get; }
 

@@ -207,7 +207,7 @@ public sealed class Planner
         }
         // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
         // guards' bullets, is quicker than fighting every guard first.
-        if (v.mission == Missions.Detect_2_Areas && Nearest(v.areas, pos) is { } goal)
+        if (v.missionDetects && Nearest(v.areas, pos) is { } goal)
         {
             Set(ContactKind.Area, goal);
             return;
@@ -224,7 +224,7 @@ public sealed class Planner
             // The mission's own kinds first, and any gun close enough to reach the helicopter; a boss only when
             // the mission wants one (it takes long to bring down).
             float score;
-            if (e.known && Counts(v.mission, e.state)) score = d;
+            if (e.known && v.MissionCounts(e.state)) score = d;
             else if (Shoots(e) && !(e.known && e.state == HealthStates.Boss)) score = d + OffMissionDetour;
             else score = d + NoThreatDetour;
             if (target == e.id) score -= StayBonus;
@@ -389,23 +389,4 @@ public sealed class Planner
 
     /// <summary>Whether a thing fires back; one whose kind is not known is taken to.</summary>
     public static bool Shoots(in Contact c) => !c.known || c.state is HealthStates.Turret or HealthStates.Boss or HealthStates.Ships or HealthStates.terrorist;
-
-    // The bot's own list of which kinds each mission counts.
-    static bool Counts(Missions m, HealthStates s) => m switch
-    {
-        Missions.Destroy_6_Enemies => s is HealthStates.Tanker or HealthStates.Turret or HealthStates.WatchTowers or HealthStates.Ships,
-        Missions.Destroy_6_Towers => s == HealthStates.WatchTowers,
-        Missions.Destroy_6_Turrets or Missions.Destroy_8_Turrets => s == HealthStates.Turret,
-        Missions.Destroy_2_Boss => s == HealthStates.Boss,
-        Missions.Destroy_2_Ships => s == HealthStates.Ships,
-        Missions.Destroy_6_Tanker or Missions.Destroy_10_Tanker => s == HealthStates.Tanker,
-        Missions.Destroy_3_Tankers_And_Destroy_3_Turrets => s is HealthStates.Tanker or HealthStates.Turret,
-        Missions.Destroy_3_Tankers_And_Destroy_4_Ships => s is HealthStates.Tanker or HealthStates.Ships,
-        Missions.Destroy_5_Turrets_And_Destroy_5_Ships => s is HealthStates.Turret or HealthStates.Ships,
-        Missions.Destroy_5_Ships_And_Destroy_3_Boss => s is HealthStates.Ships or HealthStates.Boss,
-        Missions.Destroy_10_Tanker_And_Destroy_4_Boss => s is HealthStates.Tanker or HealthStates.Boss,
-        Missions.Destroy_10_Turrets_And_Destroy_5_Boss => s is HealthStates.Turret or HealthStates.Boss,
-        Missions.Detect_2_Areas => true,
-        _ => false,
-    };
 }
