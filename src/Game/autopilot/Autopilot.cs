@@ -64,9 +64,6 @@ public sealed class Autopilot : IInputSource
     /// <summary>Continues taken in this level (the expert takes the continue offer once per level, the novice never).</summary>
     public int continuesTaken => pilot.continuesTaken;
 
-    /// <summary>What the bot perceives (for tests and the trace).</summary>
-    internal IPilotView view => eyes;
-
     void OnSceneLoaded(string name)
     {
         eyes.SceneLoaded();
