@@ -232,7 +232,9 @@ public static class Program
         if (backend == null) return 1;
         using (backend)
         {
-            RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult());
+            // A game without its icon still plays.
+            try { RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error("the window icon could not be set: " + e.Message); }
             using var stop = new StopSignal();
             GamePlatform.display = new EngineDisplay
             {

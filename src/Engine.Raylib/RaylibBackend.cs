@@ -70,8 +70,9 @@ public sealed class RaylibBackend : IDisposable
             {
                 var icon = icons[i];
                 // The native side reads width * height * 4 bytes whatever the array holds.
-                if (icon.width <= 0 || icon.height <= 0 || icon.rgba.Length != icon.width * icon.height * 4)
-                    throw new ArgumentException("a window icon of " + icon.width + "x" + icon.height + " needs " + icon.width * icon.height * 4 + " bytes, not " + icon.rgba.Length);
+                var bytes = (long)icon.width * icon.height * 4;
+                if (icon.width <= 0 || icon.height <= 0 || icon.rgba.Length != bytes)
+                    throw new ArgumentException("a window icon of " + icon.width + "x" + icon.height + " needs " + bytes + " bytes, not " + icon.rgba.Length);
                 pins[i] = GCHandle.Alloc(icon.rgba, GCHandleType.Pinned);
                 images[i] = new Raylib_cs.Image
                 {

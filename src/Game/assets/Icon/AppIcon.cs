@@ -35,10 +35,10 @@ public sealed class IconImage
 public static class AppIcon
 {
     /// <summary>The sizes written for the desktops (and the largest the macOS icon needs).</summary>
-    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
+    public static IReadOnlyList<int> Sizes { get; } = [16, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>The sizes handed to the window (the window system picks one for the title bar and the task switcher).</summary>
-    public static readonly int[] WindowSizes = [16, 32, 48, 64, 128];
+    public static IReadOnlyList<int> WindowSizes { get; } = [16, 32, 48, 64, 128];
 
     static readonly Color SkyTop = Palette.Heavy.accent;
     static readonly Color SkyLow = Palette.Scout.accent;
