@@ -44,6 +44,8 @@ public static class Program
         var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
@@ -56,6 +58,7 @@ public static class Program
             return 2;
         }
         Log.Info(GameInfo.FullName + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
         // What the command line chose wins over the player's saved settings for this run.
         GameSettings.commandLineQuality = o.quality != null;
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");

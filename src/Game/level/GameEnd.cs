@@ -155,6 +155,7 @@ public class GameEnd : Component
         store.SetInt(ProgressKeys.TotalCurrency, store.GetInt(ProgressKeys.TotalCurrency) + store.GetInt(ProgressKeys.CollectedCoins));
         var key = ProgressKeys.LevelCompleted(levelName);
         store.SetInt(key, store.HasKey(key) ? store.GetInt(key) : 1);
+        Difficulties.RecordWin(store, levelName);
         if (TotalCurrency.Static != null && !TotalCurrency.Static.IsDestroyed) TotalCurrency.Static.UpdateCurrency();
     }
 }

@@ -6,8 +6,8 @@ namespace RotorStrike.Game;
 
 /// <summary>
 /// The player's settings of the desktop game (the phone had none): volumes, quality, full screen and window size,
-/// and the tilt axis. Kept in the settings store under keys of their own, applied as soon as they change and again
-/// at every start.
+/// the tilt axis, and the difficulty with aim assist (<see cref="Difficulties"/>). Kept in the settings store under
+/// keys of their own, applied as soon as they change and again at every start.
 /// </summary>
 public static class GameSettings
 {
@@ -80,6 +80,7 @@ public static class GameSettings
         var s = world.Settings;
         ApplyAudio(world);
         invertTilt = s.GetInt(InvertTiltKey, 0) != 0;
+        Difficulties.Apply(s);
         if (!display) return;
         if (!commandLineQuality && s.HasKey(QualityKey)) world.Graphics.QualityLevel = Math.Clamp(s.GetInt(QualityKey, 2), 0, 2);
         if (commandLineDisplay) return;

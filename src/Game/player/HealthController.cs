@@ -91,13 +91,13 @@ public class HealthController : Component
         var n = other.name;
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
-            health -= EnemyBulletDamage;
+            health -= Difficulties.EnemyDamage(EnemyBulletDamage);
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
         else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
-            if (d != 0) health += d * -EnemyMissileDamagePerDigit;
+            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit);
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)

@@ -276,7 +276,7 @@ public static class MainMenuScene
         MenuUi.Switch(UiStyle.Button(panel.transform, "Missions", MenuUi.Centre, new Vector2(0, 52), size, "MISSIONS", ButtonLook.Secondary, UiIcon.Star), levels, main.gameObject);
         var video = UiStyle.Button(panel.transform, "CoinsVideo", MenuUi.Centre, new Vector2(0, -20), size, "+1000 COINS", ButtonLook.Secondary, UiIcon.Video);
         MenuUi.Bind(video, () => WatchvideotoGetcoins.instance?.ShowVideo());
-        MenuUi.Switch(UiStyle.Button(panel.transform, "SettingsButton", MenuUi.Centre, new Vector2(0, -92), size, "SETTINGS", ButtonLook.Secondary, UiIcon.Ring), settings, main.gameObject);
+        MenuUi.Switch(UiStyle.Button(panel.transform, "SettingsButton", MenuUi.Centre, new Vector2(0, -92), size, "SETTINGS", ButtonLook.Secondary, UiIcon.Gear), settings, main.gameObject);
         MenuUi.Switch(UiStyle.Button(panel.transform, "Quit", MenuUi.Centre, new Vector2(0, -164), size, "QUIT", ButtonLook.Danger), quit, main.gameObject);
         UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -236), new Vector2(360, 30), "arrows / d-pad to move, Enter / A to press", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
         MenuUi.FirstSelected(main.gameObject, play);
@@ -451,7 +451,7 @@ public static class MainMenuScene
         bonus.dailerewardmenu = daily.gameObject;
         bonus.dayLocks = locks;
         bonus.dayButtons = buttons;
-        UiStyle.Label(panel.transform, "Skip", MenuUi.Centre, new Vector2(0, -180), new Vector2(600, 30), "Esc / B: later", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        UiStyle.Label(panel.transform, "Skip", MenuUi.Centre, new Vector2(0, -180), new Vector2(860, 30), "Click the open day, or press Enter / A, to claim it   ·   Esc / B: later", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         return bonus;
     }
 
