@@ -22,6 +22,9 @@ public sealed record AppOptions
     public RotorStrike.Game.Difficulty? difficulty { get; init; }
     public bool developerKeys { get; init; }
 
+    /// <summary>Every log line on the terminal too, not only the start and stop, warnings and errors.</summary>
+    public bool verbose { get; init; }
+
     /// <summary>The makers' web server for this run (http or https); wins over the settings file's "server".</summary>
     public string? server { get; init; }
 
@@ -65,6 +68,8 @@ public sealed record AppOptions
           --difficulty D      easy, normal or hard for this run (default: the saved choice, normal when none)
           --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
           --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --verbose           print every log line on the terminal too (the log file always has them; without
+                              it the terminal shows the start and stop, where saves are, warnings and errors)
           --server URL        the makers' web server (http or https) for this run; default: the settings file's
                               "server" entry, and none (offline) when that is empty
           --list-scenes       print the scene names in build order, one a line, and exit
@@ -102,6 +107,7 @@ public sealed record AppOptions
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--verbose": o = o with { verbose = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
                 case "--autoplay": o = o with { autoplay = true }; break;
                 case "--demo": o = o with { autoplay = true, demo = true }; break;
