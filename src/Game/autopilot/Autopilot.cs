@@ -46,6 +46,8 @@ public sealed class Autopilot : IInputSource
         this.world = world;
         this.inner = inner;
         rng = new Rng(seed);
+        // Its pad is a virtual one: the sticks rest exactly at centre and read exactly what it decides.
+        world.Input.stickDeadZone = 0f;
         world.Scenes.Loaded += OnSceneLoaded;
         onSight = (sender, _) => enemyOnSight = sender is true;
     }

@@ -80,6 +80,7 @@ public static class GameSettings
         var s = world.Settings;
         ApplyAudio(world);
         invertTilt = s.GetInt(InvertTiltKey, 0) != 0;
+        ControlSettings.Apply(world);
         Difficulties.Apply(s);
         if (!display) return;
         if (!commandLineQuality && s.HasKey(QualityKey)) world.Graphics.QualityLevel = Math.Clamp(s.GetInt(QualityKey, 2), 0, 2);
@@ -149,6 +150,20 @@ public static class GameSettings
         ClampOutOfRange(world.Settings);
         Apply(world);
         world.Scenes.Loaded += _ => MarkMusic(world);
+        world.InputStage += () => KeepFullScreenKeys(world);
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter switch full screen in the window itself (before the frame); the choice is kept like the
+    /// settings screen's.
+    /// </summary>
+    // PERF: every frame; two key reads.
+    static void KeepFullScreenKeys(World world)
+    {
+        var input = world.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (!input.GetKeyDown(Key.F11) && !(alt && input.GetKeyDown(Key.Enter))) return;
+        world.Settings.SetInt(FullScreenKey, world.Graphics.fullScreen ? 1 : 0);
     }
 
     /// <summary>The window sizes that fit the screen the game is on (at least the smallest).</summary>
