@@ -5,6 +5,7 @@ using RotorStrike.Engine.Raylib;
 using RotorStrike.Game;
 using RotorStrike.Game.Assets.Audio;
 using RotorStrike.Game.Assets.Icon;
+using RotorStrike.Game.Piloting;
 using RotorStrike.Game.Platform;
 
 namespace RotorStrike.App;
@@ -194,7 +195,7 @@ public static class Program
 
     static Autopilot Autopilot(World world, AppOptions o, bool demo)
     {
-        var pilot = new Autopilot(world, null, o.seed) { endAction = demo ? RotorStrike.Game.Autopilot.EndAction.Continue : RotorStrike.Game.Autopilot.EndAction.Stop };
+        var pilot = new Autopilot(world, null, o.seed, PilotProfile.Named(o.pilot)) { endAction = demo ? EndAction.Continue : EndAction.Stop };
         world.Input.source = pilot;
         if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
         return pilot;
@@ -212,9 +213,9 @@ public static class Program
             backend.Run(1);
             for (; reported < pilot.results.Count; reported++)
                 Console.WriteLine(FormattableString.Invariant($"level {pilot.results[reported].ToJson()} managedMB {GC.GetTotalMemory(true) / 1048576.0:F1}"));
-            if (pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null) break;
+            if (pilot.endAction == EndAction.Stop && pilot.result != null) break;
         }
-        var r = pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        var r = pilot.endAction == EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
         Console.WriteLine("result " + r.ToJson());
         return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }

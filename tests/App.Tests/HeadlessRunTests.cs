@@ -150,6 +150,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--difficulty medium", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--difficulty 0", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--autoplay pro", 2, "--autoplay takes novice or expert, not pro")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
