@@ -61,8 +61,10 @@ public static class Program
         var settings = SettingsStore.Open(settingsPath);
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
-        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty, quality and window win for this run.
         if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
@@ -78,9 +80,6 @@ public static class Program
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
         Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
-        // What the command line chose wins over the player's saved settings for this run.
-        GameSettings.commandLineQuality = o.quality != null;
-        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         try
         {

@@ -53,6 +53,23 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches("\"option_difficulty\":\\s*\\{\\s*\"int\":\\s*2", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(null, "Quality Level0")]
+    [InlineData("2", "Quality Level2")]
+    public void The_quality_flag_wins_over_the_saved_one_for_its_run_only(string? flag, string logged)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(file, """{ "option_quality": { "int": 0 } }""");
+        string[] args = ["--headless", "--scene", "Level01", "--frames", "3", "--data-dir", dataDir, .. flag == null ? Array.Empty<string>() : ["--quality", flag]];
+        var (code, _, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log"));
+        Assert.Contains(logged, log);
+        Assert.DoesNotContain(logged == "Quality Level0" ? "Quality Level2" : "Quality Level0", log);
+        Assert.Matches("\"option_quality\":\\s*\\{\\s*\"int\":\\s*0", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Lists_the_scenes_in_build_order_the_game_first()
     {
