@@ -15,7 +15,7 @@ public class MissionFail : Component
     public float Adtimer = 60f;
 
     /// <summary>Game time of this screen's last advert; separate from the level-complete screen's.</summary>
-    public static float currentTime = -60f;
+    [ThreadStatic, WorldDefault(-60f)] public static float currentTime;
 
     /// <summary>Labels and totals by mission.</summary>
     public static readonly (string label, int total, string? label1, int total1)[] FailTexts =
@@ -36,8 +36,6 @@ public class MissionFail : Component
         ("Destroyed Tanks", 10, "Destroyed Boss", 4),
         ("Destroyed Turrets", 10, "Destroyed Boss", 5),
     ];
-
-    static MissionFail() => World.RegisterStaticReset(static () => currentTime = -60f);
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

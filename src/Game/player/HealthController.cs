@@ -36,10 +36,10 @@ public partial class HealthController : Component
     public string HealthPickUps = "";
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
-    public static VexaEventHandler? OnDestructableExplosion;
+    [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
 
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
-    public static float lastHealthPickUpTime;
+    [ThreadStatic] public static float lastHealthPickUpTime;
 
     public const float EnemyBulletDamage = 0.2f;
     public const float EnemyMissileDamagePerDigit = 0.02f;
@@ -49,8 +49,6 @@ public partial class HealthController : Component
     public const float WreckLifetime = 10f;
     public const float RemovalDelay = 0.1f;
     static readonly Vector3 PickupOffset = new(0, 45, 0);
-
-    static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
     public static float BulletDamage(HealthStates state) => state switch
