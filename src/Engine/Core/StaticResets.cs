@@ -52,18 +52,28 @@ public static class StaticResets
     /// <summary>
     /// Takes every thread-static field of <paramref name="assembly"/> into the registry (once; later calls do nothing)
     /// and gives them their defaults on the calling thread. Throws when a declaration cannot work: a readonly
-    /// thread-static, a declared default on a field that is not one, or a default of the wrong type.
+    /// thread-static, one in a generic type, a declared default on a field that is not one, or a default of the
+    /// wrong type.
     /// </summary>
     public static void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        Entry[] added;
         lock (gate)
         {
             if (!registered.Add(assembly)) return;
+        }
+        Register(assembly.GetName().Name ?? "?", Types(assembly));
+    }
+
+    /// <summary>Takes the thread-static fields of <paramref name="types"/> not yet registered; see <see cref="Register(Assembly)"/>.</summary>
+    internal static void Register(string owner, IEnumerable<Type> types)
+    {
+        Entry[] added;
+        lock (gate)
+        {
             var found = new List<Entry>();
             var problems = new List<string>();
-            foreach (var field in StaticFields(assembly))
+            foreach (var field in StaticFields(types))
             {
                 var declared = field.GetCustomAttribute<WorldDefaultAttribute>();
                 if (!field.IsDefined(typeof(ThreadStaticAttribute)))
@@ -71,6 +81,7 @@ public static class StaticResets
                     if (declared != null) problems.Add(Name(field) + " declares a world default but is not [ThreadStatic]");
                     continue;
                 }
+                if (Array.Exists(entries, e => e.field == field)) continue;
                 if (field.IsInitOnly) { problems.Add(Name(field) + " is a readonly thread-static: only one thread would ever see its value"); continue; }
                 if (field.DeclaringType!.ContainsGenericParameters) { problems.Add(Name(field) + " is in a generic type: each of its instantiations would need a reset of its own"); continue; }
                 var entry = new Entry(field, declared);
@@ -80,13 +91,13 @@ public static class StaticResets
                     if (value == null ? field.FieldType.IsValueType && Nullable.GetUnderlyingType(field.FieldType) == null : !field.FieldType.IsInstanceOfType(value))
                         problems.Add(Name(field) + "'s default is not a " + field.FieldType.Name);
                 }
-                catch (Exception e) when (e is MissingMethodException or ArgumentException or TargetInvocationException or NotSupportedException)
+                catch (Exception e) when (e is MissingMethodException or ArgumentException or TargetInvocationException or NotSupportedException or InvalidCastException or FormatException)
                 {
                     problems.Add(Name(field) + "'s default cannot be made: " + e.Message);
                 }
                 found.Add(entry);
             }
-            if (problems.Count > 0) throw new InvalidOperationException("per-world statics of " + assembly.GetName().Name + ": " + string.Join("; ", problems));
+            if (problems.Count > 0) throw new InvalidOperationException("per-world statics of " + owner + ": " + string.Join("; ", problems));
             added = [.. found];
             entries = [.. entries, .. added];
         }
@@ -158,8 +169,13 @@ public static class StaticResets
     public static IReadOnlyList<FieldInfo> SharedMutable(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
+        return SharedMutable(Types(assembly));
+    }
+
+    internal static IReadOnlyList<FieldInfo> SharedMutable(IEnumerable<Type> types)
+    {
         var list = new List<FieldInfo>();
-        foreach (var field in StaticFields(assembly))
+        foreach (var field in StaticFields(types))
         {
             if (field.IsDefined(typeof(ThreadStaticAttribute))) continue;
             if (field.IsInitOnly && IsImmutable(field.FieldType, field.DeclaringType!.ContainsGenericParameters ? null : field.GetValue(null), 0)) continue;
@@ -171,11 +187,14 @@ public static class StaticResets
     /// <summary>Type and field name, the way a report names a static.</summary>
     public static string Name(FieldInfo field) => field.DeclaringType!.FullName + "." + field.Name;
 
-    static IEnumerable<FieldInfo> StaticFields(Assembly assembly)
+    static Type[] Types(Assembly assembly)
     {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(static t => t != null)!]; }
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return [.. e.Types.Where(static t => t != null)!]; }
+    }
+
+    static IEnumerable<FieldInfo> StaticFields(IEnumerable<Type> types)
+    {
         foreach (var t in types)
         {
             // Lambda caches and constant data the compiler made (written once with the same value, or never), and
