@@ -56,7 +56,7 @@ public static class GameSettings
     [ThreadStatic] public static bool commandLineQuality;
 
     /// <summary>The name an audio source's object carries when it plays the music loop.</summary>
-    public const string MusicSourceName = "BG_MUSIC";
+    public const string MusicSourceName = SoundNames.Music;
 
     static int Percent(SettingsStore s, string key, int absent) => Math.Clamp(s.GetInt(key, absent), 0, 100);
 

@@ -1,5 +1,4 @@
 using RotorStrike.Engine;
-using RotorStrike.Engine.Tests.Net;
 using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;

@@ -3,8 +3,9 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using RotorStrike.Engine;
 
-namespace RotorStrike.Engine.Tests.Net;
+namespace RotorStrike.Testing;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 (a free port) for web tests, answering with raw bytes so a test can lie
