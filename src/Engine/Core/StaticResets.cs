@@ -75,8 +75,16 @@ public static class StaticResets
             var problems = new List<string>();
             foreach (var field in StaticFields(types))
             {
-                var declared = field.GetCustomAttribute<WorldDefaultAttribute>();
-                if (!field.IsDefined(typeof(ThreadStaticAttribute)))
+                // PERF: at start-up, over every static of the assembly: the attributes' data is read, and only a
+                // declared default is made.
+                bool threadStatic = false, hasDefault = false;
+                foreach (var a in field.CustomAttributes)
+                {
+                    threadStatic |= a.AttributeType == typeof(ThreadStaticAttribute);
+                    hasDefault |= a.AttributeType == typeof(WorldDefaultAttribute);
+                }
+                var declared = hasDefault ? field.GetCustomAttribute<WorldDefaultAttribute>() : null;
+                if (!threadStatic)
                 {
                     if (declared != null) problems.Add(Name(field) + " declares a world default but is not [ThreadStatic]");
                     continue;
