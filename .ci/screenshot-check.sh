@@ -2,8 +2,9 @@
 # Desktop check: the executable in a window under a virtual X server plays into the first island. Once the
 # control-mode screen is up, one press of Space takes off (through the window, as a player's key); the game saves
 # its last frame, and the check reads the HUD there: the health bar full in its colour with the heart beside it,
-# and the cross-hair darkening what lies behind it in the middle of the screen. A black or frozen window, a scene
-# that does not start, or a HUD not drawn where the player looks for it fails.
+# the cross-hair darkening what lies behind it in the middle of the screen, and the enemies on the radar. A black
+# or frozen window, a scene that does not start (or whose start, made while the window opened, did not reach the
+# frames), or a HUD not drawn where the player looks for it fails.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -130,6 +131,13 @@ else:
                 if sum(px(*beside)) > 90 and all(abs(2 * c - b) <= 24 for c, b in zip(px(*on), px(*beside)))]
     if len(darkened) < 3:
         failures.append(f"cross-hair: {len(darkened)} of its 4 ticks and dot darken the background beside them by half ({', '.join(darkened) or 'none'})")
+    # Radar, top right: the island's enemies as red blips (they are switched on by the level's start, so a level
+    # whose start did not reach its listeners shows an empty radar).
+    cx, cy = 1075, 195
+    blips = sum(near(px(x, y), (0xD6, 0x3A, 0x2C), 24)
+                for y in range(cy - 60, cy + 61) for x in range(cx - 60, cx + 61) if (x - cx) ** 2 + (y - cy) ** 2 <= 3600)
+    if blips < 20:
+        failures.append(f"radar: {blips} pixels of enemy blips in it")
 # And not a uniform picture: a spread of brightness over a grid.
 vals, colours = [], set()
 for y in range(0, h, max(1, h // 90)):
@@ -144,6 +152,6 @@ if sd < 8 or len(colours) < 64:
     failures.append("the picture is nearly uniform")
 if failures:
     sys.exit("screenshot check: " + "; ".join(failures))
-print("screenshot check: health bar, heart and cross-hair drawn")
+print("screenshot check: health bar, heart, cross-hair and the radar's blips drawn")
 PY
 echo "screenshot check: ok ($out)"
