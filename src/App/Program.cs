@@ -35,14 +35,34 @@ public static class Program
             Console.Error.WriteLine("cannot use the data folder " + dataDir + ": " + e.Message);
             return 1;
         }
-        Log.SetFile(Path.Combine(dataDir, "rotor-strike.log"));
+        // One game per data folder: a second one would save over the first one's progress.
+        var folder = DataFolderLock.Take(dataDir);
+        if (folder.takenByAnother)
+        {
+            Console.Error.WriteLine("Rotor Strike is already running: " + folder.problem + "; close it first, or start this one with --data-dir");
+            return 1;
+        }
+        using (folder.held)
+        {
+            Log.Verbose = o.verbose;
+            return Run(o, args, dataDir, folder.held == null ? folder.problem : null);
+        }
+    }
+
+    static int Run(AppOptions o, string[] args, string dataDir, string? lockProblem)
+    {
+        var logPath = Path.Combine(dataDir, "rotor-strike.log");
+        var settingsPath = Path.Combine(dataDir, "settings.json");
+        Log.SetFile(logPath);
         var application = new DesktopApplication();
-        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
+        var settings = SettingsStore.Open(settingsPath);
         // The game's statics are the world's: set them once it exists (creating it resets them).
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         GameOptions.DeveloperKeys = o.developerKeys;
         GamePlatform.application = application;
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
@@ -54,7 +74,10 @@ public static class Program
             Log.SetFile(null);
             return 2;
         }
-        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
+        if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
+        Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
         // What the command line chose wins over the player's saved settings for this run.
         GameSettings.commandLineQuality = o.quality != null;
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
@@ -71,7 +94,7 @@ public static class Program
         finally
         {
             settings.Flush();
-            Log.Info("Rotor Strike stopped");
+            Log.Notice("Rotor Strike stopped");
             Log.SetFile(null);
         }
     }

@@ -38,6 +38,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
     }
 
+    [Theory]
+    [InlineData(null, "difficulty HARD\n")]
+    [InlineData("Easy", "difficulty EASY (this run)")]
+    public void The_difficulty_flag_wins_over_the_saved_one_for_its_run_only(string? flag, string logged)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(file, """{ "option_difficulty": { "int": 2 } }""");
+        string[] args = ["--headless", "--frames", "5", "--data-dir", dataDir, .. flag == null ? Array.Empty<string>() : ["--difficulty", flag]];
+        var (code, _, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        Assert.Contains(logged, File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")).Replace("\r", "", StringComparison.Ordinal));
+        Assert.Matches("\"option_difficulty\":\\s*\\{\\s*\"int\":\\s*2", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Lists_the_scenes_in_build_order_the_game_first()
     {
@@ -123,6 +138,8 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--frames", 2, "--frames needs")]
     [InlineData("--width 10", 2, "--width needs")]
     [InlineData("--quality 5", 2, "--quality needs")]
+    [InlineData("--difficulty medium", 2, "--difficulty needs easy, normal or hard")]
+    [InlineData("--difficulty 0", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]

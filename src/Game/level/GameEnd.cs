@@ -150,9 +150,10 @@ public class GameEnd : Component
         if (coinsPaid) return;
         coinsPaid = true;
         var store = World.Settings;
-        store.SetInt(ProgressKeys.TotalCurrency, store.GetInt(ProgressKeys.TotalCurrency) + store.GetInt(ProgressKeys.CollectedCoins));
+        store.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(store.GetInt(ProgressKeys.TotalCurrency), store.GetInt(ProgressKeys.CollectedCoins)));
         var key = ProgressKeys.LevelCompleted(levelName);
         store.SetInt(key, store.HasKey(key) ? store.GetInt(key) : 1);
+        Difficulties.RecordWin(store, levelName);
         if (TotalCurrency.Static != null && !TotalCurrency.Static.IsDestroyed) TotalCurrency.Static.UpdateCurrency();
     }
 }

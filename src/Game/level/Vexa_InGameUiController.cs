@@ -247,14 +247,14 @@ public class Vexa_InGameUiController : Component
     public void AddScore(object? sender, EventArgs? args)
     {
         if (sender is not int n) return;
-        IngameScoreCount += 100 * n;
+        IngameScoreCount = CoinMath.Add(IngameScoreCount, 100L * n);
         VexaEvents.VexaTweenCall?.Invoke(ScorePunch, null);
     }
 
     public void AddCoins(object? sender, EventArgs? args)
     {
         if (sender is not int n) return;
-        Coins += 100 * n;
+        Coins = CoinMath.Add(Coins, 100L * n);
         VexaEvents.VexaTweenCall?.Invoke(CoinPunch, null);
     }
 

@@ -216,8 +216,12 @@ public static class HudPrefab
         var warn = UiStyle.Panel(parent, "OutOfMissionAreaDisplay", Top, new Vector2(0, -132), new Vector2(520, 86));
         warn.gameObject.GetComponent<Image>()!.color = UiStyle.Danger;
         UiStyle.Icon(warn.transform, "WarningIcon", UiIcon.Warning, new Vector2(0, 0.5f), new Vector2(44, -2), 46, UiStyle.Danger).rectTransform.pivot = C;
-        UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), "RETURN TO THE MISSION AREA", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var warnText = UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), OuterBoundWarning.AreaText, UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.OutOfMissionAreaDisplaytext = UiStyle.Label(warn.transform, "OutOfMissionAreaDisplaytext", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        var edgeWarning = warn.gameObject.AddComponent<OuterBoundWarning>();
+        edgeWarning.headline = warnText;
+        edgeWarning.countdown = hud.OutOfMissionAreaDisplaytext;
+        edgeWarning.edge = UiStyle.Label(warn.transform, "EdgeText", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
         hud.OutOfMissionAreaDisplay = warn.gameObject;
         warn.gameObject.SetActive(false);
 
@@ -301,8 +305,16 @@ public static class HudPrefab
     static Slider HeightSlider(Transform parent)
     {
         var holder = UiStyle.Panel(parent, "HeightPanel", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(44, 300), stripe: false);
+        // Between the radar's row and the fire button at any window height (at 720 the same 300 as before): a short
+        // window shortens the bar instead of running it into the buttons.
+        const float clearTop = 190f, clearBottom = 230f;
+        holder.anchorMin = new Vector2(1f, 0f);
+        holder.anchorMax = new Vector2(1f, 1f);
+        holder.sizeDelta = new Vector2(44f, -(clearTop + clearBottom));
+        holder.anchoredPosition = new Vector2(-24f, (clearBottom - clearTop) * 0.5f);
         UiStyle.Label(holder.transform, "HeightLabel", Top, new Vector2(0, -16), new Vector2(44, 22), "ALT", 16, TextAnchor.MiddleCenter, UiStyle.Sand).rectTransform.pivot = C;
         var bg = UiBuilder.Image(holder.transform, "heightUi", C, new Vector2(0, -12), new Vector2(10, 250), UiStyle.Track);
+        bg.rectTransform.Stretch(17f, 13f, 17f, 37f);
         bg.raycastTarget = false;
         var s = bg.gameObject.AddComponent<Slider>();
         s.interactable = false;
@@ -349,6 +361,7 @@ public static class HudPrefab
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
         var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, SceneNames.Home, C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
+        screen.AddComponent<DifficultyBadge>().label = UiStyle.Label(p.transform, "PlayedOn", C, new Vector2(0, -164), new Vector2(400, 28), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);
@@ -407,8 +420,9 @@ public static class HudPrefab
 
         var single = UiBuilder.Rect(p.transform, "SingleTaskTextInfo", C, new Vector2(0, 30), new Vector2(520, 110));
         fail.singleTaskMissionInfo = UiStyle.Label(single.transform, "singleTaskMissionInfo", C, new Vector2(0, 30), new Vector2(520, 34), "", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Sand);
-        fail.DestroyedSingleInfoTextShow = UiStyle.Label(single.transform, "DestroyedSingleInfoTextShow", C, new Vector2(-30, -24), new Vector2(120, 56), "0", 52, TextAnchor.MiddleRight, UiStyle.Accent);
-        fail.TotalSingleInfoTextShow = UiStyle.Label(single.transform, "TotalSingleInfoTextShow", C, new Vector2(60, -24), new Vector2(120, 56), "", 40, TextAnchor.MiddleLeft, UiStyle.Cream);
+        // The count ends left of the middle and the total (" / N") starts right of it, so the two never overlap.
+        fail.DestroyedSingleInfoTextShow = UiStyle.Label(single.transform, "DestroyedSingleInfoTextShow", C, new Vector2(-64, -24), new Vector2(120, 56), "0", 52, TextAnchor.MiddleRight, UiStyle.Accent);
+        fail.TotalSingleInfoTextShow = UiStyle.Label(single.transform, "TotalSingleInfoTextShow", C, new Vector2(64, -24), new Vector2(120, 56), "", 40, TextAnchor.MiddleLeft, UiStyle.Cream);
         fail.SingleTaskTextInfo = single.gameObject;
 
         var duel = UiBuilder.Rect(p.transform, "DuelTaskTextInfo", C, new Vector2(0, 30), new Vector2(520, 110));
@@ -430,7 +444,7 @@ public static class HudPrefab
         var row = UiBuilder.Rect(parent, name, C, new Vector2(0, y), new Vector2(520, 42));
         var label = UiStyle.Label(row.transform, "MissionInfo", C, new Vector2(-90, 0), new Vector2(300, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Sand);
         var count = UiStyle.Label(row.transform, "DestroyEnemytext", C, new Vector2(110, 0), new Vector2(80, 40), "0", 32, TextAnchor.MiddleRight, UiStyle.Accent);
-        var total = UiStyle.Label(row.transform, "TotalEnemiestext", C, new Vector2(200, 0), new Vector2(100, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
+        var total = UiStyle.Label(row.transform, "TotalEnemiestext", C, new Vector2(204, 0), new Vector2(100, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
         return (label, count, total);
     }
 
@@ -480,7 +494,11 @@ public static class HudPrefab
         UiStyle.Icon(cd.transform, "CountDownRing", UiIcon.Ring, C, new Vector2(0, 60), 230, UiStyle.Accent);
         var ready = UiStyle.Panel(cd.transform, "GetReadyPanel", C, new Vector2(0, 212), new Vector2(260, 50), stripe: false);
         UiStyle.Label(ready.transform, "GetReady", C, Vector2.Zero, new Vector2(250, 40), "GET READY", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(300, 160), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
+        // As wide as the ring leaves room for at the beat's largest scale: "GO" shrinks to fit, the numbers keep their size.
+        var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(100, 180), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
+        number.resizeTextForBestFit = true;
+        number.resizeTextMinSize = 40;
+        number.resizeTextMaxSize = 140;
         var countDown = cd.AddComponent<CountDown>();
         countDown.CountDowntext = number;
         countDown.Hud = hudMenu;

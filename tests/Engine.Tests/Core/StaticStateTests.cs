@@ -177,8 +177,16 @@ public sealed class StaticStateTests
     static readonly Dictionary<string, string> EngineAllowList = new()
     {
         ["Log.file"] = "the process's one log file, written under its lock",
+        ["Log.files"] = "the file system the process's log writes through (tests put a failing one in), under its lock",
+        ["Log.whole"] = "the process's log file's length after its last whole line, under its lock",
+        ["Log.waiting"] = "lines for the process's log file while it cannot be written, under its lock",
+        ["Log.lost"] = "lines the process's log could not keep, under its lock",
+        ["Log.failing"] = "whether the process's log file cannot be written, under its lock",
+        ["Log.failure"] = "why the process's log file cannot be written, under its lock",
+        ["Log.retryAt"] = "when the process's log tries its file again, under its lock",
         ["Log.Written"] = "listeners of the process's log (tests, the overlay), called under its lock",
-        ["Log.<ToConsole>k__BackingField"] = "whether the process's log echoes to its console",
+        ["Log.<ToConsole>k__BackingField"] = "whether the process's log echoes to its terminal",
+        ["Log.<Verbose>k__BackingField"] = "whether the process's log prints info lines on its terminal",
         ["Log.<FilePath>k__BackingField"] = "the process's log file",
         ["FolderSync.unavailable"] = "what this machine's file system can do, learned once by the process",
         ["StaticResets.registered"] = "the registry itself: assemblies whose statics it resets, under its lock",
