@@ -111,6 +111,31 @@ public sealed class HeadlessRunTests : IDisposable
                      b.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)));
     }
 
+    /// <summary>The autopilot's last line for a level and seed, each run in a data folder of its own.</summary>
+    string PlayedResult(string level, int seed, int frames, int run)
+    {
+        var (_, stdout, stderr) = Run("--headless", "--scene", level, "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataDir, "run" + run));
+        return stdout.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal)) ?? "no result line: " + stderr;
+    }
+
+    [Theory]
+    // The first island to its end.
+    [InlineData("Level01", 18000)]
+    // Half a minute of an island where the tankers' and wrecks' contacts go through the physics solver, whose
+    // order is what a run's repeatability hangs on.
+    [InlineData("Level09", 900)]
+    public async Task The_autopilots_result_repeats_for_a_seed_and_differs_for_another(string level, int frames)
+    {
+        var results = await Task.WhenAll(new[] { (seed: 1, run: 0), (seed: 1, run: 1), (seed: 2, run: 2) }
+            .Select(r => Task.Run(() => PlayedResult(level, r.seed, frames, r.run))));
+        var (first, again, other) = (results[0], results[1], results[2]);
+
+        Assert.StartsWith("result {\"scene\":\"" + level + "\"", first);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+    }
+
     [Fact]
     public void Exports_the_synthesized_sounds_as_wav_files()
     {
