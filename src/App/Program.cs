@@ -30,7 +30,6 @@ public static class Program
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
         if (o.exportIcon != null) return ExportIcon(o.exportIcon);
         if (o.listScenes) return ListScenes();
-        GameOptions.DeveloperKeys = o.developerKeys;
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataDir); }
@@ -59,12 +58,16 @@ public static class Program
         var settingsPath = Path.Combine(dataDir, "settings.json");
         Log.SetFile(logPath);
         var application = new DesktopApplication();
-        GamePlatform.application = application;
         var settings = SettingsStore.Open(settingsPath);
+        // The game's statics are the world's: set them once it exists (creating it resets them).
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
+        GameOptions.DeveloperKeys = o.developerKeys;
+        GamePlatform.application = application;
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
-        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty, quality and window win for this run.
         if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
@@ -80,9 +83,6 @@ public static class Program
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
         Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
-        // What the command line chose wins over the player's saved settings for this run.
-        GameSettings.commandLineQuality = o.quality != null;
-        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         try
         {
@@ -103,18 +103,25 @@ public static class Program
 
     /// <summary>
     /// What the window does not need, made on a helper thread while the window and its context open: the web
-    /// services and the first scene. The world is the helper's alone until the window thread waits for it. With the
-    /// autopilot the scene is left to the window thread, after the pilot that watches scene loads exists. The helper
-    /// is a thread of its own (not a pool thread), so no later pool work finds this world as its current one.
+    /// services and the first scene. The world is the helper's alone until the window thread waits for it, and so
+    /// are its statics: the helper takes them over (what the scene's moments subscribe and set lands in them) and
+    /// hands them back with its result. With the autopilot the scene is left to the window thread, after the pilot
+    /// that watches scene loads exists. The helper is a thread of its own (not a pool thread), so no later pool work
+    /// finds this world as its current one.
     /// </summary>
-    static Task<(HttpWebClient web, long sceneBuiltAt)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
+    static Task<(HttpWebClient web, long sceneBuiltAt, StaticResets.Snapshot statics)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o)
     {
-        world.MakeCurrent();
-        var web = GameWeb.Configure(world, o.server);
-        if (o.autoplay) return (web, 0L);
-        world.Scenes.LoadNow(scene);
-        return (web, Stopwatch.GetTimestamp());
-    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var statics = StaticResets.Capture();
+        return Task.Factory.StartNew(() =>
+        {
+            statics.Apply();
+            world.MakeCurrent();
+            var web = GameWeb.Configure(world, o.server);
+            if (o.autoplay) return (web, 0L, StaticResets.Capture());
+            world.Scenes.LoadNow(scene);
+            return (web, Stopwatch.GetTimestamp(), StaticResets.Capture());
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     static int ExportSounds(string dir)
     {
@@ -244,14 +251,16 @@ public static class Program
         {
             DisplayProbe.Release();
         }
-        // From here on the world is this thread's again.
-        (HttpWebClient client, long sceneBuiltAt) ready;
+        // From here on the world is this thread's again, with the statics the helper left.
+        (HttpWebClient client, long sceneBuiltAt, StaticResets.Snapshot statics) ready;
         try { ready = prepared.GetAwaiter().GetResult(); }
         catch
         {
             backend?.Dispose();
             throw;
         }
+        ready.statics.Apply();
+        world.MakeCurrent();
         using var web = ready.client;
         if (backend == null) return 1;
         using (backend)

@@ -53,6 +53,23 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches("\"option_difficulty\":\\s*\\{\\s*\"int\":\\s*2", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(null, "Quality Level0")]
+    [InlineData("2", "Quality Level2")]
+    public void The_quality_flag_wins_over_the_saved_one_for_its_run_only(string? flag, string logged)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(file, """{ "option_quality": { "int": 0 } }""");
+        string[] args = ["--headless", "--scene", "Level01", "--frames", "3", "--data-dir", dataDir, .. flag == null ? Array.Empty<string>() : ["--quality", flag]];
+        var (code, _, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log"));
+        Assert.Contains(logged, log);
+        Assert.DoesNotContain(logged == "Quality Level0" ? "Quality Level2" : "Quality Level0", log);
+        Assert.Matches("\"option_quality\":\\s*\\{\\s*\"int\":\\s*0", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Lists_the_scenes_in_build_order_the_game_first()
     {
@@ -92,6 +109,31 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, a.code);
         Assert.Equal(a.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)),
                      b.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The autopilot's last line for a level and seed, each run in a data folder of its own.</summary>
+    string PlayedResult(string level, int seed, int frames, int run)
+    {
+        var (_, stdout, stderr) = Run("--headless", "--scene", level, "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataDir, "run" + run));
+        return stdout.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal)) ?? "no result line: " + stderr;
+    }
+
+    [Theory]
+    // The first island to its end.
+    [InlineData("Level01", 18000)]
+    // Half a minute of an island where the tankers' and wrecks' contacts go through the physics solver, whose
+    // order is what a run's repeatability hangs on.
+    [InlineData("Level09", 900)]
+    public async Task The_autopilots_result_repeats_for_a_seed_and_differs_for_another(string level, int frames)
+    {
+        var results = await Task.WhenAll(new[] { (seed: 1, run: 0), (seed: 1, run: 1), (seed: 2, run: 2) }
+            .Select(r => Task.Run(() => PlayedResult(level, r.seed, frames, r.run))));
+        var (first, again, other) = (results[0], results[1], results[2]);
+
+        Assert.StartsWith("result {\"scene\":\"" + level + "\"", first);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
     }
 
     [Fact]

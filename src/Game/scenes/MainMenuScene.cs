@@ -40,9 +40,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu as last built (tests read it; a scene load replaces it).</summary>
-    public static Built? last;
-
-    static MainMenuScene() => World.RegisterStaticReset(static () => last = null);
+    [ThreadStatic] public static Built? last;
 
     public static void Build(World world) => last = BuildScene(world);
 
@@ -501,9 +499,9 @@ public sealed class StartupClock : Component
 {
     public string label = "menu";
 
-    static readonly HashSet<string> logged = [];
-
-    static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(HashSet<string>))] static HashSet<string> logged;
+#pragma warning restore CS8618, CS0649
 
     int shownBefore;
 

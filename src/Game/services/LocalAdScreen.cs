@@ -24,9 +24,7 @@ public sealed class LocalAdScreen : Component
     GameObject? selectedBefore;
 
     // Its own count, not the world's random source: showing an advert must not change a seeded run.
-    static int nextTip;
-
-    static LocalAdScreen() => World.RegisterStaticReset(static () => nextTip = 0);
+    [ThreadStatic] static int nextTip;
 
     /// <summary>The screen object in <paramref name="world"/> for <paramref name="service"/>.</summary>
     public static LocalAdScreen Build(World world, LocalAds service)
