@@ -44,6 +44,9 @@ public sealed record AppOptions
     /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
     public string? exportSounds { get; init; }
 
+    /// <summary>Write the application icon (PNG at every size, .ico, .icns) into this folder and exit.</summary>
+    public string? exportIcon { get; init; }
+
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
 
@@ -77,6 +80,7 @@ public sealed record AppOptions
                               "server" entry, and none (offline) when that is empty
           --list-scenes       print the scene names in build order, one a line, and exit
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
+          --export-icon DIR   write the game's icon (PNG at 16 to 512 px, .ico, .icns) into DIR and exit
           --help              show this text
           --version           show the version
 
@@ -126,6 +130,11 @@ public sealed record AppOptions
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--export-icon":
+                    var ei = Value();
+                    if (string.IsNullOrWhiteSpace(ei)) { error = "--export-icon needs a folder"; return null; }
+                    o = o with { exportIcon = ei };
                     break;
                 case "--server":
                     var sv = Value();
