@@ -130,6 +130,8 @@ public sealed class GameController : Component
     void SpawnPlayer()
     {
         playerObj = World.FindWithTag(SceneNames.Player);
+        // A helicopter the scene already holds (a test scene's) flies as it was made.
+        if (playerObj != null) Upgrades.NoneInEffect();
         if (playerObj == null)
         {
             if ((uint)PlayerIndex >= (uint)players.Length || players[PlayerIndex] == null)
@@ -137,7 +139,12 @@ public sealed class GameController : Component
                 Log.Error("GameController: no helicopter template for PlayerIndex " + PlayerIndex);
                 return;
             }
-            playerObj = World.Instantiate(players[PlayerIndex]);
+            // The copy's moments wait until the hangar's upgrades are fitted: the gun hands its stock to the HUD when enabled.
+            using (World.Defer())
+            {
+                playerObj = World.Instantiate(players[PlayerIndex]);
+                Upgrades.ApplyTo(playerObj, Upgrades.Saved(World.Settings));
+            }
         }
         if (PlayerPosition != null)
         {

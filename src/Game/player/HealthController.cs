@@ -29,6 +29,9 @@ public class HealthController : Component
     public HealthStates presentState;
     public bool isPlayer;
 
+    /// <summary>Player: what the damage of enemy bullets and missiles is multiplied by (the armour upgrade; 1 without).</summary>
+    public float enemyDamageFactor = 1f;
+
     /// <summary>Level time of the last accepted collision.</summary>
     float lastHitTime;
 
@@ -122,13 +125,13 @@ public class HealthController : Component
 
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
-            health -= Difficulties.EnemyDamage(EnemyBulletDamage);
+            health -= Difficulties.EnemyDamage(EnemyBulletDamage) * enemyDamageFactor;
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
         else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
-            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit);
+            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit) * enemyDamageFactor;
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
