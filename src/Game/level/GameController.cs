@@ -35,6 +35,12 @@ public sealed class GameController : Component
     public GameObject? PlayerPosition;
     public PlayerControl? PlayerScript;
 
+    /// <summary>Hits of enemy bullets and missiles that took the helicopter's health in this level (for its records).</summary>
+    public int hitsTaken;
+
+    /// <summary>Level time at which the mission was met; below 0 until then.</summary>
+    public float missionCompletedAt = -1f;
+
     /// <summary>The point enemies aim at.</summary>
     [ThreadStatic] public static Transform? EnemyTarget;
 
@@ -105,6 +111,7 @@ public sealed class GameController : Component
     public void MissionCalculation()
     {
         if (!IsComplete()) return;
+        missionCompletedAt = Time.levelTime;
         VexaEvents.OnMissionComplete?.Invoke(null, null);
         PresentMission = Missions.Ended;
     }

@@ -126,12 +126,17 @@ public class HealthController : Component
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
             health -= Difficulties.EnemyDamage(EnemyBulletDamage) * enemyDamageFactor;
+            CountHitTaken();
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
         else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
-            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit) * enemyDamageFactor;
+            if (d != 0)
+            {
+                health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit) * enemyDamageFactor;
+                CountHitTaken();
+            }
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
@@ -141,6 +146,12 @@ public class HealthController : Component
         }
         CaliculateHealthForPlayer();
         CaliculateHealthForEnimes();
+    }
+
+    /// <summary>The level's records count the hits that took health.</summary>
+    static void CountHitTaken()
+    {
+        if (GameController.Static is { IsDestroyed: false } c) c.hitsTaken++;
     }
 
     /// <summary>The damage weight an enemy missile carries in the last character of its name; anything but a digit weighs 0.</summary>

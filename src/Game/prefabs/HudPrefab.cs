@@ -414,6 +414,9 @@ public static class HudPrefab
         end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 20, UiIcon.Coin, UiStyle.Gold);
         end.finalScore = Row("finalScore", "SCORE", -30, null, UiStyle.Cream);
         end.bestScore = Row("bestScore", "BEST SCORE", -80, null, UiStyle.Cream);
+        // This island's own records, apart from the game's one best score above.
+        UiStyle.Label(p.transform, "IslandRecordsLabel", C, new Vector2(0, -118), new Vector2(460, 24), LevelRecords.Label, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        end.islandRecordsText = UiStyle.Label(p.transform, "IslandRecords", C, new Vector2(0, -144), new Vector2(560, 28), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
 
         var sticker = UiBuilder.Image(p.transform, "newSticker", Top, new Vector2(232, -170), new Vector2(120, 36), UiStyle.Danger);
         sticker.rectTransform.pivot = C;
