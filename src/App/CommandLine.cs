@@ -23,6 +23,11 @@ public sealed record AppOptions
     public RotorStrike.Game.Difficulty? difficulty { get; init; }
     public bool developerKeys { get; init; }
 
+    /// <summary>The tool and test scenes may be listed and opened (also with <see cref="developerKeys"/>).</summary>
+    public bool tools { get; init; }
+
+    public bool showsTools => tools || developerKeys;
+
     /// <summary>Every log line on the terminal too, not only the start and stop, warnings and errors.</summary>
     public bool verbose { get; init; }
 
@@ -70,12 +75,15 @@ public sealed record AppOptions
           --quality N         quality level 0 low, 1 medium, 2 high
           --difficulty D      easy, normal or hard for this run (default: the saved choice, normal when none)
           --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
-          --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --developer-keys    switch on the developer keys (P, Q, R, G); off by default; also opens the
+                              tool and test scenes
+          --tools             list and open the tool and test scenes (a run in one never writes your progress)
           --verbose           print every log line on the terminal too (the log file always has them; without
                               it the terminal shows the start and stop, where saves are, warnings and errors)
           --server URL        the makers' web server (http or https) for this run; default: the settings file's
                               "server" entry, and none (offline) when that is empty
-          --list-scenes       print the scene names in build order, one a line, and exit
+          --list-scenes       print the game's scene names in build order, one a line, and exit (with
+                              --tools the tool and test scenes too)
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
           --help              show this text
           --version           show the version
@@ -109,6 +117,7 @@ public sealed record AppOptions
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--tools": o = o with { tools = true }; break;
                 case "--verbose": o = o with { verbose = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
                 case "--autoplay":

@@ -27,7 +27,7 @@ public static class Program
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
         if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
-        if (o.listScenes) return ListScenes();
+        if (o.listScenes) return ListScenes(o.showsTools);
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataDir); }
@@ -68,7 +68,7 @@ public static class Program
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
         RegisterScenes(world);
         string? sceneError = null;
-        var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
+        var scene = o.scene == null ? DefaultScene : ToolScenes.Resolve(SceneNames(world).ToList(), o.scene, o.showsTools, out sceneError);
         if (scene == null)
         {
             // A bad scene is a bad option like any other: refused before anything starts.
@@ -77,8 +77,12 @@ public static class Program
             Log.SetFile(null);
             return 2;
         }
+        // A tool or test scene plays on the progress held in memory: it never writes the player's.
+        var toolRun = !GameScenes.IsGameScene(world.Scenes.IndexOf(scene));
+        if (toolRun) settings.KeepInMemory();
         Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
+        if (toolRun) Log.Notice("\"" + scene + "\" is a tool scene: this run keeps your progress as it is (nothing it changes is saved)");
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
         Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
 
@@ -147,12 +151,14 @@ public static class Program
         MenuTour.Register(world);
     }
 
-    /// <summary>Prints the scene names in build order, one a line.</summary>
-    static int ListScenes()
+    /// <summary>Prints the game's scene names in build order, one a line; the tool and test scenes too when asked.</summary>
+    static int ListScenes(bool withTools)
     {
         var world = new World(new WorldOptions { Settings = SettingsStore.InMemory() });
         RegisterScenes(world);
-        foreach (var name in SceneNames(world)) Console.WriteLine(name);
+        var names = SceneNames(world).ToList();
+        for (var i = 0; i < names.Count; i++)
+            if (withTools || GameScenes.IsGameScene(i)) Console.WriteLine(names[i]);
         return 0;
     }
 
