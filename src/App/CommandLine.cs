@@ -49,6 +49,12 @@ public sealed record AppOptions
     /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
     public string? exportSounds { get; init; }
 
+    /// <summary>Also write each level run's replay to this file (the data folder's replays keep finished runs anyway).</summary>
+    public string? record { get; init; }
+
+    /// <summary>Play this replay file back instead of a game.</summary>
+    public string? replay { get; init; }
+
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
 
@@ -85,6 +91,10 @@ public sealed record AppOptions
           --list-scenes       print the game's scene names in build order, one a line, and exit (with
                               --tools the tool and test scenes too)
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
+          --record FILE       also write each level run's replay to FILE (finished runs are kept in the data
+                              folder's replays/ anyway, the newest 20); with --autoplay a bot run is recorded too
+          --replay FILE       play a recorded level run back (on a scratch copy of the run's settings: nothing
+                              is saved); with --headless print its "result {json}" line as the run did
           --help              show this text
           --version           show the version
 
@@ -135,6 +145,16 @@ public sealed record AppOptions
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--record":
+                    var rec = Value();
+                    if (string.IsNullOrWhiteSpace(rec)) { error = "--record needs a file path"; return null; }
+                    o = o with { record = rec };
+                    break;
+                case "--replay":
+                    var rep = Value();
+                    if (string.IsNullOrWhiteSpace(rep)) { error = "--replay needs a replay file"; return null; }
+                    o = o with { replay = rep };
                     break;
                 case "--server":
                     var sv = Value();
@@ -198,6 +218,8 @@ public sealed record AppOptions
             }
         }
         if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.replay != null && (o.scene != null || o.autoplay || o.record != null || o.difficulty != null || args.Any(a => a == "--seed")))
+        { error = "--replay plays the run as it was recorded; leave out --scene, --autoplay, --demo, --record, --difficulty and --seed"; return null; }
         return o;
     }
 }

@@ -56,6 +56,23 @@ public static class Program
         var settingsPath = Path.Combine(dataDir, "settings.json");
         Log.SetFile(logPath);
         var application = new DesktopApplication();
+        if (o.replay != null)
+        {
+            Log.Notice("Rotor Strike " + VersionText() + " playing the replay " + o.replay + (o.headless ? " (headless)" : ""));
+            try
+            {
+                var file = ReplayRun.Open(o.replay);
+                if (file == null) return 1;
+                if (o.headless) return ReplayRun.PlayHeadless(file, application, RegisterScenes);
+                Console.Error.WriteLine("a replay plays in a window once the window's playback is there; use --headless for now");
+                return 1;
+            }
+            finally
+            {
+                Log.Notice("Rotor Strike stopped");
+                Log.SetFile(null);
+            }
+        }
         var settings = SettingsStore.Open(settingsPath);
         // The game's statics are the world's: set them once it exists (creating it resets them).
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
@@ -80,6 +97,8 @@ public static class Program
         // A tool or test scene plays on the progress held in memory: it never writes the player's.
         var toolRun = !GameScenes.IsGameScene(world.Scenes.IndexOf(scene));
         if (toolRun) settings.KeepInMemory();
+        // Every level run is recorded (a tool scene's never).
+        var recorder = toolRun ? null : ReplayRun.Record(world, o, dataDir);
         Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
         if (toolRun) Log.Notice("\"" + scene + "\" is a tool scene: this run keeps your progress as it is (nothing it changes is saved)");
@@ -91,9 +110,9 @@ public static class Program
             if (o.headless)
             {
                 using var web = GameWeb.Configure(world, o.server);
-                return RunHeadless(world, scene, o, application);
+                return RunHeadless(world, scene, o, application, recorder);
             }
-            return RunWindow(world, scene, o, application);
+            return RunWindow(world, scene, o, application, recorder);
         }
         finally
         {
@@ -167,12 +186,12 @@ public static class Program
         for (var i = 0; i < world.Scenes.sceneCountInBuildSettings; i++) yield return world.Scenes.NameOf(i);
     }
 
-    static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application)
+    static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application, ReplayRecorder? recorder)
     {
         var backend = new HeadlessBackend(world);
-        var pilot = o.autoplay ? Autopilot(world, o, demo: o.demo) : null;
+        var pilot = o.autoplay ? Autopilot(world, o, demo: o.demo, recorder) : null;
         world.Scenes.LoadNow(scene);
-        if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application);
+        if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application, recorder);
         if (o.benchFrames is { } bench)
         {
             Bench(backend.Loop, bench, "headless");
@@ -193,10 +212,11 @@ public static class Program
         return 0;
     }
 
-    static Autopilot Autopilot(World world, AppOptions o, bool demo)
+    static Autopilot Autopilot(World world, AppOptions o, bool demo, ReplayRecorder? recorder)
     {
         var pilot = new Autopilot(world, null, o.seed, PilotProfile.Named(o.pilot)) { endAction = demo ? EndAction.Continue : EndAction.Stop };
         world.Input.source = pilot;
+        ReplayRun.EndsRuns(pilot, recorder);
         if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
         return pilot;
     }
@@ -205,7 +225,7 @@ public static class Program
     /// The bot plays headless until its level ends (or, in demo mode, for all the frames), then the last line says how:
     /// <c>result {json}</c>; the exit code is 0 complete, 3 failed, 4 timeout.
     /// </summary>
-    static int RunAutopilot(World world, HeadlessBackend backend, Autopilot pilot, int frames, DesktopApplication application)
+    static int RunAutopilot(World world, HeadlessBackend backend, Autopilot pilot, int frames, DesktopApplication application, ReplayRecorder? recorder)
     {
         var reported = 0;
         for (var i = 0; i < frames && !application.quitRequested; i++)
@@ -216,11 +236,12 @@ public static class Program
             if (pilot.endAction == EndAction.Stop && pilot.result != null) break;
         }
         var r = pilot.endAction == EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        if (r.outcome == "timeout") recorder?.EndAfterLastFrame("timeout");
         Console.WriteLine("result " + r.ToJson());
         return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }
 
-    static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application)
+    static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application, ReplayRecorder? recorder)
     {
         // Without a display the window layer would crash the process; say why and stop instead.
         if (DisplayProbe.Problem() is { } noDisplay)
@@ -270,7 +291,7 @@ public static class Program
             loop.BeforeTick = _ => backend.Poll(world);
             if (o.autoplay)
             {
-                Autopilot(world, o, demo: true);
+                Autopilot(world, o, demo: true, recorder);
                 world.Scenes.LoadNow(scene);
             }
             if (o.benchFrames is { } bench)

@@ -44,6 +44,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its objects created and enabled.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene is about to be built: the old one is gone and the level time restarted, nothing of the
+    /// new one exists yet (what a scene starts from can be taken here).
+    /// </summary>
+    public event Action<string>? Building;
+
     /// <summary>Adds a scene under the next build index and returns that index.</summary>
     public int Register(string name, Action<World> build)
     {
@@ -131,6 +137,7 @@ public sealed class SceneManager
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
         world.ResetLevelTime();
+        Building?.Invoke(ActiveSceneName);
         using (world.Defer())
         {
             scenes[index].Build(world);

@@ -174,5 +174,6 @@ public class GameEnd : Component
         store.SetInt(key, store.HasKey(key) ? store.GetInt(key) : 1);
         Difficulties.RecordWin(store, levelName);
         if (TotalCurrency.Static != null && !TotalCurrency.Static.IsDestroyed) TotalCurrency.Static.UpdateCurrency();
+        LevelRunEnd.Reached("complete");
     }
 }
