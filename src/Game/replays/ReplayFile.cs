@@ -32,13 +32,16 @@ public sealed class ReplayStart
 
     public byte[] input = [];
     public byte[] settings = [];
+
+    /// <summary>The advert stand-in and wrapper (<see cref="AdvertSnapshot"/>).</summary>
+    public byte[] adverts = [];
     public int screenWidth, screenHeight, quality;
     public GameValues values;
 
     /// <summary>The game's values that outlive a scene and that a level reads.</summary>
     public struct GameValues
     {
-        public float completeAdvertTime, failedAdvertTime;
+        public float completeAdvertTime, failedAdvertTime, remainingHealth;
         public System.Numerics.Vector2 joystick;
         public bool bulletsLoaded, missileLoading, developerKeys;
         public int resolutionManagers;
@@ -49,6 +52,7 @@ public sealed class ReplayStart
         {
             completeAdvertTime = GameEnd.currentTime,
             failedAdvertTime = MissionFail.currentTime,
+            remainingHealth = GameController.PlayerRemainingHealth,
             joystick = JoystickMobile.delta,
             bulletsLoaded = Vexa_InGameUiController.bulletsLoaded,
             missileLoading = Vexa_InGameUiController.isMissileLoaded,
@@ -62,6 +66,7 @@ public sealed class ReplayStart
         {
             GameEnd.currentTime = completeAdvertTime;
             MissionFail.currentTime = failedAdvertTime;
+            GameController.PlayerRemainingHealth = remainingHealth;
             JoystickMobile.delta = joystick;
             Vexa_InGameUiController.bulletsLoaded = bulletsLoaded;
             Vexa_InGameUiController.isMissileLoaded = missileLoading;
@@ -187,12 +192,14 @@ public sealed class ReplayFile
         w.Write(s.loadedInFrame);
         Blob(w, s.input);
         Blob(w, s.settings);
+        Blob(w, s.adverts);
         w.Write(s.screenWidth);
         w.Write(s.screenHeight);
         w.Write(s.quality);
         var v = s.values;
         w.Write(v.completeAdvertTime);
         w.Write(v.failedAdvertTime);
+        w.Write(v.remainingHealth);
         w.Write(v.joystick.X);
         w.Write(v.joystick.Y);
         w.Write((byte)((v.bulletsLoaded ? 1 : 0) | (v.missileLoading ? 2 : 0) | (v.developerKeys ? 4 : 0) | (v.aimAssist ? 8 : 0)));
@@ -320,6 +327,8 @@ public sealed class ReplayFile
         s.loadedInFrame = r.ReadBoolean();
         s.input = Blob(r);
         s.settings = Blob(r);
+        s.adverts = Blob(r);
+        AdvertSnapshot.Check(s.adverts);
         s.screenWidth = Positive(r.ReadInt32(), "screen width");
         s.screenHeight = Positive(r.ReadInt32(), "screen height");
         s.quality = r.ReadInt32();
@@ -327,6 +336,7 @@ public sealed class ReplayFile
         {
             completeAdvertTime = r.ReadSingle(),
             failedAdvertTime = r.ReadSingle(),
+            remainingHealth = r.ReadSingle(),
             joystick = new System.Numerics.Vector2(r.ReadSingle(), r.ReadSingle()),
         };
         var flags = r.ReadByte();

@@ -115,10 +115,11 @@ public sealed class ReplayPlayer : IInputTap, ILevelRunWatcher
         var g = world.Graphics;
         g.SetScreenSize(s.screenWidth, s.screenHeight);
         g.QualityLevel = s.quality;
-        using (var r = new BinaryReader(new MemoryStream(s.input))) world.Input.ReadState(r);
-        world.Input.source = null;
-        world.Random.State = s.random;
         world.RestoreClock(s.clock);
+        world.Random.State = s.random;
+        AdvertSnapshot.Restore(world, s.adverts);
+        world.Input.source = null;
+        using (var r = new BinaryReader(new MemoryStream(s.input))) world.Input.ReadState(r);
         // The tape starts from the input as it stood when the level was about to be built.
         var player = new ReplayPlayer(world, file, new InputTapeReader(file.tape, world.Input));
         world.Input.tap = player;

@@ -148,6 +148,7 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
                 loadedInFrame = world.InTick,
                 input = input.ToArray(),
                 settings = settings.ToArray(),
+                adverts = AdvertSnapshot.Capture(world),
                 screenWidth = g.screenWidth,
                 screenHeight = g.screenHeight,
                 quality = g.QualityLevel,
