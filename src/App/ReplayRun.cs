@@ -39,12 +39,11 @@ static class ReplayRun
         register(world);
         using var web = GameWeb.Configure(world, null);
         var backend = new HeadlessBackend(world);
-        var player = ReplayPlayer.Start(world, file);
-        while (player.NextFrame() is { } dt)
+        var player = ReplayPlayer.PlayToEnd(world, file, () => backend.Renderer.Render(world), out var refusal);
+        if (player == null)
         {
-            world.Tick(dt);
-            backend.Renderer.Render(world);
-            player.AfterFrame();
+            Console.Error.WriteLine("replay refused: " + refusal);
+            return 1;
         }
         if (player.parted != null)
         {

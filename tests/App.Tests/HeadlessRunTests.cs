@@ -88,6 +88,41 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_run_recorded_and_played_back_headless_prints_the_same_result_line()
+    {
+        var file = Path.Combine(dataDir, "run.rsreplay");
+        var run = Run("--headless", "--scene", "Level02", "--autoplay", "--seed", "2", "--frames", "9000", "--record", file, "--data-dir", dataDir);
+        Assert.True(run.code == 0, run.stderr);
+        // The data folder keeps the finished run too.
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "Level02-*.rsreplay"));
+        var played = Run("--headless", "--replay", file, "--data-dir", dataDir);
+        Assert.True(played.code == 0, played.stderr);
+        Assert.Equal(ResultLine(run.stdout), ResultLine(played.stdout));
+        // A run its frames cut short is recorded to the named file as well, and plays back to the same timeout.
+        var cut = Run("--headless", "--scene", "Level02", "--autoplay", "--seed", "2", "--frames", "200", "--record", file, "--data-dir", dataDir);
+        Assert.Equal(4, cut.code);
+        var cutPlayed = Run("--headless", "--replay", file, "--data-dir", dataDir);
+        Assert.Equal(4, cutPlayed.code);
+        Assert.Equal(ResultLine(cut.stdout), ResultLine(cutPlayed.stdout));
+        Assert.Contains("\"outcome\":\"timeout\"", ResultLine(cut.stdout));
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "Level02-*.rsreplay"));
+    }
+
+    static string ResultLine(string stdout) => stdout.Split('\n').Last(l => l.StartsWith("result ", StringComparison.Ordinal)).TrimEnd();
+
+    [Fact]
+    public void A_file_that_is_no_replay_is_refused_in_one_line()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "junk.rsreplay");
+        File.WriteAllText(file, "RSREPLAY and then nonsense");
+        var (code, stdout, stderr) = Run("--headless", "--replay", file, "--data-dir", dataDir);
+        Assert.Equal(1, code);
+        Assert.Equal("replay refused: the file is cut short (26 bytes, not even its head)", stderr.Trim());
+        Assert.DoesNotContain("result", stdout);
+    }
+
+    [Fact]
     public void A_test_scene_never_writes_the_players_progress()
     {
         Directory.CreateDirectory(dataDir);
@@ -180,6 +215,9 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--difficulty medium", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--difficulty 0", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--replay", 2, "--replay needs a replay file")]
+    [InlineData("--record", 2, "--record needs a file path")]
+    [InlineData("--replay x.rsreplay --scene Level01", 2, "--replay plays the run as it was recorded")]
     [InlineData("--autoplay pro", 2, "--autoplay takes novice or expert, not pro")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]

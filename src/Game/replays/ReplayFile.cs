@@ -327,6 +327,7 @@ public sealed class ReplayFile
         s.loadedInFrame = r.ReadBoolean();
         s.input = Blob(r);
         s.settings = Blob(r);
+        using (var settings = new BinaryReader(new MemoryStream(s.settings))) SettingsStore.ReadEntries(settings);
         s.adverts = Blob(r);
         AdvertSnapshot.Check(s.adverts);
         s.screenWidth = Positive(r.ReadInt32(), "screen width");

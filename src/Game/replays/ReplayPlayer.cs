@@ -102,24 +102,48 @@ public sealed class ReplayPlayer : IInputTap, ILevelRunWatcher
         return store;
     }
 
+    /// <summary>Plays <paramref name="file"/> to its end headless, at the run's frame times; the player, or null with the reason it could not start.</summary>
+    public static ReplayPlayer? PlayToEnd(World world, ReplayFile file, Action? afterFrame, out string? refusal)
+    {
+        var player = Start(world, file, out refusal);
+        if (player == null) return null;
+        while (player.NextFrame() is { } dt)
+        {
+            world.Tick(dt);
+            afterFrame?.Invoke();
+            player.AfterFrame();
+        }
+        return player;
+    }
+
     /// <summary>
     /// Starts playing <paramref name="file"/> in <paramref name="world"/>: a new world made on <see cref="SettingsOf"/>
-    /// with the game's scenes registered, before its first frame. Builds the level.
+    /// with the game's scenes registered, before its first frame. Builds the level. Null, with the reason, when what
+    /// the run started from does not fit this game (a damaged file that passed its checks).
     /// </summary>
-    public static ReplayPlayer Start(World world, ReplayFile file)
+    public static ReplayPlayer? Start(World world, ReplayFile file, out string? refusal)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(file);
+        refusal = null;
         var s = file.start;
-        s.values.Restore();
-        var g = world.Graphics;
-        g.SetScreenSize(s.screenWidth, s.screenHeight);
-        g.QualityLevel = s.quality;
-        world.RestoreClock(s.clock);
-        world.Random.State = s.random;
-        AdvertSnapshot.Restore(world, s.adverts);
-        world.Input.source = null;
-        using (var r = new BinaryReader(new MemoryStream(s.input))) world.Input.ReadState(r);
+        try
+        {
+            s.values.Restore();
+            var g = world.Graphics;
+            g.SetScreenSize(s.screenWidth, s.screenHeight);
+            g.QualityLevel = s.quality;
+            world.RestoreClock(s.clock);
+            world.Random.State = s.random;
+            AdvertSnapshot.Restore(world, s.adverts);
+            world.Input.source = null;
+            using (var r = new BinaryReader(new MemoryStream(s.input))) world.Input.ReadState(r);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            refusal = "the state the run started from does not fit this game (" + e.Message + ")";
+            return null;
+        }
         // The tape starts from the input as it stood when the level was about to be built.
         var player = new ReplayPlayer(world, file, new InputTapeReader(file.tape, world.Input));
         world.Input.tap = player;
