@@ -55,6 +55,9 @@ public sealed record AppOptions
     /// <summary>Play this replay file back instead of a game.</summary>
     public string? replay { get; init; }
 
+    /// <summary>Write the application icon (PNG at every size, .ico, .icns) into this folder and exit.</summary>
+    public string? exportIcon { get; init; }
+
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
 
@@ -91,6 +94,7 @@ public sealed record AppOptions
           --list-scenes       print the game's scene names in build order, one a line, and exit (with
                               --tools the tool and test scenes too)
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
+          --export-icon DIR   write the game's icon (PNG at 16 to 512 px, .ico, .icns) into DIR and exit
           --record FILE       also write each level run's replay to FILE (finished runs are kept in the data
                               folder's replays/ anyway, the newest 20); with --autoplay a bot run is recorded too
           --replay FILE       play a recorded level run back (on a scratch copy of the run's settings: nothing
@@ -155,6 +159,11 @@ public sealed record AppOptions
                     var rep = Value();
                     if (string.IsNullOrWhiteSpace(rep)) { error = "--replay needs a replay file"; return null; }
                     o = o with { replay = rep };
+                    break;
+                case "--export-icon":
+                    var ei = Value();
+                    if (string.IsNullOrWhiteSpace(ei)) { error = "--export-icon needs a folder"; return null; }
+                    o = o with { exportIcon = ei };
                     break;
                 case "--server":
                     var sv = Value();

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using RotorStrike.Engine;
 using RotorStrike.Engine.Raylib;
 using RotorStrike.Game;
 using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Assets.Icon;
 using RotorStrike.Game.Piloting;
 using RotorStrike.Game.Platform;
 
@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var o = AppOptions.Parse(args, out var error);
         if (o == null)
         {
@@ -25,8 +26,9 @@ public static class Program
             return 2;
         }
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
+        if (o.version) { Console.WriteLine(GameInfo.FullName); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
+        if (o.exportIcon != null) return ExportIcon(o.exportIcon);
         if (o.listScenes) return ListScenes(o.showsTools);
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
@@ -58,7 +60,7 @@ public static class Program
         var application = new DesktopApplication();
         if (o.replay != null)
         {
-            Log.Notice("Rotor Strike " + VersionText() + " playing the replay " + o.replay + (o.headless ? " (headless)" : ""));
+            Log.Notice(GameInfo.FullName + " playing the replay " + o.replay + (o.headless ? " (headless)" : ""));
             try
             {
                 var file = ReplayRun.Open(o.replay);
@@ -99,7 +101,7 @@ public static class Program
         if (toolRun) settings.KeepInMemory();
         // Every level run is recorded (a tool scene's never).
         var recorder = toolRun ? null : ReplayRun.Record(world, o, dataDir);
-        Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice(GameInfo.FullName + " starting" + (o.headless ? " (headless)" : ""));
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
         if (toolRun) Log.Notice("\"" + scene + "\" is a tool scene: this run keeps your progress as it is (nothing it changes is saved)");
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
@@ -159,9 +161,20 @@ public static class Program
         }
     }
 
-    static string VersionText() =>
-        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+    static int ExportIcon(string dir)
+    {
+        try
+        {
+            var written = IconFiles.WriteAll(dir);
+            Console.WriteLine("wrote " + written.Count + " icon files to " + Path.GetFullPath(dir));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("cannot write the icon to " + dir + ": " + e.Message);
+            return 1;
+        }
+    }
 
     /// <summary>The game's scenes, then the menu tour.</summary>
     static void RegisterScenes(World world)
@@ -250,6 +263,8 @@ public static class Program
             return 1;
         }
         var prepared = PrepareWhileTheWindowOpens(world, scene, o);
+        // Drawn while the window opens (a few tens of milliseconds), then handed to it.
+        var icons = Task.Run(WindowIcons);
         RaylibBackend? backend = null;
         try
         {
@@ -277,6 +292,9 @@ public static class Program
         if (backend == null) return 1;
         using (backend)
         {
+            // A game without its icon still plays.
+            try { RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error("the window icon could not be set: " + e.Message); }
             using var stop = new StopSignal();
             GamePlatform.display = new EngineDisplay
             {
@@ -316,6 +334,10 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>The application icon at the sizes window systems show.</summary>
+    static WindowIcon[] WindowIcons() =>
+        AppIcon.RenderAll(AppIcon.WindowSizes).Select(i => new WindowIcon(i.size, i.size, i.rgba)).ToArray();
 
     /// <summary>Ctrl+C and SIGTERM end the frame loop instead of the process, so the settings are flushed on the way out.</summary>
     sealed class StopSignal : IDisposable

@@ -205,9 +205,43 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.All(files, f => Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f), 0, 4)));
     }
 
+    [Fact]
+    public void Version_comes_from_the_VERSION_file_and_the_log_starts_with_the_same()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "RotorStrike.sln"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        var version = File.ReadAllText(Path.Combine(root, "VERSION")).Trim();
+        var (code, stdout, stderr) = Run("--version");
+        Assert.True(code == 0, stderr);
+        var line = stdout.Trim();
+        Assert.Matches(@"^Rotor Strike " + System.Text.RegularExpressions.Regex.Escape(version) + @"( \(commit [0-9a-f]{7}\))?$", line);
+
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", dataDir).code);
+        Assert.Contains(line + " starting (headless)", File.ReadLines(Path.Combine(dataDir, "rotor-strike.log")).First());
+    }
+
+    [Fact]
+    public void Exports_the_icon_as_png_at_every_size_ico_and_icns()
+    {
+        var dir = Path.Combine(dataDir, "icon");
+        var (code, stdout, stderr) = Run("--export-icon", dir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("wrote 10 icon files", stdout);
+        foreach (var side in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+        {
+            var png = File.ReadAllBytes(Path.Combine(dir, "rotor-strike-" + side + ".png"));
+            Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(png, 1, 3));
+            Assert.Equal(side, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        }
+        Assert.Equal([0, 0, 1, 0], File.ReadAllBytes(Path.Combine(dir, "rotor-strike.ico"))[..4]);
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(dir, "rotor-strike.icns")), 0, 4));
+    }
+
     [Theory]
     [InlineData("--help", 0, "--headless")]
     [InlineData("--version", 0, "Rotor Strike ")]
+    [InlineData("--export-icon", 2, "--export-icon needs a folder")]
     [InlineData("--frames 0", 2, "--frames needs")]
     [InlineData("--frames", 2, "--frames needs")]
     [InlineData("--width 10", 2, "--width needs")]

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
-using System.Reflection;
 using System.Security.Cryptography;
 using RotorStrike.Engine;
 
@@ -126,16 +125,7 @@ public sealed class ReplayFile
     public string result = "";
 
     /// <summary>The game's version as a replay names it.</summary>
-    public static string ThisVersion { get; } = ReadVersion();
-
-    static string ReadVersion()
-    {
-        // The version the command line's --version prints.
-        var v = typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
-        var plus = v.IndexOf('+', StringComparison.Ordinal);
-        v = plus < 0 ? v : v[..plus];
-        return v.Length > 0 ? v : "0";
-    }
+    public static string ThisVersion => GameInfo.Version;
 
     /// <summary>The SHA-256 of a level file's bytes.</summary>
     public static byte[] HashOf(ReadOnlySpan<byte> levelFile) => SHA256.HashData(levelFile);

@@ -289,6 +289,8 @@ public static class MainMenuScene
         MenuUi.Switch(UiStyle.Button(panel.transform, "Quit", MenuUi.Centre, new Vector2(0, -164), size, "QUIT", ButtonLook.Danger), quit, main.gameObject);
         UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -236), new Vector2(360, 30), "arrows / d-pad to move, Enter / A to press", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
         MenuUi.FirstSelected(main.gameObject, play);
+        // The version in the corner, for a player reporting a fault.
+        UiStyle.Label(t, "VersionLabel", new Vector2(1f, 0f), new Vector2(-110, 20), new Vector2(200, 24), "v" + GameInfo.Version, UiStyle.SmallSize - 2, TextAnchor.LowerRight, UiStyle.Sand);
         return play;
     }
 
