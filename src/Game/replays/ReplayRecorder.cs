@@ -21,6 +21,52 @@ public static class LevelRunEnd
     public static void Reached(string outcome) => watcher?.Ended(outcome);
 }
 
+/// <summary>
+/// A replay the player asked to watch (the end screens' button): the host takes it and plays it in a world of its
+/// own, then brings the game back.
+/// </summary>
+public static class ReplayWatch
+{
+    [ThreadStatic] static string? requested;
+
+    /// <summary>Asks the host to play <paramref name="path"/>.</summary>
+    public static void Request(string path) => requested = path;
+
+    /// <summary>The replay asked for since the last call, once.</summary>
+    public static string? Take()
+    {
+        var r = requested;
+        requested = null;
+        return r;
+    }
+}
+
+/// <summary>
+/// The end screens' "Watch replay" button: pressable once the run just over has been kept, and then it asks the host
+/// to play that run.
+/// </summary>
+public sealed class WatchReplayButton : Component
+{
+    /// <summary>The button's name: none of the names the screens' other buttons are matched by is in it.</summary>
+    public const string ButtonName = "ReplayOfRun";
+
+    public Selectable? button;
+
+    // PERF: every frame of an end screen; one flag read.
+    protected override void LateUpdate()
+    {
+        if (button == null) return;
+        var kept = ReplayRecorder.Attached is { keptThisLevel: true };
+        if (button.interactable != kept) button.interactable = kept;
+    }
+
+    /// <summary>The press: the run just over, played in the window.</summary>
+    public void Watch()
+    {
+        if (ReplayRecorder.Attached is { keptThisLevel: true, lastKept: { } path }) ReplayWatch.Request(path);
+    }
+}
+
 /// <summary>The game's state at a frame, folded into one number, so a playback can tell that it still plays the run.</summary>
 public static class ReplayCheck
 {
@@ -113,6 +159,14 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
     /// <summary>Whether a level run is being recorded now.</summary>
     public bool recording => run != null;
 
+    /// <summary>Whether the run of the level in play has been kept (its end screen can offer to watch it).</summary>
+    public bool keptThisLevel { get; private set; }
+
+    /// <summary>The recorder of this thread's world, if it records.</summary>
+    public static ReplayRecorder? Attached => attached;
+
+    [ThreadStatic] static ReplayRecorder? attached;
+
     /// <summary>Records the level runs of <paramref name="world"/> from now on.</summary>
     public static ReplayRecorder Attach(World world, string? folder, string? alsoTo, string pilot, int seed, bool hostEndsRuns)
     {
@@ -122,6 +176,7 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
         world.Scenes.Loaded += r.OnLoaded;
         world.Input.tap = r;
         LevelRunEnd.Watch(r);
+        attached = r;
         return r;
     }
 
@@ -129,6 +184,7 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
     {
         run = null;
         endAtNextInput = null;
+        keptThisLevel = false;
         if (!GameScenes.IsLevel(scene)) return;
         var input = new MemoryStream();
         using (var w = new BinaryWriter(input)) world.Input.WriteState(w);
@@ -236,6 +292,7 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
         var path = Path.Combine(folder, FileName(r.scene));
         if (!WriteWhole(path, bytes)) return;
         lastKept = path;
+        keptThisLevel = true;
         Prune(folder);
     }
 
