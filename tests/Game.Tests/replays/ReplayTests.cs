@@ -99,6 +99,30 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_viewers_orbit_camera_and_labels_take_no_part_in_the_run()
+    {
+        var run = Fly(1, seed: 1, "expert", SettingsStore.InMemory());
+        var file = ReplayPlayer.Open(run.path, out _)!;
+        using var game = new GameTestWorld(file.seed, ReplayPlayer.SettingsOf(file));
+        GameScenes.Register(game.World);
+        LocalAds.Install();
+        var player = ReplayPlayer.Start(game.World, file, out _)!;
+        var viewer = ReplayViewer.Build(game.World, player);
+        var frames = 0;
+        while (player.NextFrame() is { } dt)
+        {
+            // The orbit on and off, turned and zoomed, as a viewer would.
+            if (++frames % 90 == 0) viewer.orbiting = !viewer.orbiting;
+            viewer.Turn(3f, 0.5f, frames % 50 == 0 ? 1f : 0f);
+            game.World.Tick(dt);
+            viewer.Refresh();
+            player.AfterFrame();
+        }
+        Assert.True(player.parted == null, player.parted);
+        Assert.Equal(run.result, player.result);
+    }
+
+    [Fact]
     public void A_level_left_before_its_end_keeps_no_replay()
     {
         using var game = new GameTestWorld();
