@@ -10,16 +10,17 @@ namespace RotorStrike.Game;
 /// </summary>
 public class SettingsScreen : Component
 {
-    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt }
+    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt, Presentation }
 
     /// <summary>Value labels, one per <see cref="Row"/>.</summary>
-    public Text?[] values = new Text?[7];
+    public Text?[] values = new Text?[8];
 
     public const string RowPrefix = "Option";
     public const string PrevSuffix = "Less";
     public const string NextSuffix = "More";
 
     static readonly string[] QualityNames = ["LOW", "MEDIUM", "HIGH"];
+    static readonly string[] PresentationNames = ["30", "DISPLAY (VSYNC)", "UNCAPPED"];
 
     VexaEventHandler? pressHandler;
 
@@ -80,6 +81,7 @@ public class SettingsScreen : Component
                     break;
                 }
             case Row.InvertTilt: s.SetInt(GameSettings.InvertTiltKey, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? 0 : 1); break;
+            case Row.Presentation: s.SetInt(GameSettings.PresentationKey, Wrap((int)GameSettings.Presentation(s) + step, 3)); break;
         }
         GameSettings.Apply(World, display: false);
         Refresh();
@@ -109,6 +111,7 @@ public class SettingsScreen : Component
         var (w, h) = CurrentSize();
         Set(Row.WindowSize, GameSettings.SizeText(w, h));
         Set(Row.InvertTilt, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? "INVERTED" : "NORMAL");
+        Set(Row.Presentation, PresentationNames[(int)GameSettings.Presentation(s)]);
     }
 
     static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
@@ -119,7 +122,7 @@ public class SettingsScreen : Component
         if (i < values.Length && values[i] != null) values[i]!.text = text;
     }
 
-    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS"];
+    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS", "PRESENTATION RATE"];
 
     public sealed class Built
     {
@@ -144,8 +147,10 @@ public class SettingsScreen : Component
         for (var i = 0; i < Labels.Length; i++)
         {
             var row = (Row)i;
-            var y = 150 - i * 54;
-            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 50), "", ButtonLook.Secondary);
+            // The rows share the room between the title and the buttons, however many there are.
+            var pitch = MathF.Min(54f, 340f / Math.Max(1, Labels.Length - 1));
+            var y = 162 - i * pitch;
+            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, MathF.Min(50f, pitch - 4f)), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
             screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
             UiStyle.Button(b.transform, RowName(row) + PrevSuffix, MenuUi.Centre, new Vector2(50, 0), new Vector2(44, 40), "<", ButtonLook.Secondary);
