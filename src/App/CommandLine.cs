@@ -43,7 +43,7 @@ public sealed record AppOptions
     public const string Usage = """
         Usage: RotorStrike [options]
 
-          --scene NAME        open this scene first (default: "Splash Screen" when the game has it, else "Showcase");
+          --scene NAME        open this scene first (default: "Splash Screen");
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)

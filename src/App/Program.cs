@@ -44,9 +44,7 @@ public static class Program
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
         RegisterScenes(world);
         string? sceneError = null;
-        var scene = o.scene == null
-            ? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName)
-            : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
+        var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
         if (scene == null)
         {
             // A bad scene is a bad option like any other: refused before anything starts.
@@ -111,11 +109,10 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
-    /// <summary>The game's scenes, then the showcase (unless the game has its own scene by that name).</summary>
+    /// <summary>The game's scenes, then the menu tour.</summary>
     static void RegisterScenes(World world)
     {
         GameScenes.Register(world);
-        if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
         MenuTour.Register(world);
     }
 

@@ -28,11 +28,11 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Runs_the_showcase_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
+    public void Runs_a_scene_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
     {
-        var (code, stdout, stderr) = Run("--headless", "--scene", "Showcase", "--frames", "45", "--data-dir", dataDir);
+        var (code, stdout, stderr) = Run("--headless", "--scene", "Gallery", "--frames", "45", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
-        Assert.Contains("ran 45 frames of \"Showcase\"", stdout);
+        Assert.Contains("ran 45 frames of \"Gallery\"", stdout);
         Assert.Matches(@" [1-9][0-9]* draws, [1-9][0-9]* triangles, [1-9][0-9]* particles", stdout);
         Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
         Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
@@ -46,7 +46,7 @@ public sealed class HeadlessRunTests : IDisposable
         var names = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string[] game = ["Splash Screen", "MainMenu", .. Enumerable.Range(1, 15).Select(n => "Level" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture))];
         Assert.Equal(game, names.Take(17));
-        Assert.Contains("Showcase", names.Skip(17));
+        Assert.Contains("Gallery", names.Skip(17));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
-    [InlineData("--headless --frames 1 --scene sHoWcAsE", 0, "ran 1 frames of \"Showcase\"")]
+    [InlineData("--headless --frames 1 --scene gAlLeRy", 0, "ran 1 frames of \"Gallery\"")]
     public void Command_line_answers_and_refusals(string args, int expectedCode, string expectedText)
     {
         var all = args.Split(' ').Concat(["--data-dir", dataDir]).ToArray();

@@ -4,7 +4,7 @@ using RotorStrike.Engine;
 namespace RotorStrike.Game;
 
 /// <summary>The coin wallet of the menu: shows the stored balance and changes it for purchases and rewards.</summary>
-public partial class TotalCurrency : Component
+public class TotalCurrency : Component
 {
     /// <summary>The wallet of the current scene: the last one that started. Treat a destroyed one as none.</summary>
     public static TotalCurrency? Static;

@@ -19,7 +19,7 @@ public class WatchVideo : Component
 
     public const int MissilesAfterContinue = 20;
 
-    static readonly object HeartBeat = "HeartBeat", Click = "Click";
+    static readonly object HeartBeat = SoundNames.HeartBeat, Click = SoundNames.Click;
     static readonly string[] Numbers = BuildNumbers();
     Action<ShowResult>? resultHandler;
 

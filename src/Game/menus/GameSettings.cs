@@ -59,7 +59,7 @@ public static class GameSettings
     public static bool commandLineQuality;
 
     /// <summary>The name an audio source's object carries when it plays the music loop.</summary>
-    public const string MusicSourceName = "BG_MUSIC";
+    public const string MusicSourceName = SoundNames.Music;
 
     static GameSettings() => World.RegisterStaticReset(static () =>
     {

@@ -56,7 +56,7 @@ public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
 public static class LevelSelect
 {
     /// <summary>The mission sentence of level <paramref name="number"/> (1..15), as the level's HUD will show it.</summary>
-    public static string Sentence(int number) => Vexa_InGameUiController.MissionTexts[number - 1].sentence;
+    public static string Sentence(int number) => MissionTable.All[number - 1].Sentence;
 
     public sealed class Built
     {
@@ -113,7 +113,7 @@ public static class LevelSelect
             }
             buttons[i] = b;
         }
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
         MenuUi.FirstSelected(root.gameObject, buttons[0]);
         return new Built { root = root, buttons = buttons, missionText = mission, back = back };

@@ -77,7 +77,7 @@ public class PlayerSelection : Component
     public const string InfoTween = "OnPlayerInfoUpdate";
     public const string SelectLabel = "SELECT";
     public const string BuyLabel = "BUY";
-    public const string ClickSound = "Click";
+    public const string ClickSound = SoundNames.Click;
     public const int ChannelReward = 10000;
 
     /// <summary>Settings key (text, absent ""): the address of the makers' video channel page.</summary>

@@ -168,7 +168,7 @@ public class SettingsScreen : Component
         var controlsPage = MenuUi.Layer(parent, "Controls", false);
         var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -236), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;
@@ -199,7 +199,7 @@ public class SettingsScreen : Component
             UiStyle.Label(cp.transform, "Keys" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(40, y), new Vector2(360, 36), lines[i].keys, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
             UiStyle.Label(cp.transform, "Pad" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(340, y), new Vector2(240, 36), lines[i].pad, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
         }
-        var cBack = UiStyle.Button(cp.transform, "Back", MenuUi.Centre, new Vector2(0, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var cBack = UiStyle.Button(cp.transform, SceneNames.Back, MenuUi.Centre, new Vector2(0, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(cBack.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         MenuUi.FirstSelected(controlsPage.gameObject, cBack);
         return new Built { root = root, controls = controlsPage, screen = screen, rows = rows, back = back, controlsButton = controlsButton };

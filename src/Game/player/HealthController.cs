@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// each removed enemy to the mission controller. All arithmetic is single precision on purpose: the hit counts
 /// the levels are tuned for (20 bullets for a turret, 6 enemy bullets for the player) depend on it.
 /// </summary>
-public partial class HealthController : Component
+public class HealthController : Component
 {
     /// <summary>Health one pickup restores (player only).</summary>
     public float HealthCountIncrement;
@@ -41,9 +41,9 @@ public partial class HealthController : Component
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
     public static float lastHealthPickUpTime;
 
-    public const float EnemyBulletDamage = 0.2f;
-    public const float EnemyMissileDamagePerDigit = 0.02f;
-    public const float TerrainDamage = 0.001f;
+    public const float EnemyBulletDamage = DamageTable.EnemyBullet;
+    public const float EnemyMissileDamagePerDigit = DamageTable.EnemyMissilePerDigit;
+    public const float TerrainDamage = DamageTable.Terrain;
     public const float PickupInterval = 60f;
     public const float PickupLifetime = 30f;
     public const float WreckLifetime = 10f;
@@ -53,32 +53,10 @@ public partial class HealthController : Component
     static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
-    public static float BulletDamage(HealthStates state) => state switch
-    {
-        HealthStates.player => 0.1f,
-        HealthStates.Turret => 0.05f,
-        HealthStates.WatchTowers => 0.1f,
-        HealthStates.Ships => 0.05f,
-        HealthStates.terrorist => 0.1f,
-        HealthStates.Tanker => 0.05f,
-        HealthStates.Boss => 0.01f,
-        HealthStates.DestroyedObjects => 0.1f,
-        _ => 0.1f,
-    };
+    public static float BulletDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Bullet;
 
     /// <summary>Damage of one player missile for a kind of object.</summary>
-    public static float MissileDamage(HealthStates state) => state switch
-    {
-        HealthStates.player => 0.43f,
-        HealthStates.Turret => 0.21f,
-        HealthStates.WatchTowers => 0.41f,
-        HealthStates.Ships => 0.21f,
-        HealthStates.terrorist => 0.41f,
-        HealthStates.Tanker => 0.21f,
-        HealthStates.Boss => 0.035f,
-        HealthStates.DestroyedObjects => 0.63f,
-        _ => 0.43f,
-    };
+    public static float MissileDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Missile;
 
     protected override void OnEnable()
     {
@@ -92,14 +70,7 @@ public partial class HealthController : Component
         VexaEvents.HealthFullFillForPlayer -= HealthIncrementForPlayer;
         var controller = GameController.Static;
         if (controller == null || controller.IsDestroyed || isPlayer) return;
-        switch (presentState)
-        {
-            case HealthStates.Turret: controller.DestroyedTurretCount++; break;
-            case HealthStates.WatchTowers: controller.DestroyedTowerCount++; break;
-            case HealthStates.Ships: controller.DestroyedShipCount++; break;
-            case HealthStates.Tanker: controller.DestroyedTankerCount++; break;
-            case HealthStates.Boss: controller.DestroyedBossCount++; break;
-        }
+        if (MissionTable.CounterOf(presentState) is { } counter) controller.Counter(counter)++;
         if (presentState != HealthStates.DestroyedObjects) VexaEvents.OnEnemyDestroyed?.Invoke(null, null);
     }
 
@@ -118,18 +89,18 @@ public partial class HealthController : Component
         lastHitTime = now;
 
         var n = other.name;
-        if (n.Contains("EnemyBullet", StringComparison.Ordinal) && isPlayer)
+        if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
             health -= EnemyBulletDamage;
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
-        else if (n.Contains("EnemyMissile", StringComparison.Ordinal) && isPlayer)
+        else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
             if (d != 0) health += d * -EnemyMissileDamagePerDigit;
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
-        if (n.Contains("PlayerMissile", StringComparison.Ordinal) && !isPlayer)
+        if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
             SendHitCount();
@@ -153,7 +124,7 @@ public partial class HealthController : Component
     /// </summary>
     internal void TouchedByMove(GameObject other)
     {
-        if (health <= 0 || !other.name.Contains("Terrain", StringComparison.Ordinal) || !isPlayer) return;
+        if (health <= 0 || !other.name.Contains(SceneNames.Terrain, StringComparison.Ordinal) || !isPlayer) return;
         health -= TerrainDamage;
         CaliculateHealthForPlayer();
     }
@@ -182,7 +153,7 @@ public partial class HealthController : Component
         if (health <= 0)
         {
             lateGameEnd();
-            VexaEvents.stoploopsounds?.Invoke("GunLoop", null);
+            VexaEvents.stoploopsounds?.Invoke(SoundNames.GunLoop, null);
             GameController.PlayerRemainingHealth = 0;
         }
         else

@@ -35,8 +35,8 @@ public static class HudPrefab
     static readonly Vector2 C = new(0.5f);
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomRight = new(1, 0), BottomLeft = new(0, 0), Top = new(0.5f, 1);
 
-    public const string FireButtonName = "Firebutton";
-    public const string MissileButtonName = "MissileFireButton";
+    public const string FireButtonName = SceneNames.FireButton;
+    public const string MissileButtonName = SceneNames.MissileFireButton;
 
     public static Built Build(World world)
     {
@@ -73,8 +73,8 @@ public static class HudPrefab
         // Buttons that only listen: each answers the release of the like-named on-screen button with the part of
         // its job the on-screen one cannot also do (a button has one action): stopping and restarting time.
         var listeners = UiBuilder.Rect(root.transform, "Listeners", C, Vector2.Zero, Vector2.Zero).gameObject;
-        Listener(listeners, "pause", ButtonType.GamePaused);
-        Listener(listeners, "Resume", ButtonType.Gameresumed);
+        Listener(listeners, SceneNames.Pause, ButtonType.GamePaused);
+        Listener(listeners, SceneNames.Resume, ButtonType.Gameresumed);
 
         flight.pause.ObjectToActivate = pauseMenu;
         flight.pause.ObjectToDeActivate = hudMenu;
@@ -189,7 +189,7 @@ public static class HudPrefab
         hud.ScoreText = Counter(sp.transform, "ScoreText", new Vector2(-14, -22), "ScorePunch", UiStyle.Cream);
         UiStyle.Icon(sp.transform, "CoinIcon", UiIcon.Coin, TopLeft, new Vector2(28, -60), 26, UiStyle.Gold).rectTransform.pivot = C;
         hud.CoinsText = Counter(sp.transform, "CoinsText", new Vector2(-14, -60), "CoinPunch", UiStyle.Gold);
-        var pause = UiStyle.Button(parent, "pause", TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape, "Esc", GamepadButton.Start);
+        var pause = UiStyle.Button(parent, SceneNames.Pause, TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape, "Esc", GamepadButton.Start);
         pause.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
 
         // Height, right edge.
@@ -345,10 +345,10 @@ public static class HudPrefab
         var p = UiStyle.Panel(screen.transform, "PausePanel", C, Vector2.Zero, new Vector2(420, 380));
         UiStyle.Title(p, "PauseTitle", "PAUSED");
         var size = new Vector2(300, 64);
-        var resume = UiStyle.Button(p.transform, "Resume", C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc", GamepadButton.Start);
+        var resume = UiStyle.Button(p.transform, SceneNames.Resume, C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc", GamepadButton.Start);
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
-        var retry = UiStyle.Button(p.transform, "Retry", C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
-        var home = UiStyle.Button(p.transform, "home", C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
+        var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
+        var home = UiStyle.Button(p.transform, SceneNames.Home, C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);
@@ -390,9 +390,9 @@ public static class HudPrefab
         var group = UiBuilder.Rect(p.transform, "buttonGroup", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(600, 70));
         group.pivot = C;
         var size = new Vector2(180, 60);
-        var home = UiStyle.Button(group.transform, "home", C, new Vector2(-196, 0), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
-        var retry = UiStyle.Button(group.transform, "retry", C, new Vector2(0, 0), size, "RETRY", ButtonLook.Secondary, UiIcon.Retry);
-        var next = UiStyle.Button(group.transform, "NextLevel", C, new Vector2(196, 0), size, "NEXT", ButtonLook.Primary, UiIcon.Next);
+        var home = UiStyle.Button(group.transform, SceneNames.Home, C, new Vector2(-196, 0), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
+        var retry = UiStyle.Button(group.transform, SceneNames.Retry, C, new Vector2(0, 0), size, "RETRY", ButtonLook.Secondary, UiIcon.Retry);
+        var next = UiStyle.Button(group.transform, SceneNames.NextLevel, C, new Vector2(196, 0), size, "NEXT", ButtonLook.Primary, UiIcon.Next);
         SelectFirst(group.gameObject, next);
         end.buttonGroup = group.gameObject;
         return (end, retry, home, next);
@@ -417,8 +417,8 @@ public static class HudPrefab
         fail.DuelTaskTextInfo = duel.gameObject;
 
         var size = new Vector2(220, 62);
-        var home = UiStyle.Button(p.transform, "home", new Vector2(0.5f, 0), new Vector2(-122, 62), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
-        var retry = UiStyle.Button(p.transform, "Retry", new Vector2(0.5f, 0), new Vector2(122, 62), size, "RETRY", ButtonLook.Primary, UiIcon.Retry);
+        var home = UiStyle.Button(p.transform, SceneNames.Home, new Vector2(0.5f, 0), new Vector2(-122, 62), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
+        var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, new Vector2(0.5f, 0), new Vector2(122, 62), size, "RETRY", ButtonLook.Primary, UiIcon.Retry);
         home.GetComponent<RectTransform>()!.pivot = C;
         retry.GetComponent<RectTransform>()!.pivot = C;
         SelectFirst(screen, retry);

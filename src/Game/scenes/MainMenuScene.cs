@@ -318,7 +318,7 @@ public static class MainMenuScene
         select.selectOnRight = next;
         next.selectOnLeft = select;
 
-        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(t, SceneNames.Back, new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
 
         // The side offers, under the wallet.

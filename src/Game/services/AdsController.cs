@@ -10,7 +10,7 @@ namespace RotorStrike.Game;
 /// The interstitial and the rewarded video are requested only right after a show attempt, so the first attempt of
 /// a run finds nothing loaded; each later one can show what the attempt before it asked for.
 /// </summary>
-public partial class AdsController : Component
+public class AdsController : Component
 {
     /// <summary>The single wrapper; set when it is created.</summary>
     public static AdsController? instance;

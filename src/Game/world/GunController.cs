@@ -34,8 +34,8 @@ public sealed class GunController : Component
 
     protected override void OnEnable()
     {
-        BulletPool = World.FindWithTag("EnemyBulletPool")?.GetComponent<PoolManager>();
-        var missilePools = World.FindGameObjectsWithTag("EnemyMissilePool");
+        BulletPool = World.FindWithTag(SceneNames.EnemyBulletPool)?.GetComponent<PoolManager>();
+        var missilePools = World.FindGameObjectsWithTag(SceneNames.EnemyMissilePool);
         if (missilePools.Length > 0)
         {
             MissilePool = missilePools[0].GetComponent<PoolManager>();
