@@ -295,8 +295,9 @@ public static class Program
         {
             var s = watch.Elapsed.TotalSeconds;
             if (s < 1.0) return;
+            var (f, t) = (loop.framesRun - frames, loop.ticksRun - ticks);
             Console.WriteLine(FormattableString.Invariant(
-                $"rates: {(loop.framesRun - frames) / s:F1} frames/s, {(loop.ticksRun - ticks) / s:F1} ticks/s, {loop.presenting}, \"{world.Scenes.ActiveSceneName}\""));
+                $"rates: {f / s:F1} frames/s, {t / s:F1} ticks/s ({f} frames, {t} ticks in {s:F3} s), {loop.presenting}, \"{world.Scenes.ActiveSceneName}\""));
             frames = loop.framesRun;
             ticks = loop.ticksRun;
             watch.Restart();

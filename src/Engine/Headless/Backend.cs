@@ -42,8 +42,8 @@ public sealed class SteppedClock(Func<int, double> frameTime) : IFrameClock
 
 /// <summary>
 /// A real clock that sleeps to hold the target frame rate. Frames fall due a period after the last one fell due, not
-/// after it came, so the rate holds on average however late each wake-up is; a clock that fell more than a period
-/// behind starts again from now instead of hurrying.
+/// after it came, so the rate holds on average however late each wake-up is; a clock that fell more than half a
+/// period behind (a slow frame) starts again from now instead of hurrying frames out to catch up.
 /// </summary>
 public sealed class RealClock : IFrameClock
 {
@@ -57,7 +57,7 @@ public sealed class RealClock : IFrameClock
             var period = 1.0 / targetFrameRate;
             var now = watch.Elapsed.TotalSeconds;
             due = due < 0 ? now : due + period;
-            if (due < now - period) due = now;
+            if (due < now - period / 2) due = now;
             var wait = due - now;
             if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
             while (watch.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
