@@ -346,11 +346,20 @@ public static class Program
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        // What the frames that only drew (no tick in them) allocated: drawing between ticks must allocate nothing.
+        long drawOnlyBytes = 0;
+        var drawOnly = 0;
         for (var i = 0; i < frames; i++)
         {
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             loop.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (loop.lastFrameTicks == 0)
+            {
+                drawOnlyBytes += GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+                drawOnly++;
+            }
             var tickMs = loop.lastFrameTickSeconds * 1000.0;
             drawTimes[i] = times[i] - tickMs;
             if (loop.lastFrameTicks > 0) tickTimes[ticked++] = tickMs / loop.lastFrameTicks;
@@ -367,6 +376,6 @@ public static class Program
         Console.WriteLine(FormattableString.Invariant(
             $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));
         Console.WriteLine(FormattableString.Invariant(
-            $"ticks: {loop.ticksRun - ticksBefore} in {frames} drawn frames, {loop.presenting}; tick median {(ticked > 0 ? tickTimes[ticked / 2] : 0):F2} ms, drawing median {drawTimes[frames / 2]:F2} ms; triangles median {tris[frames / 2]}"));
+            $"ticks: {loop.ticksRun - ticksBefore} in {frames} drawn frames, {loop.presenting}; tick median {(ticked > 0 ? tickTimes[ticked / 2] : 0):F2} ms, drawing median {drawTimes[frames / 2]:F2} ms; triangles median {tris[frames / 2]}; {drawOnlyBytes} B allocated in the {drawOnly} frames without a tick"));
     }
 }
