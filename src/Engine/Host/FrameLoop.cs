@@ -151,7 +151,11 @@ public sealed class FrameLoop
         displayWindow += dt;
         displayFrames++;
         if (displayWindow < 1.0) return;
-        if (displayFrames > displayRate * displayWindow * VsyncSlack) displayCapped = true;
+        if (displayFrames > displayRate * displayWindow * VsyncSlack)
+        {
+            displayCapped = true;
+            Log.Info("vsync does not hold frames to the display here: drawing at most " + displayRate + " frames a second");
+        }
         displayWindow = 0;
         displayFrames = 0;
     }
