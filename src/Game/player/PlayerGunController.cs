@@ -39,8 +39,9 @@ public class PlayerGunController : Component
     public const string BulletPoolName = SceneNames.PlayerBullet;
 
     VexaEventHandler? down, up;
-    bool aimHit;
+    bool aimHit, onSight;
     RaycastHit aim;
+    readonly AimAssist assist = new();
 
     protected override void OnEnable()
     {
@@ -110,7 +111,7 @@ public class PlayerGunController : Component
     {
         if (!Alive()) return;
         Aim();
-        var onSight = aimHit && aim.collider != null && aim.collider.tag.Contains(SceneNames.Enemy, StringComparison.Ordinal);
+        onSight = aimHit && aim.collider != null && aim.collider.tag.Contains(SceneNames.Enemy, StringComparison.Ordinal);
         VexaEvents.isEnemyOnSight?.Invoke(Boxed.Bool(onSight), null);
         if (canFire) BulletStep();
         else VexaEvents.stoploopsounds?.Invoke(SoundNames.GunLoop, null);
@@ -145,6 +146,7 @@ public class PlayerGunController : Component
         if (bullet == null) return;
         // The frame's aim ray is the shot's: nothing the gun does moves what it hits.
         var point = aimHit ? aim.point : Gun.position + Gun.forward * AimDistance;
+        if (Difficulties.aimAssist && !onSight && World.Graphics.mainCamera is { } cam && assist.TryAim(World, cam, mask, out var assisted)) point = assisted;
         bullet.FireBullet(point);
         muzzleFlash?.Emit(muzzleFlashParticles);
         VexaEvents.playloopsounds?.Invoke(SoundNames.GunLoop, null);

@@ -30,6 +30,8 @@ public static class HudPrefab
         public required RadarDisplayer radar;
         public required RectTransform joystickArea, radarArea;
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
+        public required MouseFlight mouseFlight;
+        public required OnScreenControlsLook onScreenControls;
     }
 
     static readonly Vector2 C = new(0.5f);
@@ -81,6 +83,12 @@ public static class HudPrefab
         resume.ObjectToActivate = hudMenu;
         resume.ObjectToDeActivate = pauseMenu;
         root.gameObject.AddComponent<PauseOnFocusLoss>().hud = hudMenu;
+        var mouseFlight = root.gameObject.AddComponent<MouseFlight>();
+        mouseFlight.hud = hud;
+        var look = root.gameObject.AddComponent<OnScreenControlsLook>();
+        look.hud = hudMenu;
+        foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject })
+            look.groups.Add(go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>());
 
         foreach (var go in new[] { announce, pauseMenu, finish.gameObject, failed.gameObject, offer.gameObject, countDown.gameObject, loading.gameObject })
             go.SetActive(false);
@@ -116,6 +124,8 @@ public static class HudPrefab
             failHome = failHome,
             continueButton = cont,
             declineButton = decline,
+            mouseFlight = mouseFlight,
+            onScreenControls = look,
         };
     }
 
@@ -145,6 +155,7 @@ public static class HudPrefab
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
     {
         var world = parent.gameObject.World;
+        var bindings = ControlBindings.Load(world.Settings);
 
         // Screen-edge flash under everything else.
         var flash = UiBuilder.Image(parent, "DamageFlash", C, Vector2.Zero, Vector2.Zero, UiStyle.Danger, UiIcons.Get(UiIcon.Vignette));
@@ -189,8 +200,10 @@ public static class HudPrefab
         hud.ScoreText = Counter(sp.transform, "ScoreText", new Vector2(-14, -22), "ScorePunch", UiStyle.Cream);
         UiStyle.Icon(sp.transform, "CoinIcon", UiIcon.Coin, TopLeft, new Vector2(28, -60), 26, UiStyle.Gold).rectTransform.pivot = C;
         hud.CoinsText = Counter(sp.transform, "CoinsText", new Vector2(-14, -60), "CoinPunch", UiStyle.Gold);
-        var pause = UiStyle.Button(parent, SceneNames.Pause, TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape, "Esc", GamepadButton.Start);
+        var pause = UiStyle.Button(parent, SceneNames.Pause, TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape,
+            bindings.BadgeLabel(ControlAction.Pause), GamepadButton.Start);
         pause.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
+        bindings.Attach(pause.gameObject, ControlAction.Pause);
 
         // Height, right edge.
         hud.heightUi = HeightSlider(parent);
@@ -200,13 +213,14 @@ public static class HudPrefab
         var fireHold = fire.gameObject.AddComponent<HoldShortcut>();
         fireHold.trigger = GamepadAxis.RightTrigger;
         hud.bulletfirefillimage = GaugeRing(fire.transform, "bulletfirefillimage", 174, Palette.Tracer);
-        UiStyle.KeyBadge(fire.transform, "Space", new Vector2(150, 150), ButtonLook.Round);
+        UiStyle.KeyBadge(fire.transform, bindings.BadgeLabel(ControlAction.Fire), new Vector2(150, 150), ButtonLook.Round);
         var missile = UiStyle.Button(parent, MissileButtonName, BottomRight, new Vector2(-222, 36), new Vector2(104, 104), "", ButtonLook.Round, UiIcon.Missile, Key.F, "F", GamepadButton.RightShoulder, badge: false);
         missile.gameObject.AddComponent<HoldShortcut>().mouseButton = 1;
         hud.Missilefirefillimage = GaugeRing(missile.transform, "Missilefirefillimage", 124, UiStyle.Accent);
-        UiStyle.KeyBadge(missile.transform, "F", new Vector2(104, 104), ButtonLook.Round);
+        UiStyle.KeyBadge(missile.transform, bindings.BadgeLabel(ControlAction.Missile), new Vector2(104, 104), ButtonLook.Round);
         var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 36), new Vector2(84, 30), stripe: false);
         count.pivot = C;
+        DrawnWithoutItsButton(count.gameObject);
         UiStyle.Icon(count.transform, "MissileCountIcon", UiIcon.Missile, new Vector2(0, 0.5f), new Vector2(16, 0), 22, UiStyle.Accent).rectTransform.pivot = C;
         hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, new Vector2(10, 0), new Vector2(60, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.bulletfirefillimage.fillAmount = 1f;
@@ -216,8 +230,12 @@ public static class HudPrefab
         var warn = UiStyle.Panel(parent, "OutOfMissionAreaDisplay", Top, new Vector2(0, -132), new Vector2(520, 86));
         warn.gameObject.GetComponent<Image>()!.color = UiStyle.Danger;
         UiStyle.Icon(warn.transform, "WarningIcon", UiIcon.Warning, new Vector2(0, 0.5f), new Vector2(44, -2), 46, UiStyle.Danger).rectTransform.pivot = C;
-        UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), "RETURN TO THE MISSION AREA", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var warnText = UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), OuterBoundWarning.AreaText, UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.OutOfMissionAreaDisplaytext = UiStyle.Label(warn.transform, "OutOfMissionAreaDisplaytext", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        var edgeWarning = warn.gameObject.AddComponent<OuterBoundWarning>();
+        edgeWarning.headline = warnText;
+        edgeWarning.countdown = hud.OutOfMissionAreaDisplaytext;
+        edgeWarning.edge = UiStyle.Label(warn.transform, "EdgeText", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
         hud.OutOfMissionAreaDisplay = warn.gameObject;
         warn.gameObject.SetActive(false);
 
@@ -259,8 +277,9 @@ public static class HudPrefab
         var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-120, -110), new Vector2(170, 170));
         var joy = PlayerUi.Joystick(joyArea);
         var radar = PlayerUi.Radar(radarArea, 150f);
-        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
-        _ = world;
+        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject, bindings);
+        // Play's own controls take no focus: the keys that steer must never move a focus box onto them.
+        fire.navigable = missile.navigable = pause.navigable = false;
         return new Flight(fire, missile, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
 
@@ -294,15 +313,30 @@ public static class HudPrefab
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = (int)Origin360.Top;
         ring.fillClockwise = true;
-        _ = back;
+        DrawnWithoutItsButton(back.gameObject);
+        DrawnWithoutItsButton(ring.gameObject);
         return ring;
     }
+
+    /// <summary>
+    /// A gauge on a control stays drawn when the control is not (the pointer is captured): the player still sees
+    /// the ammunition. It is hit as before, so a press on it still reaches its button.
+    /// </summary>
+    static void DrawnWithoutItsButton(GameObject gauge) => gauge.AddComponent<CanvasGroup>().ignoreParentGroups = true;
 
     static Slider HeightSlider(Transform parent)
     {
         var holder = UiStyle.Panel(parent, "HeightPanel", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(44, 300), stripe: false);
+        // Between the radar's row and the fire button at any window height (at 720 the same 300 as before): a short
+        // window shortens the bar instead of running it into the buttons.
+        const float clearTop = 190f, clearBottom = 230f;
+        holder.anchorMin = new Vector2(1f, 0f);
+        holder.anchorMax = new Vector2(1f, 1f);
+        holder.sizeDelta = new Vector2(44f, -(clearTop + clearBottom));
+        holder.anchoredPosition = new Vector2(-24f, (clearBottom - clearTop) * 0.5f);
         UiStyle.Label(holder.transform, "HeightLabel", Top, new Vector2(0, -16), new Vector2(44, 22), "ALT", 16, TextAnchor.MiddleCenter, UiStyle.Sand).rectTransform.pivot = C;
         var bg = UiBuilder.Image(holder.transform, "heightUi", C, new Vector2(0, -12), new Vector2(10, 250), UiStyle.Track);
+        bg.rectTransform.Stretch(17f, 13f, 17f, 37f);
         bg.raycastTarget = false;
         var s = bg.gameObject.AddComponent<Slider>();
         s.interactable = false;
@@ -349,6 +383,7 @@ public static class HudPrefab
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
         var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, SceneNames.Home, C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
+        screen.AddComponent<DifficultyBadge>().label = UiStyle.Label(p.transform, "PlayedOn", C, new Vector2(0, -164), new Vector2(400, 28), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);
@@ -407,8 +442,9 @@ public static class HudPrefab
 
         var single = UiBuilder.Rect(p.transform, "SingleTaskTextInfo", C, new Vector2(0, 30), new Vector2(520, 110));
         fail.singleTaskMissionInfo = UiStyle.Label(single.transform, "singleTaskMissionInfo", C, new Vector2(0, 30), new Vector2(520, 34), "", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Sand);
-        fail.DestroyedSingleInfoTextShow = UiStyle.Label(single.transform, "DestroyedSingleInfoTextShow", C, new Vector2(-30, -24), new Vector2(120, 56), "0", 52, TextAnchor.MiddleRight, UiStyle.Accent);
-        fail.TotalSingleInfoTextShow = UiStyle.Label(single.transform, "TotalSingleInfoTextShow", C, new Vector2(60, -24), new Vector2(120, 56), "", 40, TextAnchor.MiddleLeft, UiStyle.Cream);
+        // The count ends left of the middle and the total (" / N") starts right of it, so the two never overlap.
+        fail.DestroyedSingleInfoTextShow = UiStyle.Label(single.transform, "DestroyedSingleInfoTextShow", C, new Vector2(-64, -24), new Vector2(120, 56), "0", 52, TextAnchor.MiddleRight, UiStyle.Accent);
+        fail.TotalSingleInfoTextShow = UiStyle.Label(single.transform, "TotalSingleInfoTextShow", C, new Vector2(64, -24), new Vector2(120, 56), "", 40, TextAnchor.MiddleLeft, UiStyle.Cream);
         fail.SingleTaskTextInfo = single.gameObject;
 
         var duel = UiBuilder.Rect(p.transform, "DuelTaskTextInfo", C, new Vector2(0, 30), new Vector2(520, 110));
@@ -430,7 +466,7 @@ public static class HudPrefab
         var row = UiBuilder.Rect(parent, name, C, new Vector2(0, y), new Vector2(520, 42));
         var label = UiStyle.Label(row.transform, "MissionInfo", C, new Vector2(-90, 0), new Vector2(300, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Sand);
         var count = UiStyle.Label(row.transform, "DestroyEnemytext", C, new Vector2(110, 0), new Vector2(80, 40), "0", 32, TextAnchor.MiddleRight, UiStyle.Accent);
-        var total = UiStyle.Label(row.transform, "TotalEnemiestext", C, new Vector2(200, 0), new Vector2(100, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
+        var total = UiStyle.Label(row.transform, "TotalEnemiestext", C, new Vector2(204, 0), new Vector2(100, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
         return (label, count, total);
     }
 
@@ -480,7 +516,11 @@ public static class HudPrefab
         UiStyle.Icon(cd.transform, "CountDownRing", UiIcon.Ring, C, new Vector2(0, 60), 230, UiStyle.Accent);
         var ready = UiStyle.Panel(cd.transform, "GetReadyPanel", C, new Vector2(0, 212), new Vector2(260, 50), stripe: false);
         UiStyle.Label(ready.transform, "GetReady", C, Vector2.Zero, new Vector2(250, 40), "GET READY", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(300, 160), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
+        // As wide as the ring leaves room for at the beat's largest scale: "GO" shrinks to fit, the numbers keep their size.
+        var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(100, 180), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
+        number.resizeTextForBestFit = true;
+        number.resizeTextMinSize = 40;
+        number.resizeTextMaxSize = 140;
         var countDown = cd.AddComponent<CountDown>();
         countDown.CountDowntext = number;
         countDown.Hud = hudMenu;

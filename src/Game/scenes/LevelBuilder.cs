@@ -49,6 +49,7 @@ public static class LevelBuilder
         var top = land.seaLevel + level.Bounds.Ceiling;
         var boundIn = Bound(world, SceneNames.MissionBoundIn, level.Bounds.Inner, top);
         var boundOut = Bound(world, SceneNames.MissionBoundOut, level.Bounds.Outer, top);
+        boundIn.AddComponent<ReturnToArea>().area = boundIn.GetComponent<BoxCollider>();
 
         var enemiesParent = world.CreateObject(EnemyPrefabs.EnemiesParentName);
         // Turrets open fire the moment they are active: the enemies wait in a group of their own until play starts.
@@ -89,6 +90,7 @@ public static class LevelBuilder
                 go.SetActive(false);
             }
         }
+        MissionMarkers.Mark(world, built.enemies, GameController.MissionOfScene(world.Scenes.ActiveSceneName));
         for (var w = 0; w < waves.Length; w++)
         {
             var group = world.CreateObject("Wave" + (w + 1), enemyGroup.transform).AddComponent<EnemiesEnable>();

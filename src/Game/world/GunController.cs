@@ -63,7 +63,7 @@ public sealed class GunController : Component
         if (BulletPool == null) return;
         ChooseBarrels();
         var now = Time.levelTime;
-        if (!(now - currentFireTime > timeBetweenEachFiring)) return;
+        if (!(now - currentFireTime > Difficulties.EnemyFireInterval(timeBetweenEachFiring))) return;
         for (var i = 0; i < currentGunLocations.Length; i++)
         {
             var barrel = currentGunLocations[i];
@@ -87,7 +87,7 @@ public sealed class GunController : Component
     {
         if (MissilePool == null) return;
         ChooseBarrels();
-        if (!(Time.levelTime - currentMissileTime > timeBetweenEachFiringMissile)) return;
+        if (!(Time.levelTime - currentMissileTime > Difficulties.EnemyFireInterval(timeBetweenEachFiringMissile))) return;
         for (var i = 0; i < currentGunLocations.Length; i++)
         {
             var barrel = currentGunLocations[i];

@@ -71,4 +71,43 @@ public class TickInputTests
             ],
             log.lines);
     }
+
+    [Fact]
+    public void Captured_mouse_motion_of_every_frame_between_two_ticks_adds_up_in_the_next_tick()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        world.Time.targetFrameRate = 30;
+        var input = world.Input;
+        input.capturePointer = true;
+        var motion = new List<Vector2>();
+        world.CreateObject("Log").AddComponent<MotionLog>().seen = motion;
+        // Uneven frames, 1 to 4 between two ticks, each reporting the motion since the frame before.
+        double[] times = [0.010, 0.010, 0.014, 0.033, 0.008, 0.012, 0.013, 0.009];
+        var loop = new FrameLoop(world, new SteppedClock(f => times[f % times.Length]), new NullRenderer())
+        {
+            ticksAtTargetRate = true,
+            presentationRate = PresentationRate.Uncapped,
+        };
+        var fed = Vector2.Zero;
+        loop.BeforeFrame = _ =>
+        {
+            input.FeedPointerCaptureAvailable(true);
+            input.FeedPointerMotion(new Vector2(2, -1));
+            fed += new Vector2(2, -1);
+        };
+        var sum = Vector2.Zero;
+        loop.AfterTick = () => sum = fed;
+        for (var f = 0; f < 40; f++) loop.RunFrame();
+        Assert.True(motion.Count > 8);
+        // Every frame's motion reached a tick, none twice: the ticks' motions add up to all that was fed up to the last tick.
+        Assert.Equal(sum, motion.Aggregate(Vector2.Zero, (a, b) => a + b));
+        Assert.Contains(motion, m => m.X > 2);
+    }
+
+    sealed class MotionLog : Component
+    {
+        public List<Vector2> seen = new();
+
+        protected internal override void Update() => seen.Add(World.Input.pointerMotion);
+    }
 }
