@@ -11,7 +11,8 @@
 #   Level01       32096      12.34    31.37      6.43    1.92
 #   …
 #   # load after: <three load averages>
-# ratio is the game's median over the floor's median for the same triangle count.
+# ratio is the game's median over the floor's median for the same triangle count; the floor runs right after each
+# level's run, so a machine shared with other work loads both alike.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 levels="01 02 03 04 05 06 07 08 09 10 11 12 13 14 15"
@@ -45,7 +46,6 @@ out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 echo "# window bench ${width}x${height}, $frames frames a level, seed $seed"
 echo "# load before: $(load)"
-counts=""
 for l in $levels; do
   dir=$(mktemp -d)
   "$exe" --scene "Level$l" --autoplay --bench-frames "$frames" --seed "$seed" --width "$width" --height "$height" \
@@ -56,16 +56,15 @@ for l in $levels; do
   [ -n "$t" ] || t=$(sed -n 's/^last frame: .* \([0-9]*\) triangles.*/\1/p' "$out/L$l.txt" | tail -1)
   [ -n "$t" ] || t=0
   echo "$t" > "$out/L$l.tri"
-  counts="$counts${counts:+,}$t"
+  "$floor" --width "$width" --height "$height" --triangles "$t" > "$out/L$l.floor" 2>&1
 done
-"$floor" --width "$width" --height "$height" --triangles "$counts" > "$out/floor.txt" 2>&1
 
 printf '%-8s %10s %10s %8s %9s %7s\n' level triangles median_ms p95_ms floor_ms ratio
 for l in $levels; do
   t=$(cat "$out/L$l.tri")
   med=$(sed -n 's/.*: median \([0-9.]*\) ms\/frame.*/\1/p' "$out/L$l.txt" | tail -1)
   p95=$(sed -n 's/.*ms\/frame, p95 \([0-9.]*\) ms.*/\1/p' "$out/L$l.txt" | tail -1)
-  fl=$(sed -n "s/^floor .* triangles $t: median \([0-9.]*\) ms.*/\1/p" "$out/floor.txt" | head -1)
+  fl=$(sed -n "s/^floor .* triangles $t: median \([0-9.]*\) ms.*/\1/p" "$out/L$l.floor" | head -1)
   if [ -z "$med" ] || [ -z "$fl" ]; then
     printf '%-8s %10s %10s\n' "Level$l" "$t" "no-result"
     continue
