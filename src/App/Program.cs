@@ -282,8 +282,8 @@ public static class Program
             var sampleDevices = !o.autoplay;
             void SampleInput(float _)
             {
-                backend.Poll(world);
                 if (sampleDevices) devices.Poll(world.Input);
+                backend.Poll(world, sampleDevices ? devices : null);
             }
             if (o.autoplay)
             {

@@ -134,13 +134,17 @@ public sealed class RaylibBackend : IDisposable
 
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Window keys and requests; call once per frame before the world's frame.</summary>
-    public void Poll(World world)
+    /// <summary>
+    /// Window keys and requests; call every drawn frame, after <paramref name="devices"/> (when they are read) polled:
+    /// a key tapped and released before the poll shows only in raylib's queue of presses, which they read.
+    /// </summary>
+    public void Poll(World world, RaylibInput? devices = null)
     {
         if (RL.WindowShouldClose()) closeRequested = true;
-        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullScreen();
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        bool Pressed(KeyboardKey k) => RL.IsKeyPressed(k) || (devices?.PressedAtLastPoll(k) ?? false);
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt) || Pressed(KeyboardKey.LeftAlt) || Pressed(KeyboardKey.RightAlt);
+        if (Pressed(KeyboardKey.F11) || (alt && Pressed(KeyboardKey.Enter))) ToggleFullScreen();
+        if (Pressed(KeyboardKey.F12))
             Renderer.RequestScreenshot(Path.Combine(screenshotDirectory, "RotorStrike-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
         var g = world.Graphics;
         if (g.requestedResolution is { } r)
