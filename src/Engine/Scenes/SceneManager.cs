@@ -50,6 +50,9 @@ public sealed class SceneManager
     /// </summary>
     public event Action<string>? Building;
 
+    /// <summary>Scenes built so far (a host drops the real time a build took instead of catching it up).</summary>
+    public int loadsDone { get; private set; }
+
     /// <summary>Adds a scene under the next build index and returns that index.</summary>
     public int Register(string name, Action<World> build)
     {
@@ -133,6 +136,7 @@ public sealed class SceneManager
 
     void Swap(int index)
     {
+        loadsDone++;
         world.ClearScene();
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
