@@ -66,8 +66,7 @@ public static class Program
                 var file = ReplayRun.Open(o.replay);
                 if (file == null) return 1;
                 if (o.headless) return ReplayRun.PlayHeadless(file, application, RegisterScenes);
-                Console.Error.WriteLine("a replay plays in a window once the window's playback is there; use --headless for now");
-                return 1;
+                return WatchInWindow(file, o, application);
             }
             finally
             {
@@ -254,6 +253,44 @@ public static class Program
         return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }
 
+    /// <summary>--replay in a window: opened at the size the run was played at (the interface is laid out at it), the viewer until it is left.</summary>
+    static int WatchInWindow(ReplayFile file, AppOptions o, DesktopApplication application)
+    {
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return 1;
+        }
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(new WindowOptions { width = file.start.screenWidth, height = file.start.screenHeight, fullScreen = o.fullScreen ?? false });
+        }
+        catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
+        {
+            Log.Error("cannot open a window: " + e.Message + " (try --headless)");
+            return 1;
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+        using (backend)
+        {
+            using var stop = new StopSignal();
+            ReplayRun.PlayInWindow(file, backend, o, application, Display(backend), RegisterScenes, () => stop.requested || application.quitRequested, o.frames, o.screenshot);
+        }
+        return 0;
+    }
+
+    static EngineDisplay Display(RaylibBackend backend) => new()
+    {
+        monitorWidth = backend.MonitorWidth,
+        monitorHeight = backend.MonitorHeight,
+        systemMemorySize = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
+        supportedResolutionCount = backend.SupportedResolutionCount,
+    };
+
     static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application, ReplayRecorder? recorder)
     {
         // Without a display the window layer would crash the process; say why and stop instead.
@@ -296,13 +333,7 @@ public static class Program
             try { RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult()); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Error("the window icon could not be set: " + e.Message); }
             using var stop = new StopSignal();
-            GamePlatform.display = new EngineDisplay
-            {
-                monitorWidth = backend.MonitorWidth,
-                monitorHeight = backend.MonitorHeight,
-                systemMemorySize = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
-                supportedResolutionCount = backend.SupportedResolutionCount,
-            };
+            GamePlatform.display = Display(backend);
             world.Audio.output = backend.Audio;
             var devices = Overlay.Attach(world, backend);
             // The bot plays through input of its own, made once a tick; the devices are not read then.
@@ -350,6 +381,16 @@ public static class Program
             {
                 loop.RunFrame();
                 rates?.Frame(world);
+                // "Watch replay" on an end screen: the run just over plays in a world of its own, then the game
+                // comes back where it was (its statics kept aside meanwhile, as the replay's world resets them).
+                if (ReplayWatch.Take() is { } watch && ReplayRun.Open(watch) is { } replay)
+                {
+                    var statics = StaticResets.Capture();
+                    ReplayRun.PlayInWindow(replay, backend, o, application, GamePlatform.display, RegisterScenes, () => stop.requested || application.quitRequested);
+                    statics.Apply();
+                    world.MakeCurrent();
+                    devices = Overlay.Attach(world, backend);
+                }
                 if (o.frames is not { } n || loop.ticksRun < n) continue;
                 if (o.screenshot != null)
                 {

@@ -109,14 +109,19 @@ public sealed class ReplayViewer
 
     void Place()
     {
+        var graphics = orbitCamera.World.Graphics;
         Vector3 target;
-        if (GameController.Static is { IsDestroyed: false } g && g.playerObj is { IsDestroyed: false, activeInHierarchy: true } heli) target = heli.transform.position;
-        else if (orbitCamera.World.Graphics.mainCamera is { } main && main != orbitCamera) target = main.transform.position + main.transform.forward * 30f;
+        // Where the helicopter is drawn in this frame (between the last two ticks), so the view does not shake.
+        if (GameController.Static is { IsDestroyed: false } g && g.playerObj is { IsDestroyed: false, activeInHierarchy: true } heli)
+            target = graphics.presentation.DrawMatrix(heli.transform).Translation;
+        else if (graphics.mainCamera is { } main && main != orbitCamera) target = main.transform.position + main.transform.forward * 30f;
         else return;
         var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
         var back = Vector3.Transform(-Vector3.UnitZ, rot);
         var t = orbitCamera.transform;
         t.position = target + back * distance;
         t.LookAt(target);
+        // Moved between ticks (or while they are held): it draws what it sees from here.
+        graphics.CullForDrawing(orbitCamera);
     }
 }

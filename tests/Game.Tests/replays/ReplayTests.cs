@@ -123,6 +123,40 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Watch_replay_on_the_end_screen_is_pressable_once_the_run_is_kept_and_asks_for_that_run()
+    {
+        using var game = new GameTestWorld(seed: 2);
+        var world = game.World;
+        GamePlatform.application = new RecordingApplication { fixedNow = new DateTime(2026, 2, 14, 12, 0, 0, DateTimeKind.Local) };
+        GameScenes.Register(world);
+        LocalAds.Install();
+        world.Graphics.SetScreenSize(1280, 720);
+        var recorder = ReplayRecorder.Attach(world, dir, null, "", 2, hostEndsRuns: false);
+        var pilot = new Autopilot(world, null, 2) { endAction = EndAction.Stop };
+        world.Input.source = pilot;
+        world.Scenes.LoadNow(LevelScenes.NameOf(1));
+        game.Until(() => Vexa_InGameUiController.Static is { } hud && hud.LevelFinishMenu!.activeInHierarchy && world.Find(WatchReplayButton.ButtonName) != null,
+            "the complete screen's buttons", 30 * 120);
+        var button = world.Find(WatchReplayButton.ButtonName)!.GetComponent<VexaButton>()!;
+        game.Frames(2);
+        Assert.NotNull(recorder.lastKept);
+        Assert.True(button.interactable);
+        // The bot is done with the screen; the player's press.
+        world.Input.source = null;
+        Assert.Null(ReplayWatch.Take());
+        var at = button.GetComponent<RectTransform>()!.GetWorldRect().center;
+        game.Pointer(at, true);
+        game.Pointer(at, false);
+        game.Frames(3);
+        Assert.Equal(recorder.lastKept, ReplayWatch.Take());
+        Assert.Null(ReplayWatch.Take());
+        // A new level: the last run's replay is not this one's.
+        world.Scenes.LoadNow(LevelScenes.NameOf(1));
+        game.Frames(2);
+        Assert.False(recorder.keptThisLevel);
+    }
+
+    [Fact]
     public void A_level_left_before_its_end_keeps_no_replay()
     {
         using var game = new GameTestWorld();
