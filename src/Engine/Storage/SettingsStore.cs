@@ -91,17 +91,6 @@ public sealed class SettingsStore
     /// <summary>From now on changes stay in memory: the file keeps what it held (a run the player's progress must not see).</summary>
     public void KeepInMemory() => inMemoryOnly = true;
 
-    /// <summary>
-    /// A store in memory holding what this one holds now: changes to it stay in memory, so a run on it (a test
-    /// scene, a replay) can never write the player's file.
-    /// </summary>
-    public SettingsStore InMemoryCopy()
-    {
-        var copy = InMemory();
-        foreach (var (k, v) in values) copy.values[k] = v;
-        return copy;
-    }
-
     /// <summary>Every entry in a compact binary form that <see cref="ReadEntries"/> reads back exactly (a float's bits included).</summary>
     public void WriteEntries(BinaryWriter writer)
     {

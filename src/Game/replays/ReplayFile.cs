@@ -137,7 +137,7 @@ public sealed class ReplayFile
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true)) WriteBody(w);
         var packed = new MemoryStream();
-        using (var z = new BrotliStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) body.WriteTo(z);
+        using (var z = new BrotliStream(packed, CompressionLevel.Optimal, leaveOpen: true)) body.WriteTo(z);
         var total = HeadLength + (int)packed.Length + HashLength;
         var bytes = new byte[total];
         Mark.CopyTo(bytes);
@@ -314,15 +314,16 @@ public sealed class ReplayFile
         s.random = (r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32(), r.ReadUInt32());
         s.clock = new WorldClock(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(),
             r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        CheckClock(s.clock);
         s.loadedInFrame = r.ReadBoolean();
         s.input = Blob(r);
         s.settings = Blob(r);
         using (var settings = new BinaryReader(new MemoryStream(s.settings))) SettingsStore.ReadEntries(settings);
         s.adverts = Blob(r);
         AdvertSnapshot.Check(s.adverts);
-        s.screenWidth = Positive(r.ReadInt32(), "screen width");
-        s.screenHeight = Positive(r.ReadInt32(), "screen height");
-        s.quality = r.ReadInt32();
+        s.screenWidth = Within(r.ReadInt32(), 1, 16384, "screen width");
+        s.screenHeight = Within(r.ReadInt32(), 1, 16384, "screen height");
+        s.quality = Within(r.ReadInt32(), 0, 2, "quality level");
         var v = new ReplayStart.GameValues
         {
             completeAdvertTime = r.ReadSingle(),
@@ -347,6 +348,7 @@ public sealed class ReplayFile
         var end = r.ReadByte();
         f.end = end <= (byte)ReplayEnd.AfterLastFrame ? (ReplayEnd)end : throw new InvalidDataException("an end of kind " + end.ToString(CultureInfo.InvariantCulture));
         f.lastDelta = r.ReadSingle();
+        if (!float.IsFinite(f.lastDelta) || f.lastDelta < 0) throw new InvalidDataException("a last frame of " + f.lastDelta.ToString(CultureInfo.InvariantCulture) + " s");
         f.outcome = r.ReadString();
         f.result = r.ReadString();
         return f;
@@ -354,6 +356,20 @@ public sealed class ReplayFile
 
     static Difficulty DifficultyOf(byte b) =>
         b < Difficulties.Count ? (Difficulty)b : throw new InvalidDataException("a difficulty of " + b.ToString(CultureInfo.InvariantCulture));
+
+    static int Within(int v, int min, int max, string what) =>
+        v >= min && v <= max ? v : throw new InvalidDataException("a " + what + " of " + v.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A clock a world can go on from: finite times, a step and limits a frame can run with.</summary>
+    static void CheckClock(in WorldClock c)
+    {
+        static bool Time(double t) => double.IsFinite(t) && t >= 0 && t < 1e9;
+        static bool Span(float t, float most) => float.IsFinite(t) && t >= 0 && t <= most;
+        if (!Time(c.time) || !Time(c.levelTime) || !Time(c.realTime) || c.frameCount < 0 || !Span(c.physicsAccumulator, 1f) || !Span(c.timeScale, 100f) ||
+            !(c.fixedDeltaTime > 0 && c.fixedDeltaTime <= 1f) || c.targetFrameRate > 1000 || c.maxStepsPerFrame is < 1 or > 64 ||
+            !(c.maxFrameDelta > 0 && c.maxFrameDelta <= 10f) || !Span(c.unscaledDeltaTime, 10f) || !Span(c.frameDelta, 1000f))
+            throw new InvalidDataException("a clock no game runs with");
+    }
 
     static int Positive(int v, string what, bool allowZero = false) =>
         v > 0 || (allowZero && v == 0) ? v : throw new InvalidDataException("a " + what + " of " + v.ToString(CultureInfo.InvariantCulture));

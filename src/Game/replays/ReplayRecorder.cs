@@ -284,8 +284,10 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
         r.outcome = outcome;
         r.result = AutopilotResult.Read(world, outcome).ToJson();
         lastResult = r.result;
+        var packing = System.Diagnostics.Stopwatch.StartNew();
         var bytes = r.ToBytes();
-        Log.Info("replay of " + r.scene + ": " + r.frames.ToString(CultureInfo.InvariantCulture) + " frames, " + r.tape.Length.ToString(CultureInfo.InvariantCulture) + " bytes of input, " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " in the file");
+        Log.Info("replay of " + r.scene + ": " + r.frames.ToString(CultureInfo.InvariantCulture) + " frames, " + r.tape.Length.ToString(CultureInfo.InvariantCulture) + " bytes of input, " +
+                 bytes.Length.ToString(CultureInfo.InvariantCulture) + " in the file, packed in " + packing.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
         if (alsoTo != null && WriteWhole(alsoTo, bytes)) Log.Info("replay written to " + alsoTo);
         // Only finished runs are kept: one stopped by its host is the command line's alone.
         if (folder == null || end != ReplayEnd.AtNextInput) return;

@@ -172,13 +172,13 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir));
     }
 
-    /// <summary>Thirty ways a file goes wrong: cut, bytes changed, more after its end, another version, another level file.</summary>
+    /// <summary>Thirty-two ways a file goes wrong: cut, bytes changed, more after its end, another version, another level file, values no game runs with.</summary>
     public static TheoryData<string> Damage()
     {
         var data = new TheoryData<string>();
         foreach (var cut in new[] { "0", "1", "7", "8", "12", "17", "18", "40", "half", "-33", "-32", "-1" }) data.Add("cut " + cut);
         foreach (var at in new[] { "0", "3", "8", "10", "14", "19", "60", "half", "-40", "-32", "-1" }) data.Add("flip " + at);
-        foreach (var other in new[] { "appended", "version", "level", "format", "scene", "noise", "settings" }) data.Add(other);
+        foreach (var other in new[] { "appended", "version", "level", "format", "scene", "noise", "settings", "clock", "screen" }) data.Add(other);
         return data;
     }
 
@@ -212,6 +212,8 @@ public sealed class ReplayTests : IDisposable
             "format" => Format(good),
             "scene" => Resealed(f => f.scene = "Level99"),
             "noise" => Noise(good.Length),
+            "clock" => Resealed(f => f.start.clock = f.start.clock with { maxStepsPerFrame = 100000 }),
+            "screen" => Resealed(f => f.start.screenWidth = 90000),
             _ => Resealed(f => f.start.settings = [1, 2, 3]),
         };
         var path = Path.Combine(dir, "bad" + ReplayFile.Extension);
@@ -225,7 +227,9 @@ public sealed class ReplayTests : IDisposable
             "cut" => "cut short",
             "flip" when At(parts[1]) < 8 => "not a replay",
             "flip" when At(parts[1]) is 8 or 9 => "format",
-            "flip" or "appended" or "settings" => "damaged",
+            // A changed length reads as a file cut short or one with more after its end.
+            "flip" when At(parts[1]) is >= 10 and < 14 => refusal!.Contains("cut short", StringComparison.Ordinal) ? "cut short" : "damaged",
+            "flip" or "appended" or "settings" or "clock" or "screen" => "damaged",
             "version" => "recorded by Rotor Strike 9.9.9",
             "level" => "level file has changed",
             "format" => "format",
