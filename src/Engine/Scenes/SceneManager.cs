@@ -128,6 +128,8 @@ public sealed class SceneManager
     void Swap(int index)
     {
         world.ClearScene();
+        // Voices in space belong to the scene they were placed in.
+        world.Audio.Voices.StopAll();
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
         world.ResetLevelTime();
