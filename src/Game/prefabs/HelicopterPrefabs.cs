@@ -223,6 +223,10 @@ public static class HelicopterPrefabs
         rig.height = 5f;
         rig.smoothStepPos = 3f;
         rig.smoothStepRot = 6f;
+        // Lifts the rig about 1.5 m over where it wants to be (pushed up each frame, pulled back by the smoothing).
+        // Without it the rotor or the body reached the cross-hair in about one frame in sixteen: the rig lags a metre or
+        // two below in a climb, and a nose-up helicopter tilts its rotor up into the middle of the view.
+        rig.mainOffset = RigLift;
         var camGo = world.CreateObject("Main Camera", rigGo.transform);
         camGo.tag = "MainCamera";
         var cam = camGo.AddComponent<Camera>();
@@ -252,6 +256,9 @@ public static class HelicopterPrefabs
         missilePool.NoOfObjectsToBeCreated = 12;
         return new LevelPieces { rig = rig, camera = cam, shake = shake, bulletPool = bulletPool, missilePool = missilePool, projectileTemplates = holder };
     }
+
+    /// <summary>The chase rig's <see cref="CameraController.mainOffset"/>.</summary>
+    public static readonly Vector3 RigLift = new(0f, 0.6f, 0f);
 
     /// <summary>Bullet speed in metres per second: a shot crosses a level in under a second.</summary>
     public const float BulletSpeed = 350f;
