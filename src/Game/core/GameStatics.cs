@@ -28,6 +28,7 @@ public static class GameStatics
         OnpointerDown.buttonDown = null;
         OnpointerDown.buttonUp = null;
         HealthController.OnDestructableExplosion = null;
+        HealthController.OnEnemyDown = null;
         MissileController.OnCollisionForMissile = null;
         MissileController.OnCollisionPlayerMissile = null;
         EnemyMissileController.OnEnemyMissileHit = null;

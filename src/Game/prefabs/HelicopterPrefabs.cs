@@ -236,6 +236,9 @@ public static class HelicopterPrefabs
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 900f;
         var shake = camGo.AddComponent<CameraShake>();
+        camGo.AddComponent<KillShake>();
+        // Sounds placed in space are heard from the camera.
+        camGo.AddComponent<AudioListener>();
         var blur = camGo.AddComponent<CameraBlur>();
         blur.enabled = false;
 
