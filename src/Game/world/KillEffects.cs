@@ -375,48 +375,48 @@ public sealed class WreckMotion : Component
         switch (motion)
         {
             case Motion.Collapse when part != null:
-            {
-                // Slow to start, then down: a fall under gravity.
-                var u = Math.Clamp(t / CollapseSeconds, 0f, 1f);
-                var e = u * u;
-                part.localRotation = Quaternion.Slerp(Quaternion.Identity, restRotation, e);
-                part.localPosition = Vector3.Lerp(Vector3.Zero, restPosition, e);
-                part.localScale = Vector3.Lerp(Vector3.One, restScale, e);
-                if (u >= 1f) enabled = false;
-                break;
-            }
+                {
+                    // Slow to start, then down: a fall under gravity.
+                    var u = Math.Clamp(t / CollapseSeconds, 0f, 1f);
+                    var e = u * u;
+                    part.localRotation = Quaternion.Slerp(Quaternion.Identity, restRotation, e);
+                    part.localPosition = Vector3.Lerp(Vector3.Zero, restPosition, e);
+                    part.localScale = Vector3.Lerp(Vector3.One, restScale, e);
+                    if (u >= 1f) enabled = false;
+                    break;
+                }
             case Motion.ThrowTop when part != null && !landed:
-            {
-                velocity.Y -= 9.81f * dt;
-                var p = part.position + velocity * dt;
-                part.rotation = Quaternion.CreateFromAxisAngle(spinAxis, spin * dt * MathF.PI / 180f) * part.rotation;
-                // Lands back at the height it was thrown from, a few metres off.
-                if (velocity.Y < 0f && p.Y <= restPosition.Y - 1.5f) { p.Y = restPosition.Y - 1.5f; landed = true; enabled = false; }
-                part.position = p;
-                break;
-            }
+                {
+                    velocity.Y -= 9.81f * dt;
+                    var p = part.position + velocity * dt;
+                    part.rotation = Quaternion.CreateFromAxisAngle(spinAxis, spin * dt * MathF.PI / 180f) * part.rotation;
+                    // Lands back at the height it was thrown from, a few metres off.
+                    if (velocity.Y < 0f && p.Y <= restPosition.Y - 1.5f) { p.Y = restPosition.Y - 1.5f; landed = true; enabled = false; }
+                    part.position = p;
+                    break;
+                }
             case Motion.ListAndSink:
-            {
-                // A slow start: the hull fills, then goes down by the stern.
-                var u = Math.Clamp(t / HealthController.WreckLifetime, 0f, 1f);
-                var e = u * u * (3f - 2f * u);
-                transform.rotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * ListDegrees * e * MathF.PI / 180f)
-                                                   * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -6f * e * MathF.PI / 180f);
-                transform.position = restPosition - new Vector3(0, SinkDepth * e, 0);
-                break;
-            }
+                {
+                    // A slow start: the hull fills, then goes down by the stern.
+                    var u = Math.Clamp(t / HealthController.WreckLifetime, 0f, 1f);
+                    var e = u * u * (3f - 2f * u);
+                    transform.rotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * ListDegrees * e * MathF.PI / 180f)
+                                                       * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -6f * e * MathF.PI / 180f);
+                    transform.position = restPosition - new Vector3(0, SinkDepth * e, 0);
+                    break;
+                }
             case Motion.Flip:
-            {
-                var u = Math.Clamp(t / FlipSeconds, 0f, 1f);
-                var hop = 4f * 2.5f * u * (1f - u);
-                var roll = MathF.PI * (u * u * (3f - 2f * u));
-                // Rolled about its base, the hull would sink into the ground: it is held up by its height as it turns over.
-                var lift = FlipHeight * MathF.Sin(roll * 0.5f) * MathF.Sin(roll * 0.5f);
-                transform.position = restPosition + new Vector3(0, hop + lift, 0);
-                transform.rotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * roll);
-                if (u >= 1f) enabled = false;
-                break;
-            }
+                {
+                    var u = Math.Clamp(t / FlipSeconds, 0f, 1f);
+                    var hop = 4f * 2.5f * u * (1f - u);
+                    var roll = MathF.PI * (u * u * (3f - 2f * u));
+                    // Rolled about its base, the hull would sink into the ground: it is held up by its height as it turns over.
+                    var lift = FlipHeight * MathF.Sin(roll * 0.5f) * MathF.Sin(roll * 0.5f);
+                    transform.position = restPosition + new Vector3(0, hop + lift, 0);
+                    transform.rotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spin * roll);
+                    if (u >= 1f) enabled = false;
+                    break;
+                }
         }
     }
 }
