@@ -29,6 +29,7 @@ public static class GameStatics
         OnpointerDown.buttonUp = null;
         HealthController.OnDestructableExplosion = null;
         HealthController.OnEnemyDown = null;
+        HealthController.OnHitByPlayer = null;
         MissileController.OnCollisionForMissile = null;
         MissileController.OnCollisionPlayerMissile = null;
         EnemyMissileController.OnEnemyMissileHit = null;

@@ -45,6 +45,9 @@ public class HealthController : Component
     /// </summary>
     public static VexaEventHandler? OnEnemyDown;
 
+    /// <summary>Static: a player's bullet or missile hit this (sender: this component). For the looks of a hit only.</summary>
+    public static VexaEventHandler? OnHitByPlayer;
+
     /// <summary>The wreck that replaced this enemy, once it died (null before, or without a wreck template).</summary>
     public GameObject? wreck;
 
@@ -115,6 +118,7 @@ public class HealthController : Component
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
+            OnHitByPlayer?.Invoke(this, null);
             SendHitCount();
         }
         CaliculateHealthForPlayer();
@@ -156,6 +160,7 @@ public class HealthController : Component
     public void DecreaseHealthForPlayerBullet()
     {
         health -= BulletDamage(presentState);
+        OnHitByPlayer?.Invoke(this, null);
         CaliculateHealthForEnimes();
     }
 

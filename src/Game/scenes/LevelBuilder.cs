@@ -118,6 +118,7 @@ public static class LevelBuilder
         built.hud = HudPrefab.Build(world);
         // The hit counter under the mission panel, and the developers' reload key.
         CoinsUiPunch.Build(built.hud.hud.HudMenu!.transform, new Vector2(0.5f, 1f), new Vector2(0f, -132f));
+        ScorePopups.Build(built.hud.hud.HudMenu!.transform);
         world.CreateObject("RestartLevel").AddComponent<RestartLevel>();
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;
