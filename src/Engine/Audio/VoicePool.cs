@@ -290,8 +290,12 @@ public sealed class VoicePool
         if (Live(h, out var i)) voices[i].pitch = Math.Clamp(float.IsNaN(pitch) ? 1f : pitch, 0.05f, 3f);
     }
 
-    /// <summary>The kind of the voice in <paramref name="slot"/>, or null when it is free (for tests and the gallery's readout).</summary>
+    /// <summary>The kind of the voice in <paramref name="slot"/>, or null when it is free (for tests and readouts).</summary>
     public SoundKind? KindAt(int slot) => (uint)slot < Capacity ? voices[slot].kind : null;
+
+    /// <summary>What the voice in <paramref name="slot"/> plays, where and how fast (for tests and readouts).</summary>
+    public (AudioClip? clip, Vector3 at, float pitch) VoiceAt(int slot) =>
+        (uint)slot < Capacity ? (voices[slot].clip, voices[slot].at, voices[slot].pitch) : (null, Vector3.Zero, 0f);
 
     /// <summary>The left and right gains the voice of <paramref name="h"/> had in the last frame (0 when it is not playing).</summary>
     public (float left, float right) GainsOf(VoiceHandle h) => Live(h, out var i) ? (voices[i].left, voices[i].right) : (0f, 0f);

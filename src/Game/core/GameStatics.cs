@@ -30,6 +30,8 @@ public static class GameStatics
         HealthController.OnDestructableExplosion = null;
         HealthController.OnEnemyDown = null;
         HealthController.OnHitByPlayer = null;
+        GunController.OnBulletFired = null;
+        GunController.OnMissileFired = null;
         MissileController.OnCollisionForMissile = null;
         MissileController.OnCollisionPlayerMissile = null;
         EnemyMissileController.OnEnemyMissileHit = null;

@@ -110,6 +110,8 @@ public static class LevelBuilder
         world.CreateObject("QualityManager").AddComponent<QualityManager>();
 
         LevelServices.Sound(world);
+        world.CreateObject("BattleSounds").AddComponent<BattleSounds>();
+        world.CreateObject("MusicDirector").AddComponent<MusicDirector>();
         var pieces = HelicopterPrefabs.BuildLevelPieces(world);
         var controllerObject = world.CreateObject("GameController");
         var controller = controllerObject.AddComponent<GameController>();
