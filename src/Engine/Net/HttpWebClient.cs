@@ -62,6 +62,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Requests started and not yet handed over.</summary>
     public int pending => inFlight + waiting.Count;
 
+    /// <summary>
+    /// Requests sent and not yet answered, read on the main thread: none means every answer so far is in, to be
+    /// handed over at the next frame (what a host or a test with nothing else to do can wait for).
+    /// </summary>
+    public int onTheWire => inFlight - finished.Count;
+
     /// <summary>Delivers results at the input stage of <paramref name="world"/>'s frames (one world at a time).</summary>
     public void Attach(World world)
     {
@@ -251,12 +257,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return sb.ToString();
     }
 
-    /// <summary>An address fit for a log line: without any user name or password in it, and not too long.</summary>
+    /// <summary>An address fit for a log line: without any user name or password in it, one line, cut with its length noted.</summary>
     public static string ForLog(string url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.UserInfo.Length > 0)
             url = u.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
-        return Clean(url.Length > 200 ? url[..200] : url);
+        return Log.Outside(url);
     }
 
     public void Dispose()

@@ -45,25 +45,18 @@ public static class GameSettings
     /// Forward and back tilt swapped (the player's choice). The flight input multiplies the forward tilt by
     /// <see cref="TiltSign"/>.
     /// </summary>
-    public static bool invertTilt;
+    [ThreadStatic] public static bool invertTilt;
 
     public static float TiltSign => invertTilt ? -1f : 1f;
 
     /// <summary>Set by the application when its command line chose the window (it wins over the saved size for that run).</summary>
-    public static bool commandLineDisplay;
+    [ThreadStatic] public static bool commandLineDisplay;
 
     /// <summary>Set by the application when its command line chose the quality level.</summary>
-    public static bool commandLineQuality;
+    [ThreadStatic] public static bool commandLineQuality;
 
     /// <summary>The name an audio source's object carries when it plays the music loop.</summary>
     public const string MusicSourceName = SoundNames.Music;
-
-    static GameSettings() => World.RegisterStaticReset(static () =>
-    {
-        invertTilt = false;
-        commandLineDisplay = false;
-        commandLineQuality = false;
-    });
 
     static int Percent(SettingsStore s, string key, int absent) => Math.Clamp(s.GetInt(key, absent), 0, 100);
 
@@ -80,6 +73,7 @@ public static class GameSettings
         var s = world.Settings;
         ApplyAudio(world);
         invertTilt = s.GetInt(InvertTiltKey, 0) != 0;
+        ControlSettings.Apply(world);
         Difficulties.Apply(s);
         if (!display) return;
         if (!commandLineQuality && s.HasKey(QualityKey)) world.Graphics.QualityLevel = Math.Clamp(s.GetInt(QualityKey, 2), 0, 2);
@@ -116,12 +110,53 @@ public static class GameSettings
         }
     }
 
+    /// <summary>The int settings and the range each must keep.</summary>
+    static readonly (string key, int min, int max)[] Ranges =
+    [
+        (MasterVolumeKey, 0, 100), (MusicVolumeKey, 0, 100), (EffectsVolumeKey, 0, 100), (QualityKey, 0, 2),
+        (FullScreenKey, 0, 1), (InvertTiltKey, 0, 1), (WindowWidthKey, 320, 16384), (WindowHeightKey, 240, 16384),
+    ];
+
+    /// <summary>
+    /// A setting out of its range (a volume of 500, quality 99, edited into the file by hand) is brought into it,
+    /// and the log says so by name; the corrected value is what the file keeps, so it is said once.
+    /// </summary>
+    public static void ClampOutOfRange(SettingsStore s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        foreach (var (key, min, max) in Ranges)
+        {
+            if (!s.HasKey(key)) continue;
+            var v = s.GetInt(key, min);
+            if (v >= min && v <= max) continue;
+            var used = Math.Clamp(v, min, max);
+            s.SetInt(key, used);
+            Log.Error("setting " + key + " is " + v.ToString(CultureInfo.InvariantCulture) + ", out of its range " + min.ToString(CultureInfo.InvariantCulture) +
+                      "–" + max.ToString(CultureInfo.InvariantCulture) + ": " + used.ToString(CultureInfo.InvariantCulture) + " is used");
+        }
+    }
+
     /// <summary>Applies the saved settings now and marks the music of every scene loaded from now on.</summary>
     public static void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ClampOutOfRange(world.Settings);
         Apply(world);
         world.Scenes.Loaded += _ => MarkMusic(world);
+        world.InputStage += () => KeepFullScreenKeys(world);
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter switch full screen in the window itself (before the frame); the choice is kept like the
+    /// settings screen's.
+    /// </summary>
+    // PERF: every frame; two key reads.
+    static void KeepFullScreenKeys(World world)
+    {
+        var input = world.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (!input.GetKeyDown(Key.F11) && !(alt && input.GetKeyDown(Key.Enter))) return;
+        world.Settings.SetInt(FullScreenKey, world.Graphics.fullScreen ? 1 : 0);
     }
 
     /// <summary>The window sizes that fit the screen the game is on (at least the smallest).</summary>

@@ -278,7 +278,7 @@ public class PlayerSelection : Component
         World.Settings.SetInt(ProgressKeys.PlayerPurchaseStatus(playerIndex), 1);
         var price = AllPlayers[playerIndex].price;
         if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.SubtractCurrency(price);
-        else World.Settings.SetInt(ProgressKeys.TotalCurrency, TotalCurrency.getCurrencyCount() - price);
+        else World.Settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(TotalCurrency.getCurrencyCount(), -(long)price));
         UpdateInfo();
     }
 

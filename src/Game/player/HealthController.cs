@@ -35,18 +35,27 @@ public class HealthController : Component
     /// <summary>Fragment of an object name that marks a health pickup (player only).</summary>
     public string HealthPickUps = "";
 
+    /// <summary>
+    /// Player: the mission is complete. From then on enemy bullets and missiles still in flight end as they do but
+    /// take no health: the stars were given for the health at the end, and the screen and the result keep it.
+    /// </summary>
+    public bool missionWon;
+
+    VexaEventHandler? onMissionComplete;
+    bool listensForTheWin;
+
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
-    public static VexaEventHandler? OnDestructableExplosion;
+    [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
 
     /// <summary>
     /// Static: raised once per enemy, in the update that first finds its health gone, after its wreck is in place
     /// (<see cref="wreck"/>). Sender: the dying enemy's health component. For the looks of a kill only: nothing the
     /// rules decide listens to it.
     /// </summary>
-    public static VexaEventHandler? OnEnemyDown;
+    [ThreadStatic] public static VexaEventHandler? OnEnemyDown;
 
     /// <summary>Static: a player's bullet or missile hit this (sender: this component). For the looks of a hit only.</summary>
-    public static VexaEventHandler? OnHitByPlayer;
+    [ThreadStatic] public static VexaEventHandler? OnHitByPlayer;
 
     /// <summary>The wreck that replaced this enemy, once it died (null before, or without a wreck template).</summary>
     public GameObject? wreck;
@@ -54,7 +63,7 @@ public class HealthController : Component
     bool downReported;
 
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
-    public static float lastHealthPickUpTime;
+    [ThreadStatic] public static float lastHealthPickUpTime;
 
     public const float EnemyBulletDamage = DamageTable.EnemyBullet;
     public const float EnemyMissileDamagePerDigit = DamageTable.EnemyMissilePerDigit;
@@ -64,8 +73,6 @@ public class HealthController : Component
     public const float WreckLifetime = 10f;
     public const float RemovalDelay = 0.1f;
     static readonly Vector3 PickupOffset = new(0, 45, 0);
-
-    static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
     public static float BulletDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Bullet;
@@ -78,11 +85,34 @@ public class HealthController : Component
         VexaEvents.HealthFullFillForPlayer += HealthIncrementForPlayer;
         // Everything enabled as the level begins restarts the pickup timer; later arrivals leave it alone.
         if (Time.levelTime < 10f) lastHealthPickUpTime = 0;
+        ListenForTheWin();
     }
+
+    // A copy of a listening helicopter has not subscribed yet, whatever the flag it was copied with says.
+    protected override void Awake() => listensForTheWin = false;
+
+    // A component made and then marked as the player's is enabled before it is marked.
+    protected override void Start() => ListenForTheWin();
+
+    /// <summary>Only the player's listens: enemies enabled in waves add no listener.</summary>
+    void ListenForTheWin()
+    {
+        if (!isPlayer || listensForTheWin) return;
+        onMissionComplete ??= MissionWon;
+        VexaEvents.OnMissionComplete += onMissionComplete;
+        listensForTheWin = true;
+    }
+
+    void MissionWon(object? sender, EventArgs? args) => missionWon = true;
 
     protected override void OnDisable()
     {
         VexaEvents.HealthFullFillForPlayer -= HealthIncrementForPlayer;
+        if (listensForTheWin)
+        {
+            VexaEvents.OnMissionComplete -= onMissionComplete;
+            listensForTheWin = false;
+        }
         var controller = GameController.Static;
         if (controller == null || controller.IsDestroyed || isPlayer) return;
         if (MissionTable.CounterOf(presentState) is { } counter) controller.Counter(counter)++;
@@ -99,11 +129,12 @@ public class HealthController : Component
     internal void CollidedWith(GameObject other)
     {
         if (health <= 0) return;
+        var n = other.name;
+        if (missionWon && isPlayer && (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) || n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal))) return;
         var now = Time.levelTime;
         if (now - lastHitTime < 0.001f) return;
         lastHitTime = now;
 
-        var n = other.name;
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
             health -= Difficulties.EnemyDamage(EnemyBulletDamage);

@@ -40,9 +40,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu as last built (tests read it; a scene load replaces it).</summary>
-    public static Built? last;
-
-    static MainMenuScene() => World.RegisterStaticReset(static () => last = null);
+    [ThreadStatic] public static Built? last;
 
     public static void Build(World world) => last = BuildScene(world);
 
@@ -76,9 +74,16 @@ public static class MainMenuScene
         LevelSelect.OpenOnPress(levels, loadingLayer.gameObject);
 
         var selection = BuildSelection(hangar, turntable, models, levels.root.gameObject);
-        BuildMainMenu(main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
+        var play = BuildMainMenu(main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
         var bonus = BuildDaily(daily, main.gameObject);
         BuildQuit(quit, main.gameObject);
+        // A level that could not be played comes back here with the reason, shown over everything until dismissed.
+        GameObject? faultNote = null;
+        if (LevelScenes.lastFault is { } fault)
+        {
+            faultNote = BuildFaultNote(world, fault, bonus, play);
+            LevelScenes.lastFault = null;
+        }
 
         // The level select asks for the throttled full-screen advert each time it opens.
         VexaAction.Add(levels.root.gameObject, a =>
@@ -92,9 +97,11 @@ public static class MainMenuScene
         back.QuitMenu = quit.gameObject;
         back.MenusCombinations =
         [
+            new() { DeactivateMenu = faultNote },
             new() { DeactivateMenu = selection.purchasePopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = selection.InsufficientFundsPopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = selection.rateMePopUp, ActivateMenu = selection.selectionMenu },
+            new() { DeactivateMenu = settings.controlsPage.capturePopup, ActivateMenu = settings.controls.gameObject },
             new() { DeactivateMenu = settings.controls.gameObject, ActivateMenu = settings.root.gameObject },
             new() { DeactivateMenu = settings.root.gameObject, ActivateMenu = main.gameObject },
             new() { DeactivateMenu = levels.root.gameObject, ActivateMenu = main.gameObject },
@@ -265,7 +272,7 @@ public static class MainMenuScene
         return loading;
     }
 
-    static void BuildMainMenu(RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
+    static VexaButton BuildMainMenu(RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
     {
         var t = main.transform;
         var panel = UiStyle.Panel(t, "MenuPanel", new Vector2(0f, 0.5f), new Vector2(250, -10), new Vector2(400, 560));
@@ -280,14 +287,32 @@ public static class MainMenuScene
         MenuUi.Switch(UiStyle.Button(panel.transform, "Quit", MenuUi.Centre, new Vector2(0, -164), size, "QUIT", ButtonLook.Danger), quit, main.gameObject);
         UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -236), new Vector2(360, 30), "arrows / d-pad to move, Enter / A to press", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
         MenuUi.FirstSelected(main.gameObject, play);
+        // The version in the corner, for a player reporting a fault.
+        UiStyle.Label(t, "VersionLabel", new Vector2(1f, 0f), new Vector2(-110, 20), new Vector2(200, 24), "v" + GameInfo.Version, UiStyle.SmallSize - 2, TextAnchor.LowerRight, UiStyle.Sand);
+        return play;
+    }
 
-        // A level that could not be played comes back here with the reason.
-        if (LevelScenes.lastFault is { } fault)
-        {
-            var note = UiStyle.Panel(t, "FaultNote", new Vector2(0.5f, 0f), new Vector2(120, 50), new Vector2(760, 60), stripe: false);
-            UiStyle.Label(note.transform, "FaultText", MenuUi.Centre, Vector2.Zero, new Vector2(740, 50), fault, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Danger).horizontalOverflow = HorizontalWrapMode.Wrap;
-            LevelScenes.lastFault = null;
-        }
+    /// <summary>Sorted over the menu's canvas and the advert stand-in's, so nothing covers the reason.</summary>
+    public const int FaultNoteSortingOrder = LocalAdScreen.SortingOrder + 1000;
+
+    /// <summary>The refusal of a level file, with its file, line and reason, on a canvas of its own above all else.</summary>
+    static GameObject BuildFaultNote(World world, string fault, dailyBonus daily, Selectable menuFirst)
+    {
+        var canvas = UiBuilder.Canvas(world, "LevelFaultCanvas", sortingOrder: FaultNoteSortingOrder);
+        var t = canvas.transform;
+        UiStyle.Backdrop(t, "Dim", UiStyle.Ink.WithAlpha(0.8f));
+        var panel = UiStyle.Panel(t, "LevelFaultPanel", MenuUi.Centre, Vector2.Zero, new Vector2(980, 380));
+        UiStyle.Title(panel, "Title", "THIS LEVEL CANNOT BE PLAYED", 60, UiStyle.HeadingSize + 4);
+        var text = UiStyle.Label(panel.transform, "FaultText", MenuUi.Centre, new Vector2(0, 20), new Vector2(920, 150), fault, UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -82), new Vector2(920, 30), "Its level file was refused: mend the file at that line, then choose the level again.", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var ok = UiStyle.Button(panel.transform, "FaultOk", MenuUi.Centre, new Vector2(0, -140), new Vector2(220, 56), "OK", ButtonLook.Primary, null, Key.None, "Enter");
+        var note = canvas.gameObject.AddComponent<LevelFaultNote>();
+        note.ok = ok;
+        note.daily = daily;
+        note.menuFirst = menuFirst;
+        MenuUi.Bind(ok, note.Dismiss);
+        return canvas.gameObject;
     }
 
     static PlayerSelection BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels)
@@ -474,9 +499,9 @@ public sealed class StartupClock : Component
 {
     public string label = "menu";
 
-    static readonly HashSet<string> logged = [];
-
-    static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(HashSet<string>))] static HashSet<string> logged;
+#pragma warning restore CS8618, CS0649
 
     int shownBefore;
 

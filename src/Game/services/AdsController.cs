@@ -13,9 +13,7 @@ namespace RotorStrike.Game;
 public class AdsController : Component
 {
     /// <summary>The single wrapper; set when it is created.</summary>
-    public static AdsController? instance;
-
-    static AdsController() => World.RegisterStaticReset(static () => instance = null);
+    [ThreadStatic] public static AdsController? instance;
 
     /// <summary>The current banner, or none.</summary>
     public IBannerView? bannerView;
@@ -169,8 +167,7 @@ public class AdsController : Component
         var offer = WatchvideotoGetcoins.instance;
         if (offer == null) return;
         var settings = World.Settings;
-        var total = (int)Math.Clamp((long)settings.GetInt(ProgressKeys.TotalCurrency, 0) + offer.CurrencyCountToAward, int.MinValue, int.MaxValue);
-        settings.SetInt(ProgressKeys.TotalCurrency, total);
+        settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(settings.GetInt(ProgressKeys.TotalCurrency, 0), offer.CurrencyCountToAward));
         // The wallet re-reads the store, so its count (the store's price checks use it) matches its label.
         var wallet = TotalCurrency.Static;
         if (wallet != null && !wallet.IsDestroyed) wallet.UpdateCurrency();

@@ -12,8 +12,11 @@ public enum GunType { single = 0, Dual = 1, triple = 2, Quad = 3 }
 /// </summary>
 public sealed class GunController : Component
 {
-    /// <summary>Static: this gun put a bullet (or a missile) on its way; sender: the gun. For its sound only.</summary>
-    public static VexaEventHandler? OnBulletFired, OnMissileFired;
+    /// <summary>Static: this gun put a bullet on its way; sender: the gun. For its sound only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnBulletFired;
+
+    /// <summary>Static: this gun launched a missile; sender: the gun. For its sound only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnMissileFired;
 
     public PoolManager? BulletPool;
     public PoolManager? MissilePool;
