@@ -223,7 +223,7 @@ public static class HelicopterPrefabs
         rig.height = 5f;
         rig.smoothStepPos = 3f;
         rig.smoothStepRot = 6f;
-        // Lifts the rig about 1.8 m over where it wants to be (pushed up each frame, pulled back by the smoothing).
+        // Lifts the rig about 1.7 m over where it wants to be (pushed up each frame, pulled back by the smoothing).
         // Without it the rotor or the body reached the cross-hair in about one frame in sixteen: the rig lags a metre or
         // two below in a climb, and a nose-up helicopter tilts its rotor up into the middle of the view.
         rig.mainOffset = RigLift;
@@ -261,7 +261,7 @@ public static class HelicopterPrefabs
     }
 
     /// <summary>The chase rig's <see cref="CameraController.mainOffset"/>.</summary>
-    public static readonly Vector3 RigLift = new(0f, 0.7f, 0f);
+    public static readonly Vector3 RigLift = new(0f, 0.65f, 0f);
 
     /// <summary>A tracer's streak: metres behind the bullet where the screen allows, and its longest on screen (a share of the screen's height).</summary>
     public const float TracerLength = 10f, TracerScreenFraction = 0.04f;

@@ -38,7 +38,7 @@ public sealed class BattleSounds : Component
     readonly List<EnemyMover> movers = new();
     readonly Transform?[] heard = new Transform?[MoverVoices];
     readonly VoiceHandle[] engineVoices = new VoiceHandle[MoverVoices];
-    readonly Collider[] found = new Collider[64];
+    readonly List<Collider> targets = new();
     VoiceHandle lockVoice;
     int frame;
     float searchRadius = 45f;
@@ -118,6 +118,7 @@ public sealed class BattleSounds : Component
                 if (cs[j] is TurretController t) { turrets.Add(t); lastStates.Add(TurretStates.idle); }
                 else if (cs[j] is EnemyMover m) movers.Add(m);
                 else if (cs[j] is PlayerMissileController pm && pm.radius > 0f) searchRadius = pm.radius;
+                else if (cs[j] is Collider c && !c.isTrigger && IsTarget(c.gameObject.tag)) targets.Add(c);
             }
         }
     }
@@ -205,25 +206,34 @@ public sealed class BattleSounds : Component
         if (heli.GetComponent<PlayerControl>() is not { currenPlayerState: playerStates.alive }) return false;
         if (heli.GetComponent<PlayerGunController>() is not { Gun: { } gun }) return false;
         if (Vexa_InGameUiController.Static is not { IsDestroyed: false } hud || hud.NumberOfMissiles <= 0 || Vexa_InGameUiController.isMissileLoaded) return false;
-        return SearchFinds(World, gun.position, gun.forward, searchRadius, found);
+        return SearchFinds(targets, gun.position, gun.forward, searchRadius);
     }
 
-    /// <summary>Whether the homing missile's one search, a sphere of <paramref name="radius"/> that far ahead, would find an enemy or a destructible.</summary>
-    public static bool SearchFinds(World world, Vector3 from, Vector3 forward, float radius, Collider[] buffer)
+    /// <summary>Whether the search from <paramref name="from"/> along <paramref name="forward"/> would find one of this level's targets.</summary>
+    public bool WouldFind(Vector3 from, Vector3 forward) => SearchFinds(targets, from, forward, searchRadius);
+
+    static bool IsTarget(string tag) =>
+        tag.Contains(SceneNames.Enemy, StringComparison.Ordinal) || tag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Whether the homing missile's one search, a sphere of <paramref name="radius"/> that far ahead, would find one of
+    /// <paramref name="candidates"/> (the level's enemies and destructibles): a sphere against each live one's bounds.
+    /// It asks the physics nothing, so it changes nothing there.
+    /// </summary>
+    public static bool SearchFinds(IReadOnlyList<Collider> candidates, Vector3 from, Vector3 forward, float radius)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(buffer);
-        var n = world.Physics.OverlapSphere(from + forward * radius, radius, buffer);
-        var hit = false;
-        for (var i = 0; i < n; i++)
+        ArgumentNullException.ThrowIfNull(candidates);
+        var centre = from + forward * radius;
+        var r2 = radius * radius;
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var c = buffer[i];
-            buffer[i] = null!;
-            if (hit || c == null || c.IsDestroyed) continue;
-            var tag = c.tag;
-            hit = tag.Contains(SceneNames.Enemy, StringComparison.Ordinal) || tag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal);
+            var c = candidates[i];
+            if (c == null || c.IsDestroyed || !c.isActiveAndEnabled) continue;
+            var b = c.bounds;
+            var nearest = Vector3.Clamp(centre, b.center - b.extents, b.center + b.extents);
+            if (Vector3.DistanceSquared(nearest, centre) <= r2) return true;
         }
-        return hit;
+        return false;
     }
 
     /// <summary>The nearest movers within their engines' reach get a voice each; the rest fall silent.</summary>

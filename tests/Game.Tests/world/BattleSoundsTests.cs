@@ -88,8 +88,12 @@ public sealed class BattleSoundsTests : IDisposable
         target.tag = tag;
         target.transform.position = new Vector3(x, 0f, z);
         target.AddComponent<BoxCollider>().size = new Vector3(4f);
-        bf.Game.Frames(2);
-        Assert.Equal(locks, BattleSounds.SearchFinds(bf.World, Vector3.Zero, Vector3.UnitZ, 45f, new Collider[16]));
+        var sounds = Sounds();
+        Assert.Equal(locks, sounds.WouldFind(Vector3.Zero, Vector3.UnitZ));
+        // The missile's own search agrees.
+        var found = new List<Collider>();
+        bf.World.Physics.OverlapSphere(new Vector3(0, 0, 45f), 45f, found);
+        Assert.Equal(locks, found.Exists(c => c.tag is "Enemy" or "DestructibleObjects"));
     }
 
     [Fact]
