@@ -64,8 +64,9 @@ public sealed class ScorePopups : Component
         {
             var rect = UiBuilder.Rect(root.transform, "Popup" + i, Vector2.Zero, Vector2.Zero, new Vector2(160, 56));
             rect.pivot = new Vector2(0.5f, 0f);
-            var score = UiStyle.Label(rect.transform, "PopupScore", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(160, 28), "", 26, TextAnchor.MiddleCenter, UiStyle.Cream);
-            var coins = UiStyle.Label(rect.transform, "PopupCoins", new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(160, 24), "", 20, TextAnchor.MiddleCenter, UiStyle.Gold);
+            // The score over the coins, from the middle of the label.
+            var score = UiStyle.Label(rect.transform, "PopupScore", new Vector2(0.5f), new Vector2(0, 13), new Vector2(160, 28), "", 26, TextAnchor.MiddleCenter, UiStyle.Cream);
+            var coins = UiStyle.Label(rect.transform, "PopupCoins", new Vector2(0.5f), new Vector2(0, -13), new Vector2(160, 24), "", 20, TextAnchor.MiddleCenter, UiStyle.Gold);
             score.raycastTarget = false;
             coins.raycastTarget = false;
             rect.gameObject.SetActive(false);
