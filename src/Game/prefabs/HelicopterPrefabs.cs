@@ -282,7 +282,7 @@ public static class HelicopterPrefabs
         streak.layer = GameLayers.PlayerProjectile;
         var line = streak.AddComponent<StreakRenderer>();
         line.length = TracerLength;
-        line.width = 0.35f;
+        line.width = 0.5f;
         line.maxScreenFraction = TracerScreenFraction;
         line.sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.92f, 0.62f), blendMode = BlendMode.Additive, unlit = true, receivesFog = false, renderQueue = 3100, mainTexture = kit.softDot };
         // A small hot point at the head, moving with it.

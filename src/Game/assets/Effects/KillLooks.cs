@@ -40,7 +40,7 @@ public static class KillLooks
         Fireball => BuildFireball(world, kit, parent),
         Slick => BuildSlick(world, kit, parent),
         Pop => BuildPop(world, kit, parent, Pop, 1f),
-        Blast => BuildPop(world, kit, parent, Blast, 1.8f),
+        Blast => BuildPop(world, kit, parent, Blast, 2.6f),
         Debris => BuildDebris(world, kit, parent),
         Plume => BuildPlume(world, kit, parent),
         ShipFire => BuildShipFire(world, kit, parent),
