@@ -38,13 +38,28 @@ public sealed class StreakRenderer : Renderer
         return true;
     }
 
-    /// <summary>The streak's two ends as seen from <paramref name="cam"/>: its head and the tail the screen bound leaves.</summary>
+    /// <summary>The streak's two ends as seen from <paramref name="cam"/> as it stands: its head and the tail the screen bound leaves.</summary>
     public (Vector3 head, Vector3 tail) Segment(Camera cam)
     {
         ArgumentNullException.ThrowIfNull(cam);
         var t = transform;
         var head = t.position;
         return (head, Tail(cam, head, head - t.forward * length, maxScreenFraction));
+    }
+
+    /// <summary>
+    /// The same for the frame being drawn: the streak where it is drawn (between two ticks, blended) seen through the
+    /// camera's draw view.
+    /// </summary>
+    public (Vector3 head, Vector3 tail) DrawSegment(Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        var m = World.Graphics.DrawMatrix(transform);
+        var head = m.Translation;
+        var forward = Vector3.TransformNormal(Vector3.UnitZ, m);
+        if (forward.LengthSquared() > 1e-12f) forward = Vector3.Normalize(forward);
+        var tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        return (head, Tail(cam.viewMatrix, tan, cam.aspect, cam.nearClipPlane, head, head - forward * length, maxScreenFraction));
     }
 
     /// <summary>
@@ -55,8 +70,13 @@ public sealed class StreakRenderer : Renderer
     public static Vector3 Tail(Camera cam, Vector3 head, Vector3 fullTail, float maxFraction)
     {
         ArgumentNullException.ThrowIfNull(cam);
-        var near = cam.nearClipPlane * 1.01f;
-        var view = cam.worldToCameraMatrix;
+        return Tail(cam.worldToCameraMatrix, MathF.Tan(cam.fieldOfView * MathF.PI / 360f), cam.aspect, cam.nearClipPlane, head, fullTail, maxFraction);
+    }
+
+    /// <summary>As above, for a view (world to camera space, +z ahead) and a perspective of half-height <paramref name="tanHalfFov"/>.</summary>
+    public static Vector3 Tail(Matrix4x4 view, float tanHalfFov, float aspect, float nearClip, Vector3 head, Vector3 fullTail, float maxFraction)
+    {
+        var near = nearClip * 1.01f;
         var hz = Vector3.Transform(head, view).Z;
         if (hz <= near) return head;
         var tz = Vector3.Transform(fullTail, view).Z;
@@ -68,13 +88,13 @@ public sealed class StreakRenderer : Renderer
             tail = head + (fullTail - head) * f;
         }
         var limit = MathF.Max(0f, maxFraction);
-        if (ScreenLength(cam, head, tail) <= limit) return tail;
+        if (ScreenLength(view, tanHalfFov, aspect, head, tail) <= limit) return tail;
         // The projected length grows steadily along the segment: halve the way to the bound.
         float lo = 0f, hi = 1f;
         for (var i = 0; i < 20; i++)
         {
             var mid = 0.5f * (lo + hi);
-            if (ScreenLength(cam, head, head + (tail - head) * mid) <= limit) lo = mid;
+            if (ScreenLength(view, tanHalfFov, aspect, head, head + (tail - head) * mid) <= limit) lo = mid;
             else hi = mid;
         }
         return head + (tail - head) * lo;
@@ -84,10 +104,17 @@ public sealed class StreakRenderer : Renderer
     public static float ScreenLength(Camera cam, Vector3 a, Vector3 b)
     {
         ArgumentNullException.ThrowIfNull(cam);
-        var pa = cam.WorldToViewportPoint(a);
-        var pb = cam.WorldToViewportPoint(b);
-        var d = new Vector2((pb.X - pa.X) * cam.aspect, pb.Y - pa.Y);
-        return d.Length();
+        return ScreenLength(cam.worldToCameraMatrix, MathF.Tan(cam.fieldOfView * MathF.PI / 360f), cam.aspect, a, b);
+    }
+
+    static float ScreenLength(Matrix4x4 view, float tanHalfFov, float aspect, Vector3 a, Vector3 b)
+    {
+        var ca = Vector3.Transform(a, view);
+        var cb = Vector3.Transform(b, view);
+        // Viewport units: a screen height is 1, a width is the aspect.
+        var pa = new Vector2(ca.X / (ca.Z * tanHalfFov) * 0.5f, ca.Y / (ca.Z * tanHalfFov) * 0.5f);
+        var pb = new Vector2(cb.X / (cb.Z * tanHalfFov) * 0.5f, cb.Y / (cb.Z * tanHalfFov) * 0.5f);
+        return Vector2.Distance(pa, pb);
     }
 
     /// <summary>The four corners of the strip from <paramref name="head"/> to <paramref name="tail"/>, turned to face <paramref name="eye"/>.</summary>
