@@ -149,8 +149,8 @@ public static class Program
     {
         try
         {
-            var written = SoundLibrary.ExportAll(dir);
-            Console.WriteLine("wrote " + written.Count + " sounds to " + Path.GetFullPath(dir));
+            var written = SoundLibrary.ExportAll(dir).Count + SoundLibrary.ExportStems(dir).Count;
+            Console.WriteLine("wrote " + written + " sounds to " + Path.GetFullPath(dir));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -455,6 +455,37 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var r = item.renderer;
         if (r is MeshRenderer mr) DrawMesh(g, mr, item.mesh);
         else if (r is ParticleSystem ps) DrawParticles(cam, ps, softParticlesOn);
+        else if (r is StreakRenderer sr) DrawStreak(cam, sr);
+    }
+
+    /// <summary>A tracer's strip, facing the camera, its length bounded on screen (see <see cref="StreakRenderer"/>).</summary>
+    void DrawStreak(Camera cam, StreakRenderer sr)
+    {
+        var (head, tail) = sr.DrawSegment(cam);
+        if (head == tail) return;
+        var mat = sr.sharedMaterial ?? StreakRenderer.DefaultMaterial;
+        var tex = mat.mainTexture != null ? gpu.Get(mat.mainTexture) : gpu.ParticleSprite;
+        StreakRenderer.Quad(cam.cullPosition, head, tail, sr.width, out var hl, out var hr, out var tr, out var tl);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = mat.color;
+        // Across the strip the soft picture's middle row: bright along the line, fading at the sides.
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        Corner(hl, 0.5f, 0f);
+        Corner(hr, 0.5f, 1f);
+        Rlgl.Color4ub(B(c.r), B(c.g * 0.8f), B(c.b * 0.5f), 0);
+        Corner(tr, 0.5f, 1f);
+        Corner(tl, 0.5f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+        triangles += 2;
     }
 
     void DrawMesh(Graphics g, MeshRenderer mr, Mesh? mesh)

@@ -138,6 +138,8 @@ public sealed class SceneManager
     {
         loadsDone++;
         world.ClearScene();
+        // Voices in space belong to the scene they were placed in.
+        world.Audio.Voices.StopAll();
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
         world.ResetLevelTime();

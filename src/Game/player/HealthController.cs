@@ -50,6 +50,21 @@ public class HealthController : Component
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
     [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
 
+    /// <summary>
+    /// Static: raised once per enemy, in the update that first finds its health gone, after its wreck is in place
+    /// (<see cref="wreck"/>). Sender: the dying enemy's health component. For the looks of a kill only: nothing the
+    /// rules decide listens to it.
+    /// </summary>
+    [ThreadStatic] public static VexaEventHandler? OnEnemyDown;
+
+    /// <summary>Static: a player's bullet or missile hit this (sender: this component). For the looks of a hit only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnHitByPlayer;
+
+    /// <summary>The wreck that replaced this enemy, once it died (null before, or without a wreck template).</summary>
+    public GameObject? wreck;
+
+    bool downReported;
+
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
     [ThreadStatic] public static float lastHealthPickUpTime;
 
@@ -142,6 +157,7 @@ public class HealthController : Component
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
+            OnHitByPlayer?.Invoke(this, null);
             SendHitCount();
         }
         CaliculateHealthForPlayer();
@@ -189,6 +205,7 @@ public class HealthController : Component
     public void DecreaseHealthForPlayerBullet()
     {
         health -= BulletDamage(presentState);
+        OnHitByPlayer?.Invoke(this, null);
         CaliculateHealthForEnimes();
     }
 
@@ -216,10 +233,11 @@ public class HealthController : Component
             Destroy(gameObject, RemovalDelay);
             if (DestroyedObj != null)
             {
-                var wreck = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                var made = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                wreck = made;
                 DestroyedObj = null;
                 OnDestructableExplosion?.Invoke(transform.position, null);
-                Destroy(wreck, WreckLifetime);
+                Destroy(made, WreckLifetime);
             }
             var now = Time.levelTime;
             if (pickUp != null && now - lastHealthPickUpTime > PickupInterval)
@@ -227,6 +245,11 @@ public class HealthController : Component
                 var drop = World.Instantiate(pickUp, transform.position + PickupOffset, Quaternion.Identity);
                 Destroy(drop, PickupLifetime);
                 lastHealthPickUpTime = now;
+            }
+            if (!downReported)
+            {
+                downReported = true;
+                OnEnemyDown?.Invoke(this, null);
             }
         }
         UpdateHealthBar(health);
