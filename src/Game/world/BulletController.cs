@@ -39,6 +39,9 @@ public class BulletController : Component
     /// <summary>Radius of the swept flight.</summary>
     public float radius = 0.4f;
 
+    /// <summary>Where the gun that fired it stood, set at launch; the cue that shows where a hit came from reads it.</summary>
+    public Vector3 firedFrom;
+
     // PERF: one payload box for every bullet's hit; listeners unbox at once.
     static readonly ReusableBox<Vector3> HitBox = new();
     readonly RaycastHit[] ahead = new RaycastHit[8];

@@ -21,13 +21,18 @@ public static class SoundLibrary
     public const string Explosion = "Explosion";
     public const string Impact = "Impact";
     public const string MissileLaunch = "MissileLaunch";
+    public const string MissileWarning = "MissileWarning";
+    public const string FlareLaunch = "FlareLaunch";
 
     /// <summary>Clips that play over and over; their ends join without a jump.</summary>
     public static IReadOnlyList<string> Loops { get; } = [Music, GunLoop, Counting, HeartBeat, Engine];
 
     public static IReadOnlyList<string> SingleShots { get; } = [Click, HealthPickup, Slide, Explosion, Impact, MissileLaunch];
 
-    public static IReadOnlyList<string> Names { get; } = [.. Loops, .. SingleShots];
+    /// <summary>Cues: played on a voice path of their own, never through the sound service's table.</summary>
+    public static IReadOnlyList<string> Cues { get; } = [MissileWarning, FlareLaunch];
+
+    public static IReadOnlyList<string> Names { get; } = [.. Loops, .. SingleShots, .. Cues];
 
     public static bool IsLoop(string name) => Loops.Contains(name);
 
@@ -50,6 +55,8 @@ public static class SoundLibrary
             case Explosion: mono = SfxSynth.Explosion(rng); break;
             case Impact: mono = SfxSynth.Impact(rng); break;
             case MissileLaunch: mono = SfxSynth.MissileLaunch(rng); break;
+            case MissileWarning: mono = SfxSynth.MissileWarning(rng); break;
+            case FlareLaunch: mono = SfxSynth.FlareLaunch(rng); break;
             default: throw new ArgumentException($"no sound named \"{name}\"", nameof(name));
         }
         if (IsLoop(name)) SettleMono(mono);
