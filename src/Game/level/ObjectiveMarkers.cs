@@ -47,7 +47,11 @@ public sealed class ObjectiveMarkers : Component
     List<HealthController> enemies = new();
     List<float> tops = new();
     readonly NumberText[] distances = [new(suffix: " m"), new(suffix: " m"), new(suffix: " m")];
-    bool collected;
+    float nextCollect;
+    bool areasGiven, collectedOnce;
+
+    /// <summary>Seconds between looks for targets new to the scene (a level has all of its own from the start, waves included).</summary>
+    public const float CollectInterval = 2f;
 
     public ReadOnlySpan<Target> Targets => targets.AsSpan(0, count);
 
@@ -58,14 +62,21 @@ public sealed class ObjectiveMarkers : Component
         enemies = new List<HealthController>();
         tops = new List<float>();
         areas = new List<GameObject>(areas);
-        collected = false;
+        nextCollect = 0;
+        collectedOnce = false;
     }
 
-    /// <summary>Every enemy and area of the level, those still waiting in their waves included; once, when play has begun.</summary>
+    /// <summary>Every enemy and area of the scene, those still waiting in their waves included.</summary>
+    // PERF: a walk over the scene's objects every CollectInterval; nothing allocated once the lists have grown.
     void Collect()
     {
-        collected = true;
-        var findAreas = areas.Count == 0;
+        if (!collectedOnce) areasGiven = areas.Count > 0;
+        collectedOnce = true;
+        nextCollect = Time.levelTime + CollectInterval;
+        var findAreas = !areasGiven;
+        if (findAreas) areas.Clear();
+        enemies.Clear();
+        tops.Clear();
         var all = World.Objects;
         for (var i = 0; i < all.Count; i++)
         {
@@ -114,7 +125,7 @@ public sealed class ObjectiveMarkers : Component
         var player = Cues.Player(World);
         if (on && rule != null && rule.Kind != MissionKind.None && player != null)
         {
-            if (!collected) Collect();
+            if (Time.levelTime >= nextCollect) Collect();
             var me = player.transform.position;
             if (rule.Kind == MissionKind.Detect)
             {

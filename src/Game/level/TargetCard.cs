@@ -110,7 +110,7 @@ public sealed class BossBar : Component
     readonly NumberText percentText = new(suffix: "%");
     List<HealthController> bosses = new();
     List<float> lastHealth = new(), lastHit = new(), ranges = new();
-    bool collected;
+    float nextCollect;
     HealthController? shown;
 
     public HealthController? Shown => shown;
@@ -127,17 +127,21 @@ public sealed class BossBar : Component
         lastHealth = new List<float>();
         lastHit = new List<float>();
         ranges = new List<float>();
-        collected = false;
+        nextCollect = 0;
     }
 
-    /// <summary>Every boss of the level, those still waiting in their waves included; once, when play has begun.</summary>
+    /// <summary>Seconds between looks for bosses new to the scene (a level has all of its own from the start, waves included).</summary>
+    public const float CollectInterval = 2f;
+
+    /// <summary>Every boss of the scene not yet followed, those still waiting in their waves included.</summary>
+    // PERF: a walk over the scene's objects every CollectInterval; nothing allocated once the lists have grown.
     void Collect()
     {
-        collected = true;
+        nextCollect = Time.levelTime + CollectInterval;
         var all = World.Objects;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i].GetComponent<HealthController>() is not { isPlayer: false, presentState: HealthStates.Boss } h) continue;
+            if (all[i].GetComponent<HealthController>() is not { isPlayer: false, presentState: HealthStates.Boss } h || bosses.Contains(h)) continue;
             bosses.Add(h);
             lastHealth.Add(h.health);
             lastHit.Add(float.NegativeInfinity);
@@ -152,7 +156,7 @@ public sealed class BossBar : Component
     protected override void LateUpdate()
     {
         if (!on) return;
-        if (!collected) Collect();
+        if (Time.levelTime >= nextCollect) Collect();
         var player = Cues.Player(World);
         var now = Time.levelTime;
         HealthController? best = null;

@@ -12,7 +12,7 @@ public struct IncomingMissile
     /// <summary>Metres from the helicopter.</summary>
     public float distance;
 
-    /// <summary>How fast the distance shrinks, metres per second (negative: it falls behind).</summary>
+    /// <summary>How fast the distance shrinks, metres per second (negative: it falls behind): the two velocities along the line between them.</summary>
     public float closingSpeed;
 
     /// <summary>Distance over closing speed, seconds; <see cref="IncomingMissiles.NoImpact"/> while it does not close.</summary>
@@ -40,10 +40,9 @@ public sealed class IncomingMissiles : Component
     List<GameObject> known = new();
     List<EnemyMissileController?> homing = new();
     List<MissileController?> ballistic = new();
-    float[] lastDistance = new float[Capacity];
-    int[] lastSeen = new int[Capacity];
 
     int refreshedFrame = -1;
+    Vector3 lastPosition, velocity;
     float nextPoolSearch;
 
     /// <summary>Homing missiles steering at the helicopter this frame, nearest first.</summary>
@@ -83,14 +82,15 @@ public sealed class IncomingMissiles : Component
         known = new List<GameObject>();
         homing = new List<EnemyMissileController?>();
         ballistic = new List<MissileController?>();
-        lastDistance = new float[Capacity];
-        lastSeen = new int[Capacity];
         refreshedFrame = -1;
         nextPoolSearch = 0;
     }
 
-    // Kept current every frame, so each missile's closing speed is measured over one frame.
+    // Kept current every frame, so the helicopter's own velocity is measured over one frame.
     protected override void LateUpdate() => Refresh();
+
+    /// <summary>The helicopter's velocity as last measured (it moves itself a step each frame).</summary>
+    public Vector3 OwnVelocity => velocity;
 
     /// <summary>Looks again, once a frame (later calls in the frame return at once).</summary>
     // PERF: every frame; walks the pools' lists, no allocation once they stop growing.
@@ -99,19 +99,20 @@ public sealed class IncomingMissiles : Component
         var frame = Time.frameCount;
         if (frame == refreshedFrame) return;
         var dt = refreshedFrame < 0 ? 0f : Time.deltaTime * (frame - refreshedFrame);
+        var me = transform.position;
+        velocity = refreshedFrame >= 0 && dt > 0f ? (me - lastPosition) / dt : Vector3.Zero;
+        lastPosition = me;
         refreshedFrame = frame;
         SyncPools();
         incomingCount = 0;
-        var me = transform.position;
         for (var i = 0; i < homing.Count && i < Capacity; i++)
         {
             var m = homing[i];
-            if (m == null || m.IsDestroyed || !m.isHoming || m.isDecoyed || !SteersAtHelicopter(m)) { lastSeen[i] = -1; continue; }
+            if (m == null || m.IsDestroyed || !m.isHoming || m.isDecoyed || !SteersAtHelicopter(m)) continue;
             var p = m.transform.position;
             var d = Vector3.Distance(p, me);
-            var closing = lastSeen[i] == frame - 1 && dt > 0f ? (lastDistance[i] - d) / dt : 0f;
-            lastDistance[i] = d;
-            lastSeen[i] = frame;
+            var towards = d > 1e-3f ? (me - p) / d : Vector3.Zero;
+            var closing = Vector3.Dot(m.Velocity - velocity, towards);
             Insert(new IncomingMissile
             {
                 missile = m,
@@ -176,7 +177,6 @@ public sealed class IncomingMissiles : Component
                     homing.Add(go.GetComponent<EnemyMissileController>());
                     ballistic.Add(go.GetComponent<MissileController>());
                 }
-                if (n < Capacity) lastSeen[n] = -1;
             }
         }
         if (n < known.Count)

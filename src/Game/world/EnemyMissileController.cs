@@ -51,6 +51,9 @@ public class EnemyMissileController : Component
     /// <summary>Past its fuse and steering at a <see cref="target"/> that is still there (a flare included).</summary>
     public bool isHoming => flying && !searchPending && target != null && !target.gameObject.IsDestroyed;
 
+    /// <summary>How it moves now, metres per second (its body's, or its own when it flies itself).</summary>
+    public Vector3 Velocity => homingMissile != null ? homingMissile.velocity : velocity;
+
     /// <summary>Where the gun that launched it stood, set at launch; the cue that shows where a hit came from reads it.</summary>
     public Vector3 firedFrom;
 
