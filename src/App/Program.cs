@@ -1,10 +1,11 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using RotorStrike.Engine;
 using RotorStrike.Engine.Raylib;
 using RotorStrike.Game;
 using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Assets.Icon;
+using RotorStrike.Game.Piloting;
 using RotorStrike.Game.Platform;
 
 namespace RotorStrike.App;
@@ -16,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var o = AppOptions.Parse(args, out var error);
         if (o == null)
         {
@@ -24,10 +26,10 @@ public static class Program
             return 2;
         }
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
+        if (o.version) { Console.WriteLine(GameInfo.FullName); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
+        if (o.exportIcon != null) return ExportIcon(o.exportIcon);
         if (o.listScenes) return ListScenes();
-        GameOptions.DeveloperKeys = o.developerKeys;
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataDir); }
@@ -56,12 +58,16 @@ public static class Program
         var settingsPath = Path.Combine(dataDir, "settings.json");
         Log.SetFile(logPath);
         var application = new DesktopApplication();
-        GamePlatform.application = application;
         var settings = SettingsStore.Open(settingsPath);
+        // The game's statics are the world's: set them once it exists (creating it resets them).
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
+        GameOptions.DeveloperKeys = o.developerKeys;
+        GamePlatform.application = application;
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
-        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty, quality and window win for this run.
         if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
@@ -73,13 +79,10 @@ public static class Program
             Log.SetFile(null);
             return 2;
         }
-        Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice(GameInfo.FullName + " starting" + (o.headless ? " (headless)" : ""));
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
         Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
-        // What the command line chose wins over the player's saved settings for this run.
-        GameSettings.commandLineQuality = o.quality != null;
-        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         try
         {
@@ -100,18 +103,25 @@ public static class Program
 
     /// <summary>
     /// What the window does not need, made on a helper thread while the window and its context open: the web
-    /// services and the first scene. The world is the helper's alone until the window thread waits for it. With the
-    /// autopilot the scene is left to the window thread, after the pilot that watches scene loads exists. The helper
-    /// is a thread of its own (not a pool thread), so no later pool work finds this world as its current one.
+    /// services and the first scene. The world is the helper's alone until the window thread waits for it, and so
+    /// are its statics: the helper takes them over (what the scene's moments subscribe and set lands in them) and
+    /// hands them back with its result. With the autopilot the scene is left to the window thread, after the pilot
+    /// that watches scene loads exists. The helper is a thread of its own (not a pool thread), so no later pool work
+    /// finds this world as its current one.
     /// </summary>
-    static Task<(HttpWebClient web, long sceneBuiltAt)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
+    static Task<(HttpWebClient web, long sceneBuiltAt, StaticResets.Snapshot statics)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o)
     {
-        world.MakeCurrent();
-        var web = GameWeb.Configure(world, o.server);
-        if (o.autoplay) return (web, 0L);
-        world.Scenes.LoadNow(scene);
-        return (web, Stopwatch.GetTimestamp());
-    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var statics = StaticResets.Capture();
+        return Task.Factory.StartNew(() =>
+        {
+            statics.Apply();
+            world.MakeCurrent();
+            var web = GameWeb.Configure(world, o.server);
+            if (o.autoplay) return (web, 0L, StaticResets.Capture());
+            world.Scenes.LoadNow(scene);
+            return (web, Stopwatch.GetTimestamp(), StaticResets.Capture());
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     static int ExportSounds(string dir)
     {
@@ -128,9 +138,20 @@ public static class Program
         }
     }
 
-    static string VersionText() =>
-        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+    static int ExportIcon(string dir)
+    {
+        try
+        {
+            var written = IconFiles.WriteAll(dir);
+            Console.WriteLine("wrote " + written.Count + " icon files to " + Path.GetFullPath(dir));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("cannot write the icon to " + dir + ": " + e.Message);
+            return 1;
+        }
+    }
 
     /// <summary>The game's scenes, then the menu tour.</summary>
     static void RegisterScenes(World world)
@@ -181,7 +202,7 @@ public static class Program
 
     static Autopilot Autopilot(World world, AppOptions o, bool demo)
     {
-        var pilot = new Autopilot(world, null, o.seed) { endAction = demo ? RotorStrike.Game.Autopilot.EndAction.Continue : RotorStrike.Game.Autopilot.EndAction.Stop };
+        var pilot = new Autopilot(world, null, o.seed, PilotProfile.Named(o.pilot)) { endAction = demo ? EndAction.Continue : EndAction.Stop };
         world.Input.source = pilot;
         if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
         return pilot;
@@ -199,9 +220,9 @@ public static class Program
             backend.Run(1);
             for (; reported < pilot.results.Count; reported++)
                 Console.WriteLine(FormattableString.Invariant($"level {pilot.results[reported].ToJson()} managedMB {GC.GetTotalMemory(true) / 1048576.0:F1}"));
-            if (pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null) break;
+            if (pilot.endAction == EndAction.Stop && pilot.result != null) break;
         }
-        var r = pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        var r = pilot.endAction == EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
         Console.WriteLine("result " + r.ToJson());
         return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }
@@ -215,6 +236,8 @@ public static class Program
             return 1;
         }
         var prepared = PrepareWhileTheWindowOpens(world, scene, o);
+        // Drawn while the window opens (a few tens of milliseconds), then handed to it.
+        var icons = Task.Run(WindowIcons);
         RaylibBackend? backend = null;
         try
         {
@@ -228,18 +251,23 @@ public static class Program
         {
             DisplayProbe.Release();
         }
-        // From here on the world is this thread's again.
-        (HttpWebClient client, long sceneBuiltAt) ready;
+        // From here on the world is this thread's again, with the statics the helper left.
+        (HttpWebClient client, long sceneBuiltAt, StaticResets.Snapshot statics) ready;
         try { ready = prepared.GetAwaiter().GetResult(); }
         catch
         {
             backend?.Dispose();
             throw;
         }
+        ready.statics.Apply();
+        world.MakeCurrent();
         using var web = ready.client;
         if (backend == null) return 1;
         using (backend)
         {
+            // A game without its icon still plays.
+            try { RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error("the window icon could not be set: " + e.Message); }
             using var stop = new StopSignal();
             GamePlatform.display = new EngineDisplay
             {
@@ -279,6 +307,10 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>The application icon at the sizes window systems show.</summary>
+    static WindowIcon[] WindowIcons() =>
+        AppIcon.RenderAll(AppIcon.WindowSizes).Select(i => new WindowIcon(i.size, i.size, i.rgba)).ToArray();
 
     /// <summary>Ctrl+C and SIGTERM end the frame loop instead of the process, so the settings are flushed on the way out.</summary>
     sealed class StopSignal : IDisposable

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -15,6 +16,9 @@ public sealed record WindowOptions
     /// <summary>Where F12 saves pictures; the user's pictures folder when null.</summary>
     public string? screenshotDirectory { get; init; }
 }
+
+/// <summary>One picture of the window icon: straight-alpha RGBA bytes, rows from the top.</summary>
+public sealed record WindowIcon(int width, int height, byte[] rgba);
 
 /// <summary>
 /// The desktop backend: window, frame pacing, renderer and audio output through raylib. The window is
@@ -48,6 +52,43 @@ public sealed class RaylibBackend : IDisposable
             if (path != null) Log.Info("screenshot saved to " + path);
             else Log.Error("screenshot failed: " + why);
         };
+    }
+
+    /// <summary>
+    /// The window's icon at several sizes (the window system picks the one it shows). The pictures are copied, so the
+    /// arrays are pinned only for the call. macOS windows carry no icon of their own (the bundle's shows in the dock).
+    /// </summary>
+    public static unsafe void SetWindowIcons(IReadOnlyList<WindowIcon> icons)
+    {
+        ArgumentNullException.ThrowIfNull(icons);
+        if (icons.Count == 0 || OperatingSystem.IsMacOS()) return;
+        var pins = new GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (var i = 0; i < icons.Count; i++)
+            {
+                var icon = icons[i];
+                // The native side reads width * height * 4 bytes whatever the array holds.
+                var bytes = (long)icon.width * icon.height * 4;
+                if (icon.width <= 0 || icon.height <= 0 || icon.rgba.Length != bytes)
+                    throw new ArgumentException("a window icon of " + icon.width + "x" + icon.height + " needs " + bytes + " bytes, not " + icon.rgba.Length);
+                pins[i] = GCHandle.Alloc(icon.rgba, GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icon.width,
+                    Height = icon.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Raylib_cs.Image* first = images) RL.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
     }
 
     /// <summary>Opens the window; throws when no display is available (ask <see cref="DisplayProbe.Problem"/> first).</summary>

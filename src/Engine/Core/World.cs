@@ -46,6 +46,8 @@ public sealed class World
 
     public World(WorldOptions? options = null)
     {
+        // A new world starts the thread's game state afresh: one world per thread at a time.
+        StaticResets.ResetAll();
         options ??= new WorldOptions();
         Random = new Rng(options.Seed);
         Settings = options.Settings ?? SettingsStore.InMemory();
@@ -93,12 +95,9 @@ public sealed class World
     /// <summary>Bumped on every transform change in this world, so physics can skip looking for moved objects when nothing moved.</summary>
     internal int TransformChanges;
 
-    // ---- static state of the game (kept in StaticResets; these are the names game code calls) ----------
+    // ---- static state of the game (per thread, kept in StaticResets) -----------------------------------
 
-    /// <summary>Registers a reset of some static state; see <see cref="StaticResets"/>.</summary>
-    public static void RegisterStaticReset(Action reset) => StaticResets.Register(reset);
-
-    /// <summary>Puts every registered static back as a fresh program start has it. Tests call it between cases.</summary>
+    /// <summary>Puts the calling thread's per-world statics back as a new world has them; see <see cref="StaticResets"/>.</summary>
     public static void ResetStatics() => StaticResets.ResetAll();
 
     // ---- objects -----------------------------------------------------------------------------

@@ -22,7 +22,7 @@ public enum scorecardstates
 public class GameEnd : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: null.</summary>
-    public static VexaEventHandler? showAds;
+    [ThreadStatic] public static VexaEventHandler? showAds;
 
     public float toreachScore, toreachBestScore, toReachCurrency;
     public float valueForScore, ValueForBestScore, valueFoeCurrency;
@@ -37,7 +37,7 @@ public class GameEnd : Component
     public float Adtimer = 60f;
 
     /// <summary>Game time of this screen's last advert; separate from the mission-failed screen's.</summary>
-    public static float currentTime = -60f;
+    [ThreadStatic, WorldDefault(-60f)] public static float currentTime;
 
     public bool canUpdate;
     public float delayvalue;
@@ -53,8 +53,6 @@ public class GameEnd : Component
 
     static readonly object Counting = SoundNames.Counting, BgMusic = SoundNames.Music, Slide = SoundNames.Slide;
     readonly NumberText currencyWriter = new(" ", "  "), scoreWriter = new(" "), bestWriter = new(" ", "  ");
-
-    static GameEnd() => World.RegisterStaticReset(static () => currentTime = -60f);
 
     protected override void OnEnable()
     {

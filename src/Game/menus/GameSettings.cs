@@ -45,25 +45,18 @@ public static class GameSettings
     /// Forward and back tilt swapped (the player's choice). The flight input multiplies the forward tilt by
     /// <see cref="TiltSign"/>.
     /// </summary>
-    public static bool invertTilt;
+    [ThreadStatic] public static bool invertTilt;
 
     public static float TiltSign => invertTilt ? -1f : 1f;
 
     /// <summary>Set by the application when its command line chose the window (it wins over the saved size for that run).</summary>
-    public static bool commandLineDisplay;
+    [ThreadStatic] public static bool commandLineDisplay;
 
     /// <summary>Set by the application when its command line chose the quality level.</summary>
-    public static bool commandLineQuality;
+    [ThreadStatic] public static bool commandLineQuality;
 
     /// <summary>The name an audio source's object carries when it plays the music loop.</summary>
     public const string MusicSourceName = SoundNames.Music;
-
-    static GameSettings() => World.RegisterStaticReset(static () =>
-    {
-        invertTilt = false;
-        commandLineDisplay = false;
-        commandLineQuality = false;
-    });
 
     static int Percent(SettingsStore s, string key, int absent) => Math.Clamp(s.GetInt(key, absent), 0, 100);
 

@@ -51,10 +51,10 @@ public class HealthController : Component
     public event Action<GameObject>? HurtBy;
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
-    public static VexaEventHandler? OnDestructableExplosion;
+    [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
 
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
-    public static float lastHealthPickUpTime;
+    [ThreadStatic] public static float lastHealthPickUpTime;
 
     public const float EnemyBulletDamage = DamageTable.EnemyBullet;
     public const float EnemyMissileDamagePerDigit = DamageTable.EnemyMissilePerDigit;
@@ -64,8 +64,6 @@ public class HealthController : Component
     public const float WreckLifetime = 10f;
     public const float RemovalDelay = 0.1f;
     static readonly Vector3 PickupOffset = new(0, 45, 0);
-
-    static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
     public static float BulletDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Bullet;

@@ -6,10 +6,11 @@ namespace RotorStrike.Game;
 /// <summary>The services every level scene carries, built the same way in each.</summary>
 public static class LevelServices
 {
-    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared.
-    static IReadOnlyDictionary<string, AudioClip>? clips;
+    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared,
+    // by every world of the process.
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(static () => SoundLibrary.BuildAll());
 
-    public static IReadOnlyDictionary<string, AudioClip> Clips => clips ??= SoundLibrary.BuildAll();
+    public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
     /// <summary>The sound service: two single-shot players and one source per loop, each named after its loop.</summary>
     public static SoundController Sound(World world)

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>The cues only draw and sound: a fight with every cue on is the same, frame by frame, as one without them.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class CueInvarianceTests
 {
     /// <summary>What the fight decides in a frame: every damageable object's place and health, every shot's place, the helicopter, the score.</summary>

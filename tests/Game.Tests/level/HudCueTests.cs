@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>Where hits come from, the target card, the boss bar and the cue settings, on a real island with the game's own enemies.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HudCueTests
 {
     static float Degrees(float a, float b)

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>The markers toward a mission's targets and the beacons over detect areas, on the real islands.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class ObjectiveMarkerTests
 {
     /// <summary>The enemies standing now whose kind the mission counts, nearest first.</summary>

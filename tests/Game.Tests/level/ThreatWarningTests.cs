@@ -6,7 +6,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>The incoming-missile warning and the flares, on a real island with the game's own missiles, helicopter and HUD.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class ThreatWarningTests
 {
     /// <summary>The direction of a world point from the screen's centre, radians clockwise from up, worked out from the camera alone.</summary>

@@ -6,7 +6,6 @@ using RotorStrike.Game.Tests.Level;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The radar's blips by kind and its layer of pickups, areas and missiles, over the radar's own rules.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class RadarKindsTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 5);

@@ -6,7 +6,6 @@ using RotorStrike.Game.Tests.Level;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The gun, its tracers and the homing missiles against thin targets, through the real physics.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class WeaponTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 21);
