@@ -50,6 +50,8 @@ sealed class NoviceEyes : IPilotEyes
     readonly List<int> forget = [];
     readonly List<VexaButton> found = [];
     RadarDisplayer? radar;
+    ThreatWarning? warning;
+    FlareGauge? flareGauge;
     TerrainCollider? terrain;
     float sea;
 
@@ -75,6 +77,8 @@ sealed class NoviceEyes : IPilotEyes
         ids.Clear();
         seen.Clear();
         radar = null;
+        warning = null;
+        flareGauge = null;
         terrain = null;
     }
 
@@ -132,6 +136,7 @@ sealed class NoviceEyes : IPilotEyes
         g.outOfArea = Shown(hud.OutOfMissionAreaDisplay);
         g.missiles = hud.NumberOfMissiles;
         g.mission = gc!.PresentMission;
+        ReadWarning(g, hud);
         if (g.finish) PanelButtons(hud.LevelFinishMenu!, g.buttons[(int)Panel.Finish]);
         if (g.fail) PanelButtons(hud.GameEndMenu!, g.buttons[(int)Panel.Fail]);
         if (g.continueOffer) PanelButtons(hud.watchvedio!, g.buttons[(int)Panel.ContinueOffer]);
@@ -238,6 +243,23 @@ sealed class NoviceEyes : IPilotEyes
             if (!float.IsNaN(ground) && ground > q.Y) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The missile warning as the HUD gives it: whether it sounds, and how near the soonest ring has closed (its time to
+    /// impact); and the flare button's count and ring. Switched off in the settings, the warning tells nothing.
+    /// </summary>
+    void ReadWarning(Glimpse g, Vexa_InGameUiController hud)
+    {
+        warning ??= hud.gameObject.GetComponentInChildren<ThreatWarning>(true);
+        flareGauge ??= hud.gameObject.GetComponentInChildren<FlareGauge>(true);
+        g.missileSeconds = float.PositiveInfinity;
+        if (warning is { IsDestroyed: false, on: true, isSounding: true } w && w.gameObject.activeInHierarchy)
+        {
+            g.missileWarning = true;
+            foreach (var m in w.Markers) g.missileSeconds = MathF.Min(g.missileSeconds, m.timeToImpact);
+        }
+        g.flareReady = flareGauge is { IsDestroyed: false, launcher: { Ready: true } };
     }
 
     /// <summary>The radar's blips: where the enemies not on screen are, heading up, and nothing of what they are.</summary>
@@ -386,6 +408,12 @@ sealed class NoviceEyes : IPilotEyes
     public float seaLevel => sea;
     public bool TerrainHides(Vector3 eye, Vector3 point) => LandBetween(eye, point);
     public IReadOnlyList<Shot> shots => [];
+    public bool missileWarning => shown.missileWarning;
+    public float missileSeconds => shown.missileSeconds;
+
+    // A ring says how soon, not how far.
+    public float missileDistance => float.PositiveInfinity;
+    public bool flareReady => shown.flareReady;
 
     /// <summary>What the eyes took in in one frame.</summary>
     sealed class Glimpse
@@ -399,7 +427,8 @@ sealed class NoviceEyes : IPilotEyes
         public float health;
         public Missions mission;
         public int missiles;
-        public bool outOfArea, sight;
+        public bool outOfArea, sight, missileWarning, flareReady;
+        public float missileSeconds = float.PositiveInfinity;
         public Vector3 position, forward, right;
         public float slideSpeed;
         public bool hasCamera;
@@ -411,7 +440,8 @@ sealed class NoviceEyes : IPilotEyes
         public void Clear()
         {
             inLevel = controlMode = touchToComplete = finish = continueOffer = fail = hud = flying = false;
-            outOfArea = sight = hasCamera = false;
+            outOfArea = sight = hasCamera = missileWarning = flareReady = false;
+            missileSeconds = float.PositiveInfinity;
             missiles = 0;
             foreach (var b in buttons) b.Clear();
             for (var i = 0; i < things.Length; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RotorStrike.Engine;
+using RotorStrike.Game.Piloting;
 using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Level;
@@ -55,8 +56,8 @@ public sealed class CueInvarianceTests
         LevelBuilder.Built? built = null;
         const string scene = "Level15";
         world.Scenes.Register(scene, w => built = LevelBuilder.Build(w, LevelFiles.Load(LevelFiles.PathOf(scene))));
-        // The autopilot plays as a player would: it reads the world, never the HUD's cues.
-        world.Input.source = new Autopilot(world, null, seed: 11);
+        // The expert plays as a player would (it reads the world, never the HUD's cues), keeping its flares.
+        world.Input.source = new Autopilot(world, null, seed: 11, PilotProfile.Expert with { flares = FlareHabit.Never });
         world.Scenes.LoadNow(scene);
         var cues = built!.hud!.cues;
         var voice = new RecordingVoice();
@@ -78,6 +79,8 @@ public sealed class CueInvarianceTests
             world.Destroy(cues.radarOverlay.layer!.gameObject);
             foreach (var b in world.FindObjectsOfType<AreaBeacon>()) world.Destroy(b.gameObject);
         }
+        var launches = 0;
+        GameController.Static!.playerObj!.GetComponent<FlareLauncher>()!.Launched += (_, _) => launches++;
         var hashes = new List<long>();
         var (warned, arcs, card, markers) = (0, 0, 0, 0);
         for (var i = 0; i < 1200; i++)
@@ -90,8 +93,7 @@ public sealed class CueInvarianceTests
             if (cues.card.Shown != null) card++;
             if (cues.objectives.Targets.Length > 0) markers++;
         }
-        var heli = GameController.Static!.playerObj!.GetComponent<FlareLauncher>()!;
-        Assert.Equal(FlareLauncher.PerLife, heli.flaresLeft);
+        Assert.Equal(0, launches);
         return (hashes, new Shown(warned, arcs, card, markers, voice.Played.Count));
     }
 

@@ -41,10 +41,12 @@ sealed class CueLevel : IDisposable
     public Camera Camera => World.Graphics.mainCamera!;
     public float Now => World.Time.levelTime;
 
-    public CueLevel(string level = "Level09", int seed = 4, SettingsStore? settings = null, bool quiet = true, Action<World>? extra = null)
+    public CueLevel(string level = "Level09", int seed = 4, SettingsStore? settings = null, bool quiet = true, Action<World>? extra = null,
+        Func<World, IInputSource>? input = null)
     {
         Game = new GameTestWorld(seed, settings);
         World.Graphics.SetScreenSize(1280, 720);
+        if (input != null) World.Input.source = input(World);
         World.Scenes.Register(level, w =>
         {
             Built = LevelBuilder.Build(w, LevelFiles.Load(LevelFiles.PathOf(level)));

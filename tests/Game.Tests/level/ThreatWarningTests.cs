@@ -1,6 +1,7 @@
 using System.Numerics;
 using RotorStrike.Engine;
 using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Piloting;
 using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Level;
@@ -229,5 +230,25 @@ public sealed class ThreatWarningTests
         Assert.True(shown > 30, $"the ring showed in {shown} frames of the flight");
         level.Game.Frames(1);
         Assert.Equal(0, level.Cues.threats.landingRingCount);
+    }
+
+    [Theory]
+    [InlineData("expert")] // once the missile is within a flare's reach
+    [InlineData("novice")] // once the warning's ring has nearly closed, the gun not busy
+    public void The_autopilot_throws_a_flare_at_a_missile_homing_in_and_draws_it_off(string profile)
+    {
+        using var level = new CueLevel(input: w => new Autopilot(w, null, seed: 4, PilotProfile.Named(profile)));
+        var h = level.Heli.transform.position;
+        var missile = level.Launch(h + level.FlatForward * 150f + new Vector3(0, 12f, 0));
+        float? at = null;
+        level.Flares.Launched += (_, drawn) =>
+        {
+            at ??= Distance(level, missile) ?? -1f;
+        };
+        level.Game.Until(() => !missile.isFlying, "the missile ended", 200);
+        Assert.NotNull(at);
+        Assert.InRange(at!.Value, 0f, FlareLauncher.DecoyRadius);
+        Assert.Equal(FlareLauncher.PerLife - 1, level.Flares.flaresLeft);
+        Assert.Equal(1f, level.Health.health); // drawn off: it never reached the helicopter
     }
 }
