@@ -287,6 +287,15 @@ sealed class ExpertEyes : IPilotEyes
 
     public float missileDistance => Warner is { } w && w.Incoming.Length > 0 ? w.Incoming[0].distance : float.PositiveInfinity;
 
+    public int MissilesWithin(float metres)
+    {
+        if (Warner is not { } w) return 0;
+        var n = 0;
+        foreach (var m in w.Incoming)
+            if (m.distance <= metres) n++;
+        return n;
+    }
+
     public bool flareReady => Player?.gameObject.GetComponent<FlareLauncher>() is { Ready: true };
 
     public IReadOnlyList<Shot> shots

@@ -103,6 +103,12 @@ public sealed class FlightControl
     /// <summary>The expert throws a flare once a homing missile is this near, metres (a flare draws off those within 60).</summary>
     const float FlareReach = 55f;
 
+    /// <summary>
+    /// Three a life and eight seconds apart: the expert keeps them for a missile that would hurt, when its health is
+    /// below this, or for two or more at once within this many metres (one flare draws them all off).
+    /// </summary>
+    const float FlareHealth = 0.6f, FlarePair = 100f;
+
     /// <summary>The novice throws one once the warning's ring shows this little time left, seconds (it sees it late).</summary>
     const float FlareWarningSeconds = 0.9f;
 
@@ -259,7 +265,7 @@ public sealed class FlightControl
         if (!v.flareReady) return;
         s.flare = flares switch
         {
-            FlareHabit.WithinReach => v.missileDistance <= FlareReach,
+            FlareHabit.WithinReach => v.missileDistance <= FlareReach && (v.health < FlareHealth || v.MissilesWithin(FlarePair) >= 2),
             // Busy: the gun is on a target; a person does not let go of it for a beep.
             FlareHabit.OnWarning => v.missileWarning && v.missileSeconds <= FlareWarningSeconds && !s.fire,
             _ => false,

@@ -413,6 +413,7 @@ sealed class NoviceEyes : IPilotEyes
 
     // A ring says how soon, not how far.
     public float missileDistance => float.PositiveInfinity;
+    public int MissilesWithin(float metres) => 0;
     public bool flareReady => shown.flareReady;
 
     /// <summary>What the eyes took in in one frame.</summary>

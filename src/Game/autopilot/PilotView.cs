@@ -192,6 +192,9 @@ public interface IPilotView
     /// <summary>Metres to the nearest of them; +∞ with none, or where it cannot be told from the screen.</summary>
     float missileDistance { get; }
 
+    /// <summary>How many of them are within <paramref name="metres"/>; 0 where it cannot be told from the screen.</summary>
+    int MissilesWithin(float metres);
+
     /// <summary>A flare would go now: some are left and the last one's cool-down is over (the flare button's count and ring).</summary>
     bool flareReady { get; }
 }

@@ -233,22 +233,36 @@ public sealed class ThreatWarningTests
     }
 
     [Theory]
-    [InlineData("expert")] // once the missile is within a flare's reach
+    [InlineData("expert")] // once the missiles are within a flare's reach
     [InlineData("novice")] // once the warning's ring has nearly closed, the gun not busy
-    public void The_autopilot_throws_a_flare_at_a_missile_homing_in_and_draws_it_off(string profile)
+    public void The_autopilot_throws_a_flare_at_two_missiles_homing_in_and_draws_both_off(string profile)
     {
         using var level = new CueLevel(input: w => new Autopilot(w, null, seed: 4, PilotProfile.Named(profile)));
         var h = level.Heli.transform.position;
-        var missile = level.Launch(h + level.FlatForward * 150f + new Vector3(0, 12f, 0));
+        var a = level.Launch(h + level.FlatForward * 150f + level.FlatRight * 10f + new Vector3(0, 12f, 0));
+        var b = level.Launch(h + level.FlatForward * 150f - level.FlatRight * 10f + new Vector3(0, 12f, 0));
         float? at = null;
+        var drew = 0;
         level.Flares.Launched += (_, drawn) =>
         {
-            at ??= Distance(level, missile) ?? -1f;
+            at ??= Distance(level, a) ?? -1f;
+            drew += drawn;
         };
-        level.Game.Until(() => !missile.isFlying, "the missile ended", 200);
+        level.Game.Until(() => !a.isFlying && !b.isFlying, "the missiles ended", 200);
         Assert.NotNull(at);
         Assert.InRange(at!.Value, 0f, FlareLauncher.DecoyRadius);
+        Assert.Equal(2, drew);
         Assert.Equal(FlareLauncher.PerLife - 1, level.Flares.flaresLeft);
-        Assert.Equal(1f, level.Health.health); // drawn off: it never reached the helicopter
+        Assert.Equal(1f, level.Health.health); // drawn off: neither reached the helicopter
+    }
+
+    [Fact]
+    public void The_expert_keeps_its_flares_for_a_lone_missile_while_its_health_is_good()
+    {
+        using var level = new CueLevel(input: w => new Autopilot(w, null, seed: 4, PilotProfile.Expert));
+        var h = level.Heli.transform.position;
+        var missile = level.Launch(h + level.FlatForward * 150f + new Vector3(0, 12f, 0));
+        level.Game.Until(() => !missile.isFlying, "the missile ended", 200);
+        Assert.Equal(FlareLauncher.PerLife, level.Flares.flaresLeft);
     }
 }
