@@ -265,4 +265,22 @@ public sealed class ThreatWarningTests
         level.Game.Until(() => !missile.isFlying, "the missile ended", 200);
         Assert.Equal(FlareLauncher.PerLife, level.Flares.flaresLeft);
     }
+
+    [Fact]
+    public void E_and_the_pad_s_top_button_throw_a_flare_through_the_flare_button()
+    {
+        using var level = new CueLevel();
+        var thrown = 0;
+        level.Flares.Launched += (_, _) => thrown++;
+        Assert.True(level.Hud.flare.gameObject.activeInHierarchy);
+        level.Game.TapKey(Key.E);
+        Assert.Equal(1, thrown);
+        level.Game.Seconds(FlareLauncher.Cooldown);
+        level.World.Input.FeedGamepadConnected(true);
+        level.World.Input.FeedGamepadButton(GamepadButton.North, true);
+        level.Game.Frames(1);
+        level.World.Input.FeedGamepadButton(GamepadButton.North, false);
+        level.Game.Frames(1);
+        Assert.Equal(2, thrown);
+    }
 }
