@@ -52,6 +52,8 @@ sealed class NoviceEyes : IPilotEyes
     RadarDisplayer? radar;
     ThreatWarning? warning;
     FlareGauge? flareGauge;
+    ObjectiveMarkers? markers;
+    TargetCard? card;
     TerrainCollider? terrain;
     float sea;
 
@@ -79,6 +81,8 @@ sealed class NoviceEyes : IPilotEyes
         radar = null;
         warning = null;
         flareGauge = null;
+        markers = null;
+        card = null;
         terrain = null;
     }
 
@@ -161,6 +165,7 @@ sealed class NoviceEyes : IPilotEyes
         SeeAll(g, cam, ContactKind.Area, areaList, crosshair, hit.point);
         SeeAll(g, cam, ContactKind.Pickup, pickupList, crosshair, hit.point);
         ReadRadar(g, me);
+        ReadCues(g, hud);
         Remember(g, cam);
     }
 
@@ -260,6 +265,56 @@ sealed class NoviceEyes : IPilotEyes
             foreach (var m in w.Markers) g.missileSeconds = MathF.Min(g.missileSeconds, m.timeToImpact);
         }
         g.flareReady = flareGauge is { IsDestroyed: false, launcher: { Ready: true } };
+    }
+
+    /// <summary>
+    /// What the HUD's cues tell: the objective markers say where the nearest three of the mission's targets are (an
+    /// arrow and a distance, on screen or off, over hills too) and that they count; an open detect area's marker says
+    /// where it is; the target card says how much health the enemy under the cross-hair has left. Switched off in the
+    /// settings, they tell nothing.
+    /// </summary>
+    void ReadCues(Glimpse g, Vexa_InGameUiController hud)
+    {
+        markers ??= hud.gameObject.GetComponentInChildren<ObjectiveMarkers>(true);
+        card ??= hud.gameObject.GetComponentInChildren<TargetCard>(true);
+        if (markers is { IsDestroyed: false, on: true } m && m.gameObject.activeInHierarchy)
+        {
+            foreach (var t in m.Targets)
+            {
+                var go = t.target;
+                if (go == null || go.IsDestroyed || !go.activeInHierarchy) continue;
+                var id = Id(go);
+                if (go.GetComponent<HealthController>() is { } h)
+                {
+                    var seenBefore = seen.TryGetValue(id, out var known) && known.known;
+                    var c = new Contact
+                    {
+                        id = id,
+                        kind = ContactKind.Enemy,
+                        known = true,
+                        state = h.presentState,
+                        alive = true,
+                        name = go.name,
+                        position = go.transform.position,
+                        health = seenBefore ? known.health : 1f,
+                        missileDamage = HealthController.MissileDamage(h.presentState),
+                        moves = go.GetComponent<EnemyMover>() != null,
+                        launcher = go.name.Contains("Launcher", StringComparison.Ordinal),
+                    };
+                    if (g.Has(ContactKind.Enemy, id) && g.Known(ContactKind.Enemy, id)) continue;
+                    g.Put(c, ExpertEyes.AimPointOf(go), float.MaxValue);
+                    seen[id] = c;
+                }
+                else if (!g.Has(ContactKind.Area, id))
+                {
+                    var c = new Contact { id = id, kind = ContactKind.Area, known = true, alive = true, name = go.name, position = go.transform.position, health = 1f };
+                    g.Put(c, go.transform.position + new Vector3(0f, 1.5f, 0f), float.MaxValue);
+                    seen[id] = c;
+                }
+            }
+        }
+        if (card is { IsDestroyed: false, on: true, Shown: { } shown } && card.gameObject.activeInHierarchy && !shown.IsDestroyed)
+            g.SetHealth(ContactKind.Enemy, Id(shown.gameObject), Mathx.Clamp01(shown.health));
     }
 
     /// <summary>The radar's blips: where the enemies not on screen are, heading up, and nothing of what they are.</summary>
@@ -459,6 +514,37 @@ sealed class NoviceEyes : IPilotEyes
             things[k].Add(c with { slot = things[k].Count });
             aims[k].Add(aim);
             misses[k].Add(miss);
+        }
+
+        /// <summary>Adds <paramref name="c"/>, or takes the place of what the glimpse already has of it.</summary>
+        public void Put(Contact c, Vector3 aim, float miss)
+        {
+            var k = (int)c.kind;
+            var list = things[k];
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].id != c.id) continue;
+                list[i] = c with { slot = i };
+                aims[k][i] = aim;
+                misses[k][i] = miss;
+                return;
+            }
+            Add(c, aim, miss);
+        }
+
+        public bool Known(ContactKind kind, int id)
+        {
+            var list = things[(int)kind];
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].id == id) return list[i].known;
+            return false;
+        }
+
+        public void SetHealth(ContactKind kind, int id, float health)
+        {
+            var list = things[(int)kind];
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].id == id) list[i] = list[i] with { health = health };
         }
 
         public bool Has(ContactKind kind, int id)

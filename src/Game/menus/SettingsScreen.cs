@@ -197,8 +197,16 @@ public class SettingsScreen : Component
 
         return new Built
         {
-            root = root, controls = controlsPage, controlsPage = controls, cues = cuesPage, cuesPage = cues, screen = screen, rows = rows, back = back,
-            controlsButton = controlsButton, cuesButton = cuesButton,
+            root = root,
+            controls = controlsPage,
+            controlsPage = controls,
+            cues = cuesPage,
+            cuesPage = cues,
+            screen = screen,
+            rows = rows,
+            back = back,
+            controlsButton = controlsButton,
+            cuesButton = cuesButton,
         };
     }
 }
