@@ -97,12 +97,15 @@ public sealed class ObjectiveMarkers : Component
         return o.name.Contains(SceneNames.Area, StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true };
     }
 
-    /// <summary>Whether a marker would go on <paramref name="h"/> under <paramref name="rule"/>: standing, and of a kind its completion counts.</summary>
-    public static bool IsTarget(MissionRule rule, HealthController h)
+    /// <summary>
+    /// Whether a marker would go on <paramref name="h"/> under <paramref name="rule"/>: standing, and of a kind its
+    /// completion counts and still needs (by <paramref name="controller"/>'s counters, when given).
+    /// </summary>
+    public static bool IsTarget(MissionRule rule, HealthController h, GameController? controller = null)
     {
         ArgumentNullException.ThrowIfNull(rule);
         ArgumentNullException.ThrowIfNull(h);
-        return rule.Kind == MissionKind.Destroy && !h.IsDestroyed && h.health > 0f && h.gameObject.activeInHierarchy && rule.Counts(h.presentState);
+        return !h.IsDestroyed && h.health > 0f && h.gameObject.activeInHierarchy && Cues.StillNeeded(rule, controller, h.presentState);
     }
 
     static int Digits(int v)
@@ -138,7 +141,7 @@ public sealed class ObjectiveMarkers : Component
                 for (var i = 0; i < enemies.Count; i++)
                 {
                     var h = enemies[i];
-                    if (h != null && IsTarget(rule, h)) Consider(h.gameObject, h.transform.position + new Vector3(0, tops[i] + Clearance, 0), me);
+                    if (h != null && IsTarget(rule, h, gc)) Consider(h.gameObject, h.transform.position + new Vector3(0, tops[i] + Clearance, 0), me);
                 }
             }
         }

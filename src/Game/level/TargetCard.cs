@@ -59,9 +59,9 @@ public sealed class TargetCard : Component
         Show(null);
     }
 
-    /// <summary>Whether the mission as it stands counts an enemy of <paramref name="kind"/>.</summary>
+    /// <summary>Whether the mission as it stands counts an enemy of <paramref name="kind"/> and still needs more of them.</summary>
     public static bool Counted(HealthStates kind) =>
-        GameController.Static is { IsDestroyed: false } gc && MissionTable.Of(gc.PresentMission).Counts(kind);
+        GameController.Static is { IsDestroyed: false } gc && Cues.StillNeeded(MissionTable.Of(gc.PresentMission), gc, kind);
 
     // PERF: every frame; reads the gun's ray, writes texts only when they change.
     protected override void LateUpdate()

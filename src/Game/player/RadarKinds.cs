@@ -20,6 +20,7 @@ public sealed class RadarKinds : Component
 
     Action<RadarDisplayer>? collected;
     Missions styledFor = (Missions)(-1);
+    int styledNeeded = -1;
     bool dirty;
 
     protected override void OnEnable()
@@ -103,7 +104,8 @@ public sealed class RadarKinds : Component
         if (radar == null) return;
         var gc = GameController.Static;
         var mission = gc != null && !gc.IsDestroyed ? gc.PresentMission : Missions.Ended;
-        if (dirty || mission != styledFor) Restyle(mission);
+        var needed = NeededKinds(MissionTable.Of(mission), gc);
+        if (dirty || mission != styledFor || needed != styledNeeded) Restyle(mission, needed);
         var me = radar.player;
         if (me == null || me.gameObject.IsDestroyed) return;
         var heading = me.eulerAngles.Y;
@@ -119,11 +121,20 @@ public sealed class RadarKinds : Component
         }
     }
 
-    void Restyle(Missions mission)
+    /// <summary>A bit per kind the mission still needs (an objective met lets its kind go).</summary>
+    static int NeededKinds(MissionRule rule, GameController? gc)
+    {
+        var mask = 0;
+        for (var k = 0; k <= (int)HealthStates.DestroyedObjects; k++)
+            if (Cues.StillNeeded(rule, gc, (HealthStates)k)) mask |= 1 << k;
+        return mask;
+    }
+
+    void Restyle(Missions mission, int needed)
     {
         dirty = false;
         styledFor = mission;
-        var rule = MissionTable.Of(mission);
+        styledNeeded = needed;
         var list = radar!.AllObjects;
         for (var i = 0; i < list.Count; i++)
         {
@@ -138,7 +149,7 @@ public sealed class RadarKinds : Component
             }
             if (e.blip.Find(OutlineName) is { } outline)
             {
-                var counted = h != null && rule.Counts(h.presentState);
+                var counted = h != null && (needed & (1 << (int)h.presentState)) != 0;
                 outline.gameObject.SetActive(counted);
                 if (counted && outline.gameObject.GetComponent<Image>() is { } o) o.sprite = UiIcons.Get(OutlineOf(shape));
             }

@@ -52,6 +52,35 @@ public sealed class ObjectiveMarkerTests
     }
 
     [Fact]
+    public void Once_one_objective_of_a_two_kind_mission_is_met_only_the_other_kind_is_marked()
+    {
+        // "Destroy 3 Tankers And Destroy 4 Ships".
+        using var level = new CueLevel("Level11", quiet: false);
+        var markers = level.Cues.objectives;
+        HealthStates KindOf(GameObject o) => o.GetComponent<HealthController>()!.presentState;
+        var standing = new List<HealthStates>();
+        foreach (var o in level.World.Objects)
+            if (o.GetComponent<HealthController>() is { isPlayer: false } h && o.activeInHierarchy && h.health > 0f) standing.Add(h.presentState);
+        Assert.Contains(HealthStates.Tanker, standing);
+        Assert.Contains(HealthStates.Ships, standing);
+
+        GameController.Static!.DestroyedTankerCount = 3;
+        level.Game.Frames(1);
+        Assert.True(markers.Targets.Length > 0);
+        foreach (var t in markers.Targets) Assert.Equal(HealthStates.Ships, KindOf(t.target));
+        Assert.False(TargetCard.Counted(HealthStates.Tanker));
+        Assert.True(TargetCard.Counted(HealthStates.Ships));
+        // The radar lets the tankers' outlines go too.
+        var radar = level.Hud.radar;
+        foreach (var e in radar.AllObjects)
+        {
+            if (e.trans == null || e.blip == null || e.trans == radar.player || e.blip.Find(RadarKinds.OutlineName) is not { } outline) continue;
+            var kind = e.trans.gameObject.GetComponent<HealthController>()?.presentState;
+            Assert.Equal(kind == HealthStates.Ships, outline.gameObject.activeSelf);
+        }
+    }
+
+    [Fact]
     public void Every_marker_goes_when_the_mission_is_complete()
     {
         using var level = new CueLevel("Level02", quiet: false);
