@@ -29,6 +29,9 @@ public sealed class ObjectiveMarkers : Component
     public const int Shown = 3;
     public const float EdgeMargin = 70f;
 
+    /// <summary>Canvas units kept between two markers at the screen's edge.</summary>
+    public const float EdgeSpacing = 48f;
+
     /// <summary>Metres over an enemy's top (or over an area's ground) where its diamond floats.</summary>
     public const float Clearance = 4f, AreaHeight = 10f;
 
@@ -179,6 +182,17 @@ public sealed class ObjectiveMarkers : Component
             var p = view.Project(overs[i], out var front);
             t.onScreen = view.OnScreen(p, front, EdgeMargin * 0.5f);
             var at = t.onScreen ? p : view.Edge(p, EdgeMargin);
+            // Two targets in about the same direction off screen: the later one steps along the edge, so neither
+            // arrow nor distance hides the other.
+            if (!t.onScreen)
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    if (targets[j].onScreen || Vector2.Distance(targets[j].position, at) >= EdgeSpacing) continue;
+                    var d = Vector2.Normalize(at);
+                    at = view.Edge(at + new Vector2(d.Y, -d.X) * EdgeSpacing, EdgeMargin);
+                }
+            }
             t.position = at;
             t.angle = CueShapes.AngleOf(at);
             var l = layer!;
