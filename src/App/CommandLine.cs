@@ -50,6 +50,9 @@ public sealed record AppOptions
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
 
+    /// <summary>How often the window draws this run; wins over the saved setting (the bench: once a tick unless given).</summary>
+    public RotorStrike.Engine.PresentationRate? presentation { get; init; }
+
     public const string Usage = """
         Usage: RotorStrike [options]
 
@@ -57,7 +60,8 @@ public sealed record AppOptions
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)
-          --frames N          run N frames and exit (a headless frame lasts 1/30 s in play, 1/60 s elsewhere)
+          --frames N          run N frames (ticks of the game) and exit (a headless frame lasts 1/30 s in play,
+                              1/60 s elsewhere; a window draws as often as --presentation lets it meanwhile)
           --autoplay [WHO]    the autopilot plays; with --headless --scene LevelNN it stops when the level ends,
                               prints "result {json}" and exits 0 (complete), 3 (failed) or 4 (timeout, after --frames);
                               WHO is expert (the default: sees everything, acts at once) or novice (sees what is on
@@ -72,7 +76,11 @@ public sealed record AppOptions
           --seed N            seed of the random source (default 1)
           --quality N         quality level 0 low, 1 medium, 2 high
           --difficulty D      easy, normal or hard for this run (default: the saved choice, normal when none)
-          --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
+          --bench-frames N    time N frames after a warm-up, each advancing the game by a fixed step whatever it
+                              took (one tick a frame, two with --presentation display or uncapped); print the
+                              median and 95th percentile ms, bytes per frame, ticks and drawn frames apart
+          --presentation R    how often the window draws: 30 (once a tick), display (vsync) or uncapped; default
+                              the saved setting (display)
           --developer-keys    switch on the developer keys (P, Q, R, G); off by default
           --verbose           print every log line on the terminal too (the log file always has them; without
                               it the terminal shows the start and stop, where saves are, warnings and errors)
@@ -180,6 +188,17 @@ public sealed record AppOptions
                 case "--quality":
                     if (Number(0, 2) is not { } q) { error = "--quality needs 0, 1 or 2"; return null; }
                     o = o with { quality = q };
+                    break;
+                case "--presentation":
+                    RotorStrike.Engine.PresentationRate? rate = Value() switch
+                    {
+                        "30" => RotorStrike.Engine.PresentationRate.TickRate,
+                        "display" => RotorStrike.Engine.PresentationRate.Display,
+                        "uncapped" => RotorStrike.Engine.PresentationRate.Uncapped,
+                        _ => null,
+                    };
+                    if (rate == null) { error = "--presentation needs 30, display or uncapped"; return null; }
+                    o = o with { presentation = rate };
                     break;
                 case "--difficulty":
                     RotorStrike.Game.Difficulty? df = Value()?.ToLowerInvariant() switch

@@ -182,7 +182,7 @@ public static class Program
         if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application);
         if (o.benchFrames is { } bench)
         {
-            Bench(backend.Loop, bench, "headless");
+            Bench(backend.Loop, bench, "headless", () => backend.Renderer.triangles);
             return 0;
         }
         if (o.frames is { } n)
@@ -195,7 +195,7 @@ public static class Program
         }
         // No frame count: run in real time until interrupted.
         using var stop = new StopSignal();
-        var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
+        var loop = new FrameLoop(world, new RealClock(), backend.Renderer) { ticksAtTargetRate = true, presentationRate = PresentationRate.TickRate };
         while (!stop.requested && !application.quitRequested) loop.RunFrame();
         return 0;
     }
@@ -277,9 +277,14 @@ public static class Program
                 supportedResolutionCount = backend.SupportedResolutionCount,
             };
             world.Audio.output = backend.Audio;
-            var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
-            Overlay.Attach(world, backend);
-            loop.BeforeTick = _ => backend.Poll(world);
+            var devices = Overlay.Attach(world, backend);
+            // The bot plays through input of its own, made once a tick; the devices are not read then.
+            var sampleDevices = !o.autoplay;
+            void SampleInput(float _)
+            {
+                if (sampleDevices) devices.Poll(world.Input);
+                backend.Poll(world, sampleDevices ? devices : null);
+            }
             if (o.autoplay)
             {
                 Autopilot(world, o, demo: true);
@@ -287,25 +292,67 @@ public static class Program
             }
             if (o.benchFrames is { } bench)
             {
-                world.Time.targetFrameRate = 0;
-                Bench(loop, bench, "window " + backend.Renderer.SurfaceSize.width + "x" + backend.Renderer.SurfaceSize.height);
+                // Each frame advances the game by the same step whatever it took, so every machine measures the same frames.
+                var benchRate = o.presentation ?? PresentationRate.TickRate;
+                var framesPerTick = benchRate == PresentationRate.TickRate ? 1 : 2;
+                var clock = new SteppedClock(_ => world.Time.targetFrameRate > 0 ? 1.0 / (world.Time.targetFrameRate * framesPerTick) : 1.0 / 60);
+                var benchLoop = new FrameLoop(world, clock, backend.Renderer)
+                {
+                    ticksAtTargetRate = true,
+                    presentationRate = benchRate,
+                    BeforeFrame = SampleInput,
+                };
+                Bench(benchLoop, bench, "window " + backend.Renderer.SurfaceSize.width + "x" + backend.Renderer.SurfaceSize.height, () => backend.Renderer.triangles);
                 Console.WriteLine(FormattableString.Invariant($"last frame: {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles"));
                 return 0;
             }
+            var loop = new FrameLoop(world, backend.Clock, backend.Renderer)
+            {
+                ticksAtTargetRate = true,
+                presentationRate = o.presentation,
+                displayRate = backend.DisplayRate,
+                BeforeFrame = SampleInput,
+            };
             // The scene's real-time waits (the splash's loading screen) started when it was built, while the window
             // opened; that time passed for them too.
             if (ready.sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(ready.sceneBuiltAt).TotalSeconds);
-            var frames = 0;
+            // With ROTOR_STRIKE_RATES=1 the console gets the frames drawn and the ticks run in each second of real time.
+            var rates = Environment.GetEnvironmentVariable("ROTOR_STRIKE_RATES") == "1" ? new RateMeter(loop) : null;
+            // --frames counts ticks, as headless: the picture after N of them is the same at every presentation rate.
             while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
-                if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
                 loop.RunFrame();
-                frames++;
-                if (o.frames is { } m && frames >= m) break;
+                rates?.Frame(world);
+                if (o.frames is not { } n || loop.ticksRun < n) continue;
+                if (o.screenshot != null)
+                {
+                    backend.Renderer.RequestScreenshot(o.screenshot);
+                    loop.DrawLastTick();
+                }
+                break;
             }
             if (o.screenshot != null && o.frames == null) Console.Error.WriteLine("--screenshot is taken after the last of --frames N");
         }
         return 0;
+    }
+
+    /// <summary>Prints, once a second of real time, how many frames were drawn and ticks run in it.</summary>
+    sealed class RateMeter(FrameLoop loop)
+    {
+        readonly Stopwatch watch = Stopwatch.StartNew();
+        int frames, ticks;
+
+        public void Frame(World world)
+        {
+            var s = watch.Elapsed.TotalSeconds;
+            if (s < 1.0) return;
+            var (f, t) = (loop.framesRun - frames, loop.ticksRun - ticks);
+            Console.WriteLine(FormattableString.Invariant(
+                $"rates: {f / s:F1} frames/s, {t / s:F1} ticks/s ({f} frames, {t} ticks in {s:F3} s), {loop.presenting}, \"{world.Scenes.ActiveSceneName}\""));
+            frames = loop.framesRun;
+            ticks = loop.ticksRun;
+            watch.Restart();
+        }
     }
 
     /// <summary>The application icon at the sizes window systems show.</summary>
@@ -333,11 +380,20 @@ public static class Program
         }
     }
 
-    /// <summary>Times frames after a warm-up: median and 95th percentile, and managed bytes allocated per frame.</summary>
-    static void Bench(FrameLoop loop, int frames, string what)
+    /// <summary>
+    /// Times frames after a warm-up: median and 95th percentile, and managed bytes allocated per frame; then the ticks
+    /// and the drawn frames apart (a tick's median time, a frame's median time less its ticks) and the median frame's
+    /// triangles.
+    /// </summary>
+    static void Bench(FrameLoop loop, int frames, string what, Func<int> triangles)
     {
         for (var i = 0; i < 120; i++) loop.RunFrame();
         var times = new double[frames];
+        var tickTimes = new double[frames];
+        var drawTimes = new double[frames];
+        var tris = new int[frames];
+        var ticked = 0;
+        var ticksBefore = loop.ticksRun;
         // Finalizers of the scene load's garbage run on their own thread; let them finish before counting.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -345,18 +401,36 @@ public static class Program
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        // What the frames that only drew (no tick in them) allocated: drawing between ticks must allocate nothing.
+        long drawOnlyBytes = 0;
+        var drawOnly = 0;
         for (var i = 0; i < frames; i++)
         {
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             loop.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (loop.lastFrameTicks == 0)
+            {
+                drawOnlyBytes += GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+                drawOnly++;
+            }
+            var tickMs = loop.lastFrameTickSeconds * 1000.0;
+            drawTimes[i] = times[i] - tickMs;
+            if (loop.lastFrameTicks > 0) tickTimes[ticked++] = tickMs / loop.lastFrameTicks;
+            tris[i] = triangles();
         }
         // The frame thread's reading first: the all-threads one settles every thread's allocation buffer, which
         // shows up as a few bytes on this thread if it is read after.
         var bytesHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
         var bytes = GC.GetTotalAllocatedBytes(true) - before;
         Array.Sort(times);
+        Array.Sort(drawTimes);
+        Array.Sort(tickTimes, 0, ticked);
+        Array.Sort(tris);
         Console.WriteLine(FormattableString.Invariant(
             $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"ticks: {loop.ticksRun - ticksBefore} in {frames} drawn frames, {loop.presenting}; tick median {(ticked > 0 ? tickTimes[ticked / 2] : 0):F2} ms, drawing median {drawTimes[frames / 2]:F2} ms; triangles median {tris[frames / 2]}; {drawOnlyBytes} B allocated in the {drawOnly} frames without a tick"));
     }
 }

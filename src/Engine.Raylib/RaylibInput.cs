@@ -130,6 +130,10 @@ public sealed class RaylibInput : IInputSource
         _ => raylib,
     };
 
+    /// <summary>Whether raylib's queue held a press of <paramref name="rl"/> at the last poll (a tap already released counts).</summary>
+    internal bool PressedAtLastPoll(KeyboardKey rl) =>
+        (uint)rl < (uint)KeyIndex.Length && KeyIndex[(int)rl] >= 0 && keyPressedSincePoll[KeyIndex[(int)rl]];
+
     static int[] BuildKeyIndex()
     {
         var max = 0;

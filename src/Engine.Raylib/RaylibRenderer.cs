@@ -433,7 +433,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         var n = end - start;
         if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
-        for (var i = 0; i < n; i++) instanceMatrices[i] = Matrix4x4.Transpose(byMesh[start + i].renderer.transform.localToWorldMatrix);
+        for (var i = 0; i < n; i++) instanceMatrices[i] = Matrix4x4.Transpose(g.DrawMatrix(byMesh[start + i].renderer.transform));
         var first = (MeshRenderer)byMesh[start].renderer;
         var parts = gpu.Get(byMesh[start].mesh!);
         var mat = first.sharedMaterial ?? DefaultMaterial;
@@ -464,7 +464,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (parts.Length == 0) return;
         var mat = mr.sharedMaterial ?? DefaultMaterial;
         Bind(g, lit, ref material, mat);
-        var world = Matrix4x4.Transpose(mr.transform.localToWorldMatrix);
+        var world = Matrix4x4.Transpose(g.DrawMatrix(mr.transform));
         for (var i = 0; i < parts.Length; i++)
         {
             RL.DrawMesh(parts[i], material, world);
@@ -508,8 +508,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (live.Length == 0) return;
         var mat = ps.sharedMaterial ?? ParticleSystem.DefaultMaterial;
         var tex = mat.mainTexture != null ? gpu.Get(mat.mainTexture) : gpu.ParticleSprite;
-        var right = cam.transform.right;
-        var up = cam.transform.up;
+        var right = Vector3.Transform(Vector3.UnitX, cam.drawRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.drawRotation);
+        var place = ps.DrawPlacement();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
@@ -528,7 +529,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
-            var pos = ps.WorldPositionOf(p);
+            var pos = place.PositionOf(p);
             var half = ps.SizeOf(p) * 0.5f;
             var c = ps.ColorOf(p) * tint;
             var rx = right * half;

@@ -28,6 +28,12 @@ public sealed class WorldOptions
 /// 9. audio mixed (or advanced) for the frame's real time;
 /// 10. settings flushed if changed. Drawing follows, outside the tick, by the host.
 /// </para>
+/// <para>
+/// A tick is one call of <see cref="Tick"/>. Headless each host frame is one tick. A window (<see cref="FrameLoop"/>)
+/// ticks at the target frame rate, each tick exactly 1 / that rate, and may draw several frames between two ticks:
+/// those only read the world (its poses blended between the last two ticks); its input is read at every drawn
+/// frame and becomes the next tick's in step 1.
+/// </para>
 /// </summary>
 public sealed class World
 {
