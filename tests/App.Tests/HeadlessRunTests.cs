@@ -84,7 +84,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(game, names.Take(17));
         // The tool and test scenes only for those who ask.
         if (tools == null) Assert.Equal(17, names.Length);
-        else Assert.Equal(["Gallery", "TerrainGallery", "Advert Preview", "FlightTest", "HudTest", "HudTest Countdown", "HudTest Flight", "HudTest Pause", "HudTest Complete", "HudTest Failed", "BattleTest", "KillTest", "MenuTour"], names.Skip(17));
+        else Assert.Equal(["Gallery", "TerrainGallery", "Advert Preview", "FlightTest", "HudTest", "HudTest Countdown", "HudTest Flight", "HudTest Pause", "HudTest Complete", "HudTest Failed", "CueTest Missiles", "CueTest Flare", "CueTest Hits", "CueTest Card", "CueTest Boss", "CueTest Objectives", "CueTest Areas", "CueTest Legend", "BattleTest", "KillTest", "MenuTour"], names.Skip(17));
     }
 
     [Fact]
