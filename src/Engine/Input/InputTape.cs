@@ -21,6 +21,9 @@ sealed class TapeFrame
     public float deadZone, delta;
     public int width, height;
 
+    /// <summary>What the host notes about the frame beside its input (its own meaning).</summary>
+    public byte host;
+
     public TapeFrame(Input input)
     {
         keys = new byte[input.KeyBank.Count];
@@ -38,8 +41,9 @@ sealed class TapeFrame
     }
 
     // PERF: once a frame while recording; copies into fixed arrays.
-    public void Take(Input input, float frameDelta, int screenWidth, int screenHeight)
+    public void Take(Input input, float frameDelta, int screenWidth, int screenHeight, byte hostFlags = 0)
     {
+        host = hostFlags;
         for (var i = 0; i < keys.Length; i++) keys[i] = (byte)input.KeyBank.Pending(i);
         for (var i = 0; i < mouse.Length; i++) mouse[i] = (byte)input.MouseBank.Pending(i);
         for (var i = 0; i < pad.Length; i++) pad[i] = (byte)input.PadBank.Pending(i);
@@ -113,6 +117,7 @@ sealed class TapeFrame
         delta = o.delta;
         width = o.width;
         height = o.height;
+        host = o.host;
     }
 }
 
@@ -135,7 +140,8 @@ enum TapeChange
     Delta = 1 << 11,
     Screen = 1 << 12,
     Overrides = 1 << 13,
-    All = (1 << 14) - 1,
+    Host = 1 << 14,
+    All = (1 << 15) - 1,
 }
 
 /// <summary>
@@ -169,13 +175,16 @@ public sealed class InputTapeWriter
         frames = 0;
     }
 
-    /// <summary>Records one frame: what <paramref name="input"/> received, the frame's real time and the screen's size.</summary>
+    /// <summary>
+    /// Records one frame: what <paramref name="input"/> received, the frame's real time, the screen's size, and what
+    /// the host notes about the frame (<paramref name="hostFlags"/>, given back by <see cref="InputTapeReader.hostFlags"/>).
+    /// </summary>
     // PERF: once a frame; writes into the buffer made at the start (it grows only past its capacity).
-    public void Capture(Input input, float frameDelta, int screenWidth, int screenHeight)
+    public void Capture(Input input, float frameDelta, int screenWidth, int screenHeight, byte hostFlags = 0)
     {
         ArgumentNullException.ThrowIfNull(input);
         if (last == null || now == null) throw new InvalidOperationException("Begin the tape first");
-        now.Take(input, frameDelta, screenWidth, screenHeight);
+        now.Take(input, frameDelta, screenWidth, screenHeight, hostFlags);
         var changed = Changes(last, now);
         Varint((uint)changed);
         if ((changed & TapeChange.Keys) != 0) Bank(last.keys, now.keys);
@@ -222,6 +231,7 @@ public sealed class InputTapeWriter
                 Float(now.overrideValues[i]);
             }
         }
+        if ((changed & TapeChange.Host) != 0) Byte(now.host);
         (last, now) = (now, last);
         frames++;
     }
@@ -249,6 +259,7 @@ public sealed class InputTapeWriter
         if (!Same(a.deadZone, b.deadZone)) c |= TapeChange.DeadZone;
         if (!Same(a.delta, b.delta)) c |= TapeChange.Delta;
         if (a.width != b.width || a.height != b.height) c |= TapeChange.Screen;
+        if (a.host != b.host) c |= TapeChange.Host;
         if (a.overridden.Length != b.overridden.Length) c |= TapeChange.Overrides;
         else
             for (var i = 0; i < a.overridden.Length; i++)
@@ -337,6 +348,9 @@ public sealed class InputTapeReader
     public int screenWidth => frame.width;
     public int screenHeight => frame.height;
 
+    /// <summary>What the host noted about the frame last read.</summary>
+    public byte hostFlags => frame.host;
+
     /// <summary>Reads the next frame; false at the end of the tape.</summary>
     // PERF: once a frame of a playback; reads into fixed arrays.
     public bool Next()
@@ -384,6 +398,7 @@ public sealed class InputTapeReader
                 frame.overrideValues[i] = Float();
             }
         }
+        if ((changed & TapeChange.Host) != 0) frame.host = Byte();
         return true;
     }
 

@@ -207,6 +207,7 @@ public sealed class ReplayPlayer : IInputTap, ILevelRunWatcher
                 return;
             }
         }
+        ReplayObservers.Repeat(reader.hostFlags);
         reader.Give(input);
         given = true;
         frame++;

@@ -67,6 +67,30 @@ public sealed class WatchReplayButton : Component
     }
 }
 
+/// <summary>
+/// What a run's bot did to the game by looking at it, for its playback (which has no bot) to do alike. The
+/// helicopter's missile warner takes its look for a frame at the first read in it (and what the flares draw off in
+/// that frame is what that look saw): a bot's eyes, polled for the frame's input, read it before the frame runs, so
+/// its playback makes that first look at the same point.
+/// </summary>
+public static class ReplayObservers
+{
+    public const byte WarnerLooked = 1;
+
+    static IncomingMissiles? Warner() =>
+        GameController.Static is { IsDestroyed: false } g && g.playerObj is { IsDestroyed: false } heli ? heli.GetComponent<IncomingMissiles>() : null;
+
+    /// <summary>At the frame's input, after the bot was polled: what it looked at first.</summary>
+    // PERF: once a frame of a recording; one component lookup.
+    public static byte Note() => Warner() is { isActiveAndEnabled: true, lookedThisFrame: true } ? WarnerLooked : (byte)0;
+
+    /// <summary>At the same point of the playback's frame: the same looks.</summary>
+    public static void Repeat(byte noted)
+    {
+        if ((noted & WarnerLooked) != 0 && Warner() is { isActiveAndEnabled: true } w) w.Refresh();
+    }
+}
+
 /// <summary>The game's state at a frame, folded into one number, so a playback can tell that it still plays the run.</summary>
 public static class ReplayCheck
 {
@@ -246,7 +270,7 @@ public sealed class ReplayRecorder : IInputTap, ILevelRunWatcher
             return;
         }
         if (tape.frames % ReplayFile.CheckEvery == 0) checks.Add(ReplayCheck.Of(world));
-        tape.Capture(input, realDelta, world.Graphics.screenWidth, world.Graphics.screenHeight);
+        tape.Capture(input, realDelta, world.Graphics.screenWidth, world.Graphics.screenHeight, ReplayObservers.Note());
         if (tape.frames < MaxFrames) return;
         Log.Info("replay: " + run.scene + " ran past an hour; this run is not recorded");
         run = null;

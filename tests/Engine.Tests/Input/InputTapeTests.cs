@@ -8,7 +8,11 @@ public class InputTapeTests
     /// <summary>Records each frame from the tap, after the source was polled.</summary>
     sealed class Recorder(InputTapeWriter tape, World world) : IInputTap
     {
-        public void Received(Engine.Input input, float realDelta) => tape.Capture(input, realDelta, world.Graphics.screenWidth, world.Graphics.screenHeight);
+        /// <summary>What the host notes about each frame beside its input.</summary>
+        public Func<int, byte> note = _ => 0;
+
+        public void Received(Engine.Input input, float realDelta) =>
+            tape.Capture(input, realDelta, world.Graphics.screenWidth, world.Graphics.screenHeight, note(world.Time.frameCount));
     }
 
     /// <summary>Gives each frame from the tape, in place of any source.</summary>
@@ -73,12 +77,15 @@ public class InputTapeTests
         using (var w = new BinaryWriter(start, System.Text.Encoding.UTF8, true)) world.Input.WriteState(w);
         var tape = new InputTapeWriter(64);
         tape.Begin(world.Input);
-        world.Input.tap = new Recorder(tape, world);
+        world.Input.tap = new Recorder(tape, world) { note = f => f % 7 < 2 ? (byte)(f % 5) : (byte)0 };
+        var notes = new List<byte>();
         var seen = new List<string>();
         for (var f = 0; f < 150; f++)
         {
             world.Tick(f % 5 == 0 ? 1 / 60f : 1 / 30f);
             seen.Add(Seen(world.Input));
+            var frame = world.Time.frameCount;
+            notes.Add(frame % 7 < 2 ? (byte)(frame % 5) : (byte)0);
         }
 
         var again = new World(new WorldOptions { Seed = 3 });
@@ -89,13 +96,16 @@ public class InputTapeTests
         var reader = new InputTapeReader(tape.Bytes.ToArray(), again.Input);
         again.Input.tap = new Player(reader);
         var replayed = new List<string>();
+        var notesBack = new List<byte>();
         while (reader.Next())
         {
+            notesBack.Add(reader.hostFlags);
             again.Tick(reader.delta);
             replayed.Add(Seen(again.Input));
         }
         Assert.Equal(150, tape.frames);
         Assert.Equal(seen, replayed);
+        Assert.Equal(notes, notesBack);
     }
 
     [Fact]
