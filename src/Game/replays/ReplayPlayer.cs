@@ -11,7 +11,7 @@ namespace RotorStrike.Game;
 /// against the run's: a playback that parts from the run stops and says where. At the run's end it reads the
 /// result as the run did.
 /// </summary>
-public sealed class ReplayPlayer : IInputTap, ILevelRunWatcher
+public sealed class ReplayPlayer : IInputTap
 {
     readonly World world;
     readonly InputTapeReader reader;
@@ -147,7 +147,6 @@ public sealed class ReplayPlayer : IInputTap, ILevelRunWatcher
         // The tape starts from the input as it stood when the level was about to be built.
         var player = new ReplayPlayer(world, file, new InputTapeReader(file.tape, world.Input));
         world.Input.tap = player;
-        LevelRunEnd.Watch(player);
         if (s.loadedInFrame) world.LoadSceneAsAtFrameEnd(file.scene);
         else world.Scenes.LoadNow(file.scene);
         return player;
@@ -218,8 +217,6 @@ public sealed class ReplayPlayer : IInputTap, ILevelRunWatcher
     {
         if (!done && frame >= file.frames && file.end == ReplayEnd.AfterLastFrame) Finish(file.outcome);
     }
-
-    public void Ended(string outcome) { }
 
     string ScreenOutcome()
     {
