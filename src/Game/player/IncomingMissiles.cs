@@ -92,6 +92,9 @@ public sealed class IncomingMissiles : Component
     /// <summary>The helicopter's velocity as last measured (it moves itself a step each frame).</summary>
     public Vector3 OwnVelocity => velocity;
 
+    /// <summary>Whether it has looked in this frame already (a reader did, before the frame's own look at its end).</summary>
+    public bool lookedThisFrame => refreshedFrame == Time.frameCount;
+
     /// <summary>Looks again, once a frame (later calls in the frame return at once).</summary>
     // PERF: every frame; walks the pools' lists, no allocation once they stop growing.
     public void Refresh()
