@@ -127,6 +127,27 @@ public sealed class IncomingMissiles : Component
         }
     }
 
+    /// <summary>
+    /// Turns to <paramref name="decoy"/> every homing missile that steers at the helicopter and lies within
+    /// <paramref name="radius"/> metres of it, as they stand now, not as the frame's look saw them: what a flare draws off
+    /// must not depend on who looked first in the frame (a watching bot reads it before the frame runs). How many.
+    /// </summary>
+    public int DecoyWithin(float radius, Transform decoy)
+    {
+        Refresh(); // keeps the pools' list current
+        var me = transform.position;
+        var drawn = 0;
+        for (var i = 0; i < homing.Count; i++)
+        {
+            var m = homing[i];
+            if (m == null || m.IsDestroyed || !m.isHoming || m.isDecoyed || !SteersAtHelicopter(m)) continue;
+            if (Vector3.Distance(m.transform.position, me) > radius) continue;
+            m.Decoy(decoy);
+            drawn++;
+        }
+        return drawn;
+    }
+
     bool SteersAtHelicopter(EnemyMissileController m)
     {
         var t = m.target;
