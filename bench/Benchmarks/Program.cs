@@ -37,6 +37,12 @@ static class Program
             .Select(t => (IFrameBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Length == 1 && args[0] == "feel")
+        {
+            RotorStrike.Engine.Log.ToConsole = false;
+            FeelTable.Print();
+            return 0;
+        }
         if (args.Length == 1 && args[0] is "--list" or "-l")
         {
             foreach (var b in all) Console.WriteLine(b.Name);
