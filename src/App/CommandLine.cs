@@ -23,6 +23,11 @@ public sealed record AppOptions
     public RotorStrike.Game.Difficulty? difficulty { get; init; }
     public bool developerKeys { get; init; }
 
+    /// <summary>The tool and test scenes may be listed and opened (also with <see cref="developerKeys"/>).</summary>
+    public bool tools { get; init; }
+
+    public bool showsTools => tools || developerKeys;
+
     /// <summary>Every log line on the terminal too, not only the start and stop, warnings and errors.</summary>
     public bool verbose { get; init; }
 
@@ -44,11 +49,20 @@ public sealed record AppOptions
     /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
     public string? exportSounds { get; init; }
 
+    /// <summary>Also write each level run's replay to this file (the data folder's replays keep finished runs anyway).</summary>
+    public string? record { get; init; }
+
+    /// <summary>Play this replay file back instead of a game.</summary>
+    public string? replay { get; init; }
+
     /// <summary>Write the application icon (PNG at every size, .ico, .icns) into this folder and exit.</summary>
     public string? exportIcon { get; init; }
 
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
+
+    /// <summary>How often the window draws this run; wins over the saved setting (the bench: once a tick unless given).</summary>
+    public RotorStrike.Engine.PresentationRate? presentation { get; init; }
 
     public const string Usage = """
         Usage: RotorStrike [options]
@@ -57,7 +71,8 @@ public sealed record AppOptions
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)
-          --frames N          run N frames and exit (a headless frame lasts 1/30 s in play, 1/60 s elsewhere)
+          --frames N          run N frames (ticks of the game) and exit (a headless frame lasts 1/30 s in play,
+                              1/60 s elsewhere; a window draws as often as --presentation lets it meanwhile)
           --autoplay [WHO]    the autopilot plays; with --headless --scene LevelNN it stops when the level ends,
                               prints "result {json}" and exits 0 (complete), 3 (failed) or 4 (timeout, after --frames);
                               WHO is expert (the default: sees everything, acts at once) or novice (sees what is on
@@ -72,15 +87,26 @@ public sealed record AppOptions
           --seed N            seed of the random source (default 1)
           --quality N         quality level 0 low, 1 medium, 2 high
           --difficulty D      easy, normal or hard for this run (default: the saved choice, normal when none)
-          --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
-          --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --bench-frames N    time N frames after a warm-up, each advancing the game by a fixed step whatever it
+                              took (one tick a frame, two with --presentation display or uncapped); print the
+                              median and 95th percentile ms, bytes per frame, ticks and drawn frames apart
+          --presentation R    how often the window draws: 30 (once a tick), display (vsync) or uncapped; default
+                              the saved setting (display)
+          --developer-keys    switch on the developer keys (P, Q, R, G); off by default; also opens the
+                              tool and test scenes
+          --tools             list and open the tool and test scenes (a run in one never writes your progress)
           --verbose           print every log line on the terminal too (the log file always has them; without
                               it the terminal shows the start and stop, where saves are, warnings and errors)
           --server URL        the makers' web server (http or https) for this run; default: the settings file's
                               "server" entry, and none (offline) when that is empty
-          --list-scenes       print the scene names in build order, one a line, and exit
+          --list-scenes       print the game's scene names in build order, one a line, and exit (with
+                              --tools the tool and test scenes too)
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
           --export-icon DIR   write the game's icon (PNG at 16 to 512 px, .ico, .icns) into DIR and exit
+          --record FILE       also write each level run's replay to FILE (finished runs are kept in the data
+                              folder's replays/ anyway, the newest 20); with --autoplay a bot run is recorded too
+          --replay FILE       play a recorded level run back (on a scratch copy of the run's settings: nothing
+                              is saved); with --headless print its "result {json}" line as the run did
           --help              show this text
           --version           show the version
 
@@ -113,6 +139,7 @@ public sealed record AppOptions
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--tools": o = o with { tools = true }; break;
                 case "--verbose": o = o with { verbose = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
                 case "--autoplay":
@@ -130,6 +157,16 @@ public sealed record AppOptions
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--record":
+                    var rec = Value();
+                    if (string.IsNullOrWhiteSpace(rec)) { error = "--record needs a file path"; return null; }
+                    o = o with { record = rec };
+                    break;
+                case "--replay":
+                    var rep = Value();
+                    if (string.IsNullOrWhiteSpace(rep)) { error = "--replay needs a replay file"; return null; }
+                    o = o with { replay = rep };
                     break;
                 case "--export-icon":
                     var ei = Value();
@@ -181,6 +218,17 @@ public sealed record AppOptions
                     if (Number(0, 2) is not { } q) { error = "--quality needs 0, 1 or 2"; return null; }
                     o = o with { quality = q };
                     break;
+                case "--presentation":
+                    RotorStrike.Engine.PresentationRate? rate = Value() switch
+                    {
+                        "30" => RotorStrike.Engine.PresentationRate.TickRate,
+                        "display" => RotorStrike.Engine.PresentationRate.Display,
+                        "uncapped" => RotorStrike.Engine.PresentationRate.Uncapped,
+                        _ => null,
+                    };
+                    if (rate == null) { error = "--presentation needs 30, display or uncapped"; return null; }
+                    o = o with { presentation = rate };
+                    break;
                 case "--difficulty":
                     RotorStrike.Game.Difficulty? df = Value()?.ToLowerInvariant() switch
                     {
@@ -198,6 +246,8 @@ public sealed record AppOptions
             }
         }
         if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.replay != null && (o.scene != null || o.autoplay || o.record != null || o.difficulty != null || args.Any(a => a == "--seed")))
+        { error = "--replay plays the run as it was recorded; leave out --scene, --autoplay, --demo, --record, --difficulty and --seed"; return null; }
         return o;
     }
 }

@@ -110,6 +110,16 @@ public sealed class RaylibBackend : IDisposable
 
     public int MonitorHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
 
+    /// <summary>The monitor's refresh rate (60 when it does not say).</summary>
+    public int DisplayRate
+    {
+        get
+        {
+            var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            return hz is > 0 and <= 1000 ? hz : 60;
+        }
+    }
+
     /// <summary>Common window sizes that fit the monitor (raylib does not list video modes).</summary>
     public int SupportedResolutionCount
     {
@@ -124,13 +134,17 @@ public sealed class RaylibBackend : IDisposable
 
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Window keys and requests; call once per frame before the world's frame.</summary>
-    public void Poll(World world)
+    /// <summary>
+    /// Window keys and requests; call every drawn frame, after <paramref name="devices"/> (when they are read) polled:
+    /// a key tapped and released before the poll shows only in raylib's queue of presses, which they read.
+    /// </summary>
+    public void Poll(World world, RaylibInput? devices = null)
     {
         if (RL.WindowShouldClose()) closeRequested = true;
-        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullScreen();
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        bool Pressed(KeyboardKey k) => RL.IsKeyPressed(k) || (devices?.PressedAtLastPoll(k) ?? false);
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt) || Pressed(KeyboardKey.LeftAlt) || Pressed(KeyboardKey.RightAlt);
+        if (Pressed(KeyboardKey.F11) || (alt && Pressed(KeyboardKey.Enter))) ToggleFullScreen();
+        if (Pressed(KeyboardKey.F12))
             Renderer.RequestScreenshot(Path.Combine(screenshotDirectory, "RotorStrike-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
         var g = world.Graphics;
         if (g.requestedResolution is { } r)
@@ -163,23 +177,31 @@ public sealed class RaylibBackend : IDisposable
     }
 }
 
-/// <summary>Paces frames with raylib (its wait happens when the frame is presented) and reports their real length.</summary>
+/// <summary>
+/// Paces frames itself (raylib's own wait, after the swap, would drift behind the rate: each frame due a period after
+/// the last one ended) and switches vsync on and off; reports each frame's real length.
+/// </summary>
 internal sealed class RaylibClock : IFrameClock
 {
-    int target = -1;
-    readonly Stopwatch watch = Stopwatch.StartNew();
-    double last = -1;
+    readonly RealClock pacing = new();
+    bool started;
+    bool? vsync;
 
     public float NextFrame(int targetFrameRate)
     {
-        if (targetFrameRate != target)
+        if (!started)
         {
-            target = targetFrameRate;
-            RL.SetTargetFPS(Math.Max(0, targetFrameRate));
+            started = true;
+            RL.SetTargetFPS(0);
         }
-        var now = watch.Elapsed.TotalSeconds;
-        var dt = last < 0 ? 1.0 / 60 : now - last;
-        last = now;
-        return (float)dt;
+        return pacing.NextFrame(targetFrameRate);
+    }
+
+    public void SetVsync(bool on)
+    {
+        if (vsync == on) return;
+        vsync = on;
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 }

@@ -31,6 +31,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world placement; renderers and physics compare it.</summary>
     public int version { get; private set; }
 
+    /// <summary>Its placement at the last two ticks, for frames drawn between them (see <see cref="Presentation"/>).</summary>
+    internal TickPose pose = TickPose.Fresh;
+
     internal Transform(GameObject owner) => this.owner = owner;
 
     public GameObject gameObject => owner;

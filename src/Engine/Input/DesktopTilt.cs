@@ -151,6 +151,35 @@ public sealed class DesktopTilt
         return new Vector2(paid, pitch);
     }
 
+    /// <summary>The response and what the devices hold of it, for a run's starting state.</summary>
+    internal void WriteState(BinaryWriter w)
+    {
+        foreach (var v in (ReadOnlySpan<float>)[ramp, start, turn, turnLimit, turnFloor, pitchScale, pitchLow, pitchHigh,
+            heldRight, heldLeft, heldForward, heldBack, owed, pitch, pitchPixels, paid])
+            w.Write(v);
+    }
+
+    /// <summary>Puts back what <see cref="WriteState"/> wrote.</summary>
+    internal void ReadState(BinaryReader r)
+    {
+        ramp = r.ReadSingle();
+        start = r.ReadSingle();
+        turn = r.ReadSingle();
+        turnLimit = r.ReadSingle();
+        turnFloor = r.ReadSingle();
+        pitchScale = r.ReadSingle();
+        pitchLow = r.ReadSingle();
+        pitchHigh = r.ReadSingle();
+        heldRight = r.ReadSingle();
+        heldLeft = r.ReadSingle();
+        heldForward = r.ReadSingle();
+        heldBack = r.ReadSingle();
+        owed = r.ReadSingle();
+        pitch = r.ReadSingle();
+        pitchPixels = r.ReadSingle();
+        paid = r.ReadSingle();
+    }
+
     float ClampPixels(float px)
     {
         if (pitchScale == 0f) return 0f;

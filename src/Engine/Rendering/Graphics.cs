@@ -22,7 +22,11 @@ public sealed class Graphics
     int qualityLevel = 2;
     int particleSeeds;
 
-    internal Graphics(World world) => this.world = world;
+    internal Graphics(World world)
+    {
+        this.world = world;
+        presentation = new Presentation(this);
+    }
 
     internal World World => world;
 
@@ -53,6 +57,17 @@ public sealed class Graphics
 
     /// <summary>The host took <see cref="requestedResolution"/>.</summary>
     public void ClearRequestedResolution() => requestedResolution = null;
+
+    /// <summary>How often the player wants the window drawn; the host reads it every frame. It never changes the ticks.</summary>
+    public PresentationRate presentationRate { get; set; } = PresentationRate.Display;
+
+    // ---- frames drawn between ticks ------------------------------------------------------------
+
+    /// <summary>The poses of the last two ticks and where the frame being drawn lies between them.</summary>
+    public Presentation presentation { get; }
+
+    /// <summary>The world matrix a renderer draws <paramref name="t"/> with in this frame (between ticks, blended).</summary>
+    public Matrix4x4 DrawMatrix(Transform t) => presentation.DrawMatrix(t);
 
     // ---- environment ---------------------------------------------------------------------------
 
@@ -153,6 +168,8 @@ public sealed class Graphics
     internal void Add(Renderer r)
     {
         if (r.registryIndex >= 0) return;
+        // Switched on again (a pool's copy taken anew): drawn where it is now, not swept from where it was.
+        r.transform.pose = TickPose.Fresh;
         r.registryIndex = renderers.Count;
         renderers.Add(r);
     }
@@ -188,6 +205,9 @@ public sealed class Graphics
         // PERF: the lists of one pass hold at most every renderer; sized to that, they grow only when renderers are
         // made, not whenever more of them than ever before are in view (or come and go) in a fight.
         var most = renderers.Count;
+        // Frames drawn between ticks show views between this tick's and the last one's, so the draw lists also hold
+        // what the last view saw (visibility and its messages stay this tick's alone).
+        var keepLastView = presentation.betweenTicks;
         becameVisible.EnsureCapacity(most);
         becameInvisible.EnsureCapacity(most);
         for (var ci = 0; ci < cameras.Count; ci++) cameras[ci].BeginCull(aspect, most);
@@ -203,7 +223,11 @@ public sealed class Graphics
                 {
                     var cam = cameras[ci];
                     if ((cam.cullingMask & layerBit) == 0) continue;
-                    if (!cam.frustum.Intersects(b)) continue;
+                    if (!cam.frustum.Intersects(b))
+                    {
+                        if (keepLastView && cam.previousFrustum.Intersects(b)) cam.AddVisible(r, b);
+                        continue;
+                    }
                     seen = true;
                     cam.AddVisible(r, b);
                 }
@@ -231,6 +255,24 @@ public sealed class Graphics
         }
         becameInvisible.Clear();
         becameVisible.Clear();
+    }
+
+    /// <summary>
+    /// Culls for <paramref name="cam"/> alone, from where it stands now, for drawing only: visibility and its messages
+    /// stay the last tick's. A viewer's camera moved between ticks (or while they are held) draws what it sees.
+    /// </summary>
+    // PERF: once a drawn frame for a viewer's camera; the camera's lists are reused.
+    public void CullForDrawing(Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        cam.BeginCull(screenWidth / (float)screenHeight, renderers.Count);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.TryGetWorldBounds(out var b) || !cam.frustum.Intersects(b)) continue;
+            cam.AddVisible(r, b);
+        }
+        cam.EndCull();
     }
 
     /// <summary>True when some renderer on <paramref name="go"/> or its active descendants is seen by a camera.</summary>

@@ -44,6 +44,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its objects created and enabled.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene is about to be built: the old one is gone and the level time restarted, nothing of the
+    /// new one exists yet (what a scene starts from can be taken here).
+    /// </summary>
+    public event Action<string>? Building;
+
+    /// <summary>Scenes built so far (a host drops the real time a build took instead of catching it up).</summary>
+    public int loadsDone { get; private set; }
+
     /// <summary>Adds a scene under the next build index and returns that index.</summary>
     public int Register(string name, Action<World> build)
     {
@@ -127,10 +136,14 @@ public sealed class SceneManager
 
     void Swap(int index)
     {
+        loadsDone++;
         world.ClearScene();
+        // Voices in space belong to the scene they were placed in.
+        world.Audio.Voices.StopAll();
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
         world.ResetLevelTime();
+        Building?.Invoke(ActiveSceneName);
         using (world.Defer())
         {
             scenes[index].Build(world);

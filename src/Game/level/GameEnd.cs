@@ -49,6 +49,12 @@ public class GameEnd : Component
     /// <summary>Whether this screen has paid its coins into the wallet (it pays once).</summary>
     public bool coinsPaid;
 
+    /// <summary>Shows this level's own records (<see cref="LevelRecords"/>), with this run in them.</summary>
+    public Text? islandRecordsText;
+
+    /// <summary>Which of the level's records this run beat.</summary>
+    public RecordsBeaten recordsBeaten;
+
     public const float StarsDelay = 1.2f;
 
     static readonly object Counting = SoundNames.Counting, BgMusic = SoundNames.Music, Slide = SoundNames.Slide;
@@ -77,9 +83,22 @@ public class GameEnd : Component
             isAchivedNewBest = true;
             store.SetInt(ProgressKeys.BestScore, score);
         }
+        RecordIsland(store, score);
         VexaEvents.StopShooting?.Invoke(null, null);
         Invoke(nameof(ShowStars), StarsDelay);
         Adverts.FullScreenOncePer(this, ref currentTime, Adtimer);
+    }
+
+    /// <summary>The level's own records take this run where it beats them; the screen shows them.</summary>
+    void RecordIsland(SettingsStore store, int score)
+    {
+        if (!GameScenes.IsLevel(levelName)) return;
+        if (GameController.Static is { IsDestroyed: false } c)
+        {
+            var seconds = c.missionCompletedAt >= 0f ? c.missionCompletedAt : Time.levelTime;
+            recordsBeaten = LevelRecords.Record(store, levelName, new RunResult(score, seconds, c.hitsTaken, Difficulties.Current));
+        }
+        if (islandRecordsText != null && LevelRecords.Of(store, levelName) is { } best) islandRecordsText.text = LevelRecords.Line(best);
     }
 
     /// <summary>Stars by remaining health: above 0.7 three, above 0.5 two, otherwise one (also at 0 or below).</summary>
@@ -103,10 +122,38 @@ public class GameEnd : Component
     public void ShowStar3() => Star3?.SetActive(true);
     public void StartCountUp() => canUpdate = true;
 
+    /// <summary>Whether the count-up was cut short by a press.</summary>
+    public bool skipped;
+
+    /// <summary>
+    /// A new press once the count-up runs (the pointer going down, submit, Space): the one that continued the announcing
+    /// panel and any during the stars came before it started.
+    /// </summary>
+    bool SkipPressed()
+    {
+        var input = World.Input;
+        return input.GetMouseButtonDown(0) || input.GetButtonDown("Submit") || input.GetKeyDown(Key.Space);
+    }
+
+    /// <summary>Every counter at its target at once; the buttons' step follows in this frame, as the count-up would reach it.</summary>
+    void SkipToButtons()
+    {
+        skipped = true;
+        valueFoeCurrency = toReachCurrency;
+        valueForScore = toreachScore;
+        ValueForBestScore = toreachBestScore;
+        currencyWriter.Set(ErnedCurrencyText, (int)MathF.Round(toReachCurrency));
+        scoreWriter.Set(finalScore, (int)MathF.Round(toreachScore));
+        bestWriter.Set(bestScore, (int)MathF.Round(toreachBestScore));
+        timeIncrment = 0f;
+        presentstate = scorecardstates.show_buttons;
+    }
+
     // PERF: every frame of the count-up; float math and cached number texts.
     protected override void Update()
     {
         if (!canUpdate) return;
+        if (presentstate is scorecardstates.show_currency or scorecardstates.show_score or scorecardstates.show_bestScore && SkipPressed()) SkipToButtons();
         timeIncrment += Time.deltaTime / 10f;
         delayvalue = valuesDisplay.Evaluate(timeIncrment);
         switch (presentstate)
@@ -155,5 +202,6 @@ public class GameEnd : Component
         store.SetInt(key, store.HasKey(key) ? store.GetInt(key) : 1);
         Difficulties.RecordWin(store, levelName);
         if (TotalCurrency.Static != null && !TotalCurrency.Static.IsDestroyed) TotalCurrency.Static.UpdateCurrency();
+        LevelRunEnd.Reached("complete");
     }
 }

@@ -34,6 +34,9 @@ public static class GameSettings
     /// <summary>int 0 or 1, absent 0: forward and back tilt swapped.</summary>
     public const string InvertTiltKey = "option_invert_tilt";
 
+    /// <summary>int 0..2, absent 1: how often the window draws (0 once a tick, 1 at the display's rate, 2 uncapped); never the ticks.</summary>
+    public const string PresentationKey = "option_presentation_rate";
+
     public const int DefaultMasterVolume = 100;
     public const int DefaultMusicVolume = 70;
     public const int DefaultEffectsVolume = 100;
@@ -73,6 +76,7 @@ public static class GameSettings
         var s = world.Settings;
         ApplyAudio(world);
         invertTilt = s.GetInt(InvertTiltKey, 0) != 0;
+        world.Graphics.presentationRate = Presentation(s);
         ControlSettings.Apply(world);
         Difficulties.Apply(s);
         if (!display) return;
@@ -84,6 +88,13 @@ public static class GameSettings
         var h = s.GetInt(WindowHeightKey, 0);
         if (s.HasKey(FullScreenKey) || (w >= 320 && h >= 240))
             g.SetResolution(w >= 320 ? w : g.screenWidth, h >= 240 ? h : g.screenHeight, full);
+    }
+
+    /// <summary>The saved presentation rate (display when absent or out of range).</summary>
+    public static PresentationRate Presentation(SettingsStore s)
+    {
+        var v = s.GetInt(PresentationKey, (int)PresentationRate.Display);
+        return v is >= 0 and <= 2 ? (PresentationRate)v : PresentationRate.Display;
     }
 
     public static void ApplyAudio(World world)
@@ -115,6 +126,8 @@ public static class GameSettings
     [
         (MasterVolumeKey, 0, 100), (MusicVolumeKey, 0, 100), (EffectsVolumeKey, 0, 100), (QualityKey, 0, 2),
         (FullScreenKey, 0, 1), (InvertTiltKey, 0, 1), (WindowWidthKey, 320, 16384), (WindowHeightKey, 240, 16384),
+        (CueSettings.ThreatWarningsKey, 0, 1), (CueSettings.HitDirectionKey, 0, 1), (CueSettings.TargetCardKey, 0, 1),
+        (CueSettings.ObjectiveMarkersKey, 0, 1),
     ];
 
     /// <summary>

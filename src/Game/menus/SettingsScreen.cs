@@ -10,16 +10,17 @@ namespace RotorStrike.Game;
 /// </summary>
 public class SettingsScreen : Component
 {
-    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt, Difficulty, AimAssist }
+    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt, Difficulty, AimAssist, Presentation }
 
     /// <summary>Value labels, one per <see cref="Row"/>.</summary>
-    public Text?[] values = new Text?[9];
+    public Text?[] values = new Text?[10];
 
     public const string RowPrefix = "Option";
     public const string PrevSuffix = "Less";
     public const string NextSuffix = "More";
 
     static readonly string[] QualityNames = ["LOW", "MEDIUM", "HIGH"];
+    static readonly string[] PresentationNames = ["30", "DISPLAY (VSYNC)", "UNCAPPED"];
 
     VexaEventHandler? pressHandler;
     bool shownFullScreen;
@@ -89,6 +90,7 @@ public class SettingsScreen : Component
             case Row.InvertTilt: s.SetInt(GameSettings.InvertTiltKey, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? 0 : 1); break;
             case Row.Difficulty: Difficulties.Choose(s, (Difficulty)Wrap((int)Difficulties.Current + step, Difficulties.Count)); break;
             case Row.AimAssist: Difficulties.SetAimAssist(s, !Difficulties.aimAssist); break;
+            case Row.Presentation: s.SetInt(GameSettings.PresentationKey, Wrap((int)GameSettings.Presentation(s) + step, 3)); break;
         }
         GameSettings.Apply(World, display: false);
         Refresh();
@@ -121,6 +123,7 @@ public class SettingsScreen : Component
         Set(Row.InvertTilt, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? "INVERTED" : "NORMAL");
         Set(Row.Difficulty, Difficulties.NameOf(Difficulties.Current));
         Set(Row.AimAssist, Difficulties.aimAssist ? "ON" : "OFF");
+        Set(Row.Presentation, PresentationNames[(int)GameSettings.Presentation(s)]);
     }
 
     static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
@@ -131,13 +134,16 @@ public class SettingsScreen : Component
         if (i < values.Length && values[i] != null) values[i]!.text = text;
     }
 
-    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS", "DIFFICULTY", "AIM ASSIST"];
+    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS", "DIFFICULTY", "AIM ASSIST", "PRESENTATION RATE"];
 
     public sealed class Built
     {
         public required RectTransform root;
         public required RectTransform controls;
         public required ControlsPage controlsPage;
+        public required RectTransform cues;
+        public required CueSettingsPage cuesPage;
+        public required VexaButton cuesButton;
         public required SettingsScreen screen;
         public required VexaButton[] rows;
         public required VexaButton back;
@@ -157,8 +163,10 @@ public class SettingsScreen : Component
         for (var i = 0; i < Labels.Length; i++)
         {
             var row = (Row)i;
-            var y = 180 - i * 46;
-            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 42), "", ButtonLook.Secondary);
+            // The rows share the room between the title and the buttons, however many there are.
+            var pitch = MathF.Min(46f, 368f / Math.Max(1, Labels.Length - 1));
+            var y = 180 - i * pitch;
+            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, MathF.Min(42f, pitch - 4f)), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
             screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
             UiStyle.Button(b.transform, RowName(row) + PrevSuffix, MenuUi.Centre, new Vector2(50, 0), new Vector2(44, 34), "<", ButtonLook.Secondary);
@@ -174,17 +182,37 @@ public class SettingsScreen : Component
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
         var (controlsPage, controls, _, _) = ControlsPage.Build(parent);
-        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -242), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
+        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(250, -242), new Vector2(220, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-140, -242), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
-        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
+        var (cuesPage, cues, _) = CueSettingsPage.Build(parent);
+        var cuesButton = UiStyle.Button(panel.transform, "CuesPage", MenuUi.Centre, new Vector2(0, -242), new Vector2(220, 52), "HUD CUES", ButtonLook.Secondary);
+        MenuUi.Switch(cuesButton, cuesPage.gameObject, root.gameObject);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-250, -242), new Vector2(220, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(220, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;
         controlsButton.selectOnUp = rows[^1];
+        controlsButton.selectOnLeft = cuesButton;
+        cuesButton.selectOnRight = controlsButton;
+        cuesButton.selectOnLeft = back;
+        cuesButton.selectOnUp = rows[^1];
+        back.selectOnRight = cuesButton;
         back.selectOnUp = rows[^1];
         MenuUi.FirstSelected(root.gameObject, rows[0]);
 
-        return new Built { root = root, controls = controlsPage, controlsPage = controls, screen = screen, rows = rows, back = back, controlsButton = controlsButton };
+        return new Built
+        {
+            root = root,
+            controls = controlsPage,
+            controlsPage = controls,
+            cues = cuesPage,
+            cuesPage = cues,
+            screen = screen,
+            rows = rows,
+            back = back,
+            controlsButton = controlsButton,
+            cuesButton = cuesButton,
+        };
     }
 }
 

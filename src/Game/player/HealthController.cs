@@ -29,6 +29,9 @@ public class HealthController : Component
     public HealthStates presentState;
     public bool isPlayer;
 
+    /// <summary>Player: what the damage of enemy bullets and missiles is multiplied by (the armour upgrade; 1 without).</summary>
+    public float enemyDamageFactor = 1f;
+
     /// <summary>Level time of the last accepted collision.</summary>
     float lastHitTime;
 
@@ -44,8 +47,29 @@ public class HealthController : Component
     VexaEventHandler? onMissionComplete;
     bool listensForTheWin;
 
+    /// <summary>
+    /// Player: an enemy bullet or missile has just taken health; the argument is the shot (still where it hit). Only
+    /// presentation listens (where a hit came from); nothing the rules decide does.
+    /// </summary>
+    public event Action<GameObject>? HurtBy;
+
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
     [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
+
+    /// <summary>
+    /// Static: raised once per enemy, in the update that first finds its health gone, after its wreck is in place
+    /// (<see cref="wreck"/>). Sender: the dying enemy's health component. For the looks of a kill only: nothing the
+    /// rules decide listens to it.
+    /// </summary>
+    [ThreadStatic] public static VexaEventHandler? OnEnemyDown;
+
+    /// <summary>Static: a player's bullet or missile hit this (sender: this component). For the looks of a hit only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnHitByPlayer;
+
+    /// <summary>The wreck that replaced this enemy, once it died (null before, or without a wreck template).</summary>
+    public GameObject? wreck;
+
+    bool downReported;
 
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
     [ThreadStatic] public static float lastHealthPickUpTime;
@@ -120,24 +144,38 @@ public class HealthController : Component
         if (now - lastHitTime < 0.001f) return;
         lastHitTime = now;
 
+        var before = health;
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
-            health -= Difficulties.EnemyDamage(EnemyBulletDamage);
+            health -= Difficulties.EnemyDamage(EnemyBulletDamage) * enemyDamageFactor;
+            CountHitTaken();
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
         else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
-            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit);
+            if (d != 0)
+            {
+                health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit) * enemyDamageFactor;
+                CountHitTaken();
+            }
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
+        if (isPlayer && health < before) HurtBy?.Invoke(other);
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
+            OnHitByPlayer?.Invoke(this, null);
             SendHitCount();
         }
         CaliculateHealthForPlayer();
         CaliculateHealthForEnimes();
+    }
+
+    /// <summary>The level's records count the hits that took health.</summary>
+    static void CountHitTaken()
+    {
+        if (GameController.Static is { IsDestroyed: false } c) c.hitsTaken++;
     }
 
     /// <summary>The damage weight an enemy missile carries in the last character of its name; anything but a digit weighs 0.</summary>
@@ -175,6 +213,7 @@ public class HealthController : Component
     public void DecreaseHealthForPlayerBullet()
     {
         health -= BulletDamage(presentState);
+        OnHitByPlayer?.Invoke(this, null);
         CaliculateHealthForEnimes();
     }
 
@@ -202,10 +241,11 @@ public class HealthController : Component
             Destroy(gameObject, RemovalDelay);
             if (DestroyedObj != null)
             {
-                var wreck = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                var made = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                wreck = made;
                 DestroyedObj = null;
                 OnDestructableExplosion?.Invoke(transform.position, null);
-                Destroy(wreck, WreckLifetime);
+                Destroy(made, WreckLifetime);
             }
             var now = Time.levelTime;
             if (pickUp != null && now - lastHealthPickUpTime > PickupInterval)
@@ -213,6 +253,11 @@ public class HealthController : Component
                 var drop = World.Instantiate(pickUp, transform.position + PickupOffset, Quaternion.Identity);
                 Destroy(drop, PickupLifetime);
                 lastHealthPickUpTime = now;
+            }
+            if (!downReported)
+            {
+                downReported = true;
+                OnEnemyDown?.Invoke(this, null);
             }
         }
         UpdateHealthBar(health);

@@ -32,6 +32,8 @@ public static class HudPrefab
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
         public required MouseFlight mouseFlight;
         public required OnScreenControlsLook onScreenControls;
+        public required VexaButton flare;
+        public required HudCues.Built cues;
     }
 
     static readonly Vector2 C = new(0.5f);
@@ -87,7 +89,7 @@ public static class HudPrefab
         mouseFlight.hud = hud;
         var look = root.gameObject.AddComponent<OnScreenControlsLook>();
         look.hud = hudMenu;
-        foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject })
+        foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject, flight.flare.gameObject })
             look.groups.Add(go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>());
 
         foreach (var go in new[] { announce, pauseMenu, finish.gameObject, failed.gameObject, offer.gameObject, countDown.gameObject, loading.gameObject })
@@ -126,6 +128,8 @@ public static class HudPrefab
             declineButton = decline,
             mouseFlight = mouseFlight,
             onScreenControls = look,
+            flare = flight.flare,
+            cues = flight.cues,
         };
     }
 
@@ -149,7 +153,7 @@ public static class HudPrefab
 
     // ---- the in-play HUD ------------------------------------------------------------------------------------
 
-    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise,
+    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton flare, HudCues.Built cues, VexaButton pause, DamageIndicator damage, Gratification praise,
         JoystickMobile joystick, RadarDisplayer radar, RectTransform joystickArea, RectTransform radarArea);
 
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
@@ -280,7 +284,21 @@ public static class HudPrefab
         PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject, bindings);
         // Play's own controls take no focus: the keys that steer must never move a focus box onto them.
         fire.navigable = missile.navigable = pause.navigable = false;
-        return new Flight(fire, missile, pause, dmg, praise, joy, radar, joyArea, radarArea);
+        // The flares, left of the missile: shown like the other weapons, a ring refilling over the cool-down.
+        var flare = UiStyle.Button(parent, FlareLauncher.ButtonName, BottomRight, new Vector2(-352, 34), new Vector2(86, 86), "", ButtonLook.Round, UiIcon.Flare,
+            badge: false);
+        var flareRing = GaugeRing(flare.transform, "FlareGaugeRing", 104, UiStyle.Cream);
+        UiStyle.KeyBadge(flare.transform, bindings.BadgeLabel(ControlAction.Flare), new Vector2(86, 86), ButtonLook.Round);
+        var flareCount = UiStyle.Panel(flare.transform, "FlareCount", Top, new Vector2(0, 34), new Vector2(64, 30), stripe: false);
+        flareCount.pivot = C;
+        DrawnWithoutItsButton(flareCount.gameObject);
+        UiStyle.Icon(flareCount.transform, "FlareCountIcon", UiIcon.Flare, new Vector2(0, 0.5f), new Vector2(15, 0), 22, UiStyle.Cream).rectTransform.pivot = C;
+        var flareCountText = UiStyle.Label(flareCount.transform, "FlareCountText", C, new Vector2(9, 0), new Vector2(40, 28), "3", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        bindings.Attach(flare.gameObject, ControlAction.Flare);
+        flare.navigable = false;
+        var flareIcon = flare.transform.Find("Icon")?.gameObject.GetComponent<Image>() ?? flare.GetComponent<Image>()!;
+        var cues = HudCues.Build(parent, radar, flareRing, flareCountText, flareIcon);
+        return new Flight(fire, missile, flare, cues, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
 
     static (Text label, Text count, Text total) ProgressRow(Transform parent, string name, Vector2 at, Vector2? anchor = null)
@@ -384,6 +402,7 @@ public static class HudPrefab
         var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, SceneNames.Home, C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
         screen.AddComponent<DifficultyBadge>().label = UiStyle.Label(p.transform, "PlayedOn", C, new Vector2(0, -164), new Vector2(400, 28), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        HudCues.RadarLegend(screen.transform, new Vector2(380, 0));
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);
@@ -392,7 +411,7 @@ public static class HudPrefab
     static (GameEnd screen, VexaButton retry, VexaButton home, VexaButton next) BuildLevelComplete(RectTransform root)
     {
         var screen = Screen(root, "LevelFinishMenu");
-        var p = UiStyle.Panel(screen.transform, "CompletePanel", C, Vector2.Zero, new Vector2(640, 540));
+        var p = UiStyle.Panel(screen.transform, "CompletePanel", C, Vector2.Zero, new Vector2(640, 600));
         UiStyle.Title(p, "CompleteTitle", "LEVEL COMPLETE");
         var end = screen.AddComponent<GameEnd>();
         end.valuesDisplay = AnimationCurve.Linear(0f, 0.04f, 1f, 1f);
@@ -414,6 +433,9 @@ public static class HudPrefab
         end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 20, UiIcon.Coin, UiStyle.Gold);
         end.finalScore = Row("finalScore", "SCORE", -30, null, UiStyle.Cream);
         end.bestScore = Row("bestScore", "BEST SCORE", -80, null, UiStyle.Cream);
+        // This island's own records, apart from the game's one best score above.
+        UiStyle.Label(p.transform, "IslandRecordsLabel", C, new Vector2(0, -118), new Vector2(460, 24), LevelRecords.Label, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        end.islandRecordsText = UiStyle.Label(p.transform, "IslandRecords", C, new Vector2(0, -144), new Vector2(560, 28), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
 
         var sticker = UiBuilder.Image(p.transform, "newSticker", Top, new Vector2(232, -170), new Vector2(120, 36), UiStyle.Danger);
         sticker.rectTransform.pivot = C;
@@ -428,6 +450,9 @@ public static class HudPrefab
         var home = UiStyle.Button(group.transform, SceneNames.Home, C, new Vector2(-196, 0), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
         var retry = UiStyle.Button(group.transform, SceneNames.Retry, C, new Vector2(0, 0), size, "RETRY", ButtonLook.Secondary, UiIcon.Retry);
         var next = UiStyle.Button(group.transform, SceneNames.NextLevel, C, new Vector2(196, 0), size, "NEXT", ButtonLook.Primary, UiIcon.Next);
+        var watch = WatchReplay(group.transform, new Vector2(0, 56), new Vector2(260, 42));
+        watch.selectOnDown = retry;
+        foreach (var b in new[] { home, retry, next }) b.selectOnUp = watch;
         SelectFirst(group.gameObject, next);
         end.buttonGroup = group.gameObject;
         return (end, retry, home, next);
@@ -457,8 +482,23 @@ public static class HudPrefab
         var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, new Vector2(0.5f, 0), new Vector2(122, 62), size, "RETRY", ButtonLook.Primary, UiIcon.Retry);
         home.GetComponent<RectTransform>()!.pivot = C;
         retry.GetComponent<RectTransform>()!.pivot = C;
+        var watch = WatchReplay(p.transform, new Vector2(0, -72), new Vector2(260, 42));
+        watch.selectOnDown = retry;
+        home.selectOnUp = retry.selectOnUp = watch;
         SelectFirst(screen, retry);
         return (fail, retry, home);
+    }
+
+    /// <summary>The end screens' button that plays the run just over (pressable once its replay is kept).</summary>
+    static VexaButton WatchReplay(Transform parent, Vector2 at, Vector2 size)
+    {
+        var b = UiStyle.Button(parent, WatchReplayButton.ButtonName, C, at, size, "WATCH REPLAY", ButtonLook.Secondary, UiIcon.Play, fontSize: UiStyle.SmallSize);
+        b.GetComponent<RectTransform>()!.pivot = C;
+        var w = b.gameObject.AddComponent<WatchReplayButton>();
+        w.button = b;
+        b.interactable = false;
+        MenuUi.Bind(b, w.Watch);
+        return b;
     }
 
     static (Text label, Text count, Text total) FailRow(Transform parent, string name, float y)

@@ -12,6 +12,11 @@ public static class LevelServices
 
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> stems = new(static () => SoundLibrary.BuildStems());
+
+    /// <summary>The music's three stems, made once per run like the rest.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> Stems => stems.Value;
+
     /// <summary>The sound service: two single-shot players and one source per loop, each named after its loop.</summary>
     public static SoundController Sound(World world)
     {
@@ -27,16 +32,26 @@ public static class LevelServices
         }
         var all = Clips;
         var loops = new List<AudioSource?>();
-        foreach (var name in SoundLibrary.Loops)
+        foreach (var name in SoundLibrary.ServiceLoops)
         {
-            // The engine loop belongs to the helicopter; the service plays the others by name.
-            if (name == SoundLibrary.Engine) continue;
+            if (name == SoundLibrary.Music)
+            {
+                // The music is its three stems, each a loop whose name holds the music's: the service's music events
+                // start and stop all of them, together and in step; the music director sets how loud each is.
+                foreach (var stem in SoundLibrary.MusicStems)
+                {
+                    var m = Source(stem, Stems[stem], loop: true);
+                    m.volume = stem == SoundLibrary.MusicCalm ? 0.45f : 0f;
+                    loops.Add(m);
+                }
+                continue;
+            }
             var s = Source(name, all[name], loop: true);
             s.volume = name == SoundLibrary.Music ? 0.45f : 0.6f;
             loops.Add(s);
         }
         var rows = new List<SoundsAndName?>();
-        foreach (var name in SoundLibrary.SingleShots) rows.Add(new SoundsAndName { name = name, clip = all[name], volume = 0.7f });
+        foreach (var name in SoundLibrary.ServiceShots) rows.Add(new SoundsAndName { name = name, clip = all[name], volume = 0.7f });
         var sound = root.AddComponent<SoundController>();
         sound.audioSources = [Source("SingleShot0", null, false), Source("SingleShot1", null, false)];
         sound.loopSounds = [.. loops];

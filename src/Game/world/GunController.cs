@@ -12,6 +12,12 @@ public enum GunType { single = 0, Dual = 1, triple = 2, Quad = 3 }
 /// </summary>
 public sealed class GunController : Component
 {
+    /// <summary>Static: this gun put a bullet on its way; sender: the gun. For its sound only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnBulletFired;
+
+    /// <summary>Static: this gun launched a missile; sender: the gun. For its sound only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnMissileFired;
+
     public PoolManager? BulletPool;
     public PoolManager? MissilePool;
     public Transform[] singleGunlocation = [];
@@ -73,9 +79,11 @@ public sealed class GunController : Component
             barrel.localEulerAngles = new Vector3(e.X, World.Random.Range(-JitterDegrees, JitterDegrees), 0);
             var bullet = shot.GetComponent<BulletController>();
             bullet?.goBullet(barrel.position, barrel.rotation, BulletStates.movement, bulletSpeed);
+            if (bullet != null) bullet.firedFrom = transform.position;
             if (PlayerTransfrom != null && !PlayerTransfrom.gameObject.IsDestroyed)
                 shot.transform.rotation = Mathx.LookRotation(PlayerTransfrom.position - shot.transform.position, Vector3.UnitY);
             currentFireTime = now;
+            OnBulletFired?.Invoke(this, null);
         }
     }
 
@@ -95,8 +103,13 @@ public sealed class GunController : Component
             if (shot == null) return;
             shot.SetActive(true);
             shot.transform.SetPositionAndRotation(barrel.position, barrel.rotation);
-            if (shot.GetComponent<EnemyMissileController>() is { } homing) homing.StartMissile();
+            if (shot.GetComponent<EnemyMissileController>() is { } homing)
+            {
+                homing.firedFrom = transform.position;
+                homing.StartMissile();
+            }
             else shot.GetComponent<MissileController>()?.GoEnemyMissile(barrel.position, barrel.rotation);
+            OnMissileFired?.Invoke(this, null);
         }
         currentMissileTime = Time.levelTime;
     }

@@ -203,6 +203,7 @@ public sealed class StaticStateTests
         ["ObjectCopier.CollectionCopiers"] = "a thread-safe cache per collection type of its copier",
         ["ObjectCopier.Warned"] = "types the copier warned about, once per process, thread-safe",
         ["ParticleSystem.DefaultMaterial"] = "the look of particles without a material of their own; nothing changes it",
+        ["StreakRenderer.DefaultMaterial"] = "the look of streaks without a material of their own; nothing changes it",
         ["Routine.NoBody"] = "an enumerator over nothing: there is nothing to advance",
         ["MonospaceTextMeasurer.Instance"] = "the headless text measurer; nothing changes its advance",
     };

@@ -52,6 +52,25 @@ public sealed class SteadyStateAllocationTests : IDisposable
         Assert.Equal(0, Allocations.SteadyState(() => backend.Run(10)));
     }
 
+    [Fact]
+    public void Frames_of_the_heaviest_level_drawn_between_its_ticks_allocate_nothing_once_warm()
+    {
+        GameScenes.Register(World);
+        // Four frames a tick, as at 120 Hz: each records or blends the poses of everything drawn.
+        var renderer = new NullRenderer();
+        var loop = new FrameLoop(World, new SteppedClock(_ => 1.0 / 120), renderer) { ticksAtTargetRate = true, presentationRate = PresentationRate.Display };
+        World.Input.source = new Autopilot(World, null, seed: 5);
+        World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
+        while (World.Time.frameCount < 1500) loop.RunFrame();
+        var player = World.FindObjectOfType<PlayerControl>()!;
+        var before = renderer.placementSum;
+        loop.RunFrame();
+        Assert.True(player.currenPlayerState == playerStates.alive && renderer.drawCalls > 50 && renderer.placementSum != before,
+            "the level is in play and drawn, and the frames between ticks place it anew");
+
+        Assert.Equal(0, Allocations.SteadyState(() => { for (var i = 0; i < 8; i++) loop.RunFrame(); }));
+    }
+
     // The whole fight, steady: a pooled missile switched on and off at each launch, bullets, hits, effects, button
     // presses, delayed calls. Runs repeat exactly, so what the fight allocates, it allocates in the same frame of
     // every run. The runtime does not: now and then one frame allocates 160 B, a different frame from run to run of
@@ -79,6 +98,8 @@ public sealed class SteadyStateAllocationTests : IDisposable
         // The bot plays as a player would: past the countdown, flying at the enemies, firing gun and missiles.
         // Its missile plan keeps some back; a tap on the missile key now and then makes sure launches fall in the window.
         world.Input.source = new Autopilot(world, new MissileTaps(), seed: 5);
+        // Recorded, as every level run of the game is: the input of each frame and a check of the state each second.
+        var recorder = ReplayRecorder.Attach(world, null, null, "expert", 5, hostEndsRuns: true);
         world.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         // Nobody dies, so what is measured is the fight itself: no wreck or end screen is being made in it.
         foreach (var o in world.Objects)
@@ -114,6 +135,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
             backend.Loop.RunFrame();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        Assert.True(recorder.recording, "the level run is being recorded");
         Assert.True(MissilesLeft() < missiles && gun.currentFireTime > shots && enemyShots > 0,
             $"in the measured frames the helicopter launched missiles ({missiles} to {MissilesLeft()}) and fired, and enemy shots landed ({enemyShots})");
         return bytes;

@@ -17,6 +17,7 @@ public sealed class WorldStateTests
     static readonly Dictionary<string, string> AllowList = new()
     {
         ["LevelServices.clips"] = "the level sounds, synthesized once per process by a thread-safe Lazy and never changed",
+        ["LevelServices.stems"] = "the music's stems, synthesized once per process by a thread-safe Lazy and never changed",
         ["MenuClips.click"] = "the menu's click, synthesized once per process by a thread-safe Lazy and never changed",
         ["MainMenuScene.fleetModels"] = "the menu's helicopter models, made once per process under fleetGate; the parts are never changed",
         ["HelicopterPrefabs.blurTextures"] = "rotor-blur pictures per blade count, made once per process under its lock, never changed",
