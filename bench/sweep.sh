@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The autopilot plays every level with several seeds, headless, and prints a table of how each run ended, headed
 # by who flew (and any other setting the runs were given).
-#   bench/sweep.sh [--profile expert|novice] [--seeds "1 2 3"] [--levels "01 02 …"] [--minutes 10] [--jobs N]
+#   bench/sweep.sh [--profile expert|novice] [--difficulty easy|normal|hard] [--seeds "1 2 3"] [--levels "01 02 …"]
+#                  [--minutes 10] [--jobs N]
 # Exit code: 0 when every run completed its mission, 1 otherwise.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -10,11 +11,14 @@ levels="01 02 03 04 05 06 07 08 09 10 11 12 13 14 15"
 minutes=10
 jobs=$(( $(nproc) > 2 ? $(nproc) - 1 : 1 ))
 profile=expert
+# Every run gets a fresh data folder, so without the option it plays Normal; the option makes it explicit either way.
+difficulty=normal
 # Settings every run is given, as option and value pairs; they head the table too.
 more=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --profile) profile="$2"; shift 2 ;;
+    --difficulty) difficulty="$2"; shift 2 ;;
     --seeds) seeds="$2"; shift 2 ;;
     --levels) levels="$2"; shift 2 ;;
     --minutes) minutes="$2"; shift 2 ;;
@@ -23,6 +27,8 @@ while [ $# -gt 0 ]; do
   esac
 done
 case "$profile" in expert|novice) ;; *) echo "--profile takes expert or novice, not $profile" >&2; exit 2 ;; esac
+case "$difficulty" in easy|normal|hard) ;; *) echo "--difficulty takes easy, normal or hard, not $difficulty" >&2; exit 2 ;; esac
+more+=(--difficulty "$difficulty")
 pass="--autoplay $profile ${more[*]}"
 frames=$(( minutes * 60 * 30 ))
 dotnet build -c Release src/App -nologo -clp:ErrorsOnly >/dev/null || exit 2

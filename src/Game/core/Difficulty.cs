@@ -12,14 +12,16 @@ public enum Difficulty
 
 /// <summary>
 /// One row of the difficulty table: what the damage enemy bullets and missiles do to the helicopter and the enemy
-/// guns' intervals between shots are multiplied by, and whether aim assist is on unless the player chose.
+/// guns' intervals between shots are multiplied by, whether aim assist is on unless the player chose, and how many
+/// times its own stock of missiles the helicopter carries (at the level's start and after a continue).
 /// </summary>
-public readonly record struct DifficultyFactors(string Name, float EnemyDamage, float EnemyFireInterval, bool AimAssist);
+public readonly record struct DifficultyFactors(string Name, float EnemyDamage, float EnemyFireInterval, bool AimAssist, int MissileStock);
 
 /// <summary>
 /// The difficulty table and the difficulty in play. The places that compute enemy damage and enemy fire intervals
-/// pass their numbers through <see cref="EnemyDamage"/> and <see cref="EnemyFireInterval"/>; Normal's factors are
-/// exactly 1, so at Normal every number comes out bit for bit as the rules give it. Terrain damage is not scaled.
+/// pass their numbers through <see cref="EnemyDamage"/> and <see cref="EnemyFireInterval"/>, and the places that fill
+/// the helicopter's missiles through <see cref="Missiles"/>; Normal's factors are exactly 1, so at Normal every
+/// number comes out bit for bit as the rules give it. Terrain damage is not scaled.
 /// </summary>
 public static class Difficulties
 {
@@ -34,9 +36,11 @@ public static class Difficulties
 
     static readonly DifficultyFactors[] Table =
     [
-        new("EASY", EnemyDamage: 0.5f, EnemyFireInterval: 1.5f, AimAssist: true),
-        new("NORMAL", EnemyDamage: 1f, EnemyFireInterval: 1f, AimAssist: false),
-        new("HARD", EnemyDamage: 1.25f, EnemyFireInterval: 0.8f, AimAssist: false),
+        // Easy's double stock: a long mission (ten kills) otherwise runs out of missiles half way, and a gun fought
+        // with the cannon alone takes a first-time pilot two or three times as long.
+        new("EASY", EnemyDamage: 0.5f, EnemyFireInterval: 1.5f, AimAssist: true, MissileStock: 2),
+        new("NORMAL", EnemyDamage: 1f, EnemyFireInterval: 1f, AimAssist: false, MissileStock: 1),
+        new("HARD", EnemyDamage: 1.25f, EnemyFireInterval: 0.8f, AimAssist: false, MissileStock: 1),
     ];
 
     public const int Count = 3;
@@ -62,6 +66,9 @@ public static class Difficulties
 
     /// <summary>An enemy gun's interval of <paramref name="seconds"/> between shots at the difficulty in play.</summary>
     public static float EnemyFireInterval(float seconds) => current is { } d ? seconds * Table[(int)d].EnemyFireInterval : seconds;
+
+    /// <summary>The missiles a helicopter whose own stock is <paramref name="stock"/> carries at the difficulty in play.</summary>
+    public static int Missiles(int stock) => current is { } d ? stock * Table[(int)d].MissileStock : stock;
 
     /// <summary>The text a difficulty is shown by.</summary>
     public static string NameOf(Difficulty d) => Of(d).Name;

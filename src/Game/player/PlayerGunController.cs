@@ -54,8 +54,8 @@ public class PlayerGunController : Component
         var hud = World.FindObjectOfType<Vexa_InGameUiController>();
         if (hud != null)
         {
-            hud.NumberOfMissiles = NumberOfMissiles;
-            if (hud.MissileCountText != null) hud.MissileCountText.text = NumberOfMissiles.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            hud.NumberOfMissiles = Difficulties.Missiles(NumberOfMissiles);
+            if (hud.MissileCountText != null) hud.MissileCountText.text = hud.NumberOfMissiles.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

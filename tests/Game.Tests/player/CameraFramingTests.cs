@@ -14,11 +14,12 @@ public sealed class CameraFramingTests : IDisposable
 
     /// <summary>
     /// A minute and a half of play on islands where the helicopter used to sit over the targets: a ship on the water
-    /// (Level05), a climb from the sea onto a hill (Level03), the boss (Level13). Every frame, no drawn triangle of the
-    /// helicopter, rotor and its blur disc included, comes within the circle round the cross-hair.
+    /// (Level05), a climb from the sea onto a hill (Level04; Level03's was the first, but the bot now wins that island
+    /// in under 40 s), the boss (Level13). Every frame, no drawn triangle of the helicopter, rotor and its blur disc
+    /// included, comes within the circle round the cross-hair.
     /// </summary>
     [Theory]
-    [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
     [InlineData(13)]
     public void The_helicopter_never_covers_the_cross_hair_in_a_flown_level(int level)

@@ -91,7 +91,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("complete", complete.outcome);
         Assert.Equal(complete.result, Play(complete.path).result);
 
-        var failed = Fly(3, seed: 2, "novice", SettingsStore.InMemory(), botEndsTheRun: false);
+        // A run that is lost: the fortress island, which the human-limited pilot loses at Normal with every seed tried.
+        var failed = Fly(15, seed: 1, "novice", SettingsStore.InMemory(), botEndsTheRun: false);
         Assert.Equal("failed", failed.outcome);
         var played = Play(failed.path);
         Assert.Equal(failed.result, played.result);

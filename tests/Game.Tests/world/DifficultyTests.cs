@@ -174,3 +174,34 @@ public sealed class DifficultyFightTests
         Assert.Contains(easy.Select((h, i) => h != without[i]), parted => parted);
     }
 }
+
+/// <summary>Easy's double stock of missiles, where the helicopter is filled: at the level's start and on a continue.</summary>
+public sealed class DifficultyMissileTests : IDisposable
+{
+    readonly GameTestWorld game = new(seed: 4);
+
+    public void Dispose() => game.Dispose();
+
+    // null: no difficulty applied at all, the rules' own numbers.
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(Difficulty.Easy, 2)]
+    [InlineData(Difficulty.Normal, 1)]
+    [InlineData(Difficulty.Hard, 1)]
+    public void A_level_starts_and_a_continue_refills_with_the_difficulty_s_stock(Difficulty? difficulty, int times)
+    {
+        GameScenes.Register(game.World);
+        if (difficulty is { } d) Difficulties.OverrideForRun(d);
+        else Difficulties.Clear();
+        game.World.Scenes.LoadNow(LevelScenes.NameOf(1));
+        game.Frames(5);
+        var hud = Vexa_InGameUiController.Static!;
+        var own = HelicopterPrefabs.Lineup[0].missiles;
+        Assert.Equal(own * times, hud.NumberOfMissiles);
+        Assert.Equal((own * times).ToString(System.Globalization.CultureInfo.InvariantCulture), hud.MissileCountText!.text);
+
+        hud.NumberOfMissiles = 3;
+        hud.watchvedio!.GetComponent<WatchVideo>()!.afterWatchedVideo();
+        Assert.Equal(WatchVideo.MissilesAfterContinue * times, hud.NumberOfMissiles);
+    }
+}
