@@ -13,6 +13,9 @@ public sealed class MouseFlight : Component
 {
     public Vexa_InGameUiController? hud;
 
+    /// <summary>The 3-2-1 over play: the flight and the enemies are already live under it, so the mouse flies too.</summary>
+    public GameObject? countDown;
+
     /// <summary>The setting, read when the HUD comes up (the settings change in the menu, never in play).</summary>
     public bool mouseFlight;
 
@@ -55,7 +58,7 @@ public sealed class MouseFlight : Component
     PlayerControl? InFlight()
     {
         if (Time.timeScale != 1f || hud == null || hud.IsDestroyed || hud.TouchToComplete) return null;
-        if (!Shown(hud.HudMenu)) return null;
+        if (!Shown(hud.HudMenu) && !Shown(countDown)) return null;
         if (Shown(hud.ResumeMenu) || Shown(hud.PreMissionComplete) || Shown(hud.LevelFinishMenu) || Shown(hud.GameEndMenu) ||
             Shown(hud.watchvedio) || Shown(hud.AceelMenu) || Shown(hud.LoadingMenu)) return null;
         var gc = GameController.Static;

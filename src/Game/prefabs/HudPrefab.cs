@@ -87,6 +87,7 @@ public static class HudPrefab
         root.gameObject.AddComponent<PauseOnFocusLoss>().hud = hudMenu;
         var mouseFlight = root.gameObject.AddComponent<MouseFlight>();
         mouseFlight.hud = hud;
+        mouseFlight.countDown = countDown.gameObject;
         var look = root.gameObject.AddComponent<OnScreenControlsLook>();
         look.hud = hudMenu;
         foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject, flight.flare.gameObject })

@@ -172,6 +172,21 @@ public sealed class DesktopFlightTests : IDisposable
     }
 
     [Fact]
+    public void Under_the_countdown_the_live_flight_already_answers_the_mouse()
+    {
+        Load();
+        var countDown = W.FindObjectOfType<MouseFlight>()!.countDown!;
+        script.At(game.NextFrame).Tap(Key.Space);
+        game.Until(() => countDown.activeInHierarchy && Player.currenPlayerState == playerStates.alive, "the countdown over a live flight", 200);
+        Assert.False(Hud.HudMenu!.activeInHierarchy);
+        game.Frames(1);
+        Assert.True(W.Input.pointerCaptured);
+        script.At(game.NextFrame).Motion(new Vector2(60, 0), 15);
+        Assert.True(Turns(15).Sum() > 10f);
+        Assert.True(countDown.activeInHierarchy, "still counting down");
+    }
+
+    [Fact]
     public void The_pointer_is_let_go_when_the_helicopter_is_lost()
     {
         Load();
@@ -273,7 +288,7 @@ public sealed class DesktopFlightTests : IDisposable
         Load();
         // Started with a click: that click is on the control-mode screen, not a use of the on-screen controls.
         script.At(game.NextFrame).Click(new Vector2(640, 200));
-        game.Until(() => W.Input.pointerCaptured, "the flight to hold the pointer", 200);
+        game.Until(() => W.Input.pointerCaptured && Hud.HudMenu!.activeInHierarchy, "the flight to hold the pointer", 200);
         var look = W.FindObjectOfType<OnScreenControlsLook>()!;
         var fire = W.Find(SceneNames.FireButton)!;
         Assert.False(look.drawn);
