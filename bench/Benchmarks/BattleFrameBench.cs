@@ -10,7 +10,7 @@ namespace RotorStrike.Benchmarks;
 /// about 60 enemy bullets and 10 missiles in flight, the effects of their hits alive, and 10 tanks driving loops
 /// over a generated island. The aim point floats above the helicopter so most shots fly their whole life, as in a
 /// fight where the player dodges. Prints the load it measured. With <c>--scale K</c> the island is laid out K times
-/// side by side, each copy with the same fight (its own helicopter, turrets, launchers, tanks and projectile pools):
+/// over, apart, each copy with the same fight (its own helicopter, turrets, launchers, tanks and projectile pools):
 /// what grows faster than K is a cost of ours.
 /// </summary>
 public sealed class BattleFrameBench : IFrameBenchmark, IScaledBenchmark
@@ -46,11 +46,12 @@ public sealed class BattleFrameBench : IFrameBenchmark, IScaledBenchmark
         world = new World(new WorldOptions { Seed = 11 });
         (int, int)[] off = [(8, 13), (8, 8), (9, 11), (9, 9), (13, 14), (11, 0)];
         foreach (var (a, b) in off) world.Physics.IgnoreLayerCollision(a, b);
-        // At scale K the island of scale 1 is laid side by side on a square of tiles, and each of K of them holds the
-        // same fight as scale 1.
+        // At scale K the island of scale 1 is laid out on a square of places, each of K of them with the same fight as
+        // scale 1, far enough apart that nothing of one fight (its guns reach 150 m) meets another's.
         var tile = TerrainGenerator.Generate(new TerrainSettings { seed = 707, clearingRadius = 30 });
         var side = (int)MathF.Ceiling(MathF.Sqrt(Scale));
-        var data = side == 1 ? tile : Tiled(tile, side);
+        const float Pitch = 480f;
+        var data = side == 1 ? tile : Tiled(tile, side, Pitch);
         var terrain = world.CreateObject("Terrain");
         terrain.tag = "Terrain";
         data.ApplyTo(terrain.AddComponent<TerrainCollider>());
@@ -64,10 +65,17 @@ public sealed class BattleFrameBench : IFrameBenchmark, IScaledBenchmark
         cam.AddComponent<Camera>().farClipPlane = 1500f;
         cam.transform.position = new Vector3(0, 120, -220);
         cam.transform.LookAt(Vector3.Zero);
+        if (side > 1)
+        {
+            // High above, looking down on every fight: homing missiles only go for a helicopter that is in view.
+            cam.GetComponent<Camera>()!.farClipPlane = 3000f;
+            cam.transform.position = new Vector3(0, 1.2f * Pitch * side, 0);
+            cam.transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        }
 
         float Ground(float x, float z) => data.SampleHeight(x, z);
         var sites = new Vector2[Scale];
-        for (var k = 0; k < Scale; k++) sites[k] = new Vector2(k % side - (side - 1) * 0.5f, k / side - (side - 1) * 0.5f) * tile.sizeX;
+        for (var k = 0; k < Scale; k++) sites[k] = new Vector2(k % side - (side - 1) * 0.5f, k / side - (side - 1) * 0.5f) * Pitch;
         aims = new Transform[Scale];
         for (var k = 0; k < Scale; k++)
         {
@@ -131,16 +139,24 @@ public sealed class BattleFrameBench : IFrameBenchmark, IScaledBenchmark
             }
     }
 
-    /// <summary>The land of <paramref name="tile"/> repeated on a square of side × side tiles, centred where it was.</summary>
-    static TerrainData Tiled(TerrainData tile, int side)
+    /// <summary>
+    /// The land of <paramref name="tile"/> repeated on a square of side × side places <paramref name="pitch"/> apart
+    /// (centred where it was), with sea floor between.
+    /// </summary>
+    static TerrainData Tiled(TerrainData tile, int side, float pitch)
     {
         var cells = tile.width - 1;
-        var width = cells * side + 1;
+        var step = (int)MathF.Round(pitch / tile.cellSize);
+        var width = step * (side - 1) + cells + 1;
+        var floor = tile.heights.Min();
         var heights = new float[width * width];
-        for (var z = 0; z < width; z++)
-            for (var x = 0; x < width; x++)
-                heights[z * width + x] = tile[x == width - 1 ? cells : x % cells, z == width - 1 ? cells : z % cells];
-        var shift = (side - 1) * 0.5f * tile.sizeX;
+        Array.Fill(heights, floor);
+        for (var tz = 0; tz < side; tz++)
+            for (var tx = 0; tx < side; tx++)
+                for (var z = 0; z <= cells; z++)
+                    for (var x = 0; x <= cells; x++)
+                        heights[(tz * step + z) * width + tx * step + x] = tile[x, z];
+        var shift = (side - 1) * 0.5f * step * tile.cellSize;
         return new TerrainData(width, width, tile.cellSize, tile.origin - new Vector3(shift, 0, shift), heights, tile.seaLevel);
     }
 

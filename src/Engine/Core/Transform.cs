@@ -31,6 +31,10 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world placement; renderers and physics compare it.</summary>
     public int version { get; private set; }
 
+    /// <summary>The physics bodies that follow this transform (null until one does), and whether a move of it is queued for them.</summary>
+    internal List<PhysicsBody>? physicsBodies;
+    internal bool physicsMoveQueued;
+
     internal Transform(GameObject owner) => this.owner = owner;
 
     public GameObject gameObject => owner;
@@ -227,7 +231,12 @@ public sealed class Transform
     void MarkDirty()
     {
         version++;
-        owner.World.TransformChanges++;
+        // PERF: physics syncs only the bodies whose transforms moved, not every body whenever anything moved.
+        if (!physicsMoveQueued && physicsBodies is { Count: > 0 })
+        {
+            physicsMoveQueued = true;
+            owner.World.Physics.movedTransforms.Add(this);
+        }
         if (dirty) { MarkChildren(); return; }
         dirty = true;
         MarkChildren();

@@ -90,9 +90,6 @@ public sealed class World
     internal double TimeExact => timeD;
     internal double RealTimeExact => realD;
 
-    /// <summary>Bumped on every transform change in this world, so physics can skip looking for moved objects when nothing moved.</summary>
-    internal int TransformChanges;
-
     // ---- static state of the game (kept in StaticResets; these are the names game code calls) ----------
 
     /// <summary>Registers a reset of some static state; see <see cref="StaticResets"/>.</summary>
