@@ -6,10 +6,25 @@ namespace RotorStrike.Game;
 /// <summary>The services every level scene carries, built the same way in each.</summary>
 public static class LevelServices
 {
-    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared.
+    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared, and
+    // only when something is to be heard: a clip renders when the mixer first reads it (see RenderClips).
     static IReadOnlyDictionary<string, AudioClip>? clips;
 
-    public static IReadOnlyDictionary<string, AudioClip> Clips => clips ??= SoundLibrary.BuildAll();
+    public static IReadOnlyDictionary<string, AudioClip> Clips => clips ??= SoundLibrary.DeferAll();
+
+    /// <summary>
+    /// Renders every shared clip, the music first, off the frame thread: with a sound device the mixer would otherwise
+    /// render each one in the frame that first plays it.
+    /// </summary>
+    public static Task RenderClips()
+    {
+        var all = Clips;
+        return Task.Run(() =>
+        {
+            _ = all[SoundLibrary.Music].samples;
+            Parallel.ForEach(all.Values, c => _ = c.samples);
+        });
+    }
 
     /// <summary>The sound service: two single-shot players and one source per loop, each named after its loop.</summary>
     public static SoundController Sound(World world)
