@@ -86,6 +86,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The texture uploads, shared with the interface painter.</summary>
     public ITextureSource Textures => gpu;
 
+    /// <summary>What is uploaded now: vertices, texture pixels, meshes and textures.</summary>
+    public (long vertices, long pixels, int meshes, int textures) Uploaded => gpu.Held;
+
     public (int width, int height) SurfaceSize => (Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
 
     /// <summary>Drawn after the 3D views, in screen pixels (the interface).</summary>

@@ -122,6 +122,8 @@ public static class TerrainMeshes
         for (var i = 0; i < tris.Length; i++) tris[i] = i;
         m.triangles = tris;
         m.MarkChanged();
+        // Only drawn: the physics has the heights. A window keeps its copy on the GPU alone.
+        m.releaseAfterUpload = true;
         return m;
     }
 
