@@ -17,7 +17,13 @@ public sealed record AppOptions
     public string? dataDir { get; init; }
     public int seed { get; init; } = 1;
     public int? quality { get; init; }
+
+    /// <summary>The difficulty for this run (wins over the saved one; not saved).</summary>
+    public RotorStrike.Game.Difficulty? difficulty { get; init; }
     public bool developerKeys { get; init; }
+
+    /// <summary>Every log line on the terminal too, not only the start and stop, warnings and errors.</summary>
+    public bool verbose { get; init; }
 
     /// <summary>The makers' web server for this run (http or https); wins over the settings file's "server".</summary>
     public string? server { get; init; }
@@ -40,7 +46,7 @@ public sealed record AppOptions
     public const string Usage = """
         Usage: RotorStrike [options]
 
-          --scene NAME        open this scene first (default: "Splash Screen" when the game has it, else "Showcase");
+          --scene NAME        open this scene first (default: "Splash Screen");
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)
@@ -56,8 +62,11 @@ public sealed record AppOptions
           --data-dir DIR      folder for the settings file and the log (default: the user's data folder)
           --seed N            seed of the random source (default 1)
           --quality N         quality level 0 low, 1 medium, 2 high
+          --difficulty D      easy, normal or hard for this run (default: the saved choice, normal when none)
           --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
           --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --verbose           print every log line on the terminal too (the log file always has them; without
+                              it the terminal shows the start and stop, where saves are, warnings and errors)
           --server URL        the makers' web server (http or https) for this run; default: the settings file's
                               "server" entry, and none (offline) when that is empty
           --list-scenes       print the scene names in build order, one a line, and exit
@@ -94,6 +103,7 @@ public sealed record AppOptions
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--verbose": o = o with { verbose = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
                 case "--autoplay": o = o with { autoplay = true }; break;
                 case "--demo": o = o with { autoplay = true, demo = true }; break;
@@ -146,6 +156,17 @@ public sealed record AppOptions
                 case "--quality":
                     if (Number(0, 2) is not { } q) { error = "--quality needs 0, 1 or 2"; return null; }
                     o = o with { quality = q };
+                    break;
+                case "--difficulty":
+                    RotorStrike.Game.Difficulty? df = Value()?.ToLowerInvariant() switch
+                    {
+                        "easy" => RotorStrike.Game.Difficulty.Easy,
+                        "normal" => RotorStrike.Game.Difficulty.Normal,
+                        "hard" => RotorStrike.Game.Difficulty.Hard,
+                        _ => null,
+                    };
+                    if (df == null) { error = "--difficulty needs easy, normal or hard"; return null; }
+                    o = o with { difficulty = df };
                     break;
                 default:
                     error = "unknown option " + a;

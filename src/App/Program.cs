@@ -36,17 +36,35 @@ public static class Program
             Console.Error.WriteLine("cannot use the data folder " + dataDir + ": " + e.Message);
             return 1;
         }
-        Log.SetFile(Path.Combine(dataDir, "rotor-strike.log"));
+        // One game per data folder: a second one would save over the first one's progress.
+        var folder = DataFolderLock.Take(dataDir);
+        if (folder.takenByAnother)
+        {
+            Console.Error.WriteLine("Rotor Strike is already running: " + folder.problem + "; close it first, or start this one with --data-dir");
+            return 1;
+        }
+        using (folder.held)
+        {
+            Log.Verbose = o.verbose;
+            return Run(o, args, dataDir, folder.held == null ? folder.problem : null);
+        }
+    }
+
+    static int Run(AppOptions o, string[] args, string dataDir, string? lockProblem)
+    {
+        var logPath = Path.Combine(dataDir, "rotor-strike.log");
+        var settingsPath = Path.Combine(dataDir, "settings.json");
+        Log.SetFile(logPath);
         var application = new DesktopApplication();
         GamePlatform.application = application;
-        var settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json"));
+        var settings = SettingsStore.Open(settingsPath);
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
         RegisterScenes(world);
         string? sceneError = null;
-        var scene = o.scene == null
-            ? (world.Scenes.IndexOf(DefaultScene) >= 0 ? DefaultScene : Showcase.SceneName)
-            : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
+        var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
         if (scene == null)
         {
             // A bad scene is a bad option like any other: refused before anything starts.
@@ -55,7 +73,10 @@ public static class Program
             Log.SetFile(null);
             return 2;
         }
-        Log.Info("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
+        if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
+        Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
         // What the command line chose wins over the player's saved settings for this run.
         GameSettings.commandLineQuality = o.quality != null;
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
@@ -72,7 +93,7 @@ public static class Program
         finally
         {
             settings.Flush();
-            Log.Info("Rotor Strike stopped");
+            Log.Notice("Rotor Strike stopped");
             Log.SetFile(null);
         }
     }
@@ -111,11 +132,10 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
-    /// <summary>The game's scenes, then the showcase (unless the game has its own scene by that name).</summary>
+    /// <summary>The game's scenes, then the menu tour.</summary>
     static void RegisterScenes(World world)
     {
         GameScenes.Register(world);
-        if (world.Scenes.IndexOf(Showcase.SceneName) < 0) world.Scenes.Register(Showcase.SceneName, Showcase.Build);
         MenuTour.Register(world);
     }
 

@@ -28,14 +28,29 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Runs_the_showcase_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
+    public void Runs_a_scene_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
     {
-        var (code, stdout, stderr) = Run("--headless", "--scene", "Showcase", "--frames", "45", "--data-dir", dataDir);
+        var (code, stdout, stderr) = Run("--headless", "--scene", "Gallery", "--frames", "45", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
-        Assert.Contains("ran 45 frames of \"Showcase\"", stdout);
+        Assert.Contains("ran 45 frames of \"Gallery\"", stdout);
         Assert.Matches(@" [1-9][0-9]* draws, [1-9][0-9]* triangles, [1-9][0-9]* particles", stdout);
         Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
         Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
+    }
+
+    [Theory]
+    [InlineData(null, "difficulty HARD\n")]
+    [InlineData("Easy", "difficulty EASY (this run)")]
+    public void The_difficulty_flag_wins_over_the_saved_one_for_its_run_only(string? flag, string logged)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(file, """{ "option_difficulty": { "int": 2 } }""");
+        string[] args = ["--headless", "--frames", "5", "--data-dir", dataDir, .. flag == null ? Array.Empty<string>() : ["--difficulty", flag]];
+        var (code, _, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        Assert.Contains(logged, File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")).Replace("\r", "", StringComparison.Ordinal));
+        Assert.Matches("\"option_difficulty\":\\s*\\{\\s*\"int\":\\s*2", File.ReadAllText(file));
     }
 
     [Fact]
@@ -46,7 +61,7 @@ public sealed class HeadlessRunTests : IDisposable
         var names = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string[] game = ["Splash Screen", "MainMenu", .. Enumerable.Range(1, 15).Select(n => "Level" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture))];
         Assert.Equal(game, names.Take(17));
-        Assert.Contains("Showcase", names.Skip(17));
+        Assert.Contains("Gallery", names.Skip(17));
     }
 
     [Fact]
@@ -98,11 +113,13 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--frames", 2, "--frames needs")]
     [InlineData("--width 10", 2, "--width needs")]
     [InlineData("--quality 5", 2, "--quality needs")]
+    [InlineData("--difficulty medium", 2, "--difficulty needs easy, normal or hard")]
+    [InlineData("--difficulty 0", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
-    [InlineData("--headless --frames 1 --scene sHoWcAsE", 0, "ran 1 frames of \"Showcase\"")]
+    [InlineData("--headless --frames 1 --scene gAlLeRy", 0, "ran 1 frames of \"Gallery\"")]
     public void Command_line_answers_and_refusals(string args, int expectedCode, string expectedText)
     {
         var all = args.Split(' ').Concat(["--data-dir", dataDir]).ToArray();

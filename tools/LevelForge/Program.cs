@@ -3,26 +3,14 @@ using RotorStrike.Engine;
 using RotorStrike.Game;
 using RotorStrike.Game.Assets.Terrain;
 
-// Lays out the fifteen level files from a short design per mission: it generates each island, then places every
-// enemy, loop, area and pickup on ground (or water) that suits it. The files it writes are the level data; edit
-// them by hand afterwards if you like, and run this again only to start a level over.
-//   dotnet run --project tools/LevelForge -- content/levels [LevelNN ...]
+// Lays out level files from a short design per mission, checks level files, and rewrites them so movers refer to
+// named loops. The JSON files are the source of truth: laying one out again replaces it only with --force.
+//   dotnet run --project tools/LevelForge -- --help
 
-var outDir = args.Length > 0 ? args[0] : "content/levels";
-Directory.CreateDirectory(outDir);
-var only = new HashSet<string>(args.Skip(1), StringComparer.Ordinal);
-foreach (var d in Designs.All)
-{
-    if (only.Count > 0 && !only.Contains(d.Scene)) continue;
-    var level = Forge.Lay(d);
-    var path = Path.Combine(outDir, d.Scene + ".json");
-    File.WriteAllText(path, LevelFiles.Write(level) + "\n");
-    LevelFiles.Load(path);
-    Console.WriteLine(d.Scene + ": " + level.Enemies.Length + " enemies, " + level.Areas.Length + " areas -> " + path);
-}
+return ForgeCommand.Run(args, Console.Out, Console.Error);
 
 /// <summary>What one mission should hold; the forge decides where.</summary>
-sealed record Design(string Scene, string Title, string Palette, TerrainSettings Terrain)
+internal sealed record Design(string Scene, string Title, string Palette, TerrainSettings Terrain)
 {
     public int Turrets, Towers, Ships, Tankers, Tanks, Bosses, Launchers, Soldiers, Areas, Pickups = 2;
     public string[] TurretLayouts = ["single"];
@@ -45,7 +33,7 @@ sealed record Design(string Scene, string Title, string Palette, TerrainSettings
     public int Trees = 160, Rocks = 40, Clouds = 14;
 }
 
-static class Designs
+internal static class Designs
 {
     static TerrainSettings T(int seed, float island = 0.85f, float ridges = 0.6f, float valleys = 0.45f, float feature = 2.6f, float height = 48f, float rough = 0.48f,
         float stretch = 0f, float angle = 0f, int lobes = 0, float warp = 0f) =>
@@ -84,7 +72,7 @@ static class Designs
     ];
 }
 
-static class Forge
+internal static class Forge
 {
     const float Inner = 112f;
 
@@ -251,7 +239,7 @@ static class Forge
         var aim = Vector2.Zero;
         foreach (var e in enemies) aim += new Vector2(e.X, e.Z);
         aim /= Math.Max(1, enemies.Count);
-        return new LevelFile
+        return LoopNames.Apply(new LevelFile
         {
             Title = d.Title,
             Terrain = d.Terrain,
@@ -263,7 +251,7 @@ static class Forge
             Waves = [.. waves],
             Areas = [.. areas],
             Pickups = [.. pickups],
-        };
+        }).level;
     }
 
     /// <summary>Puts every gun but the area guards into one queue, nearest first along a tour from the start.</summary>

@@ -251,12 +251,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return sb.ToString();
     }
 
-    /// <summary>An address fit for a log line: without any user name or password in it, and not too long.</summary>
+    /// <summary>An address fit for a log line: without any user name or password in it, one line, cut with its length noted.</summary>
     public static string ForLog(string url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.UserInfo.Length > 0)
             url = u.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped);
-        return Clean(url.Length > 200 ? url[..200] : url);
+        return Log.Outside(url);
     }
 
     public void Dispose()

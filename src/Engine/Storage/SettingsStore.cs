@@ -18,9 +18,14 @@ public sealed class SettingsStore
 
     readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     readonly string? path;
+    readonly DataFiles files;
     bool dirty;
 
-    SettingsStore(string? path) => this.path = path;
+    SettingsStore(string? path, DataFiles? files)
+    {
+        this.path = path;
+        this.files = files ?? DataFiles.Real;
+    }
 
     /// <summary>File the store lives in; null for an in-memory store.</summary>
     public string? FilePath => path;
@@ -28,15 +33,17 @@ public sealed class SettingsStore
     /// <summary>Changed since the last flush.</summary>
     public bool IsDirty => dirty;
 
-    public static SettingsStore InMemory() => new(null);
+    public static SettingsStore InMemory() => new(null, null);
 
     /// <summary>
     /// Opens (or starts) the store at <paramref name="filePath"/>. A file that cannot be read as a store is kept
-    /// aside under a new name and the store starts empty, with one error line in the log.
+    /// aside under a new name and the store starts empty, with one error line in the log. Temporary files an
+    /// interrupted write left beside it are removed (the data folder's lock says no other game is writing them).
     /// </summary>
-    public static SettingsStore Open(string filePath)
+    public static SettingsStore Open(string filePath, DataFiles? through = null)
     {
-        var store = new SettingsStore(Path.GetFullPath(filePath));
+        var store = new SettingsStore(Path.GetFullPath(filePath), through);
+        store.RemoveStaleTemporaries();
         store.Load();
         return store;
     }
@@ -98,41 +105,31 @@ public sealed class SettingsStore
         if (dirty && (!failing || Environment.TickCount64 >= retryAt)) Flush();
     }
 
-    /// <summary>Writes the store to its file now (atomically). A write that fails is logged and retried later.</summary>
+    /// <summary>
+    /// Writes the store to its file now (atomically). The new content goes to a temporary file of its own, made new
+    /// (never through a link someone left under that name), flushed to disk and renamed over the file; whatever goes
+    /// wrong, the temporary file is removed and the old file is untouched. A write that fails is logged once and
+    /// retried later.
+    /// </summary>
     public void Flush()
     {
         if (path == null) { dirty = false; return; }
-        var tmp = path + ".tmp";
+        var dir = Path.GetDirectoryName(path)!;
+        string? tmp = null;
+        var replaced = false;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            files.CreateDirectory(dir);
+            tmp = path + "." + Guid.NewGuid().ToString("N")[..12] + TempMark;
+            using (var fs = files.CreateNew(tmp))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in values)
-                    {
-                        w.WritePropertyName(Encodable(k));
-                        w.WriteStartObject();
-                        switch (v.Kind)
-                        {
-                            case Kind.Int: w.WriteNumber("int", v.I); break;
-                            // JSON has no number for these; they go as their names.
-                            case Kind.Float when !float.IsFinite(v.F):
-                                w.WriteString("float", v.F.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                                break;
-                            case Kind.Float: w.WriteNumber("float", v.F); break;
-                            default: w.WriteString("text", Encodable(v.S!)); break;
-                        }
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndObject();
-                }
-                fs.Flush(true);
+                WriteTo(fs);
+                if (fs is FileStream disk) disk.Flush(true);
+                else fs.Flush();
             }
-            File.Move(tmp, path, true);
-            FolderSync.Flush(Path.GetDirectoryName(path)!);
+            files.Replace(tmp, path);
+            replaced = true;
+            files.SyncFolder(dir);
             dirty = false;
             if (failing) Log.Info("settings saved to " + path + " again");
             failing = false;
@@ -140,12 +137,73 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file is untouched; what was written of the new one (a full disk stops it halfway) goes.
-            try { File.Delete(tmp); }
-            catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
             if (!failing) Log.Error("settings could not be saved to " + path + ": " + e.Message + " (retrying)");
             failing = true;
             retryAt = Environment.TickCount64 + RetryMilliseconds;
         }
+        finally
+        {
+            if (!replaced && tmp != null) TryDelete(tmp);
+        }
+    }
+
+    void WriteTo(Stream fs)
+    {
+        using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        foreach (var (k, v) in values)
+        {
+            w.WritePropertyName(Encodable(k));
+            w.WriteStartObject();
+            switch (v.Kind)
+            {
+                case Kind.Int: w.WriteNumber("int", v.I); break;
+                // JSON has no number for these; they go as their names.
+                case Kind.Float when !float.IsFinite(v.F):
+                    w.WriteString("float", v.F.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case Kind.Float: w.WriteNumber("float", v.F); break;
+                default: w.WriteString("text", Encodable(v.S!)); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>What temporary files of this store end in: the file's name, a unique part, then this.</summary>
+    const string TempMark = ".tmp";
+
+    void TryDelete(string file)
+    {
+        try { files.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Temporary files of this store that a killed or failed write left behind (and the single fixed name older
+    /// builds used). A link is removed as a link; what it points at is never touched.
+    /// </summary>
+    void RemoveStaleTemporaries()
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path)!;
+        string[] stale;
+        try { stale = Directory.GetFiles(dir, name + "*" + TempMark); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var f in stale)
+        {
+            var middle = Path.GetFileName(f).AsSpan(name.Length, Path.GetFileName(f).Length - name.Length - TempMark.Length);
+            // Ours only: ".tmp" (older builds) or "." and twelve hex digits before it.
+            if (!(middle.Length == 0 || (middle.Length == 13 && middle[0] == '.' && IsHex(middle[1..])))) continue;
+            TryDelete(f);
+            Log.Info("removed " + f + ", left by a write that did not finish");
+        }
+    }
+
+    static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (var c in s) if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
     }
 
     /// <summary>
@@ -188,25 +246,42 @@ public sealed class SettingsStore
             // A byte-order mark is not JSON, but editors write one; the text after it is what counts.
             var json = bytes.AsMemory();
             if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
+            // Entry by entry with the reader, which holds any depth in linear time: however deep one entry is
+            // nested, it is that entry that is bad, not the file (a document of it would take time by the square).
+            var reader = new Utf8JsonReader(json.Span, new JsonReaderOptions { MaxDepth = int.MaxValue });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("not an object");
             var index = 0;
-            foreach (var p in doc.RootElement.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 index++;
                 string? name = null;
-                try
+                try { name = reader.GetString(); }
+                catch (InvalidOperationException) { }
+                reader.Read();
+                string? problem = null;
+                if (NestedDeeperThanAnEntry(reader))
                 {
-                    name = p.Name;
-                    values[name] = ReadEntry(p.Value);
+                    problem = "nested deeper than any entry";
+                    reader.Skip();
                 }
-                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                else
                 {
-                    // One bad entry costs that entry, not the others beside it.
-                    (bad ??= new List<string>()).Add(name == null ? "#" + index + " (its name is not UTF-8)" : Printable(name));
-                    reason ??= e.Message;
+                    using var entry = JsonDocument.ParseValue(ref reader);
+                    try
+                    {
+                        if (name != null) values[name] = ReadEntry(entry.RootElement);
+                    }
+                    catch (Exception e) when (e is FormatException or InvalidOperationException)
+                    {
+                        problem = e.Message;
+                    }
                 }
+                if (name != null && problem == null) continue;
+                // One bad entry costs that entry, not the others beside it.
+                (bad ??= new List<string>()).Add(name == null ? "#" + index + " (its name is not UTF-8)" : Clip(name));
+                reason ??= problem ?? "a name that is not UTF-8";
             }
+            if (reader.Read()) throw new FormatException("more after the closing brace");
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -222,6 +297,19 @@ public sealed class SettingsStore
         var listed = bad.Count <= 10 ? string.Join(", ", bad) : string.Join(", ", bad.GetRange(0, 10)) + " and " + (bad.Count - 10) + " more";
         Log.Error("settings file " + path + ": " + (bad.Count == 1 ? "entry " : "entries ") + listed + " could not be read (" + reason +
                   "); kept aside as " + kept + ", the other " + values.Count + " loaded");
+    }
+
+    /// <summary>An entry is an object of one value ({"int": 5}); anything nested below that is no entry.</summary>
+    static bool NestedDeeperThanAnEntry(Utf8JsonReader r)
+    {
+        if (r.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray)) return false;
+        var start = r.CurrentDepth;
+        while (r.Read())
+        {
+            if (r.CurrentDepth > start + 2) return true;
+            if (r.CurrentDepth == start && r.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) return false;
+        }
+        return false;
     }
 
     static Value ReadEntry(JsonElement e)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
-/// <summary>Shorthands for building UI trees in code (scene builders, showcase, tests).</summary>
+/// <summary>Shorthands for building UI trees in code (scene builders, tests).</summary>
 public static class UiBuilder
 {
     /// <summary>A screen canvas scaling from <paramref name="referenceResolution"/> (1280×720 by default), with an event system on it when asked.</summary>

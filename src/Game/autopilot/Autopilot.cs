@@ -833,7 +833,7 @@ public sealed class Autopilot : IInputSource
         if (health < 0.5f && SafestPickup(pos) is { } heal) return heal;
         // Detect areas are the goal where the mission counts them: straight in, sliding out of the way of the
         // guards' bullets, is quicker than fighting every guard first.
-        if (gc.PresentMission == Missions.Detect_2_Areas && Nearest(areas, pos) is { } goal) return goal;
+        if (MissionTable.Of(gc.PresentMission).Kind == MissionKind.Detect && Nearest(areas, pos) is { } goal) return goal;
         Transform? area = null;
         HealthController? best = null;
         var bestScore = float.MaxValue;
@@ -908,23 +908,7 @@ public sealed class Autopilot : IInputSource
 
     static bool Shoots(HealthStates s) => s is HealthStates.Turret or HealthStates.Boss or HealthStates.Ships or HealthStates.terrorist;
 
-    static bool Counts(Missions m, HealthStates s) => m switch
-    {
-        Missions.Destroy_6_Enemies => s is HealthStates.Tanker or HealthStates.Turret or HealthStates.WatchTowers or HealthStates.Ships,
-        Missions.Destroy_6_Towers => s == HealthStates.WatchTowers,
-        Missions.Destroy_6_Turrets or Missions.Destroy_8_Turrets => s == HealthStates.Turret,
-        Missions.Destroy_2_Boss => s == HealthStates.Boss,
-        Missions.Destroy_2_Ships => s == HealthStates.Ships,
-        Missions.Destroy_6_Tanker or Missions.Destroy_10_Tanker => s == HealthStates.Tanker,
-        Missions.Destroy_3_Tankers_And_Destroy_3_Turrets => s is HealthStates.Tanker or HealthStates.Turret,
-        Missions.Destroy_3_Tankers_And_Destroy_4_Ships => s is HealthStates.Tanker or HealthStates.Ships,
-        Missions.Destroy_5_Turrets_And_Destroy_5_Ships => s is HealthStates.Turret or HealthStates.Ships,
-        Missions.Destroy_5_Ships_And_Destroy_3_Boss => s is HealthStates.Ships or HealthStates.Boss,
-        Missions.Destroy_10_Tanker_And_Destroy_4_Boss => s is HealthStates.Tanker or HealthStates.Boss,
-        Missions.Destroy_10_Turrets_And_Destroy_5_Boss => s is HealthStates.Turret or HealthStates.Boss,
-        Missions.Detect_2_Areas => true,
-        _ => false,
-    };
+    static bool Counts(Missions m, HealthStates s) => MissionTable.Of(m).BotCounts(s);
 
     static bool Alive(Transform t) => !t.gameObject.IsDestroyed && t.gameObject.activeInHierarchy
         && (t.gameObject.GetComponent<HealthController>() is not { } h || h.health > 0f) && !t.name.Contains("detected", StringComparison.Ordinal);

@@ -4,7 +4,7 @@ using RotorStrike.Engine;
 namespace RotorStrike.Game;
 
 /// <summary>The coin wallet of the menu: shows the stored balance and changes it for purchases and rewards.</summary>
-public partial class TotalCurrency : Component
+public class TotalCurrency : Component
 {
     /// <summary>The wallet of the current scene: the last one that started. Treat a destroyed one as none.</summary>
     public static TotalCurrency? Static;
@@ -45,7 +45,7 @@ public partial class TotalCurrency : Component
     public void AddCurrency(int AddingCurrency)
     {
         var settings = World.Settings;
-        settings.SetInt(ProgressKeys.TotalCurrency, Saturate((long)settings.GetInt(ProgressKeys.TotalCurrency, 0) + AddingCurrency));
+        settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(settings.GetInt(ProgressKeys.TotalCurrency, 0), AddingCurrency));
         UpdateCurrency();
     }
 
@@ -53,7 +53,7 @@ public partial class TotalCurrency : Component
     public void SubtractCurrency(int SubtractingCurrency)
     {
         var settings = World.Settings;
-        settings.SetInt(ProgressKeys.TotalCurrency, Saturate((long)settings.GetInt(ProgressKeys.TotalCurrency, 0) - SubtractingCurrency));
+        settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(settings.GetInt(ProgressKeys.TotalCurrency, 0), -(long)SubtractingCurrency));
         UpdateCurrency();
     }
 
@@ -62,7 +62,13 @@ public partial class TotalCurrency : Component
 
     /// <summary>Erases every key of the settings store: all progress, not just the coins.</summary>
     public void ClearCurrency() => World.Settings.DeleteAll();
+}
 
-    // A wallet that wraps round to a negative balance would lose every coin at once; it stops at the ends instead.
-    static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+/// <summary>
+/// Coins and score are 32-bit ints in the store; a sum that wrapped round would turn a full wallet into a debt of
+/// two billion, so every payment, reward, bonus and price stops at the ends of the range instead.
+/// </summary>
+public static class CoinMath
+{
+    public static int Add(int balance, long change) => (int)Math.Clamp(balance + change, int.MinValue, int.MaxValue);
 }

@@ -17,20 +17,20 @@ public sealed class ActivateAndDeactivateMenu
 /// The device back key (Escape, and the gamepad's east button) and the on-screen back button: steps back through
 /// menu pairs; with the quit confirmation shown it quits.
 /// </summary>
-public partial class BackButtonHandler : Component
+public class BackButtonHandler : Component
 {
     public ActivateAndDeactivateMenu[] MenusCombinations = [];
 
     /// <summary>The on-screen back button.</summary>
     public GameObject? backButton;
 
-    public string backButtoName = "Back";
+    public string backButtoName = SceneNames.Back;
 
     /// <summary>The quit confirmation.</summary>
     public GameObject? QuitMenu;
 
     public const long VibrationMilliseconds = 5;
-    const string ClickSound = "Click";
+    const string ClickSound = SoundNames.Click;
 
     VexaEventHandler? clickHandler;
 

@@ -61,14 +61,14 @@ public sealed class GameController : Component
 
     protected override void Awake()
     {
-        PlayerPosition = FindByName(World, "PlayerPosition");
+        PlayerPosition = FindByName(World, SceneNames.PlayerPosition);
         EnemyTarget = transform;
     }
 
     protected override void OnEnable()
     {
         VexaEvents.OnGameStart += GameStart;
-        EnemyParents = FindByName(World, "Enemies_Parent");
+        EnemyParents = FindByName(World, SceneNames.EnemiesParent);
         DestroyedEnemiesCount = 0;
         DestroyedTankerCount = 0;
         DetectAreaCount = 0;
@@ -116,29 +116,27 @@ public sealed class GameController : Component
         PresentMission = Missions.Ended;
     }
 
-    bool IsComplete() => PresentMission switch
+    bool IsComplete() => MissionTable.Of(PresentMission).IsComplete(this);
+
+    /// <summary>The counter field of <paramref name="counter"/>, to read or to advance.</summary>
+    public ref int Counter(MissionCounter counter)
     {
-        Missions.Destroy_6_Enemies => DestroyedEnemiesCount >= 1,
-        Missions.Destroy_6_Towers => DestroyedTowerCount >= 1,
-        Missions.Destroy_6_Turrets => DestroyedTurretCount >= 2,
-        Missions.Destroy_2_Boss => DestroyedBossCount >= 2,
-        Missions.Destroy_2_Ships => DestroyedShipCount >= 2,
-        Missions.Detect_2_Areas => PlayerScript != null && !PlayerScript.IsDestroyed && PlayerScript.DetectAreaStayedTime >= 10,
-        Missions.Destroy_6_Tanker => DestroyedTankerCount >= 6,
-        Missions.Destroy_8_Turrets => DestroyedTurretCount >= 8,
-        Missions.Destroy_10_Tanker => DestroyedTankerCount >= 10,
-        Missions.Destroy_3_Tankers_And_Destroy_3_Turrets => DestroyedTurretCount >= 3 && DestroyedTankerCount >= 3,
-        Missions.Destroy_3_Tankers_And_Destroy_4_Ships => DestroyedShipCount >= 4 && DestroyedTankerCount >= 3,
-        Missions.Destroy_5_Turrets_And_Destroy_5_Ships => DestroyedShipCount >= 5 && DestroyedTurretCount >= 5,
-        Missions.Destroy_5_Ships_And_Destroy_3_Boss => DestroyedShipCount >= 5 && DestroyedBossCount >= 3,
-        Missions.Destroy_10_Tanker_And_Destroy_4_Boss => DestroyedTankerCount >= 10 && DestroyedBossCount >= 4,
-        Missions.Destroy_10_Turrets_And_Destroy_5_Boss => DestroyedTurretCount >= 10 && DestroyedBossCount >= 5,
-        _ => false,
-    };
+        switch (counter)
+        {
+            case MissionCounter.Enemies: return ref DestroyedEnemiesCount;
+            case MissionCounter.Tankers: return ref DestroyedTankerCount;
+            case MissionCounter.DetectAreas: return ref DetectAreaCount;
+            case MissionCounter.Ships: return ref DestroyedShipCount;
+            case MissionCounter.Turrets: return ref DestroyedTurretCount;
+            case MissionCounter.Towers: return ref DestroyedTowerCount;
+            case MissionCounter.Bosses: return ref DestroyedBossCount;
+            default: throw new ArgumentOutOfRangeException(nameof(counter));
+        }
+    }
 
     void SpawnPlayer()
     {
-        playerObj = World.FindWithTag("Player");
+        playerObj = World.FindWithTag(SceneNames.Player);
         if (playerObj == null)
         {
             if ((uint)PlayerIndex >= (uint)players.Length || players[PlayerIndex] == null)
@@ -159,7 +157,7 @@ public sealed class GameController : Component
     /// <summary>Hierarchy order, so the last "EnemyShootTarget" in it wins.</summary>
     static void FindShootTarget(Transform t)
     {
-        if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) EnemyTarget = t;
+        if (t.name.Contains(SceneNames.EnemyShootTarget, StringComparison.Ordinal)) EnemyTarget = t;
         for (var i = 0; i < t.childCount; i++) FindShootTarget(t.GetChild(i));
     }
 

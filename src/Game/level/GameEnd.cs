@@ -19,7 +19,7 @@ public enum scorecardstates
 /// coins, the score and the best score, pays the coins into the wallet once the count reaches the buttons, marks
 /// the level completed (first result kept) and offers the buttons that lead on; at most one advert a minute.
 /// </summary>
-public partial class GameEnd : Component
+public class GameEnd : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: null.</summary>
     public static VexaEventHandler? showAds;
@@ -51,7 +51,7 @@ public partial class GameEnd : Component
 
     public const float StarsDelay = 1.2f;
 
-    static readonly object Counting = "Counting", BgMusic = "BG_MUSIC", Slide = "Slide";
+    static readonly object Counting = SoundNames.Counting, BgMusic = SoundNames.Music, Slide = SoundNames.Slide;
     readonly NumberText currencyWriter = new(" ", "  "), scoreWriter = new(" "), bestWriter = new(" ", "  ");
 
     static GameEnd() => World.RegisterStaticReset(static () => currentTime = -60f);
@@ -152,9 +152,10 @@ public partial class GameEnd : Component
         if (coinsPaid) return;
         coinsPaid = true;
         var store = World.Settings;
-        store.SetInt(ProgressKeys.TotalCurrency, store.GetInt(ProgressKeys.TotalCurrency) + store.GetInt(ProgressKeys.CollectedCoins));
+        store.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(store.GetInt(ProgressKeys.TotalCurrency), store.GetInt(ProgressKeys.CollectedCoins)));
         var key = ProgressKeys.LevelCompleted(levelName);
         store.SetInt(key, store.HasKey(key) ? store.GetInt(key) : 1);
+        Difficulties.RecordWin(store, levelName);
         if (TotalCurrency.Static != null && !TotalCurrency.Static.IsDestroyed) TotalCurrency.Static.UpdateCurrency();
     }
 }

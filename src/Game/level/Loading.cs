@@ -8,7 +8,7 @@ namespace RotorStrike.Game;
 /// The loading screen: a second after it is shown it starts loading the next scene in the background (which one
 /// depends on <see cref="currentType"/>) and shows the progress until the engine swaps the scene in.
 /// </summary>
-public partial class Loading : Component
+public class Loading : Component
 {
     public enum loadingType
     {

@@ -17,26 +17,6 @@ public class MissionFail : Component
     /// <summary>Game time of this screen's last advert; separate from the level-complete screen's.</summary>
     public static float currentTime = -60f;
 
-    /// <summary>Labels and totals by mission.</summary>
-    public static readonly (string label, int total, string? label1, int total1)[] FailTexts =
-    [
-        ("Destroyed Enemies", 1, null, 0),
-        ("Destroyed Towers", 2, null, 0),
-        ("Destroyed Turrets", 3, null, 0),
-        ("Destroyed Boss", 2, null, 0),
-        ("Destroyed Ships", 2, null, 0),
-        ("Detected Areas", 2, null, 0),
-        ("Destroyed Tanker", 6, null, 0),
-        ("Destroyed Turrets", 8, null, 0),
-        ("Destroyed Tanker", 10, null, 0),
-        ("Destroyed Tanks", 3, "Destroyed Turrets", 3),
-        ("Destroyed Tanks", 3, "Destroyed Ships", 4),
-        ("Destroyed Turrets", 5, "Destroyed Ships", 5),
-        ("Destroyed Ships", 5, "Destroyed Boss", 3),
-        ("Destroyed Tanks", 10, "Destroyed Boss", 4),
-        ("Destroyed Turrets", 10, "Destroyed Boss", 5),
-    ];
-
     static MissionFail() => World.RegisterStaticReset(static () => currentTime = -60f);
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -50,27 +30,29 @@ public class MissionFail : Component
             if (mission == 0) Vexa_InGameUiController.RefreshEnemiesCount(Controller);
             (destroyEnemyCount, destroyEnemyCount_1) = Vexa_InGameUiController.DestroyedCounts(Controller, mission);
         }
-        var m = FailTexts[mission];
-        TotalEnemyCount = m.total;
-        var two = m.label1 != null;
+        var rule = MissionTable.All[mission];
+        var m = rule.Objectives[0];
+        TotalEnemyCount = m.Shown;
+        var two = rule.TwoKinds;
         if (!two)
         {
             SetText(DestroyEnemytext, Num(destroyEnemyCount));
             SetText(DestroyedSingleInfoTextShow, Num(destroyEnemyCount));
-            SetText(MissionInfo, m.label);
-            SetText(singleTaskMissionInfo, m.label);
-            SetText(TotalEnemiestext, " / " + Num(m.total));
-            SetText(TotalSingleInfoTextShow, " / " + Num(m.total));
+            SetText(MissionInfo, m.FailLabel);
+            SetText(singleTaskMissionInfo, m.FailLabel);
+            SetText(TotalEnemiestext, " / " + Num(m.Shown));
+            SetText(TotalSingleInfoTextShow, " / " + Num(m.Shown));
         }
         else
         {
-            TotalEnemyCount_1 = m.total1;
+            var m1 = rule.Objectives[1];
+            TotalEnemyCount_1 = m1.Shown;
             SetText(DestroyEnemytext, Num(destroyEnemyCount));
             SetText(DestroyEnemytext_1, Num(destroyEnemyCount_1));
-            SetText(MissionInfo, m.label);
-            SetText(MissionInfo_1, m.label1!);
-            SetText(TotalEnemiestext, " / " + Num(m.total));
-            SetText(TotalEnemiestext_1, " / " + Num(m.total1));
+            SetText(MissionInfo, m.FailLabel);
+            SetText(MissionInfo_1, m1.FailLabel);
+            SetText(TotalEnemiestext, " / " + Num(m.Shown));
+            SetText(TotalEnemiestext_1, " / " + Num(m1.Shown));
         }
         SingleTaskTextInfo?.SetActive(!two);
         DuelTaskTextInfo?.SetActive(two);

@@ -2,7 +2,7 @@ namespace RotorStrike.Game;
 
 /// <summary>
 /// The mission a level plays. The numbers in the names are labels only; the targets that count are those of
-/// <see cref="GameController.MissionCalculation"/>.
+/// <see cref="MissionTable"/>, which holds everything else about each mission too.
 /// </summary>
 public enum Missions
 {

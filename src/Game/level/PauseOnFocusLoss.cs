@@ -12,7 +12,7 @@ public sealed class PauseOnFocusLoss : Component
     public GameObject? hud;
 
     /// <summary>The name pressed, the pause button's.</summary>
-    public string pauseButtonName = "pause";
+    public string pauseButtonName = SceneNames.Pause;
 
     bool hadFocus = true;
 

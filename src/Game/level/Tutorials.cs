@@ -4,7 +4,7 @@ using RotorStrike.Engine;
 namespace RotorStrike.Game;
 
 /// <summary>The level's tutorial panel: shown at the first six level starts; closing it (or skipping it) starts play.</summary>
-public partial class Tutorials : Component
+public class Tutorials : Component
 {
     public GameObject? Hud;
 

@@ -10,7 +10,7 @@ namespace RotorStrike.Game;
 /// the continue offer, the mission-failed screen or the level-complete screen. The gun and the continue panel read
 /// its ammunition state.
 /// </summary>
-public partial class Vexa_InGameUiController : Component
+public class Vexa_InGameUiController : Component
 {
     public int IngameScoreCount;
     public GameObject? HudMenu;
@@ -87,7 +87,7 @@ public partial class Vexa_InGameUiController : Component
     public const float GameEndDelay = 1f, ContinueOfferDelay = 2f;
 
     static readonly object ScorePunch = "ScorePunch", CoinPunch = "CoinPunch";
-    static readonly object GunLoop = "GunLoop", BgMusic = "BG_MUSIC";
+    static readonly object GunLoop = SoundNames.GunLoop, BgMusic = SoundNames.Music;
 
     static readonly Color CrossHairOnEnemy = new(1f, 0f, 0f, 0.5f), CrossHairIdle = new(0f, 0f, 0f, 0.5f);
 
@@ -201,41 +201,22 @@ public partial class Vexa_InGameUiController : Component
 
     // ---- mission texts ------------------------------------------------------------------------------------
 
-    /// <summary>The sentence, labels and totals of each mission, as the HUD shows them.</summary>
-    public static readonly (string sentence, string label, int total, string? label1, int total1)[] MissionTexts =
-    [
-        ("kill 1 Enemies", "Enemies", 1, null, 0),
-        ("Destroy 2 Towers", "Towers", 2, null, 0),
-        ("Destroy 3 Turrets", "Turrets", 3, null, 0),
-        ("Destroy 2 Boss", "Boss", 2, null, 0),
-        ("Destroy 2 Ships", "Ships", 2, null, 0),
-        ("Detect 2 Areas", "Areas", 2, null, 0),
-        ("Destroy 6 Tankes", "Tanker", 6, null, 0),
-        ("Destroy 8 Turrets", "Turrets", 8, null, 0),
-        ("Destroy 10 Tankers", "Tanker", 10, null, 0),
-        ("Destroy 3 Tankers And Destroy 3 Turrets", "Tanker", 3, "Turrets", 3),
-        ("Destroy 3 Tankers And Destroy 4 Ships", "Tanker", 3, "Ships", 4),
-        ("Destroy 5 Turrets And Destroy 5 Ships", "Turrets", 5, "Ships", 5),
-        ("Destroy 5 Ships And Destroy 3 Boss", "Ships", 5, "Boss", 3),
-        ("Destroy 10 Tankers And_Destroy 4 Boss", "Tanks", 10, "Boss", 4),
-        ("Destroy 10 Turrets And Destroy 5 Boss", "Turrets", 10, "Boss", 5),
-    ];
-
     /// <summary>The mission the level's controller plays (the scene's once it is over); a missing controller counts as mission 0.</summary>
     public static int MissionIndex(GameController? c)
     {
         if (c == null || c.IsDestroyed) return 0;
         var m = c.PresentMission == Missions.Ended ? (int)GameController.MissionOfScene(c.World.Scenes.ActiveSceneName) : (int)c.PresentMission;
-        return m >= 0 && m < MissionTexts.Length ? m : 0;
+        return m >= 0 && m < MissionTable.Playable ? m : 0;
     }
 
     void WriteMissionTexts()
     {
-        var m = MissionTexts[MissionIndex(Controller)];
-        if (MissionInfo != null) MissionInfo.text = m.label;
-        TotalEnemyCount = m.total;
-        if (TotalEnemiestext != null) TotalEnemiestext.text = "/" + m.total.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var two = m.label1 != null;
+        var rule = MissionTable.All[MissionIndex(Controller)];
+        var m = rule.Objectives[0];
+        if (MissionInfo != null) MissionInfo.text = m.Label;
+        TotalEnemyCount = m.Shown;
+        if (TotalEnemiestext != null) TotalEnemiestext.text = "/" + m.Shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var two = rule.TwoKinds;
         DuelTaskTextInfo?.SetActive(two);
         if (MissionPanel != null && !two)
         {
@@ -244,51 +225,44 @@ public partial class Vexa_InGameUiController : Component
         }
         if (two)
         {
-            if (MissionInfo_1 != null) MissionInfo_1.text = m.label1!;
-            TotalEnemyCount_1 = m.total1;
-            if (TotalEnemiestext_1 != null) TotalEnemiestext_1.text = "/" + m.total1.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var m1 = rule.Objectives[1];
+            if (MissionInfo_1 != null) MissionInfo_1.text = m1.Label;
+            TotalEnemyCount_1 = m1.Shown;
+            if (TotalEnemiestext_1 != null) TotalEnemiestext_1.text = "/" + m1.Shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (MissionTargetStatus != null) MissionTargetStatus.text = m.sentence;
+        if (MissionTargetStatus != null) MissionTargetStatus.text = rule.Sentence;
         countWriter.Set(DestroyEnemytext, 0);
         if (two) countWriter1.Set(DestroyEnemytext_1, 0);
     }
 
     /// <summary>The destroyed counts of the mission's first and second target kind.</summary>
-    public static (int first, int second) DestroyedCounts(GameController c, int mission) => mission switch
+    public static (int first, int second) DestroyedCounts(GameController c, int mission)
     {
-        0 => (c.DestroyedEnemiesCount, 0),
-        1 => (c.DestroyedTowerCount, 0),
-        2 or 7 => (c.DestroyedTurretCount, 0),
-        3 => (c.DestroyedBossCount, 0),
-        4 => (c.DestroyedShipCount, 0),
-        5 => (c.DetectAreaCount, 0),
-        6 or 8 => (c.DestroyedTankerCount, 0),
-        9 => (c.DestroyedTankerCount, c.DestroyedTurretCount),
-        10 => (c.DestroyedTankerCount, c.DestroyedShipCount),
-        11 => (c.DestroyedTurretCount, c.DestroyedShipCount),
-        12 => (c.DestroyedShipCount, c.DestroyedBossCount),
-        13 => (c.DestroyedTankerCount, c.DestroyedBossCount),
-        14 => (c.DestroyedTurretCount, c.DestroyedBossCount),
-        _ => (0, 0),
-    };
+        var o = MissionTable.All[mission].Objectives;
+        return (o.Length > 0 ? c.Counter(o[0].Counter) : 0, o.Length > 1 ? c.Counter(o[1].Counter) : 0);
+    }
 
     /// <summary>For mission 0 the enemies counter is the sum of the kinds that count as enemies (not bosses, not areas).</summary>
-    public static void RefreshEnemiesCount(GameController c) =>
-        c.DestroyedEnemiesCount = c.DestroyedTankerCount + c.DestroyedTurretCount + c.DestroyedTowerCount + c.DestroyedShipCount;
+    public static void RefreshEnemiesCount(GameController c)
+    {
+        var sum = 0;
+        foreach (var part in MissionTable.EnemiesCounterParts) sum += c.Counter(part);
+        c.DestroyedEnemiesCount = sum;
+    }
 
     // ---- handlers -----------------------------------------------------------------------------------------
 
     public void AddScore(object? sender, EventArgs? args)
     {
         if (sender is not int n) return;
-        IngameScoreCount += 100 * n;
+        IngameScoreCount = CoinMath.Add(IngameScoreCount, 100L * n);
         VexaEvents.VexaTweenCall?.Invoke(ScorePunch, null);
     }
 
     public void AddCoins(object? sender, EventArgs? args)
     {
         if (sender is not int n) return;
-        Coins += 100 * n;
+        Coins = CoinMath.Add(Coins, 100L * n);
         VexaEvents.VexaTweenCall?.Invoke(CoinPunch, null);
     }
 
@@ -300,7 +274,7 @@ public partial class Vexa_InGameUiController : Component
         if (mission == 0) RefreshEnemiesCount(c);
         (destroyEnemyCount, destroyEnemyCount_1) = DestroyedCounts(c, mission);
         countWriter.Set(DestroyEnemytext, destroyEnemyCount);
-        if (MissionTexts[mission].label1 != null) countWriter1.Set(DestroyEnemytext_1, destroyEnemyCount_1);
+        if (MissionTable.All[mission].TwoKinds) countWriter1.Set(DestroyEnemytext_1, destroyEnemyCount_1);
     }
 
     public void OnPlayerHealthPickup(object? sender, EventArgs? args)
@@ -355,24 +329,24 @@ public partial class Vexa_InGameUiController : Component
     {
         var name = sender as string ?? sender?.ToString();
         if (name == null) return;
-        if (name.Contains("pause", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Pause, StringComparison.Ordinal))
         {
             Blur(true);
             VexaEvents.stoploopsounds?.Invoke(BgMusic, null);
             return;
         }
-        if (name.Contains("Resume", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Resume, StringComparison.Ordinal))
         {
             Blur(false);
             VexaEvents.playloopsounds?.Invoke(BgMusic, null);
             return;
         }
         var settings = World.Settings;
-        if (name.Contains("retry", StringComparison.Ordinal) || name.Contains("Retry", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Retry, StringComparison.Ordinal) || name.Contains(SceneNames.RetryCapital, StringComparison.Ordinal))
             settings.SetString(ProgressKeys.LoadLevel, World.Scenes.ActiveSceneName);
-        else if (name.Contains("home", StringComparison.Ordinal))
+        else if (name.Contains(SceneNames.Home, StringComparison.Ordinal))
             settings.SetString(ProgressKeys.LoadLevel, "MainMenu");
-        else if (name.Contains("NextLevel", StringComparison.Ordinal))
+        else if (name.Contains(SceneNames.NextLevel, StringComparison.Ordinal))
             settings.SetString(ProgressKeys.LoadLevel, NextLevelTarget());
         else return;
         GameEndMenu?.SetActive(false);

@@ -19,7 +19,7 @@ public class WatchVideo : Component
 
     public const int MissilesAfterContinue = 20;
 
-    static readonly object HeartBeat = "HeartBeat", Click = "Click";
+    static readonly object HeartBeat = SoundNames.HeartBeat, Click = SoundNames.Click;
     static readonly string[] Numbers = BuildNumbers();
     Action<ShowResult>? resultHandler;
 
@@ -70,6 +70,8 @@ public class WatchVideo : Component
 
     public void afterWatchedVideo()
     {
+        // A helicopter lost outside the mission area comes back inside first, or the continue would fail again.
+        ReturnToArea.BeforeRespawn(World);
         VexaEvents.OnPlayerRespawn?.Invoke(null, null);
         var hud = Vexa_InGameUiController.Static;
         if (hud != null && !hud.IsDestroyed) hud.NumberOfMissiles = MissilesAfterContinue;

@@ -6,8 +6,8 @@ namespace RotorStrike.Game;
 
 /// <summary>
 /// The player's settings of the desktop game (the phone had none): volumes, quality, full screen and window size,
-/// and the tilt axis. Kept in the settings store under keys of their own, applied as soon as they change and again
-/// at every start.
+/// the tilt axis, and the difficulty with aim assist (<see cref="Difficulties"/>). Kept in the settings store under
+/// keys of their own, applied as soon as they change and again at every start.
 /// </summary>
 public static class GameSettings
 {
@@ -56,7 +56,7 @@ public static class GameSettings
     public static bool commandLineQuality;
 
     /// <summary>The name an audio source's object carries when it plays the music loop.</summary>
-    public const string MusicSourceName = "BG_MUSIC";
+    public const string MusicSourceName = SoundNames.Music;
 
     static GameSettings() => World.RegisterStaticReset(static () =>
     {
@@ -80,6 +80,7 @@ public static class GameSettings
         var s = world.Settings;
         ApplyAudio(world);
         invertTilt = s.GetInt(InvertTiltKey, 0) != 0;
+        Difficulties.Apply(s);
         if (!display) return;
         if (!commandLineQuality && s.HasKey(QualityKey)) world.Graphics.QualityLevel = Math.Clamp(s.GetInt(QualityKey, 2), 0, 2);
         if (commandLineDisplay) return;
@@ -115,10 +116,37 @@ public static class GameSettings
         }
     }
 
+    /// <summary>The int settings and the range each must keep.</summary>
+    static readonly (string key, int min, int max)[] Ranges =
+    [
+        (MasterVolumeKey, 0, 100), (MusicVolumeKey, 0, 100), (EffectsVolumeKey, 0, 100), (QualityKey, 0, 2),
+        (FullScreenKey, 0, 1), (InvertTiltKey, 0, 1), (WindowWidthKey, 320, 16384), (WindowHeightKey, 240, 16384),
+    ];
+
+    /// <summary>
+    /// A setting out of its range (a volume of 500, quality 99, edited into the file by hand) is brought into it,
+    /// and the log says so by name; the corrected value is what the file keeps, so it is said once.
+    /// </summary>
+    public static void ClampOutOfRange(SettingsStore s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        foreach (var (key, min, max) in Ranges)
+        {
+            if (!s.HasKey(key)) continue;
+            var v = s.GetInt(key, min);
+            if (v >= min && v <= max) continue;
+            var used = Math.Clamp(v, min, max);
+            s.SetInt(key, used);
+            Log.Error("setting " + key + " is " + v.ToString(CultureInfo.InvariantCulture) + ", out of its range " + min.ToString(CultureInfo.InvariantCulture) +
+                      "–" + max.ToString(CultureInfo.InvariantCulture) + ": " + used.ToString(CultureInfo.InvariantCulture) + " is used");
+        }
+    }
+
     /// <summary>Applies the saved settings now and marks the music of every scene loaded from now on.</summary>
     public static void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ClampOutOfRange(world.Settings);
         Apply(world);
         world.Scenes.Loaded += _ => MarkMusic(world);
     }

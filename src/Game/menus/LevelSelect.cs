@@ -6,9 +6,11 @@ namespace RotorStrike.Game;
 
 /// <summary>
 /// One level button of the level select: remembers its level under "LoadLevel" when pressed (the loading screen
-/// then loads it), and shows the level's mission sentence while it is hovered or selected.
+/// then loads it), shows the level's mission sentence while it has the focus, and the hardest difficulty the level
+/// was won on. A pointer moved onto an open button gives it the focus; one that only rests where the list opens
+/// changes nothing, so the sentence shown is the focused level's (or the one just pointed at or pressed).
 /// </summary>
-public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
+public class LevelButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, ISelectHandler
 {
     /// <summary>The level scene this button starts.</summary>
     public string levelScene = "";
@@ -21,17 +23,27 @@ public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
 
     public string lockedSentence = "";
 
+    /// <summary>Shows the hardest difficulty the level was won on (empty until it is won).</summary>
+    public Text? wonText;
+
+    static readonly Color EasyColour = new(0.62f, 0.9f, 0.45f), HardColour = new(1f, 0.45f, 0.35f);
+
     VexaEventHandler? pressHandler;
 
     protected override void OnEnable()
     {
         pressHandler ??= OnPress;
         VexaButton.buttonDown += pressHandler;
+        ShowWon();
         // Selected while its panel was being shown (before this was enabled): show the sentence now.
         if (EventSystem.current?.currentSelectedGameObject == gameObject) Show();
     }
 
-    protected override void OnDisable() => VexaButton.buttonDown -= pressHandler;
+    protected override void OnDisable()
+    {
+        VexaButton.buttonDown -= pressHandler;
+        hovered = pointedAt = false;
+    }
 
     protected override void OnCopied(Component original) => pressHandler = null;
 
@@ -42,7 +54,40 @@ public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
 
     bool Open => GetComponent<LevelUnlocker>() is not { isUnlocked: false };
 
-    public void OnPointerEnter(PointerEventData e) => Show();
+    // Under the pointer, and whether the pointer has moved since it came (a list opening under it is no choice).
+    bool hovered, pointedAt;
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        hovered = true;
+        pointedAt = false;
+        if (e.delta != Vector2.Zero) PointedAt();
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        hovered = pointedAt = false;
+        // Leaving a locked level: the sentence goes back to the focused one.
+        if (EventSystem.current?.currentSelectedGameObject is { } focused && focused != gameObject && focused.GetComponent<LevelButton>() is { } other)
+            other.Show();
+    }
+
+    // PERF: every frame per level button; one comparison unless the pointer rests on it unchosen.
+    protected override void Update()
+    {
+        if (hovered && !pointedAt && World.Input.mouseDelta != Vector2.Zero) PointedAt();
+    }
+
+    void PointedAt()
+    {
+        pointedAt = true;
+        // An open level takes the focus (and so shows its sentence); a locked one only says when it opens.
+        if (Open && GetComponent<Selectable>() is { interactable: true } && EventSystem.current is { } events) events.SetSelectedGameObject(gameObject);
+        else Show();
+    }
+
+    /// <summary>A press says what the level is (a locked one cannot take the focus, so this is where it says when it opens).</summary>
+    public void OnPointerDown(PointerEventData e) => Show();
 
     public void OnSelect() => Show();
 
@@ -50,13 +95,76 @@ public class LevelButton : Component, IPointerEnterHandler, ISelectHandler
     {
         if (missionText != null) missionText.text = Open ? sentence : lockedSentence;
     }
+
+    void ShowWon()
+    {
+        if (wonText == null) return;
+        var won = Difficulties.WonOn(World.Settings, levelScene);
+        wonText.text = won is { } d ? Difficulties.NameOf(d) : "";
+        wonText.color = won switch
+        {
+            Difficulty.Easy => EasyColour,
+            Difficulty.Hard => HardColour,
+            _ => UiStyle.Cream,
+        };
+        // The text sits on a tag of its own, shown only once the level is won.
+        if (wonText.transform.parent is { } tag && tag != transform) tag.gameObject.SetActive(won != null);
+    }
+}
+
+/// <summary>
+/// The difficulty choice of the level select: a press (or the left and right keys while it has the focus) steps
+/// through Easy, Normal and Hard; the choice is saved and in play at once.
+/// </summary>
+public class DifficultyChoice : Component, IMoveHandler
+{
+    public Text? label;
+
+    public const string ButtonName = "DifficultyChoice";
+
+    VexaEventHandler? pressHandler;
+
+    protected override void OnEnable()
+    {
+        pressHandler ??= OnPress;
+        VexaButton.buttonDown += pressHandler;
+        Refresh();
+    }
+
+    protected override void OnDisable() => VexaButton.buttonDown -= pressHandler;
+
+    protected override void OnCopied(Component original) => pressHandler = null;
+
+    void OnPress(object? sender, EventArgs? args)
+    {
+        if (sender is string n && n == gameObject.name) Step(1);
+    }
+
+    public bool OnMove(MoveDirection direction)
+    {
+        if (direction is not (MoveDirection.Left or MoveDirection.Right)) return false;
+        Step(direction == MoveDirection.Right ? 1 : -1);
+        return true;
+    }
+
+    void Step(int step)
+    {
+        var n = Difficulties.Count;
+        Difficulties.Choose(World.Settings, (Difficulty)((((int)Difficulties.Current + step) % n + n) % n));
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (label != null) label.text = "DIFFICULTY: " + Difficulties.NameOf(Difficulties.Current);
+    }
 }
 
 /// <summary>Builds the level select: fifteen buttons with their locks and saved stars, and the mission sentence line.</summary>
 public static class LevelSelect
 {
     /// <summary>The mission sentence of level <paramref name="number"/> (1..15), as the level's HUD will show it.</summary>
-    public static string Sentence(int number) => Vexa_InGameUiController.MissionTexts[number - 1].sentence;
+    public static string Sentence(int number) => MissionTable.All[number - 1].Sentence;
 
     public sealed class Built
     {
@@ -64,6 +172,7 @@ public static class LevelSelect
         public required VexaButton[] buttons;
         public required Text missionText;
         public required VexaButton back;
+        public required VexaButton difficulty;
     }
 
     /// <summary>The level select under <paramref name="parent"/>, hidden; its buttons open <paramref name="loadingPanel"/> (set it later with <see cref="OpenOnPress"/> if it is built after).</summary>
@@ -88,6 +197,10 @@ public static class LevelSelect
             UiStyle.Label(b.transform, "Number", MenuUi.Centre, new Vector2(0, 14), new Vector2(w, 50), n.ToString("00", CultureInfo.InvariantCulture), UiStyle.TitleSize, TextAnchor.MiddleCenter, UiStyle.Cream);
             var stars = new GameObject?[3];
             for (var s = 0; s < 3; s++) stars[s] = UiStyle.StarSlot(b.transform, "Star" + (s + 1).ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2((s - 1) * 34, -32), 30);
+            var tag = UiBuilder.Image(b.transform, "WonTag", MenuUi.Centre, new Vector2(-w * 0.5f + 44, h * 0.5f - 14), new Vector2(76, 22), UiStyle.Ink.WithAlpha(0.85f));
+            tag.raycastTarget = false;
+            var won = UiStyle.Label(tag.transform, "WonOn", MenuUi.Centre, Vector2.Zero, new Vector2(76, 22), "", 14, TextAnchor.MiddleCenter, UiStyle.Cream);
+            tag.gameObject.SetActive(false);
             var display = b.gameObject.AddComponent<starDisplayer>();
             display.stars = stars;
             display.levelKey = scene;
@@ -97,6 +210,7 @@ public static class LevelSelect
             var info = b.gameObject.AddComponent<LevelButton>();
             info.levelScene = scene;
             info.missionText = mission;
+            info.wonText = won;
             info.sentence = "Level " + n.ToString("00", CultureInfo.InvariantCulture) + ": " + Sentence(n);
             if (n > 1)
             {
@@ -113,10 +227,12 @@ public static class LevelSelect
             }
             buttons[i] = b;
         }
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-410, -240), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home, Key.None);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
+        var difficulty = UiStyle.Button(panel.transform, DifficultyChoice.ButtonName, MenuUi.Centre, new Vector2(370, -240), new Vector2(300, 52), "DIFFICULTY", ButtonLook.Secondary, fontSize: UiStyle.SmallSize + 2);
+        difficulty.gameObject.AddComponent<DifficultyChoice>().label = difficulty.transform.Find("Text")!.gameObject.GetComponent<Text>();
         MenuUi.FirstSelected(root.gameObject, buttons[0]);
-        return new Built { root = root, buttons = buttons, missionText = mission, back = back };
+        return new Built { root = root, buttons = buttons, missionText = mission, back = back, difficulty = difficulty };
     }
 
     /// <summary>Makes every level button open <paramref name="loadingPanel"/>.</summary>

@@ -77,7 +77,7 @@ public class PlayerSelection : Component
     public const string InfoTween = "OnPlayerInfoUpdate";
     public const string SelectLabel = "SELECT";
     public const string BuyLabel = "BUY";
-    public const string ClickSound = "Click";
+    public const string ClickSound = SoundNames.Click;
     public const int ChannelReward = 10000;
 
     /// <summary>Settings key (text, absent ""): the address of the makers' video channel page.</summary>
@@ -278,7 +278,7 @@ public class PlayerSelection : Component
         World.Settings.SetInt(ProgressKeys.PlayerPurchaseStatus(playerIndex), 1);
         var price = AllPlayers[playerIndex].price;
         if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.SubtractCurrency(price);
-        else World.Settings.SetInt(ProgressKeys.TotalCurrency, TotalCurrency.getCurrencyCount() - price);
+        else World.Settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(TotalCurrency.getCurrencyCount(), -(long)price));
         UpdateInfo();
     }
 

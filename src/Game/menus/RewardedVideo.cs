@@ -31,8 +31,7 @@ public static class Wallet
     public static void Pay(SettingsStore settings, int coins)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var total = (long)settings.GetInt(ProgressKeys.TotalCurrency, 0) + coins;
-        settings.SetInt(ProgressKeys.TotalCurrency, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
+        settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(settings.GetInt(ProgressKeys.TotalCurrency, 0), coins));
         if (TotalCurrency.Static is { IsDestroyed: false } wallet) wallet.UpdateCurrency();
     }
 }

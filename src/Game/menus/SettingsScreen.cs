@@ -10,10 +10,10 @@ namespace RotorStrike.Game;
 /// </summary>
 public class SettingsScreen : Component
 {
-    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt }
+    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt, Difficulty, AimAssist }
 
     /// <summary>Value labels, one per <see cref="Row"/>.</summary>
-    public Text?[] values = new Text?[7];
+    public Text?[] values = new Text?[9];
 
     public const string RowPrefix = "Option";
     public const string PrevSuffix = "Less";
@@ -80,6 +80,8 @@ public class SettingsScreen : Component
                     break;
                 }
             case Row.InvertTilt: s.SetInt(GameSettings.InvertTiltKey, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? 0 : 1); break;
+            case Row.Difficulty: Difficulties.Choose(s, (Difficulty)Wrap((int)Difficulties.Current + step, Difficulties.Count)); break;
+            case Row.AimAssist: Difficulties.SetAimAssist(s, !Difficulties.aimAssist); break;
         }
         GameSettings.Apply(World, display: false);
         Refresh();
@@ -109,6 +111,8 @@ public class SettingsScreen : Component
         var (w, h) = CurrentSize();
         Set(Row.WindowSize, GameSettings.SizeText(w, h));
         Set(Row.InvertTilt, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? "INVERTED" : "NORMAL");
+        Set(Row.Difficulty, Difficulties.NameOf(Difficulties.Current));
+        Set(Row.AimAssist, Difficulties.aimAssist ? "ON" : "OFF");
     }
 
     static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
@@ -119,7 +123,7 @@ public class SettingsScreen : Component
         if (i < values.Length && values[i] != null) values[i]!.text = text;
     }
 
-    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS"];
+    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS", "DIFFICULTY", "AIM ASSIST"];
 
     public sealed class Built
     {
@@ -137,19 +141,19 @@ public class SettingsScreen : Component
         ArgumentNullException.ThrowIfNull(parent);
         var root = MenuUi.Layer(parent, "Settings", false);
         UiStyle.Backdrop(root.transform, "Dim");
-        var panel = UiStyle.Panel(root.transform, "SettingsPanel", MenuUi.Centre, new Vector2(0, -50), new Vector2(820, 540));
+        var panel = UiStyle.Panel(root.transform, "SettingsPanel", MenuUi.Centre, new Vector2(0, -60), new Vector2(820, 560));
         UiStyle.Title(panel, "Title", "SETTINGS");
         var screen = root.gameObject.AddComponent<SettingsScreen>();
         var rows = new VexaButton[Labels.Length];
         for (var i = 0; i < Labels.Length; i++)
         {
             var row = (Row)i;
-            var y = 150 - i * 54;
-            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 50), "", ButtonLook.Secondary);
+            var y = 180 - i * 46;
+            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 42), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
             screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
-            UiStyle.Button(b.transform, RowName(row) + PrevSuffix, MenuUi.Centre, new Vector2(50, 0), new Vector2(44, 40), "<", ButtonLook.Secondary);
-            UiStyle.Button(b.transform, RowName(row) + NextSuffix, MenuUi.Centre, new Vector2(330, 0), new Vector2(44, 40), ">", ButtonLook.Secondary);
+            UiStyle.Button(b.transform, RowName(row) + PrevSuffix, MenuUi.Centre, new Vector2(50, 0), new Vector2(44, 34), "<", ButtonLook.Secondary);
+            UiStyle.Button(b.transform, RowName(row) + NextSuffix, MenuUi.Centre, new Vector2(330, 0), new Vector2(44, 34), ">", ButtonLook.Secondary);
             var nav = b.gameObject.AddComponent<SettingRowKeys>();
             nav.screen = screen;
             nav.row = row;
@@ -161,9 +165,9 @@ public class SettingsScreen : Component
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
         var controlsPage = MenuUi.Layer(parent, "Controls", false);
-        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -236), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
+        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -242), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, "Back", MenuUi.Centre, new Vector2(-140, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-140, -242), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;
@@ -194,7 +198,7 @@ public class SettingsScreen : Component
             UiStyle.Label(cp.transform, "Keys" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(40, y), new Vector2(360, 36), lines[i].keys, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
             UiStyle.Label(cp.transform, "Pad" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(340, y), new Vector2(240, 36), lines[i].pad, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
         }
-        var cBack = UiStyle.Button(cp.transform, "Back", MenuUi.Centre, new Vector2(0, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var cBack = UiStyle.Button(cp.transform, SceneNames.Back, MenuUi.Centre, new Vector2(0, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(cBack.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
         MenuUi.FirstSelected(controlsPage.gameObject, cBack);
         return new Built { root = root, controls = controlsPage, screen = screen, rows = rows, back = back, controlsButton = controlsButton };

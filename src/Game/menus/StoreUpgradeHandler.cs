@@ -83,7 +83,7 @@ public class StoreUpgradeHandler : Component
             return;
         }
         if (wallet != null) wallet.SubtractCurrency(price);
-        else World.Settings.SetInt(ProgressKeys.TotalCurrency, TotalCurrency.getCurrencyCount() - price);
+        else World.Settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(TotalCurrency.getCurrencyCount(), -(long)price));
         World.Settings.SetInt(LevelKey, level + 1);
         ShowProgress();
     }

@@ -4,7 +4,7 @@ using RotorStrike.Game.Platform;
 namespace RotorStrike.Game;
 
 /// <summary>The coins-for-a-video offer of the menu: a finished rewarded video pays <see cref="CurrencyCountToAward"/> coins.</summary>
-public partial class WatchvideotoGetcoins : Component
+public class WatchvideotoGetcoins : Component
 {
     /// <summary>Coins paid for one finished rewarded video.</summary>
     public int CurrencyCountToAward = 1000;

@@ -51,11 +51,11 @@ public sealed class DesktopApplication : IApplication
         var address = Openable(url);
         if (address == null)
         {
-            Log.Info("not opening \"" + url + "\": only http and https addresses are opened on this platform");
+            Log.Info("not opening \"" + Log.Outside(url) + "\": only http and https addresses are opened on this platform");
             return;
         }
-        Log.Info("opening " + address);
-        if (!launcher(OpenerFor(address))) Log.Error("could not open " + address);
+        Log.Info("opening " + Log.Outside(address));
+        if (!launcher(OpenerFor(address))) Log.Error("could not open " + Log.Outside(address));
     }
 
     static bool Launch(ProcessStartInfo psi)

@@ -33,7 +33,7 @@ public sealed class RecordingApplication : IApplication
     {
         ArgumentNullException.ThrowIfNull(url);
         opened.Add(url);
-        RotorStrike.Engine.Log.Info("open address (not opened here): " + url);
+        RotorStrike.Engine.Log.Info("open address (not opened here): " + RotorStrike.Engine.Log.Outside(url));
     }
 
     public void Quit() => quitRequested = true;

@@ -37,15 +37,15 @@ public static class FlightTestScene
         Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
         var templates = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.maxHeight + 70f);
 
-        var start = world.CreateObject("PlayerPosition");
+        var start = world.CreateObject(SceneNames.PlayerPosition);
         var startAt = new Vector3(-70f, 0f, -95f);
         start.transform.SetPositionAndRotation(startAt + new Vector3(0, Ground(startAt.X, startAt.Z) + 28f, 0),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f));
-        Bound(world, "MissionBoundIn", 300f, land.seaLevel + 200f);
-        Bound(world, "MissionBoundOut", 420f, land.seaLevel + 240f);
+        Bound(world, SceneNames.MissionBoundIn, 300f, land.seaLevel + 200f);
+        Bound(world, SceneNames.MissionBoundOut, 420f, land.seaLevel + 240f);
 
         // Turrets ahead of the start and round the turn, so the aim finds them.
-        var enemies = world.CreateObject("Enemies_Parent");
+        var enemies = world.CreateObject(SceneNames.EnemiesParent);
         var material = ModelSpawner.FlatMaterial();
         Vector3[] at = [new(-40f, 0, -25f), new(-20f, 0, -5f), new(20f, 0, 10f), new(55f, 0, -20f), new(30f, 0, 50f)];
         for (var i = 0; i < at.Length; i++)
@@ -53,7 +53,7 @@ public static class FlightTestScene
             var p = at[i] with { Y = Ground(at[i].X, at[i].Z) };
             var turret = ModelSpawner.Spawn(world, ModelLibrary.Build(i % 2 == 0 ? Enemies.TurretDual : Enemies.TurretQuad), enemies.transform, material);
             turret.name = "Turret" + i;
-            turret.tag = "Enemy";
+            turret.tag = SceneNames.Enemy;
             turret.layer = GameLayers.Enemy;
             turret.transform.position = p;
             var box = turret.AddComponent<BoxCollider>();

@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// each removed enemy to the mission controller. All arithmetic is single precision on purpose: the hit counts
 /// the levels are tuned for (20 bullets for a turret, 6 enemy bullets for the player) depend on it.
 /// </summary>
-public partial class HealthController : Component
+public class HealthController : Component
 {
     /// <summary>Health one pickup restores (player only).</summary>
     public float HealthCountIncrement;
@@ -35,15 +35,24 @@ public partial class HealthController : Component
     /// <summary>Fragment of an object name that marks a health pickup (player only).</summary>
     public string HealthPickUps = "";
 
+    /// <summary>
+    /// Player: the mission is complete. From then on enemy bullets and missiles still in flight end as they do but
+    /// take no health: the stars were given for the health at the end, and the screen and the result keep it.
+    /// </summary>
+    public bool missionWon;
+
+    VexaEventHandler? onMissionComplete;
+    bool listensForTheWin;
+
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
     public static VexaEventHandler? OnDestructableExplosion;
 
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
     public static float lastHealthPickUpTime;
 
-    public const float EnemyBulletDamage = 0.2f;
-    public const float EnemyMissileDamagePerDigit = 0.02f;
-    public const float TerrainDamage = 0.001f;
+    public const float EnemyBulletDamage = DamageTable.EnemyBullet;
+    public const float EnemyMissileDamagePerDigit = DamageTable.EnemyMissilePerDigit;
+    public const float TerrainDamage = DamageTable.Terrain;
     public const float PickupInterval = 60f;
     public const float PickupLifetime = 30f;
     public const float WreckLifetime = 10f;
@@ -53,53 +62,47 @@ public partial class HealthController : Component
     static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
-    public static float BulletDamage(HealthStates state) => state switch
-    {
-        HealthStates.player => 0.1f,
-        HealthStates.Turret => 0.05f,
-        HealthStates.WatchTowers => 0.1f,
-        HealthStates.Ships => 0.05f,
-        HealthStates.terrorist => 0.1f,
-        HealthStates.Tanker => 0.05f,
-        HealthStates.Boss => 0.01f,
-        HealthStates.DestroyedObjects => 0.1f,
-        _ => 0.1f,
-    };
+    public static float BulletDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Bullet;
 
     /// <summary>Damage of one player missile for a kind of object.</summary>
-    public static float MissileDamage(HealthStates state) => state switch
-    {
-        HealthStates.player => 0.43f,
-        HealthStates.Turret => 0.21f,
-        HealthStates.WatchTowers => 0.41f,
-        HealthStates.Ships => 0.21f,
-        HealthStates.terrorist => 0.41f,
-        HealthStates.Tanker => 0.21f,
-        HealthStates.Boss => 0.035f,
-        HealthStates.DestroyedObjects => 0.63f,
-        _ => 0.43f,
-    };
+    public static float MissileDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Missile;
 
     protected override void OnEnable()
     {
         VexaEvents.HealthFullFillForPlayer += HealthIncrementForPlayer;
         // Everything enabled as the level begins restarts the pickup timer; later arrivals leave it alone.
         if (Time.levelTime < 10f) lastHealthPickUpTime = 0;
+        ListenForTheWin();
     }
+
+    // A copy of a listening helicopter has not subscribed yet, whatever the flag it was copied with says.
+    protected override void Awake() => listensForTheWin = false;
+
+    // A component made and then marked as the player's is enabled before it is marked.
+    protected override void Start() => ListenForTheWin();
+
+    /// <summary>Only the player's listens: enemies enabled in waves add no listener.</summary>
+    void ListenForTheWin()
+    {
+        if (!isPlayer || listensForTheWin) return;
+        onMissionComplete ??= MissionWon;
+        VexaEvents.OnMissionComplete += onMissionComplete;
+        listensForTheWin = true;
+    }
+
+    void MissionWon(object? sender, EventArgs? args) => missionWon = true;
 
     protected override void OnDisable()
     {
         VexaEvents.HealthFullFillForPlayer -= HealthIncrementForPlayer;
+        if (listensForTheWin)
+        {
+            VexaEvents.OnMissionComplete -= onMissionComplete;
+            listensForTheWin = false;
+        }
         var controller = GameController.Static;
         if (controller == null || controller.IsDestroyed || isPlayer) return;
-        switch (presentState)
-        {
-            case HealthStates.Turret: controller.DestroyedTurretCount++; break;
-            case HealthStates.WatchTowers: controller.DestroyedTowerCount++; break;
-            case HealthStates.Ships: controller.DestroyedShipCount++; break;
-            case HealthStates.Tanker: controller.DestroyedTankerCount++; break;
-            case HealthStates.Boss: controller.DestroyedBossCount++; break;
-        }
+        if (MissionTable.CounterOf(presentState) is { } counter) controller.Counter(counter)++;
         if (presentState != HealthStates.DestroyedObjects) VexaEvents.OnEnemyDestroyed?.Invoke(null, null);
     }
 
@@ -113,23 +116,24 @@ public partial class HealthController : Component
     internal void CollidedWith(GameObject other)
     {
         if (health <= 0) return;
+        var n = other.name;
+        if (missionWon && isPlayer && (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) || n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal))) return;
         var now = Time.levelTime;
         if (now - lastHitTime < 0.001f) return;
         lastHitTime = now;
 
-        var n = other.name;
-        if (n.Contains("EnemyBullet", StringComparison.Ordinal) && isPlayer)
+        if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
-            health -= EnemyBulletDamage;
+            health -= Difficulties.EnemyDamage(EnemyBulletDamage);
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
-        else if (n.Contains("EnemyMissile", StringComparison.Ordinal) && isPlayer)
+        else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
-            if (d != 0) health += d * -EnemyMissileDamagePerDigit;
+            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit);
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
-        if (n.Contains("PlayerMissile", StringComparison.Ordinal) && !isPlayer)
+        if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
             SendHitCount();
@@ -153,7 +157,7 @@ public partial class HealthController : Component
     /// </summary>
     internal void TouchedByMove(GameObject other)
     {
-        if (health <= 0 || !other.name.Contains("Terrain", StringComparison.Ordinal) || !isPlayer) return;
+        if (health <= 0 || !other.name.Contains(SceneNames.Terrain, StringComparison.Ordinal) || !isPlayer) return;
         health -= TerrainDamage;
         CaliculateHealthForPlayer();
     }
@@ -182,7 +186,7 @@ public partial class HealthController : Component
         if (health <= 0)
         {
             lateGameEnd();
-            VexaEvents.stoploopsounds?.Invoke("GunLoop", null);
+            VexaEvents.stoploopsounds?.Invoke(SoundNames.GunLoop, null);
             GameController.PlayerRemainingHealth = 0;
         }
         else

@@ -23,7 +23,7 @@ public enum playerStates
 /// the helicopter then flies the same on every machine.
 /// </para>
 /// </summary>
-public partial class PlayerControl : Component
+public class PlayerControl : Component
 {
     public const int TargetFrameRate = 30;
 
@@ -307,12 +307,12 @@ public partial class PlayerControl : Component
         // The desktop stand-in is held the way the chosen mode expects, so both modes fly level with no key held.
         World.Input.neutralAcceleration = NeutralAccelerationFor(selectedMode);
         if (EngineSound != null) EngineSound.enabled = true;
-        VexaEvents.playloopsounds?.Invoke("BG_MUSIC", null);
+        VexaEvents.playloopsounds?.Invoke(SoundNames.Music, null);
     }
 
     public void OnPlayerRespawn(object? sender, EventArgs? args)
     {
-        VexaEvents.playloopsounds?.Invoke("BG_MUSIC", null);
+        VexaEvents.playloopsounds?.Invoke(SoundNames.Music, null);
         var health = GetComponent<HealthController>();
         if (health != null)
         {
@@ -353,20 +353,20 @@ public partial class PlayerControl : Component
     internal void EnteredTrigger(GameObject other)
     {
         var n = other.name;
-        if (n.Contains("MissionBoundIn", StringComparison.Ordinal))
+        if (n.Contains(SceneNames.MissionBoundIn, StringComparison.Ordinal))
         {
             IsPlayerInDanger = false;
             PlayerisOutOfMission = OutOfMissionTime;
             VexaEvents.MissionInfoDisable?.Invoke(null, null);
         }
-        else if (n.Contains("Area", StringComparison.Ordinal))
+        else if (n.Contains(SceneNames.Area, StringComparison.Ordinal))
         {
             var gc = GameController.Static;
             if (gc != null && !gc.IsDestroyed) gc.DetectAreaCount++;
-            other.name = "detected";
+            other.name = SceneNames.Detected;
             VexaEvents.OnEnemyDestroyed?.Invoke(null, null);
             DetectAreaStayedTime += DetectAreaCredit;
-            VexaEvents.playSingleshotsounds?.Invoke("HealthPickup", null);
+            VexaEvents.playSingleshotsounds?.Invoke(SoundNames.HealthPickup, null);
             other.SetActive(false);
             Destroy(other, 2f);
         }
@@ -375,12 +375,12 @@ public partial class PlayerControl : Component
     internal void LeftTrigger(GameObject other)
     {
         var n = other.name;
-        if (n.Contains("MissionBoundIn", StringComparison.Ordinal))
+        if (n.Contains(SceneNames.MissionBoundIn, StringComparison.Ordinal))
         {
             IsPlayerInDanger = true;
             VexaEvents.MissionInfoEnable?.Invoke(null, null);
         }
-        if (n.Contains("MissionBoundOut", StringComparison.Ordinal)) Invoke(nameof(LeftOuterBound), 0.3f);
+        if (n.Contains(SceneNames.MissionBoundOut, StringComparison.Ordinal)) Invoke(nameof(LeftOuterBound), 0.3f);
     }
 
     /// <summary>Leaving the outer bound ends the game whatever the state is by then.</summary>

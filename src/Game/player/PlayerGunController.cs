@@ -16,7 +16,7 @@ namespace RotorStrike.Game;
 public class PlayerGunController : Component
 {
     public int NumberOfMissiles = 60;
-    public string MissilePoolName = "PlayerMissile0";
+    public string MissilePoolName = SceneNames.PlayerMissilePool;
     public PoolManager? BulletPool;
     public PoolManager? MissilePool;
     /// <summary>Muzzle: bullets and missiles start here, looking along its forward axis.</summary>
@@ -34,13 +34,14 @@ public class PlayerGunController : Component
     public int muzzleFlashParticles = 3;
 
     public const float AimDistance = 10000f;
-    public const string FireButtonName = "Firebutton";
-    public const string MissileButtonName = "MissileFireButton";
-    public const string BulletPoolName = "PlayerBullet";
+    public const string FireButtonName = SceneNames.FireButton;
+    public const string MissileButtonName = SceneNames.MissileFireButton;
+    public const string BulletPoolName = SceneNames.PlayerBullet;
 
     VexaEventHandler? down, up;
-    bool aimHit;
+    bool aimHit, onSight;
     RaycastHit aim;
+    readonly AimAssist assist = new();
 
     protected override void OnEnable()
     {
@@ -110,10 +111,10 @@ public class PlayerGunController : Component
     {
         if (!Alive()) return;
         Aim();
-        var onSight = aimHit && aim.collider != null && aim.collider.tag.Contains("Enemy", StringComparison.Ordinal);
+        onSight = aimHit && aim.collider != null && aim.collider.tag.Contains(SceneNames.Enemy, StringComparison.Ordinal);
         VexaEvents.isEnemyOnSight?.Invoke(Boxed.Bool(onSight), null);
         if (canFire) BulletStep();
-        else VexaEvents.stoploopsounds?.Invoke("GunLoop", null);
+        else VexaEvents.stoploopsounds?.Invoke(SoundNames.GunLoop, null);
     }
 
     /// <summary>The centre-screen ray against <see cref="mask"/>.</summary>
@@ -131,7 +132,7 @@ public class PlayerGunController : Component
     {
         if (!Vexa_InGameUiController.bulletsLoaded)
         {
-            VexaEvents.stoploopsounds?.Invoke("GunLoop", null);
+            VexaEvents.stoploopsounds?.Invoke(SoundNames.GunLoop, null);
             VexaEvents.VexaTweenCall?.Invoke("GunTween", null);
             return;
         }
@@ -145,9 +146,10 @@ public class PlayerGunController : Component
         if (bullet == null) return;
         // The frame's aim ray is the shot's: nothing the gun does moves what it hits.
         var point = aimHit ? aim.point : Gun.position + Gun.forward * AimDistance;
+        if (Difficulties.aimAssist && !onSight && World.Graphics.mainCamera is { } cam && assist.TryAim(World, cam, mask, out var assisted)) point = assisted;
         bullet.FireBullet(point);
         muzzleFlash?.Emit(muzzleFlashParticles);
-        VexaEvents.playloopsounds?.Invoke("GunLoop", null);
+        VexaEvents.playloopsounds?.Invoke(SoundNames.GunLoop, null);
         VexaEvents.VexaTweenCall?.Invoke("GunTweenCall", null);
         VexaEvents.BulletsLoad?.Invoke(Boxed.Hundredth, null);
         currentFireTime = now;

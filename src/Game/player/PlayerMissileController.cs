@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// turn per physics step. On contact it rewards a hit on an enemy, reports the explosion and returns to its
 /// pool. The damage is the struck object's business: its health recognises a player missile by name.
 /// </summary>
-public partial class PlayerMissileController : Component
+public class PlayerMissileController : Component
 {
     public float missileVelocity = 100f;
     /// <summary>Largest turn per physics step, degrees.</summary>
@@ -19,8 +19,8 @@ public partial class PlayerMissileController : Component
     public float fuseDelay = 0.25f;
     public float startForce = 100f;
     public Transform? target;
-    public string TargetTagName = "Enemy";
-    public string SecondTargetName = "DestructibleObjects";
+    public string TargetTagName = SceneNames.Enemy;
+    public string SecondTargetName = SceneNames.DestructibleObjects;
     public float lifeTime = 5f;
     public Transform? thisTransform;
     /// <summary>Radius of the search sphere, and how far ahead of the nose its centre lies.</summary>
@@ -122,7 +122,7 @@ public partial class PlayerMissileController : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (homingMissile != null && homingMissile.isKinematic) return;
-        if (collision.gameObject.tag.Contains("Enemy", StringComparison.Ordinal))
+        if (collision.gameObject.tag.Contains(SceneNames.Enemy, StringComparison.Ordinal))
         {
             VexaEvents.AddScore?.Invoke(Boxed.Three, null);
             VexaEvents.AddCoins?.Invoke(Boxed.One, null);

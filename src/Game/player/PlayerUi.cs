@@ -104,7 +104,7 @@ public static class PlayerUi
     /// a dark disc with a range ring, the template blip (hidden; the radar copies it per tracked object) and the
     /// player's fixed blip in the middle.
     /// </summary>
-    public static RadarDisplayer Radar(RectTransform parent, float? size = null, string trackingTag = "Enemy")
+    public static RadarDisplayer Radar(RectTransform parent, float? size = null, string trackingTag = SceneNames.Enemy)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var ps = parent.Size();

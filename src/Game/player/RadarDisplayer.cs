@@ -18,7 +18,7 @@ public class RadarDisplayer : Component
         public Transform? blip;
     }
 
-    public string trackingObjectsTagName = "Enemy";
+    public string trackingObjectsTagName = SceneNames.Enemy;
     /// <summary>Template blip; its parent is the radar panel.</summary>
     public GameObject? indicatorDefault;
     /// <summary>The player's blip (its name contains "Player").</summary>
@@ -61,12 +61,12 @@ public class RadarDisplayer : Component
         for (var i = 0; i < AllObjects.Count; i++)
         {
             var b = AllObjects[i].blip;
-            if (b == null || b.gameObject.IsDestroyed || b.name.Contains("Player", StringComparison.Ordinal)) continue;
+            if (b == null || b.gameObject.IsDestroyed || b.name.Contains(SceneNames.Player, StringComparison.Ordinal)) continue;
             b.localScale = Vector3.Zero;
             Destroy(b.gameObject);
         }
         AllObjects.Clear();
-        if (player == null || player.gameObject.IsDestroyed) player = World.FindWithTag("Player")?.transform;
+        if (player == null || player.gameObject.IsDestroyed) player = World.FindWithTag(SceneNames.Player)?.transform;
         var template = indicatorDefault.transform;
         blipOriginalScale = template.localScale;
         var tracked = World.FindGameObjectsWithTag(trackingObjectsTagName);

@@ -8,7 +8,7 @@ namespace RotorStrike.Game;
 /// only there: a short sphere sweep at the arrival point hits whatever enemy or destructible it finds, so a
 /// target that moved away during the flight is missed. A flight that takes longer than 1.5 s ends in mid-air.
 /// </summary>
-public partial class playerBullet : Component
+public class playerBullet : Component
 {
     /// <summary>Layers the impact sweep can hit.</summary>
     public int mask = PhysicsWorld.DefaultRaycastLayers;
@@ -76,7 +76,7 @@ public partial class playerBullet : Component
     static void Hit(GameObject go)
     {
         var tag = go.tag;
-        if (!tag.Contains("Enemy", StringComparison.Ordinal) && !tag.Contains("DestructibleObjects", StringComparison.Ordinal)) return;
+        if (!tag.Contains(SceneNames.Enemy, StringComparison.Ordinal) && !tag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal)) return;
         // A target without health is no target: nothing to damage, nothing earned.
         var health = go.GetComponentInParent<HealthController>();
         if (health == null) return;

@@ -66,30 +66,129 @@ public sealed record EnemySpec
 }
 
 /// <summary>What each kind of enemy is and does unless its spec says otherwise.</summary>
-public sealed record EnemyDefaults(
-    string Model,
-    HealthStates Health,
-    bool Gun,
-    bool Missiles,
-    string Layout,
-    float FireRate,
-    float Range,
-    float TurnRate,
-    MoverGround Ground,
-    float Speed,
-    float GroundOffset)
+public sealed record EnemyDefaults
 {
+    /// <summary>The model (for turrets, the single-barrel one; the layout picks the others).</summary>
+    public required string Model { get; init; }
+
+    /// <summary>The kind its health reports: what hits take from it and the mission counter it advances.</summary>
+    public required HealthStates Health { get; init; }
+
+    public bool Gun { get; init; }
+
+    /// <summary>The gun fires missiles rather than bullets.</summary>
+    public bool Missiles { get; init; }
+
+    /// <summary>Barrel layout: "single", "dual", "triple" or "quad".</summary>
+    public string Layout { get; init; } = "single";
+
+    /// <summary>Seconds between shots (bullets, or missile salvos for launchers).</summary>
+    public float FireRate { get; init; }
+
+    /// <summary>Radius of the attack trigger, metres.</summary>
+    public float Range { get; init; }
+
+    /// <summary>How fast the gun turns to aim.</summary>
+    public float TurnRate { get; init; }
+
+    /// <summary>What a mover drives on; <see cref="MoverGround.None"/> stands still.</summary>
+    public MoverGround Ground { get; init; }
+
+    /// <summary>Movers: metres per second.</summary>
+    public float Speed { get; init; }
+
+    /// <summary>Movers: height above the ground or sea.</summary>
+    public float GroundOffset { get; init; }
+
+    static readonly EnemyDefaults Turret = new()
+    {
+        Model = Enemies.TurretSingle,
+        Health = HealthStates.Turret,
+        Gun = true,
+        FireRate = 0.5f,
+        Range = 60f,
+        TurnRate = 1.2f,
+    };
+
+    static readonly EnemyDefaults Launcher = new()
+    {
+        Model = Enemies.MissileLauncher,
+        Health = HealthStates.Turret,
+        Gun = true,
+        Missiles = true,
+        FireRate = 4f,
+        Range = 120f,
+        TurnRate = 1f,
+    };
+
+    static readonly EnemyDefaults Tower = new() { Model = Enemies.WatchTower, Health = HealthStates.WatchTowers };
+
+    static readonly EnemyDefaults Ship = new()
+    {
+        Model = Enemies.Ship,
+        Health = HealthStates.Ships,
+        Gun = true,
+        Layout = "dual",
+        FireRate = 1f,
+        Range = 70f,
+        TurnRate = 1f,
+        Ground = MoverGround.Water,
+        Speed = 6f,
+        GroundOffset = 0.9f,
+    };
+
+    static readonly EnemyDefaults Tanker = new()
+    {
+        Model = Enemies.Tanker,
+        Health = HealthStates.Tanker,
+        Ground = MoverGround.Terrain,
+        Speed = 10f,
+    };
+
+    // Tanks count with the tankers (the level files' missions are laid out so).
+    static readonly EnemyDefaults Tank = new()
+    {
+        Model = Enemies.Tank,
+        Health = HealthStates.Tanker,
+        Gun = true,
+        FireRate = 1.2f,
+        Range = 50f,
+        TurnRate = 1f,
+        Ground = MoverGround.Terrain,
+        Speed = 8f,
+    };
+
+    static readonly EnemyDefaults Soldier = new()
+    {
+        Model = Enemies.Soldier,
+        Health = HealthStates.terrorist,
+        Gun = true,
+        FireRate = 1f,
+        Range = 40f,
+        TurnRate = 2f,
+    };
+
+    static readonly EnemyDefaults Boss = new()
+    {
+        Model = Enemies.Boss,
+        Health = HealthStates.Boss,
+        Gun = true,
+        Layout = "quad",
+        FireRate = 0.3f,
+        Range = 90f,
+        TurnRate = 0.8f,
+    };
+
     public static EnemyDefaults Of(string kind) => kind switch
     {
-        LevelKinds.Turret => new(Enemies.TurretSingle, HealthStates.Turret, true, false, "single", 0.5f, 60f, 1.2f, MoverGround.None, 0, 0),
-        LevelKinds.Launcher => new(Enemies.MissileLauncher, HealthStates.Turret, true, true, "single", 4f, 120f, 1f, MoverGround.None, 0, 0),
-        LevelKinds.Tower => new(Enemies.WatchTower, HealthStates.WatchTowers, false, false, "single", 0, 0, 0, MoverGround.None, 0, 0),
-        LevelKinds.Ship => new(Enemies.Ship, HealthStates.Ships, true, false, "dual", 1f, 70f, 1f, MoverGround.Water, 6f, 0.9f),
-        LevelKinds.Tanker => new(Enemies.Tanker, HealthStates.Tanker, false, false, "single", 0, 0, 0, MoverGround.Terrain, 10f, 0),
-        // Tanks count with the tankers (the level files' missions are laid out so).
-        LevelKinds.Tank => new(Enemies.Tank, HealthStates.Tanker, true, false, "single", 1.2f, 50f, 1f, MoverGround.Terrain, 8f, 0),
-        LevelKinds.Soldier => new(Enemies.Soldier, HealthStates.terrorist, true, false, "single", 1f, 40f, 2f, MoverGround.None, 0, 0),
-        LevelKinds.Boss => new(Enemies.Boss, HealthStates.Boss, true, false, "quad", 0.3f, 90f, 0.8f, MoverGround.None, 0, 0),
+        LevelKinds.Turret => Turret,
+        LevelKinds.Launcher => Launcher,
+        LevelKinds.Tower => Tower,
+        LevelKinds.Ship => Ship,
+        LevelKinds.Tanker => Tanker,
+        LevelKinds.Tank => Tank,
+        LevelKinds.Soldier => Soldier,
+        LevelKinds.Boss => Boss,
         _ => throw new ArgumentException("no enemy kind \"" + kind + "\"", nameof(kind)),
     };
 
@@ -119,18 +218,18 @@ public sealed record EnemyDefaults(
 /// </summary>
 public sealed class EnemyPrefabs
 {
-    public const string EnemiesParentName = "Enemies_Parent";
-    public const string BulletPoolTag = "EnemyBulletPool";
-    public const string MissilePoolTag = "EnemyMissilePool";
-    public const string BulletName = "EnemyBullet";
+    public const string EnemiesParentName = SceneNames.EnemiesParent;
+    public const string BulletPoolTag = SceneNames.EnemyBulletPool;
+    public const string MissilePoolTag = SceneNames.EnemyMissilePool;
+    public const string BulletName = SceneNames.EnemyBullet;
 
     /// <summary>The pool's name for homing missiles: "EnemyMissile" and the damage digit the player's health reads.</summary>
-    public const string MissileName = "EnemyMissile5";
+    public const string MissileName = SceneNames.EnemyMissile + DamageTable.EnemyMissileDigit;
 
-    public const string BallisticName = "EnemyMissileBallistic5";
+    public const string BallisticName = SceneNames.EnemyMissile + "Ballistic" + DamageTable.EnemyMissileDigit;
 
     /// <summary>Fragment of the pickup's name; the helicopter's health must use it as its pickup fragment.</summary>
-    public const string PickupName = "HealthPickup";
+    public const string PickupName = SceneNames.HealthPickup;
 
     /// <summary>Speed of enemy bullets, metres per second.</summary>
     public const float EnemyBulletSpeed = 45f;
@@ -189,7 +288,7 @@ public sealed class EnemyPrefabs
         // Names carry meaning: "terrorist" makes a turret a foot soldier, "tank" makes a mover settle on the land.
         var go = ModelSpawner.Spawn(world, part, Holder.transform, Material);
         go.name = kind + "_" + model;
-        go.tag = "Enemy";
+        go.tag = SceneNames.Enemy;
         go.layer = GameLayers.Enemy;
         if (part.TotalBounds() is { } b)
         {
@@ -295,7 +394,7 @@ public sealed class EnemyPrefabs
     /// </summary>
     public GameObject MissileTemplate() => Cached("missile", () =>
     {
-        var go = world.CreateObject("EnemyMissile", Holder.transform);
+        var go = world.CreateObject(SceneNames.EnemyMissile, Holder.transform);
         go.layer = GameLayers.EnemyProjectile;
         var model = ModelSpawner.Spawn(world, ModelLibrary.Build(Props.EnemyMissile), go.transform, Material);
         // A thick trail: seen from a cockpit far off, the smoke is what gives a launch away.
@@ -468,7 +567,7 @@ public sealed class EnemyPrefabs
     public GameObject DetectArea(int index, Vector3 position, float radius, IReadOnlyList<GameObject> guards, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(guards);
-        var area = world.CreateObject("Area_" + index, parent);
+        var area = world.CreateObject(SceneNames.Area + "_" + index, parent);
         area.transform.position = position;
         var trigger = area.AddComponent<CapsuleCollider>();
         trigger.isTrigger = true;
@@ -506,7 +605,7 @@ public sealed class EnemyPrefabs
     /// sea floor up to <paramref name="ceiling"/>.
     /// </summary>
     public (GameObject inner, GameObject outer) MissionBounds(Vector3 centre, float inner, float outer, float ceiling, Transform? parent = null) =>
-        (Bound("MissionBoundIn", centre, inner, ceiling, parent), Bound("MissionBoundOut", centre, outer, ceiling, parent));
+        (Bound(SceneNames.MissionBoundIn, centre, inner, ceiling, parent), Bound(SceneNames.MissionBoundOut, centre, outer, ceiling, parent));
 
     GameObject Bound(string boundName, Vector3 centre, float half, float ceiling, Transform? parent)
     {
@@ -536,7 +635,7 @@ public sealed class EnemyPrefabs
 
         static void Visit(Transform t, ref Transform found)
         {
-            if (t.name.Contains("EnemyShootTarget", StringComparison.Ordinal)) found = t;
+            if (t.name.Contains(SceneNames.EnemyShootTarget, StringComparison.Ordinal)) found = t;
             for (var i = 0; i < t.childCount; i++) Visit(t.GetChild(i), ref found);
         }
     }

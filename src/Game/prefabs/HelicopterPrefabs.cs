@@ -30,10 +30,10 @@ public static class HelicopterPrefabs
 
     /// <summary>Name of the inactive holder of the four templates.</summary>
     public const string TemplatesName = "HelicopterTemplates";
-    public const string BulletPoolName = "PlayerBulletPool";
-    public const string MissilePoolName = "PlayerMissile0Pool";
-    public const string BulletName = "PlayerBullet";
-    public const string MissileName = "PlayerMissile";
+    public const string BulletPoolName = SceneNames.PlayerBullet + "Pool";
+    public const string MissilePoolName = SceneNames.PlayerMissilePool + "Pool";
+    public const string BulletName = SceneNames.PlayerBullet;
+    public const string MissileName = SceneNames.PlayerMissile;
 
     /// <summary>Capsule of the helicopter's character controller: clear of every muzzle, so shots never start inside it.</summary>
     public const float CapsuleRadius = 1.8f, CapsuleHeight = 3.6f;
@@ -66,7 +66,7 @@ public static class HelicopterPrefabs
     {
         var model = Helicopters.Build(data.model, ModelLibrary.DefaultSeed);
         var root = ModelSpawner.Spawn(world, model, holder, material);
-        root.tag = "Player";
+        root.tag = SceneNames.Player;
         root.layer = GameLayers.Player;
         var t = root.transform;
         var body = t.Find("bodyTranfrom")!;
@@ -120,7 +120,7 @@ public static class HelicopterPrefabs
         weapons.NumberOfMissiles = data.missiles;
         weapons.timeBetweenEachFiring = data.fireInterval;
         weapons.timeBetweenEachFiringMissile = data.missileInterval;
-        weapons.MissilePoolName = "PlayerMissile0";
+        weapons.MissilePoolName = SceneNames.PlayerMissilePool;
         weapons.mask = AimMask;
         weapons.muzzleFlash = MuzzleFlash(world, kit, gun);
         weapons.muzzleFlashParticles = 6;

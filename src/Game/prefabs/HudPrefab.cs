@@ -35,8 +35,8 @@ public static class HudPrefab
     static readonly Vector2 C = new(0.5f);
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomRight = new(1, 0), BottomLeft = new(0, 0), Top = new(0.5f, 1);
 
-    public const string FireButtonName = "Firebutton";
-    public const string MissileButtonName = "MissileFireButton";
+    public const string FireButtonName = SceneNames.FireButton;
+    public const string MissileButtonName = SceneNames.MissileFireButton;
 
     public static Built Build(World world)
     {
@@ -73,8 +73,8 @@ public static class HudPrefab
         // Buttons that only listen: each answers the release of the like-named on-screen button with the part of
         // its job the on-screen one cannot also do (a button has one action): stopping and restarting time.
         var listeners = UiBuilder.Rect(root.transform, "Listeners", C, Vector2.Zero, Vector2.Zero).gameObject;
-        Listener(listeners, "pause", ButtonType.GamePaused);
-        Listener(listeners, "Resume", ButtonType.Gameresumed);
+        Listener(listeners, SceneNames.Pause, ButtonType.GamePaused);
+        Listener(listeners, SceneNames.Resume, ButtonType.Gameresumed);
 
         flight.pause.ObjectToActivate = pauseMenu;
         flight.pause.ObjectToDeActivate = hudMenu;
@@ -189,7 +189,7 @@ public static class HudPrefab
         hud.ScoreText = Counter(sp.transform, "ScoreText", new Vector2(-14, -22), "ScorePunch", UiStyle.Cream);
         UiStyle.Icon(sp.transform, "CoinIcon", UiIcon.Coin, TopLeft, new Vector2(28, -60), 26, UiStyle.Gold).rectTransform.pivot = C;
         hud.CoinsText = Counter(sp.transform, "CoinsText", new Vector2(-14, -60), "CoinPunch", UiStyle.Gold);
-        var pause = UiStyle.Button(parent, "pause", TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape, "Esc", GamepadButton.Start);
+        var pause = UiStyle.Button(parent, SceneNames.Pause, TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape, "Esc", GamepadButton.Start);
         pause.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
 
         // Height, right edge.
@@ -216,8 +216,12 @@ public static class HudPrefab
         var warn = UiStyle.Panel(parent, "OutOfMissionAreaDisplay", Top, new Vector2(0, -132), new Vector2(520, 86));
         warn.gameObject.GetComponent<Image>()!.color = UiStyle.Danger;
         UiStyle.Icon(warn.transform, "WarningIcon", UiIcon.Warning, new Vector2(0, 0.5f), new Vector2(44, -2), 46, UiStyle.Danger).rectTransform.pivot = C;
-        UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), "RETURN TO THE MISSION AREA", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var warnText = UiStyle.Label(warn.transform, "WarningText", C, new Vector2(28, 14), new Vector2(430, 30), OuterBoundWarning.AreaText, UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.OutOfMissionAreaDisplaytext = UiStyle.Label(warn.transform, "OutOfMissionAreaDisplaytext", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
+        var edgeWarning = warn.gameObject.AddComponent<OuterBoundWarning>();
+        edgeWarning.headline = warnText;
+        edgeWarning.countdown = hud.OutOfMissionAreaDisplaytext;
+        edgeWarning.edge = UiStyle.Label(warn.transform, "EdgeText", C, new Vector2(28, -18), new Vector2(430, 28), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Accent);
         hud.OutOfMissionAreaDisplay = warn.gameObject;
         warn.gameObject.SetActive(false);
 
@@ -301,8 +305,16 @@ public static class HudPrefab
     static Slider HeightSlider(Transform parent)
     {
         var holder = UiStyle.Panel(parent, "HeightPanel", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(44, 300), stripe: false);
+        // Between the radar's row and the fire button at any window height (at 720 the same 300 as before): a short
+        // window shortens the bar instead of running it into the buttons.
+        const float clearTop = 190f, clearBottom = 230f;
+        holder.anchorMin = new Vector2(1f, 0f);
+        holder.anchorMax = new Vector2(1f, 1f);
+        holder.sizeDelta = new Vector2(44f, -(clearTop + clearBottom));
+        holder.anchoredPosition = new Vector2(-24f, (clearBottom - clearTop) * 0.5f);
         UiStyle.Label(holder.transform, "HeightLabel", Top, new Vector2(0, -16), new Vector2(44, 22), "ALT", 16, TextAnchor.MiddleCenter, UiStyle.Sand).rectTransform.pivot = C;
         var bg = UiBuilder.Image(holder.transform, "heightUi", C, new Vector2(0, -12), new Vector2(10, 250), UiStyle.Track);
+        bg.rectTransform.Stretch(17f, 13f, 17f, 37f);
         bg.raycastTarget = false;
         var s = bg.gameObject.AddComponent<Slider>();
         s.interactable = false;
@@ -345,10 +357,11 @@ public static class HudPrefab
         var p = UiStyle.Panel(screen.transform, "PausePanel", C, Vector2.Zero, new Vector2(420, 380));
         UiStyle.Title(p, "PauseTitle", "PAUSED");
         var size = new Vector2(300, 64);
-        var resume = UiStyle.Button(p.transform, "Resume", C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc", GamepadButton.Start);
+        var resume = UiStyle.Button(p.transform, SceneNames.Resume, C, new Vector2(0, 50), size, "RESUME", ButtonLook.Primary, UiIcon.Play, Key.Escape, "Esc", GamepadButton.Start);
         resume.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
-        var retry = UiStyle.Button(p.transform, "Retry", C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
-        var home = UiStyle.Button(p.transform, "home", C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
+        var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
+        var home = UiStyle.Button(p.transform, SceneNames.Home, C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
+        screen.AddComponent<DifficultyBadge>().label = UiStyle.Label(p.transform, "PlayedOn", C, new Vector2(0, -164), new Vector2(400, 28), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);
@@ -390,9 +403,9 @@ public static class HudPrefab
         var group = UiBuilder.Rect(p.transform, "buttonGroup", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(600, 70));
         group.pivot = C;
         var size = new Vector2(180, 60);
-        var home = UiStyle.Button(group.transform, "home", C, new Vector2(-196, 0), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
-        var retry = UiStyle.Button(group.transform, "retry", C, new Vector2(0, 0), size, "RETRY", ButtonLook.Secondary, UiIcon.Retry);
-        var next = UiStyle.Button(group.transform, "NextLevel", C, new Vector2(196, 0), size, "NEXT", ButtonLook.Primary, UiIcon.Next);
+        var home = UiStyle.Button(group.transform, SceneNames.Home, C, new Vector2(-196, 0), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
+        var retry = UiStyle.Button(group.transform, SceneNames.Retry, C, new Vector2(0, 0), size, "RETRY", ButtonLook.Secondary, UiIcon.Retry);
+        var next = UiStyle.Button(group.transform, SceneNames.NextLevel, C, new Vector2(196, 0), size, "NEXT", ButtonLook.Primary, UiIcon.Next);
         SelectFirst(group.gameObject, next);
         end.buttonGroup = group.gameObject;
         return (end, retry, home, next);
@@ -407,8 +420,9 @@ public static class HudPrefab
 
         var single = UiBuilder.Rect(p.transform, "SingleTaskTextInfo", C, new Vector2(0, 30), new Vector2(520, 110));
         fail.singleTaskMissionInfo = UiStyle.Label(single.transform, "singleTaskMissionInfo", C, new Vector2(0, 30), new Vector2(520, 34), "", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Sand);
-        fail.DestroyedSingleInfoTextShow = UiStyle.Label(single.transform, "DestroyedSingleInfoTextShow", C, new Vector2(-30, -24), new Vector2(120, 56), "0", 52, TextAnchor.MiddleRight, UiStyle.Accent);
-        fail.TotalSingleInfoTextShow = UiStyle.Label(single.transform, "TotalSingleInfoTextShow", C, new Vector2(60, -24), new Vector2(120, 56), "", 40, TextAnchor.MiddleLeft, UiStyle.Cream);
+        // The count ends left of the middle and the total (" / N") starts right of it, so the two never overlap.
+        fail.DestroyedSingleInfoTextShow = UiStyle.Label(single.transform, "DestroyedSingleInfoTextShow", C, new Vector2(-64, -24), new Vector2(120, 56), "0", 52, TextAnchor.MiddleRight, UiStyle.Accent);
+        fail.TotalSingleInfoTextShow = UiStyle.Label(single.transform, "TotalSingleInfoTextShow", C, new Vector2(64, -24), new Vector2(120, 56), "", 40, TextAnchor.MiddleLeft, UiStyle.Cream);
         fail.SingleTaskTextInfo = single.gameObject;
 
         var duel = UiBuilder.Rect(p.transform, "DuelTaskTextInfo", C, new Vector2(0, 30), new Vector2(520, 110));
@@ -417,8 +431,8 @@ public static class HudPrefab
         fail.DuelTaskTextInfo = duel.gameObject;
 
         var size = new Vector2(220, 62);
-        var home = UiStyle.Button(p.transform, "home", new Vector2(0.5f, 0), new Vector2(-122, 62), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
-        var retry = UiStyle.Button(p.transform, "Retry", new Vector2(0.5f, 0), new Vector2(122, 62), size, "RETRY", ButtonLook.Primary, UiIcon.Retry);
+        var home = UiStyle.Button(p.transform, SceneNames.Home, new Vector2(0.5f, 0), new Vector2(-122, 62), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
+        var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, new Vector2(0.5f, 0), new Vector2(122, 62), size, "RETRY", ButtonLook.Primary, UiIcon.Retry);
         home.GetComponent<RectTransform>()!.pivot = C;
         retry.GetComponent<RectTransform>()!.pivot = C;
         SelectFirst(screen, retry);
@@ -430,7 +444,7 @@ public static class HudPrefab
         var row = UiBuilder.Rect(parent, name, C, new Vector2(0, y), new Vector2(520, 42));
         var label = UiStyle.Label(row.transform, "MissionInfo", C, new Vector2(-90, 0), new Vector2(300, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Sand);
         var count = UiStyle.Label(row.transform, "DestroyEnemytext", C, new Vector2(110, 0), new Vector2(80, 40), "0", 32, TextAnchor.MiddleRight, UiStyle.Accent);
-        var total = UiStyle.Label(row.transform, "TotalEnemiestext", C, new Vector2(200, 0), new Vector2(100, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
+        var total = UiStyle.Label(row.transform, "TotalEnemiestext", C, new Vector2(204, 0), new Vector2(100, 40), "", UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
         return (label, count, total);
     }
 
@@ -480,7 +494,11 @@ public static class HudPrefab
         UiStyle.Icon(cd.transform, "CountDownRing", UiIcon.Ring, C, new Vector2(0, 60), 230, UiStyle.Accent);
         var ready = UiStyle.Panel(cd.transform, "GetReadyPanel", C, new Vector2(0, 212), new Vector2(260, 50), stripe: false);
         UiStyle.Label(ready.transform, "GetReady", C, Vector2.Zero, new Vector2(250, 40), "GET READY", UiStyle.HeadingSize, TextAnchor.MiddleCenter, UiStyle.Cream);
-        var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(300, 160), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
+        // As wide as the ring leaves room for at the beat's largest scale: "GO" shrinks to fit, the numbers keep their size.
+        var number = UiStyle.Label(cd.transform, "CountDowntext", C, new Vector2(0, 60), new Vector2(100, 180), "3", 140, TextAnchor.MiddleCenter, UiStyle.Accent);
+        number.resizeTextForBestFit = true;
+        number.resizeTextMinSize = 40;
+        number.resizeTextMaxSize = 140;
         var countDown = cd.AddComponent<CountDown>();
         countDown.CountDowntext = number;
         countDown.Hud = hudMenu;

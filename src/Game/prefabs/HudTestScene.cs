@@ -94,7 +94,7 @@ public sealed class HudTestDriver : Component
         }
         if (s == HudTestScene.State.Pause)
         {
-            if (frame == 70) Press("pause");
+            if (frame == 70) Press(SceneNames.Pause);
             return;
         }
         if (s == HudTestScene.State.Complete)

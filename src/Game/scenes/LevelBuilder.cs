@@ -41,14 +41,15 @@ public static class LevelBuilder
         var land = dressing.data;
         var sky = ApplyPalette(world, level.Palette);
 
-        var start = world.CreateObject("PlayerPosition");
+        var start = world.CreateObject(SceneNames.PlayerPosition);
         start.transform.SetPositionAndRotation(
             new Vector3(level.Start.X, Ground(land, level.Start.X, level.Start.Z) + level.Start.Altitude, level.Start.Z),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, level.Start.Heading * MathF.PI / 180f));
 
         var top = land.seaLevel + level.Bounds.Ceiling;
-        var boundIn = Bound(world, "MissionBoundIn", level.Bounds.Inner, top);
-        var boundOut = Bound(world, "MissionBoundOut", level.Bounds.Outer, top);
+        var boundIn = Bound(world, SceneNames.MissionBoundIn, level.Bounds.Inner, top);
+        var boundOut = Bound(world, SceneNames.MissionBoundOut, level.Bounds.Outer, top);
+        boundIn.AddComponent<ReturnToArea>().area = boundIn.GetComponent<BoxCollider>();
 
         var enemiesParent = world.CreateObject(EnemyPrefabs.EnemiesParentName);
         // Turrets open fire the moment they are active: the enemies wait in a group of their own until play starts.
@@ -89,6 +90,7 @@ public static class LevelBuilder
                 go.SetActive(false);
             }
         }
+        MissionMarkers.Mark(world, built.enemies, GameController.MissionOfScene(world.Scenes.ActiveSceneName));
         for (var w = 0; w < waves.Length; w++)
         {
             var group = world.CreateObject("Wave" + (w + 1), enemyGroup.transform).AddComponent<EnemiesEnable>();
@@ -147,7 +149,7 @@ public static class LevelBuilder
     /// </summary>
     static GameObject Area(World world, AreaEntry a, int index, TerrainData land, Dictionary<string, GameObject> byId)
     {
-        var go = world.CreateObject("DetectArea" + (index + 1));
+        var go = world.CreateObject("Detect" + SceneNames.Area + (index + 1));
         go.transform.position = new Vector3(a.X, Ground(land, a.X, a.Z), a.Z);
         var trigger = go.AddComponent<SphereCollider>();
         trigger.isTrigger = true;

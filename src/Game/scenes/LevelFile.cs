@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -12,6 +13,9 @@ namespace RotorStrike.Game;
 /// </summary>
 public sealed record LevelFile
 {
+    /// <summary>The format the file is written in; files without one are version 1 (no named loops).</summary>
+    public int Version { get; set; } = LevelLimits.Version;
+
     /// <summary>The island's name, shown while loading and in the level select.</summary>
     public string Title { get; set; } = "";
 
@@ -26,6 +30,9 @@ public sealed record LevelFile
     public required StartEntry Start { get; set; }
 
     public BoundsEntry Bounds { get; set; } = new();
+
+    /// <summary>Named waypoint loops that movers drive (<see cref="EnemyEntry.Loop"/>); several may share one.</summary>
+    public Dictionary<string, float[][]>? Loops { get; set; }
 
     public EnemyEntry[] Enemies { get; set; } = [];
 
@@ -93,7 +100,13 @@ public sealed record EnemyEntry
     /// <summary>The group it belongs to (index into <see cref="LevelFile.Waves"/>); -1: present from the start.</summary>
     public int Wave { get; set; } = -1;
 
-    /// <summary>Movers: the loop they drive, as [x, z] pairs in driving order.</summary>
+    /// <summary>Movers: the name of the loop they drive (one of <see cref="LevelFile.Loops"/>).</summary>
+    public string? Loop { get; set; }
+
+    /// <summary>
+    /// Movers: the loop they drive, as [x, z] pairs in driving order. Read from the file as it stands, or filled in
+    /// from <see cref="Loop"/> when the file names one (then the same array as the named loop's).
+    /// </summary>
     public float[][]? Waypoints { get; set; }
 
     /// <summary>Movers: metres per second; absent: the kind's default.</summary>
@@ -165,11 +178,9 @@ public sealed class LevelFileException(string file, int line, string reason) : E
     public string Reason { get; } = reason;
 }
 
+/// <summary>Writes level files (the forge). Reading goes through <see cref="LevelReader"/>, which checks as it reads.</summary>
 [JsonSourceGenerationOptions(
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
     WriteIndented = true,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(LevelFile))]
@@ -190,7 +201,12 @@ public static class LevelFiles
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // A file past the limit is refused by its size: a hostile one is never read whole.
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (f.Length > LevelLimits.MaxFileBytes + 3)
+                throw new LevelFileException(name, 1, "larger than " + LevelLimits.MaxFileBytes / 1024 + " KB (" + f.Length.ToString(CultureInfo.InvariantCulture) + " bytes)");
+            bytes = new byte[f.Length];
+            f.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -204,194 +220,93 @@ public static class LevelFiles
     public static LevelFile Parse(byte[] utf8, string name)
     {
         ArgumentNullException.ThrowIfNull(utf8);
-        LevelFile? level;
-        try
-        {
-            level = JsonSerializer.Deserialize(utf8, LevelFileJson.Default.LevelFile);
-        }
-        catch (JsonException e)
-        {
-            throw new LevelFileException(name, (int)(e.LineNumber ?? -1) + 1, Describe(e));
-        }
-        if (level == null) throw new LevelFileException(name, 1, "empty level");
-        var lines = new LineIndex(utf8);
-        Check(level, name, lines);
+        ArgumentNullException.ThrowIfNull(name);
+        var level = LevelReader.Read(utf8, name, out var lineOf);
+        Check(level, name, lineOf);
         return level;
     }
 
-    public static string Write(LevelFile level) => JsonSerializer.Serialize(level, LevelFileJson.Default.LevelFile);
-
-    static string Describe(JsonException e)
+    /// <summary>
+    /// The level as a file: indented, defaults written out, and movers that drive a named loop refer to it by name
+    /// instead of repeating its points.
+    /// </summary>
+    public static string Write(LevelFile level)
     {
-        var m = e.Message;
-        // The reader's own message names the path and position again; the reason alone reads better.
-        var cut = m.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0) m = m[..cut];
-        if (e.Path is { Length: > 0 } p && p != "$") m = p + ": " + m;
-        return m;
+        ArgumentNullException.ThrowIfNull(level);
+        var enemies = new EnemyEntry[level.Enemies.Length];
+        for (var i = 0; i < enemies.Length; i++)
+        {
+            var e = level.Enemies[i];
+            enemies[i] = e.Loop != null ? e with { Waypoints = null } : e;
+        }
+        return JsonSerializer.Serialize(level with { Enemies = enemies }, LevelFileJson.Default.LevelFile);
     }
 
-    static void Check(LevelFile l, string file, LineIndex lines)
+    /// <summary>The rules between values: positions inside the bounds, references that name something, group sizes.</summary>
+    static void Check(LevelFile l, string file, Func<string, int> lineOf)
     {
-        void Fail(string path, string reason) => throw new LevelFileException(file, lines.LineOf(path), path + ": " + reason);
+        void Fail(string path, string reason) => throw new LevelFileException(file, lineOf(path), path + ": " + reason);
 
-        try
-        {
-            l.Terrain.Validate();
-        }
-        catch (ArgumentException e)
-        {
-            Fail("$.terrain" + (e.ParamName is { } field ? "." + field : ""), e.Message.Split(" (Parameter", 2)[0]);
-        }
-        if (Array.IndexOf(LevelPalettes.Names, l.Palette) < 0) Fail("$.palette", "unknown palette \"" + l.Palette + "\" (one of " + string.Join(", ", LevelPalettes.Names) + ")");
-        if (l.Scenery.Trees is < 0 or > 2000 || l.Scenery.Rocks is < 0 or > 2000 || l.Scenery.Clouds is < 0 or > 200) Fail("$.scenery", "counts out of range");
-
-        var half = (l.Terrain.samples - 1) * l.Terrain.cellSize * 0.5f;
         var b = l.Bounds;
-        if (!Finite(b.Inner, b.Outer, b.Ceiling) || b.Inner <= 0 || b.Outer <= b.Inner || b.Outer > half * 4f || b.Ceiling <= 0)
-            Fail("$.bounds", "needs 0 < inner < outer, outer within four half-widths of the land, and a positive ceiling");
-        if (!Finite(l.Start.X, l.Start.Z, l.Start.Altitude, l.Start.Heading)) Fail("$.start", "not a finite number");
-        if (MathF.Abs(l.Start.X) >= b.Inner || MathF.Abs(l.Start.Z) >= b.Inner) Fail("$.start", "outside the inner bounds");
-        if (l.Start.Altitude is < 1f or > 100f) Fail("$.start.altitude", "between 1 and 100 metres");
+        var half = (l.Terrain.samples - 1) * l.Terrain.cellSize * 0.5f;
+        if (b.Outer <= b.Inner) Fail("$.bounds.outer", "must be larger than inner (" + Format(b.Inner) + ")");
+        if (b.Outer > half * 4f) Fail("$.bounds.outer", "more than four half-widths of the land (" + Format(half * 4f) + " m)");
+        void Inside(string path, float x, float z)
+        {
+            if (MathF.Abs(x) >= b.Inner) Fail(path + ".x", Format(x) + " is outside the inner bounds (±" + Format(b.Inner) + ")");
+            if (MathF.Abs(z) >= b.Inner) Fail(path + ".z", Format(z) + " is outside the inner bounds (±" + Format(b.Inner) + ")");
+        }
+        void PointsInside(string path, float[][] points)
+        {
+            for (var w = 0; w < points.Length; w++)
+            {
+                var at = path + "[" + w + "]";
+                if (MathF.Abs(points[w][0]) >= b.Inner) Fail(at + "[0]", Format(points[w][0]) + " is outside the inner bounds (±" + Format(b.Inner) + ")");
+                if (MathF.Abs(points[w][1]) >= b.Inner) Fail(at + "[1]", Format(points[w][1]) + " is outside the inner bounds (±" + Format(b.Inner) + ")");
+            }
+        }
+        Inside("$.start", l.Start.X, l.Start.Z);
+        if (l.Loops != null)
+            foreach (var (name, points) in l.Loops) PointsInside("$.loops." + name, points);
 
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < l.Enemies.Length; i++)
         {
             var e = l.Enemies[i];
             var at = "$.enemies[" + i + "]";
-            if (Array.IndexOf(LevelKinds.All, e.Kind) < 0) Fail(at + ".kind", "unknown kind \"" + e.Kind + "\" (one of " + string.Join(", ", LevelKinds.All) + ")");
-            if (e.Kind == LevelKinds.Turret)
-            {
-                if (e.Layout != null && Array.IndexOf(LevelKinds.TurretLayouts, e.Layout) < 0) Fail(at + ".layout", "unknown layout \"" + e.Layout + "\"");
-            }
-            else if (e.Layout != null)
-            {
-                Fail(at + ".layout", "only turrets have a layout");
-            }
-            if (!Finite(e.X, e.Z, e.Heading)) Fail(at, "not a finite number");
-            if (MathF.Abs(e.X) >= b.Inner || MathF.Abs(e.Z) >= b.Inner) Fail(at, "outside the inner bounds");
-            if (e.Wave < -1 || e.Wave >= l.Waves.Length) Fail(at + ".wave", "no such wave (" + l.Waves.Length + " declared)");
-            if (e.Speed is { } s && !(s > 0 && s <= 40)) Fail(at + ".speed", "between 0 and 40 m/s");
-            if (e.FireRate is { } f && !(f >= 0.05f && f <= 30)) Fail(at + ".fireRate", "between 0.05 and 30 s");
-            if (e.Range is { } r && !(r >= 5 && r <= 200)) Fail(at + ".range", "between 5 and 200 m");
+            if (e.Layout != null && e.Kind != LevelKinds.Turret) Fail(at + ".layout", "only turrets have a layout");
+            Inside(at, e.X, e.Z);
+            if (e.Wave >= l.Waves.Length) Fail(at + ".wave", "no such wave (" + l.Waves.Length + " declared)");
             if (e.Id != null && !ids.Add(e.Id)) Fail(at + ".id", "\"" + e.Id + "\" is used twice");
-            if (e.Waypoints != null)
+            if (e.Loop != null && e.Waypoints != null) Fail(at + ".waypoints", "a mover drives either its own waypoints or a named loop, not both");
+            if ((e.Loop != null || e.Waypoints != null) && !LevelKinds.Moves(e.Kind))
+                Fail(at + (e.Loop != null ? ".loop" : ".waypoints"), "only tanks, tankers and ships drive");
+            if (e.Loop != null)
             {
-                if (!LevelKinds.Moves(e.Kind)) Fail(at + ".waypoints", "only tanks, tankers and ships drive");
-                if (e.Waypoints.Length < 2) Fail(at + ".waypoints", "a loop needs at least two points");
-                for (var w = 0; w < e.Waypoints.Length; w++)
-                {
-                    var p = e.Waypoints[w];
-                    if (p == null || p.Length != 2 || !Finite(p[0], p[1])) Fail(at + ".waypoints[" + w + "]", "an [x, z] pair");
-                    if (MathF.Abs(p![0]) >= b.Inner || MathF.Abs(p[1]) >= b.Inner) Fail(at + ".waypoints[" + w + "]", "outside the inner bounds");
-                }
+                if (l.Loops == null || !l.Loops.TryGetValue(e.Loop, out var loop)) Fail(at + ".loop", "no loop named \"" + LevelReader.Quote(e.Loop) + "\" in \"loops\"");
+                else e.Waypoints = loop;
+            }
+            else if (e.Waypoints != null)
+            {
+                PointsInside(at + ".waypoints", e.Waypoints);
             }
         }
         for (var w = 0; w < l.Waves.Length; w++)
         {
             var n = 0;
             foreach (var e in l.Enemies) if (e.Wave == w) n++;
-            if (l.Waves[w].ActiveAtStart < 1 || l.Waves[w].ActiveAtStart > Math.Max(1, n)) Fail("$.waves[" + w + "].activeAtStart", "between 1 and the group's " + n + " enemies");
+            if (l.Waves[w].ActiveAtStart > Math.Max(1, n)) Fail("$.waves[" + w + "].activeAtStart", "between 1 and the group's " + n + " enemies");
         }
         for (var i = 0; i < l.Areas.Length; i++)
         {
             var a = l.Areas[i];
             var at = "$.areas[" + i + "]";
-            if (!Finite(a.X, a.Z, a.Radius) || a.Radius is < 2f or > 40f) Fail(at, "radius between 2 and 40 m");
-            if (MathF.Abs(a.X) >= b.Inner || MathF.Abs(a.Z) >= b.Inner) Fail(at, "outside the inner bounds");
-            foreach (var g in a.Guards)
-                if (!ids.Contains(g)) Fail(at + ".guards", "no enemy with id \"" + g + "\"");
+            Inside(at, a.X, a.Z);
+            for (var g = 0; g < a.Guards.Length; g++)
+                if (!ids.Contains(a.Guards[g])) Fail(at + ".guards[" + g + "]", "no enemy with id \"" + LevelReader.Quote(a.Guards[g]) + "\"");
         }
-        for (var i = 0; i < l.Pickups.Length; i++)
-        {
-            var p = l.Pickups[i];
-            if (!Finite(p.X, p.Z) || MathF.Abs(p.X) >= b.Inner || MathF.Abs(p.Z) >= b.Inner) Fail("$.pickups[" + i + "]", "outside the inner bounds");
-        }
+        for (var i = 0; i < l.Pickups.Length; i++) Inside("$.pickups[" + i + "]", l.Pickups[i].X, l.Pickups[i].Z);
     }
 
-    static bool Finite(params float[] v)
-    {
-        foreach (var f in v) if (!float.IsFinite(f)) return false;
-        return true;
-    }
-
-    /// <summary>Line numbers of the values in a JSON text, by path ("$.enemies[3].kind"), for messages after parsing.</summary>
-    sealed class LineIndex
-    {
-        readonly Dictionary<string, int> lines = new(StringComparer.Ordinal);
-
-        public LineIndex(byte[] utf8)
-        {
-            var newlines = new List<long>();
-            for (var i = 0; i < utf8.Length; i++) if (utf8[i] == (byte)'\n') newlines.Add(i);
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var path = new List<string>();
-            var index = new List<int>();
-            string? pending = null;
-            int Line(long offset)
-            {
-                var n = newlines.BinarySearch(offset);
-                return (n < 0 ? ~n : n) + 1;
-            }
-            string Here() => "$" + string.Concat(path);
-            while (reader.Read())
-            {
-                switch (reader.TokenType)
-                {
-                    case JsonTokenType.PropertyName:
-                        pending = "." + NameOf(reader.GetString()!);
-                        break;
-                    case JsonTokenType.StartObject:
-                    case JsonTokenType.StartArray:
-                        Enter(ref pending, path, index);
-                        lines.TryAdd(Here(), Line(reader.TokenStartIndex));
-                        index.Add(reader.TokenType == JsonTokenType.StartArray ? 0 : -1);
-                        break;
-                    case JsonTokenType.EndObject:
-                    case JsonTokenType.EndArray:
-                        index.RemoveAt(index.Count - 1);
-                        if (path.Count > 0) path.RemoveAt(path.Count - 1);
-                        break;
-                    default:
-                        Enter(ref pending, path, index);
-                        lines.TryAdd(Here(), Line(reader.TokenStartIndex));
-                        path.RemoveAt(path.Count - 1);
-                        break;
-                }
-            }
-        }
-
-        static string NameOf(string jsonName) => jsonName;
-
-        static void Enter(ref string? pending, List<string> path, List<int> index)
-        {
-            if (pending != null)
-            {
-                path.Add(pending);
-                pending = null;
-            }
-            else if (index.Count > 0 && index[^1] >= 0)
-            {
-                path.Add("[" + index[^1] + "]");
-                index[^1]++;
-            }
-            else
-            {
-                path.Add("");
-            }
-        }
-
-        public int LineOf(string path)
-        {
-            // The nearest enclosing value that has a line.
-            for (var p = path; p.Length > 0;)
-            {
-                if (lines.TryGetValue(p, out var line)) return line;
-                var cut = Math.Max(p.LastIndexOf('.'), p.LastIndexOf('['));
-                if (cut <= 0) break;
-                p = p[..cut];
-            }
-            return 1;
-        }
-    }
+    static string Format(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

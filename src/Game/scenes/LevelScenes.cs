@@ -37,7 +37,7 @@ public static class LevelScenes
 
     static void Refuse(World world, string sceneName, string why)
     {
-        lastFault = "Level " + sceneName + " cannot be played: " + why;
+        lastFault = sceneName + " cannot be played: " + why;
         Log.Error(lastFault);
         var cam = world.CreateObject("Main Camera");
         cam.tag = "MainCamera";

@@ -76,9 +76,16 @@ public static class MainMenuScene
         LevelSelect.OpenOnPress(levels, loadingLayer.gameObject);
 
         var selection = BuildSelection(hangar, turntable, models, levels.root.gameObject);
-        BuildMainMenu(main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
+        var play = BuildMainMenu(main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
         var bonus = BuildDaily(daily, main.gameObject);
         BuildQuit(quit, main.gameObject);
+        // A level that could not be played comes back here with the reason, shown over everything until dismissed.
+        GameObject? faultNote = null;
+        if (LevelScenes.lastFault is { } fault)
+        {
+            faultNote = BuildFaultNote(world, fault, bonus, play);
+            LevelScenes.lastFault = null;
+        }
 
         // The level select asks for the throttled full-screen advert each time it opens.
         VexaAction.Add(levels.root.gameObject, a =>
@@ -92,6 +99,7 @@ public static class MainMenuScene
         back.QuitMenu = quit.gameObject;
         back.MenusCombinations =
         [
+            new() { DeactivateMenu = faultNote },
             new() { DeactivateMenu = selection.purchasePopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = selection.InsufficientFundsPopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = selection.rateMePopUp, ActivateMenu = selection.selectionMenu },
@@ -257,7 +265,7 @@ public static class MainMenuScene
         return loading;
     }
 
-    static void BuildMainMenu(RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
+    static VexaButton BuildMainMenu(RectTransform main, GameObject hangar, GameObject levels, GameObject settings, GameObject quit)
     {
         var t = main.transform;
         var panel = UiStyle.Panel(t, "MenuPanel", new Vector2(0f, 0.5f), new Vector2(250, -10), new Vector2(400, 560));
@@ -268,18 +276,34 @@ public static class MainMenuScene
         MenuUi.Switch(UiStyle.Button(panel.transform, "Missions", MenuUi.Centre, new Vector2(0, 52), size, "MISSIONS", ButtonLook.Secondary, UiIcon.Star), levels, main.gameObject);
         var video = UiStyle.Button(panel.transform, "CoinsVideo", MenuUi.Centre, new Vector2(0, -20), size, "+1000 COINS", ButtonLook.Secondary, UiIcon.Video);
         MenuUi.Bind(video, () => WatchvideotoGetcoins.instance?.ShowVideo());
-        MenuUi.Switch(UiStyle.Button(panel.transform, "SettingsButton", MenuUi.Centre, new Vector2(0, -92), size, "SETTINGS", ButtonLook.Secondary, UiIcon.Ring), settings, main.gameObject);
+        MenuUi.Switch(UiStyle.Button(panel.transform, "SettingsButton", MenuUi.Centre, new Vector2(0, -92), size, "SETTINGS", ButtonLook.Secondary, UiIcon.Gear), settings, main.gameObject);
         MenuUi.Switch(UiStyle.Button(panel.transform, "Quit", MenuUi.Centre, new Vector2(0, -164), size, "QUIT", ButtonLook.Danger), quit, main.gameObject);
         UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -236), new Vector2(360, 30), "arrows / d-pad to move, Enter / A to press", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
         MenuUi.FirstSelected(main.gameObject, play);
+        return play;
+    }
 
-        // A level that could not be played comes back here with the reason.
-        if (LevelScenes.lastFault is { } fault)
-        {
-            var note = UiStyle.Panel(t, "FaultNote", new Vector2(0.5f, 0f), new Vector2(120, 50), new Vector2(760, 60), stripe: false);
-            UiStyle.Label(note.transform, "FaultText", MenuUi.Centre, Vector2.Zero, new Vector2(740, 50), fault, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Danger).horizontalOverflow = HorizontalWrapMode.Wrap;
-            LevelScenes.lastFault = null;
-        }
+    /// <summary>Sorted over the menu's canvas and the advert stand-in's, so nothing covers the reason.</summary>
+    public const int FaultNoteSortingOrder = LocalAdScreen.SortingOrder + 1000;
+
+    /// <summary>The refusal of a level file, with its file, line and reason, on a canvas of its own above all else.</summary>
+    static GameObject BuildFaultNote(World world, string fault, dailyBonus daily, Selectable menuFirst)
+    {
+        var canvas = UiBuilder.Canvas(world, "LevelFaultCanvas", sortingOrder: FaultNoteSortingOrder);
+        var t = canvas.transform;
+        UiStyle.Backdrop(t, "Dim", UiStyle.Ink.WithAlpha(0.8f));
+        var panel = UiStyle.Panel(t, "LevelFaultPanel", MenuUi.Centre, Vector2.Zero, new Vector2(980, 380));
+        UiStyle.Title(panel, "Title", "THIS LEVEL CANNOT BE PLAYED", 60, UiStyle.HeadingSize + 4);
+        var text = UiStyle.Label(panel.transform, "FaultText", MenuUi.Centre, new Vector2(0, 20), new Vector2(920, 150), fault, UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -82), new Vector2(920, 30), "Its level file was refused: mend the file at that line, then choose the level again.", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        var ok = UiStyle.Button(panel.transform, "FaultOk", MenuUi.Centre, new Vector2(0, -140), new Vector2(220, 56), "OK", ButtonLook.Primary, null, Key.None, "Enter");
+        var note = canvas.gameObject.AddComponent<LevelFaultNote>();
+        note.ok = ok;
+        note.daily = daily;
+        note.menuFirst = menuFirst;
+        MenuUi.Bind(ok, note.Dismiss);
+        return canvas.gameObject;
     }
 
     static PlayerSelection BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels)
@@ -310,7 +334,7 @@ public static class MainMenuScene
         select.selectOnRight = next;
         next.selectOnLeft = select;
 
-        var back = UiStyle.Button(t, "Back", new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(t, SceneNames.Back, new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
 
         // The side offers, under the wallet.
@@ -441,7 +465,7 @@ public static class MainMenuScene
         bonus.dailerewardmenu = daily.gameObject;
         bonus.dayLocks = locks;
         bonus.dayButtons = buttons;
-        UiStyle.Label(panel.transform, "Skip", MenuUi.Centre, new Vector2(0, -180), new Vector2(600, 30), "Esc / B: later", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        UiStyle.Label(panel.transform, "Skip", MenuUi.Centre, new Vector2(0, -180), new Vector2(860, 30), "Click the open day, or press Enter / A, to claim it   ·   Esc / B: later", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         return bonus;
     }
 

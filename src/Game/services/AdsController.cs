@@ -10,7 +10,7 @@ namespace RotorStrike.Game;
 /// The interstitial and the rewarded video are requested only right after a show attempt, so the first attempt of
 /// a run finds nothing loaded; each later one can show what the attempt before it asked for.
 /// </summary>
-public partial class AdsController : Component
+public class AdsController : Component
 {
     /// <summary>The single wrapper; set when it is created.</summary>
     public static AdsController? instance;
@@ -169,8 +169,7 @@ public partial class AdsController : Component
         var offer = WatchvideotoGetcoins.instance;
         if (offer == null) return;
         var settings = World.Settings;
-        var total = (int)Math.Clamp((long)settings.GetInt(ProgressKeys.TotalCurrency, 0) + offer.CurrencyCountToAward, int.MinValue, int.MaxValue);
-        settings.SetInt(ProgressKeys.TotalCurrency, total);
+        settings.SetInt(ProgressKeys.TotalCurrency, CoinMath.Add(settings.GetInt(ProgressKeys.TotalCurrency, 0), offer.CurrencyCountToAward));
         // The wallet re-reads the store, so its count (the store's price checks use it) matches its label.
         var wallet = TotalCurrency.Static;
         if (wallet != null && !wallet.IsDestroyed) wallet.UpdateCurrency();

@@ -182,7 +182,7 @@ public partial class ReadXML : Component
             crossPromoLink = SafeXml.Attribute(game, "linkto");
         }
         promocode = SafeXml.Attribute(root, "promo");
-        Log.Info("Crosspromo link: " + SafeXml.OneLine(crossPromoImage));
+        Log.Info("Crosspromo link: " + Log.Outside(crossPromoImage));
         rateme_text = SafeXml.Attribute(game, "ratetext");
         rateme_id = SafeXml.Attribute(game, "unlockmode");
         downloadnow_link = SafeXml.Attribute(game, "downloadnow");

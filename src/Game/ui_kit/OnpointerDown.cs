@@ -3,7 +3,7 @@ using RotorStrike.Engine;
 namespace RotorStrike.Game;
 
 /// <summary>Announces pointer presses and releases on its object by the object's name.</summary>
-public partial class OnpointerDown : Component, IPointerDownHandler, IPointerUpHandler
+public class OnpointerDown : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: text: the object's name, on pointer press.</summary>
     public static VexaEventHandler? buttonDown;

@@ -24,6 +24,8 @@ public enum UiIcon
     Disc,
     /// <summary>Clear in the middle, opaque towards the edges: a screen-edge flash.</summary>
     Vignette,
+    /// <summary>A cog wheel: the settings.</summary>
+    Gear,
 }
 
 /// <summary>
@@ -119,8 +121,25 @@ public static class UiIcons
             Shape.Poly(false, V(-0.86f, 0.16f), V(0.86f, 0.16f), V(0f, -0.9f)),
         ],
         UiIcon.Ring => [Shape.Ring(V(0, 0), 0.86f, 0.12f)],
+        UiIcon.Gear => GearShapes(8),
         _ => [Shape.Disc(V(0, 0), 0.95f)],
     };
+
+    /// <summary>A wheel with <paramref name="teeth"/> square teeth and a hole in the middle.</summary>
+    static Shape[] GearShapes(int teeth)
+    {
+        var shapes = new Shape[teeth + 2];
+        shapes[0] = Shape.Disc(V(0, 0), 0.64f);
+        for (var i = 0; i < teeth; i++)
+        {
+            var a = i * MathF.Tau / teeth;
+            var along = V(MathF.Sin(a), MathF.Cos(a));
+            var across = V(along.Y, -along.X) * 0.17f;
+            shapes[i + 1] = Shape.Poly(false, along * 0.5f - across, along * 0.95f - across * 0.8f, along * 0.95f + across * 0.8f, along * 0.5f + across);
+        }
+        shapes[^1] = Shape.Disc(V(0, 0), 0.27f, cut: true);
+        return shapes;
+    }
 
     static Vector2[] StarPoints(float outer, float inner)
     {

@@ -37,7 +37,7 @@ public enum ButtonType
 /// performs its <see cref="SelectedButtonType"/> and vibrates. It is a selectable, so arrow keys and the d-pad reach
 /// it and the submit input (Enter, gamepad south) presses it like a tap.
 /// </summary>
-public partial class VexaButton : Selectable, ISubmitHandler
+public class VexaButton : Selectable, ISubmitHandler
 {
     public ButtonType SelectedButtonType = ButtonType.EventGenerator;
     public GameObject? ObjectToActivate;
@@ -66,7 +66,7 @@ public partial class VexaButton : Selectable, ISubmitHandler
     /// <summary>Shown while this button is the current selection, so keyboard and gamepad players see where they are.</summary>
     public GameObject? selectionFrame;
 
-    public const string ClickSound = "Click";
+    public const string ClickSound = SoundNames.Click;
     public const long VibrationMilliseconds = 5;
     public const string StorePagePrefix = "market://details?id=";
 

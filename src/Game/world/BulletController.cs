@@ -11,7 +11,7 @@ public enum BulletStates { Reset = 0, start = 1, movement = 2, Ready = 3, End = 
 /// water, says where it stopped, and parks itself at most 2 s after launch. It does no damage: the player's health
 /// recognises it by the pool's name.
 /// </summary>
-public partial class BulletController : Component
+public class BulletController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the bullet's position.</summary>
     public static VexaEventHandler? OnCollisionBullet;
@@ -102,7 +102,7 @@ public partial class BulletController : Component
         var n = World.Physics.SphereCastAll(t.position + forward, 1f, forward, ahead, 1f, mask);
         for (var i = 0; i < n; i++)
         {
-            if (!ahead[i].collider.gameObject.name.Contains("Terrain", StringComparison.Ordinal)) continue;
+            if (!ahead[i].collider.gameObject.name.Contains(SceneNames.Terrain, StringComparison.Ordinal)) continue;
             Stopped();
         }
     }
@@ -110,16 +110,16 @@ public partial class BulletController : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var otherTag = collision.gameObject.tag;
-        if (otherTag.Contains("Player", StringComparison.Ordinal)) Stopped();
-        if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)) Stopped();
+        if (otherTag.Contains(SceneNames.Player, StringComparison.Ordinal)) Stopped();
+        if (otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal)) Stopped();
     }
 
     /// <summary>Whether touching this collider ends the flight; anything else the bullet passes, as a touch that does nothing.</summary>
     static bool Stops(Collider other)
     {
         var otherTag = other.gameObject.tag;
-        return otherTag.Contains("Player", StringComparison.Ordinal) || otherTag.Contains("Terrain", StringComparison.Ordinal)
-            || otherTag.Contains("Water", StringComparison.Ordinal);
+        return otherTag.Contains(SceneNames.Player, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal)
+            || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal);
     }
 
     /// <summary>The swept flight met a collider: what a contact would do, the hit on the helicopter's health included.</summary>
@@ -127,12 +127,12 @@ public partial class BulletController : Component
     {
         var go = other.gameObject;
         var otherTag = go.tag;
-        if (otherTag.Contains("Player", StringComparison.Ordinal))
+        if (otherTag.Contains(SceneNames.Player, StringComparison.Ordinal))
         {
             go.GetComponentInParent<HealthController>()?.CollidedWith(gameObject);
             Stopped();
         }
-        if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)) Stopped();
+        if (otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal)) Stopped();
     }
 
     void Stopped()

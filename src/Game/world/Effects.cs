@@ -236,7 +236,7 @@ public sealed class QualityManager : Component
         for (var i = 0; i < Effects.Length; i++)
             if (Effects[i] != null) Effects[i].enabled = on;
         if (on) return;
-        GameController.FindByName(World, "TreesParent")?.SetActive(false);
-        GameController.FindByName(World, "Clouds")?.SetActive(false);
+        GameController.FindByName(World, SceneNames.TreesParent)?.SetActive(false);
+        GameController.FindByName(World, SceneNames.Clouds)?.SetActive(false);
     }
 }

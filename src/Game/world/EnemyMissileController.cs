@@ -9,7 +9,7 @@ namespace RotorStrike.Game;
 /// accelerates straight on. It explodes on the player, terrain, water and destructible objects, or by itself at the
 /// end of its life, and says once where. It does no damage: the player's health reads the digit in its name.
 /// </summary>
-public partial class EnemyMissileController : Component
+public class EnemyMissileController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point with the player.</summary>
     public static VexaEventHandler? OnEnemyMissileHit;
@@ -25,7 +25,7 @@ public partial class EnemyMissileController : Component
     public float fuseDelay;
     public float startForce = 100f;
     public Transform? target;
-    public string TargetTagName = "Player";
+    public string TargetTagName = SceneNames.Player;
 
     /// <summary>Lower bound of the life time; the life is drawn from [lifeTime, lifeTime + 2].</summary>
     public float lifeTime = 5f;
@@ -199,8 +199,8 @@ public partial class EnemyMissileController : Component
     static bool Ends(Collider other)
     {
         var otherTag = other.gameObject.tag;
-        return otherTag.Contains("Player", StringComparison.Ordinal) || otherTag.Contains("Terrain", StringComparison.Ordinal)
-            || otherTag.Contains("Water", StringComparison.Ordinal) || otherTag.Contains("DestructibleObjects", StringComparison.Ordinal);
+        return otherTag.Contains(SceneNames.Player, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal)
+            || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal) || otherTag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal);
     }
 
     /// <summary>What a contact does, for the swept flight: the hit on the helicopter's health included.</summary>
@@ -210,13 +210,13 @@ public partial class EnemyMissileController : Component
         infoCollision = true;
         infoPoint = point;
         var otherTag = go.tag;
-        if (otherTag.Contains("Player", StringComparison.Ordinal))
+        if (otherTag.Contains(SceneNames.Player, StringComparison.Ordinal))
         {
             go.GetComponentInParent<HealthController>()?.CollidedWith(gameObject);
             ResetMissile();
         }
-        if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)
-            || otherTag.Contains("DestructibleObjects", StringComparison.Ordinal))
+        if (otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal)
+            || otherTag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal))
         {
             infoCollision = false;
             ResetMissile();
@@ -228,9 +228,9 @@ public partial class EnemyMissileController : Component
         infoCollision = true;
         infoPoint = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
         var otherTag = collision.gameObject.tag;
-        if (otherTag.Contains("Player", StringComparison.Ordinal)) ResetMissile();
-        if (otherTag.Contains("Terrain", StringComparison.Ordinal) || otherTag.Contains("Water", StringComparison.Ordinal)
-            || otherTag.Contains("DestructibleObjects", StringComparison.Ordinal))
+        if (otherTag.Contains(SceneNames.Player, StringComparison.Ordinal)) ResetMissile();
+        if (otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal)
+            || otherTag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal))
         {
             infoCollision = false;
             ResetMissile();

@@ -51,9 +51,9 @@ public sealed class EnemyMover : Component
     protected override void Start()
     {
         thisTrans = transform;
-        terrain = World.FindWithTag("Terrain")?.GetComponent<TerrainCollider>();
-        water = World.FindWithTag("Water")?.transform;
-        if (name.Contains("tank", StringComparison.Ordinal))
+        terrain = World.FindWithTag(SceneNames.Terrain)?.GetComponent<TerrainCollider>();
+        water = World.FindWithTag(SceneNames.Water)?.transform;
+        if (name.Contains(SceneNames.Tank, StringComparison.Ordinal))
         {
             canAddRigidBodies = true;
             var body = GetComponent<Rigidbody>() ?? AddComponent<Rigidbody>();

@@ -34,8 +34,8 @@ public sealed class GunController : Component
 
     protected override void OnEnable()
     {
-        BulletPool = World.FindWithTag("EnemyBulletPool")?.GetComponent<PoolManager>();
-        var missilePools = World.FindGameObjectsWithTag("EnemyMissilePool");
+        BulletPool = World.FindWithTag(SceneNames.EnemyBulletPool)?.GetComponent<PoolManager>();
+        var missilePools = World.FindGameObjectsWithTag(SceneNames.EnemyMissilePool);
         if (missilePools.Length > 0)
         {
             MissilePool = missilePools[0].GetComponent<PoolManager>();
@@ -63,7 +63,7 @@ public sealed class GunController : Component
         if (BulletPool == null) return;
         ChooseBarrels();
         var now = Time.levelTime;
-        if (!(now - currentFireTime > timeBetweenEachFiring)) return;
+        if (!(now - currentFireTime > Difficulties.EnemyFireInterval(timeBetweenEachFiring))) return;
         for (var i = 0; i < currentGunLocations.Length; i++)
         {
             var barrel = currentGunLocations[i];
@@ -87,7 +87,7 @@ public sealed class GunController : Component
     {
         if (MissilePool == null) return;
         ChooseBarrels();
-        if (!(Time.levelTime - currentMissileTime > timeBetweenEachFiringMissile)) return;
+        if (!(Time.levelTime - currentMissileTime > Difficulties.EnemyFireInterval(timeBetweenEachFiringMissile))) return;
         for (var i = 0; i < currentGunLocations.Length; i++)
         {
             var barrel = currentGunLocations[i];

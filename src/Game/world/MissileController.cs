@@ -8,7 +8,7 @@ namespace RotorStrike.Game;
 /// gravity give for that distance, so it comes down on the point. It is removed within 5 units of the point, on
 /// touching the player, or 5 s after launch. It does no damage itself: the player's health reads its name.
 /// </summary>
-public partial class MissileController : Component
+public class MissileController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point.</summary>
     public static VexaEventHandler? OnCollisionForMissile;
@@ -52,7 +52,7 @@ public partial class MissileController : Component
         gameObject.SetActive(true);
         myTransform.SetPositionAndRotation(position, rotation);
         currentBulletState = BulletStates.movement;
-        var aim = World.FindWithTag("EnemyShootTarget");
+        var aim = World.FindWithTag(SceneNames.EnemyShootTarget);
         Target = aim != null ? aim.transform.position : GameController.EnemyTarget?.position ?? position;
         Invoke(nameof(ResetBullet), FlightLimit);
         flying = true;
@@ -98,7 +98,7 @@ public partial class MissileController : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.gameObject.name.Contains("Player", StringComparison.Ordinal)) return;
+        if (!collision.gameObject.name.Contains(SceneNames.Player, StringComparison.Ordinal)) return;
         var point = collision.contactCount > 0 ? collision.GetContact(0).point : myTransform.position;
         gameObject.SetActive(false);
         OnCollisionPlayerMissile?.Invoke(PointBox.Set(point), null);

@@ -57,7 +57,7 @@ public sealed class TurretController : Component
         target = GameController.EnemyTarget;
         if (gunScript != null) gunScript.PlayerTransfrom = target;
         if (ApplyYLimits) isbullet = true;
-        if (name.Contains("terrorist", StringComparison.Ordinal))
+        if (name.Contains(SceneNames.Terrorist, StringComparison.Ordinal))
         {
             ApplyYLimits = true;
             isbullet = true;
@@ -89,13 +89,13 @@ public sealed class TurretController : Component
     /// <summary>A collider tagged "Player" entered the attack volume.</summary>
     internal void PlayerEntered(Collider other)
     {
-        if (other.gameObject.tag.Contains("Player", StringComparison.Ordinal)) PresentState = TurretStates.attack;
+        if (other.gameObject.tag.Contains(SceneNames.Player, StringComparison.Ordinal)) PresentState = TurretStates.attack;
     }
 
     /// <summary>A collider tagged "Player" left the attack volume: a missile turret goes idle 2 s later, whatever happens meanwhile.</summary>
     internal void PlayerLeft(Collider other)
     {
-        if (!isbullet && other.gameObject.tag.Contains("Player", StringComparison.Ordinal)) Invoke(nameof(LateSetToIdle), IdleDelay);
+        if (!isbullet && other.gameObject.tag.Contains(SceneNames.Player, StringComparison.Ordinal)) Invoke(nameof(LateSetToIdle), IdleDelay);
     }
 
     public void LateSetToIdle() => PresentState = TurretStates.idle;

@@ -188,12 +188,11 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void AWriteStoppedByAFullDiskLeavesTheOldFileAndNoTemporaryFile()
     {
-        Assert.True(File.Exists("/dev/full"), "needs /dev/full (Linux)");
-        var store = SettingsStore.Open(File1);
+        var disk = new RotorStrike.Game.Testing.FailingDisk { room = 4096 };
+        var store = SettingsStore.Open(File1, disk);
         store.SetInt("coins", 5);
         store.Flush();
-        var tmp = File1 + ".tmp";
-        File.CreateSymbolicLink(tmp, "/dev/full"); // every write into the temporary file fails: no space left
+        disk.full = true; // every write into the temporary file fails once 4 KB are in: no space left
         store.SetString("long", new string('x', 100_000));
         var errors = new List<string>();
         void Listen(bool e, string l) { if (e && l.Contains(dir)) errors.Add(l); }
@@ -203,10 +202,11 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Single(errors);
         Assert.True(store.IsDirty);
-        Assert.False(File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null, "the partial temporary file is removed");
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp")); // the partial temporary file is removed
         var old = SettingsStore.Open(File1);
         Assert.Equal(5, old.GetInt("coins"));
         Assert.False(old.HasKey("long"));
+        disk.full = false;
         store.Flush(); // the disk has room again
         Assert.Equal(100_000, SettingsStore.Open(File1).GetString("long").Length);
     }

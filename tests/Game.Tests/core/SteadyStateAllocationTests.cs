@@ -1,6 +1,5 @@
 using System.Numerics;
 using RotorStrike.Engine;
-using RotorStrike.Engine.Tests;
 using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Core;

@@ -245,6 +245,38 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_win_keeps_the_hardest_difficulty_under_its_own_key_and_the_level_and_star_keys_as_at_any_difficulty()
+    {
+        Difficulties.OverrideForRun(Difficulty.Hard);
+        Complete(0.6f);
+        Assert.Equal(2, W.Settings.GetInt("Level01_stars"));
+        Assert.Equal(1, W.Settings.GetInt("Level01"));
+        Assert.Equal((int)Difficulty.Hard, W.Settings.GetInt(Difficulties.WonKey("Level01")));
+
+        var first = ui.hud;
+        Click(ui.finishRetry);
+        game.Until(() => first.IsDestroyed, "the level to load again", 300);
+        game.Frames(2);
+        Difficulties.OverrideForRun(Difficulty.Easy);
+        Complete(0.95f);
+        Assert.Equal(2, W.Settings.GetInt("Level01_stars"));
+        Assert.Equal((int)Difficulty.Hard, W.Settings.GetInt(Difficulties.WonKey("Level01")));
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Easy, "DIFFICULTY EASY  ·  AIM ASSIST ON")]
+    [InlineData(Difficulty.Normal, "DIFFICULTY NORMAL  ·  AIM ASSIST OFF")]
+    public void The_pause_menu_says_what_the_flight_is_played_on(Difficulty difficulty, string shown)
+    {
+        Difficulties.Choose(W.Settings, difficulty);
+        StartPlay();
+        game.TapKey(Key.Escape);
+        game.Frames(1);
+        Assert.True(ui.hud.ResumeMenu!.activeSelf);
+        Assert.Equal(shown, ui.hud.ResumeMenu.GetComponent<DifficultyBadge>()!.label!.text);
+    }
+
+    [Fact]
     public void A_second_better_completion_keeps_the_first_stars_and_a_second_advert_waits_a_minute()
     {
         video.ready = true;

@@ -86,7 +86,7 @@ public sealed class HitURLTests : IDisposable
         web.server.Route(GameWeb.CounterPath, async (_, o, t) =>
         {
             await release.Task.WaitAsync(t);
-            await Engine.Tests.Net.LoopbackHttpServer.WriteAnswer(o, 200, "text/plain", "late"u8.ToArray(), t);
+            await LoopbackHttpServer.WriteAnswer(o, 200, "text/plain", "late"u8.ToArray(), t);
         });
         web.game.Settings.SetString(ServiceSettings.server, web.server.BaseAddress);
         web.game.Spawn<HitURL>("HitURL");

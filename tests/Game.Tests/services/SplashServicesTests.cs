@@ -1,5 +1,4 @@
 using RotorStrike.Engine;
-using RotorStrike.Engine.Tests.Net;
 using RotorStrike.Game.Platform;
 using RotorStrike.Game.Testing;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using RotorStrike.Engine;
-using RotorStrike.Engine.Tests.Net;
 using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;

@@ -10,14 +10,14 @@ public static class SoundLibrary
     public const int SampleRate = Dsp.Rate;
     public const int DefaultSeed = 1907;
 
-    public const string Music = "BG_MUSIC";
-    public const string GunLoop = "GunLoop";
-    public const string Counting = "Counting";
-    public const string HeartBeat = "HeartBeat";
+    public const string Music = SoundNames.Music;
+    public const string GunLoop = SoundNames.GunLoop;
+    public const string Counting = SoundNames.Counting;
+    public const string HeartBeat = SoundNames.HeartBeat;
     public const string Engine = "Engine";
-    public const string Click = "Click";
-    public const string HealthPickup = "HealthPickup";
-    public const string Slide = "Slide";
+    public const string Click = SoundNames.Click;
+    public const string HealthPickup = SoundNames.HealthPickup;
+    public const string Slide = SoundNames.Slide;
     public const string Explosion = "Explosion";
     public const string Impact = "Impact";
     public const string MissileLaunch = "MissileLaunch";

@@ -24,7 +24,7 @@ public static class Enemies
     public const string Tanker = "Tanker";
     public const string Tank = "Tank";
     // Turret logic treats anything whose name contains "terrorist" as a foot soldier.
-    public const string Soldier = "terrorist_Soldier";
+    public const string Soldier = SceneNames.Terrorist + "_Soldier";
     public const string Boss = "Boss_Fortress";
 
     public static IReadOnlyList<string> Names { get; } =

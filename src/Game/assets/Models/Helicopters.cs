@@ -74,7 +74,7 @@ public static class Helicopters
         });
         s.body.AddPoint("Gun", gun);
         // Found by name by the mission controller and by tag by the ballistic missile.
-        s.body.AddPoint("EnemyShootTarget", shootTarget).tag = "EnemyShootTarget";
+        s.body.AddPoint(SceneNames.EnemyShootTarget, shootTarget).tag = SceneNames.EnemyShootTarget;
         var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         for (var i = 0; i < smoke.Length; i++) s.body.AddPoint("EngineSmoke" + i, smoke[i], back);
         for (var i = 0; i < missiles.Length; i++) s.body.AddPoint("MissilePoint" + i, missiles[i]);

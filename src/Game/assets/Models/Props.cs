@@ -6,11 +6,11 @@ namespace RotorStrike.Game.Assets.Models;
 /// <summary>Pickups, projectiles and scenery. Projectiles fly along +z; missiles have an "Exhaust" point at the tail.</summary>
 public static class Props
 {
-    public const string HealthPickup = "HealthPickup";
-    public const string PlayerBullet = "PlayerBullet";
-    public const string EnemyBullet = "EnemyBullet";
-    public const string PlayerMissile = "PlayerMissile";
-    public const string EnemyMissile = "EnemyMissile";
+    public const string HealthPickup = SceneNames.HealthPickup;
+    public const string PlayerBullet = SceneNames.PlayerBullet;
+    public const string EnemyBullet = SceneNames.EnemyBullet;
+    public const string PlayerMissile = SceneNames.PlayerMissile;
+    public const string EnemyMissile = SceneNames.EnemyMissile;
     public const string PineTree = "Tree_Pine";
     public const string BroadTree = "Tree_Broadleaf";
     public const string PalmTree = "Tree_Palm";
@@ -21,8 +21,8 @@ public static class Props
     public const string Cloud = "Cloud";
 
     /// <summary>Group names the quality switch looks for.</summary>
-    public const string TreesParent = "TreesParent";
-    public const string Clouds = "Clouds";
+    public const string TreesParent = SceneNames.TreesParent;
+    public const string Clouds = SceneNames.Clouds;
 
     public static IReadOnlyList<string> Names { get; } =
         [HealthPickup, PlayerBullet, EnemyBullet, PlayerMissile, EnemyMissile, PineTree, BroadTree, PalmTree, Rock, House, Bunker, Hangar, Cloud];

@@ -25,10 +25,10 @@ public sealed class LevelDressing
         ArgumentNullException.ThrowIfNull(world);
         var data = TerrainGenerator.Generate(settings);
         var land = ModelSpawner.FlatMaterial();
-        land.name = "Terrain";
+        land.name = SceneNames.Terrain;
 
-        var terrain = world.CreateObject("Terrain", parent);
-        terrain.tag = "Terrain";
+        var terrain = world.CreateObject(SceneNames.Terrain, parent);
+        terrain.tag = SceneNames.Terrain;
         data.ApplyTo(terrain.AddComponent<TerrainCollider>());
         var chunks = TerrainMeshes.Build(data);
         for (var i = 0; i < chunks.Count; i++)
@@ -38,8 +38,8 @@ public sealed class LevelDressing
             c.AddComponent<MeshRenderer>().sharedMaterial = land;
         }
 
-        var water = world.CreateObject("Water", parent);
-        water.tag = "Water";
+        var water = world.CreateObject(SceneNames.Water, parent);
+        water.tag = SceneNames.Water;
         water.transform.localPosition = new Vector3(0, data.seaLevel, 0);
         // Far wider than the land, so the sea reaches the horizon haze.
         water.AddComponent<MeshFilter>().sharedMesh = Sea.SurfaceMesh(MathF.Max(data.sizeX, data.sizeZ) * 6f);

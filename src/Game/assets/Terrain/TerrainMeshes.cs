@@ -113,7 +113,7 @@ public static class TerrainMeshes
         }
         var m = new Mesh
         {
-            name = $"Terrain_{x0}_{z0}",
+            name = $"{SceneNames.Terrain}_{x0}_{z0}",
             vertices = [.. g.vertices],
             normals = [.. g.normals],
             colors = [.. g.colours],

@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace RotorStrike.Engine.Tests.Net;
+namespace RotorStrike.Testing;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 (a free port) for web tests, answering with raw bytes so a test can lie

@@ -1,4 +1,4 @@
-namespace RotorStrike.Engine.Tests;
+namespace RotorStrike.Testing;
 
 /// <summary>Measures what steady-state work allocates on the calling thread.</summary>
 public static class Allocations
