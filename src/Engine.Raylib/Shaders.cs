@@ -87,7 +87,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Particles as the batch draws them (position, texture coordinate, colour), for the soft pass.</summary>
+    /// <summary>Particles as the batch draws them (world position, texture coordinate, colour), for the soft pass.</summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -96,36 +96,51 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragWorld;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragWorld = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// Soft particles: a sprite fades out where it comes close to the scene behind it, so it does not end in a hard line
-    /// where its flat quad cuts the ground (the depth test still hides what is behind the scene before this runs).
+    /// Soft particles: a sprite fades out where it comes down to the ground, so it does not end in a hard line where its
+    /// flat quad cuts the land. The ground is the terrain's height grid (one texel a sample, read bilinearly), so nothing
+    /// drawn so far has to be read back in the middle of the frame.
     /// </summary>
     public const string SoftParticleFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragWorld;
         uniform sampler2D texture0;
-        uniform sampler2D sceneDepth;
-        uniform vec4 softParams; // x: near plane, y: far plane, z: 1 / distance over which a sprite fades in
+        uniform sampler2D groundHeights;
+        uniform vec4 groundGrid;  // world x, z of sample (0, 0); samples per metre along x, z
+        uniform vec4 groundRange; // last sample index along x, z; world height of a height 0; world metres a height unit
+        uniform float fadeScale;  // 1 / distance over which a sprite fades in
         out vec4 finalColor;
-        float ViewDepth(float d)
+        float Ground(vec2 xz)
         {
-            float z = d * 2.0 - 1.0;
-            return 2.0 * softParams.x * softParams.y / (softParams.y + softParams.x - z * (softParams.y - softParams.x));
+            vec2 g = (xz - groundGrid.xy) * groundGrid.zw;
+            if (g.x < 0.0 || g.y < 0.0 || g.x > groundRange.x || g.y > groundRange.y) return -1e9;
+            vec2 c = min(floor(g), groundRange.xy - 1.0);
+            vec2 f = g - c;
+            ivec2 i = ivec2(c);
+            float h00 = texelFetch(groundHeights, i, 0).r;
+            float h10 = texelFetch(groundHeights, i + ivec2(1, 0), 0).r;
+            float h01 = texelFetch(groundHeights, i + ivec2(0, 1), 0).r;
+            float h11 = texelFetch(groundHeights, i + ivec2(1, 1), 0).r;
+            // The two triangles of a cell, split from (x, z) to (x + 1, z + 1) as the terrain is.
+            float h = f.x >= f.y ? h00 + (h10 - h00) * f.x + (h11 - h10) * f.y : h00 + (h11 - h01) * f.x + (h01 - h00) * f.y;
+            return groundRange.z + h * groundRange.w;
         }
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float scene = ViewDepth(texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r);
-            float fade = clamp((scene - ViewDepth(gl_FragCoord.z)) * softParams.z, 0.0, 1.0);
+            float fade = clamp((fragWorld.y - Ground(fragWorld.xz)) * fadeScale, 0.0, 1.0);
             finalColor = vec4(c.rgb, c.a * fade);
         }
         """;

@@ -29,7 +29,10 @@ public sealed class LevelDressing
 
         var terrain = world.CreateObject(SceneNames.Terrain, parent);
         terrain.tag = SceneNames.Terrain;
-        data.ApplyTo(terrain.AddComponent<TerrainCollider>());
+        var ground = terrain.AddComponent<TerrainCollider>();
+        data.ApplyTo(ground);
+        // Fire, smoke and dust fade where they meet the land.
+        world.Graphics.particleGround = ground;
         var chunks = TerrainMeshes.Build(data);
         for (var i = 0; i < chunks.Count; i++)
         {
