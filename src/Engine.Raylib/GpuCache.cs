@@ -180,7 +180,9 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         if (repeat && tex.filterMode == FilterMode.Bilinear)
         {
             RL.GenTextureMipmaps(ref t);
-            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            // Bilinear within the nearest mipmap: half the texel reads of blending two levels, and on tiling water
+            // and detail the step between levels does not show.
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
         }
         else
         {
@@ -267,7 +269,8 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         }
         for (var i = start; i < end; i++) idx[i - start] = (ushort)remap[mesh.triangles[i]];
         RL.UploadMesh(ref m, false);
-        // Drawing reads the GPU's buffers only: raylib's copy of the arrays would be a third one.
+        // Drawing reads the GPU's buffers only, but for the indices: raylib draws a mesh indexed only while it holds
+        // them (two bytes an index). The rest of its copy would be a third one.
         DropArrays(ref m);
         return m;
     }
@@ -278,12 +281,10 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         RL.MemFree(m.Normals);
         RL.MemFree(m.TexCoords);
         RL.MemFree(m.Colors);
-        RL.MemFree(m.Indices);
         m.Vertices = null;
         m.Normals = null;
         m.TexCoords = null;
         m.Colors = null;
-        m.Indices = null;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
