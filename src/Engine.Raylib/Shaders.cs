@@ -52,13 +52,19 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The same lighting for many copies of one mesh in one draw; each copy's world matrix is an attribute.</summary>
+    /// <summary>
+    /// The same lighting for many copies of one mesh in one draw; each copy's world matrix is an attribute. Normals turn
+    /// with the matrix's cofactors (its inverse transposed, times its determinant: the same directions, without a
+    /// matrix inverse per vertex), the determinant's sign keeping a mirrored copy's normals outwards.
+    /// </summary>
     public const string LitInstancedVertex = "#version 330\n" + LitVertexCommon + """
         in mat4 instanceTransform;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            Shade(world.xyz, normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal));
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            Shade(world.xyz, normalize(cof * vertexNormal) * sign(dot(m[0], cof[0])));
             gl_Position = mvp * world;
         }
         """;
@@ -87,45 +93,28 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Particles as the batch draws them (world position, texture coordinate, colour), for the soft pass.</summary>
+    /// <summary>
+    /// Soft particles: a sprite fades out where it comes down to the ground, so it does not end in a hard line where its
+    /// flat quad cuts the land. The ground is the terrain's height grid (one texel a sample, read as the terrain's own
+    /// triangles are), so nothing drawn so far has to be read back in the middle of the frame. PERF: read at the
+    /// sprite's corners and carried across it, not at every pixel: a sprite spans a few of the grid's cells at most.
+    /// </summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragWorld;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragWorld = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Soft particles: a sprite fades out where it comes down to the ground, so it does not end in a hard line where its
-    /// flat quad cuts the land. The ground is the terrain's height grid (one texel a sample, read bilinearly), so nothing
-    /// drawn so far has to be read back in the middle of the frame.
-    /// </summary>
-    public const string SoftParticleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragWorld;
-        uniform sampler2D texture0;
         uniform sampler2D groundHeights;
         uniform vec4 groundGrid;  // world x, z of sample (0, 0); samples per metre along x, z
         uniform vec4 groundRange; // last sample index along x, z; world height of a height 0; world metres a height unit
-        uniform float fadeScale;  // 1 / distance over which a sprite fades in
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragAbove;
         float Ground(vec2 xz)
         {
             vec2 g = (xz - groundGrid.xy) * groundGrid.zw;
-            if (g.x < 0.0 || g.y < 0.0 || g.x > groundRange.x || g.y > groundRange.y) return -1e9;
+            if (g.x < 0.0 || g.y < 0.0 || g.x > groundRange.x || g.y > groundRange.y) return -1e6;
             vec2 c = min(floor(g), groundRange.xy - 1.0);
             vec2 f = g - c;
             ivec2 i = ivec2(c);
@@ -139,9 +128,25 @@ internal static class Shaders
         }
         void main()
         {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragAbove = vertexPosition.y - Ground(vertexPosition.xz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SoftParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragAbove;
+        uniform sampler2D texture0;
+        uniform float fadeScale; // 1 / distance over which a sprite fades in
+        out vec4 finalColor;
+        void main()
+        {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float fade = clamp((fragWorld.y - Ground(fragWorld.xz)) * fadeScale, 0.0, 1.0);
-            finalColor = vec4(c.rgb, c.a * fade);
+            finalColor = vec4(c.rgb, c.a * clamp(fragAbove * fadeScale, 0.0, 1.0));
         }
         """;
 
