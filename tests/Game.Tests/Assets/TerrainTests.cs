@@ -185,6 +185,50 @@ public class TerrainTests
     }
 
     [Fact]
+    public void Coarse_chunks_stand_on_every_other_sample_with_walls_facing_out_and_under_half_the_faces()
+    {
+        var t = TerrainGenerator.Generate(new TerrainSettings { samples = 65 });
+        var fine = TerrainMeshes.Build(t, 16);
+        var coarse = TerrainMeshes.Build(t, 16, step: 2, skirt: 2f);
+        Assert.Equal(fine.Count, coarse.Count);
+        var fineFaces = 0;
+        var coarseFaces = 0;
+        for (var k = 0; k < coarse.Count; k++)
+        {
+            var m = coarse[k];
+            fineFaces += fine[k].triangleCount;
+            var centre = fine[k].bounds.center;
+            for (var i = 0; i < m.triangles.Length; i += 3)
+            {
+                Vector3 a = m.vertices[m.triangles[i]], b = m.vertices[m.triangles[i + 1]], c = m.vertices[m.triangles[i + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.Length() < 1e-6f) continue; // a sliver where a colour border grazes a corner
+                n = Vector3.Normalize(n);
+                if (MathF.Abs(n.Y) > 1e-3f)
+                {
+                    Assert.True(n.Y > 0, "a coarse face points down");
+                    coarseFaces++;
+                    continue;
+                }
+                // A wall under an edge faces out of its chunk.
+                var mid = (a + b + c) / 3f - centre;
+                Assert.True(n.X * mid.X + n.Z * mid.Z > 0, $"a wall at {mid + centre} faces into its chunk");
+            }
+            // The coarse surface passes through the terrain at every other sample.
+            foreach (var v in m.vertices)
+            {
+                var gx = (v.X - t.origin.X) / t.cellSize;
+                var gz = (v.Z - t.origin.Z) / t.cellSize;
+                if (MathF.Abs(gx - MathF.Round(gx)) > 1e-3f || MathF.Abs(gz - MathF.Round(gz)) > 1e-3f) continue;
+                int x = (int)MathF.Round(gx), z = (int)MathF.Round(gz);
+                if (x % 2 != 0 || z % 2 != 0) continue;
+                Assert.Contains(t[x, z] + t.origin.Y - v.Y, new[] { 0f, 2f });
+            }
+        }
+        Assert.InRange(coarseFaces, fineFaces / 6, fineFaces / 2);
+    }
+
+    [Fact]
     public void Terrain_faces_point_up()
     {
         foreach (var m in TerrainMeshes.Build(TerrainGenerator.Generate(new TerrainSettings { samples = 65 })))

@@ -19,6 +19,15 @@ public sealed class LevelDressing
     public required GameObject rocks;
     public required GameObject clouds;
 
+    const int ChunkCells = 16;
+    const float TerrainSkirt = 2f;
+
+    /// <summary>Distance from the camera to a chunk's box beyond which it is drawn coarse, metres.</summary>
+    public const float FarTerrain = 140f;
+
+    /// <summary>Metres under the sea a chunk's highest point lies for the water over it (nine tenths opaque) to hide its detail.</summary>
+    const float DeepEnough = 1.5f;
+
     /// <summary>Builds everything from the settings; seed picks the scenery and waves (the land has its own seed in the settings).</summary>
     public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
     {
@@ -33,12 +42,21 @@ public sealed class LevelDressing
         data.ApplyTo(ground);
         // Fire, smoke and dust fade where they meet the land.
         world.Graphics.particleGround = ground;
-        var chunks = TerrainMeshes.Build(data);
+        // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera, and
+        // chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the faces);
+        // walls under the coarse chunks' edges hide the seams toward finer neighbours.
+        var chunks = TerrainMeshes.Build(data, ChunkCells);
+        var far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt);
         for (var i = 0; i < chunks.Count; i++)
         {
             var c = world.CreateObject(chunks[i].name, terrain.transform);
             c.AddComponent<MeshFilter>().sharedMesh = chunks[i];
-            c.AddComponent<MeshRenderer>().sharedMaterial = land;
+            var r = c.AddComponent<MeshRenderer>();
+            r.sharedMaterial = land;
+            far[i].releaseAfterUpload = true;
+            r.lowDetailMesh = far[i];
+            var sunk = chunks[i].bounds.max.Y < data.seaLevel - DeepEnough;
+            r.lowDetailDistance = sunk ? 0.001f : FarTerrain;
         }
 
         var water = world.CreateObject(SceneNames.Water, parent);
