@@ -34,7 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     bool renderedOnce;
     GroundMap ground;
     RlMaterial material, instancedMaterial;
-    int locTexel;
+    int locTexel, locOffsets, locWeights, locTaps;
     readonly List<DrawItem> byMesh = new(), singles = new();
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -60,7 +60,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             flags = RL.GetShaderLocation(shader, "flags");
         }
     }
-    RenderTexture2D sceneRT, blurA, blurB;
+    RenderTexture2D blurA, blurB;
     string? screenshotPath;
 
     /// <summary>Builds the shader programs unless they are built already.</summary>
@@ -76,6 +76,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         instancedMaterial.Shader = litInstanced.shader;
         blur = RL.LoadShaderFromMemory(null!, Shaders.BlurFragment);
         locTexel = RL.GetShaderLocation(blur, "texel");
+        locOffsets = RL.GetShaderLocation(blur, "offsets");
+        locWeights = RL.GetShaderLocation(blur, "weights");
+        locTaps = RL.GetShaderLocation(blur, "taps");
         softParticles = RL.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.SoftParticleFragment);
         locGroundHeights = RL.GetShaderLocation(softParticles, "groundHeights");
         locGroundGrid = RL.GetShaderLocation(softParticles, "groundGrid");
@@ -507,34 +510,73 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- blur --------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The view drawn straight at the blur's size, then blurred once across and once down with a kernel as wide as the
+    /// quality's passes together, and drawn up over the screen. PERF: a pass must wait for the picture it reads to be
+    /// finished; on a software renderer each such wait costs milliseconds, so the picture is made and read as few
+    /// times as the blur allows (three waits, where a full-size view, a downscale and two passes per iteration took eight).
+    /// </summary>
     void DrawBlurred(World world, Camera cam, CameraBlur fx, int w, int h)
     {
         EnsurePrograms();
         var q = world.Graphics.quality;
         var ds = Math.Max(1, q.blurDownsample);
         int bw = Math.Max(1, w / ds), bh = Math.Max(1, h / ds);
-        Ensure(ref sceneRT, w, h);
         Ensure(ref blurA, bw, bh);
         Ensure(ref blurB, bw, bh);
 
-        RL.BeginTextureMode(sceneRT);
+        RL.BeginTextureMode(blurA);
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         DrawCamera(world, cam);
         RL.EndTextureMode();
 
-        RL.BeginTextureMode(blurA);
-        RL.DrawTexturePro(sceneRT.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RlColor.White);
-        RL.EndTextureMode();
-
-        for (var i = 0; i < q.blurIterations; i++)
-        {
-            // Taps stay about a texel apart (wider spacing shows as a grid); width comes from downsampling and passes.
-            var spread = Math.Clamp(fx.blurSize / 2.5f, 0.25f, 1.5f);
-            Pass(blurA, blurB, new Vector2(spread / bw, 0), bw, bh);
-            Pass(blurB, blurA, new Vector2(0, spread / bh), bw, bh);
-        }
+        // A 9-tap kernel a texel apart spreads 1.69 texels; its passes one after another add up as the square root.
+        var spread = Math.Clamp(fx.blurSize / 2.5f, 0.25f, 1.5f);
+        SetKernel(1.69f * spread * MathF.Sqrt(Math.Max(1, q.blurIterations)));
+        Pass(blurA, blurB, new Vector2(1f / bw, 0), bw, bh);
+        Pass(blurB, blurA, new Vector2(0, 1f / bh), bw, bh);
         RL.DrawTexturePro(blurA.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, ToRl(fx.tint));
         Rlgl.DrawRenderBatchActive();
+    }
+
+    const int MaxBlurTaps = 8;
+    readonly float[] blurOffsets = new float[MaxBlurTaps], blurWeights = new float[MaxBlurTaps + 1];
+    float kernelSigma = -1;
+
+    /// <summary>
+    /// A Gaussian of <paramref name="sigma"/> texels as linearly filtered taps: two neighbouring texels are read in one
+    /// tap between them, weighted by their sum.
+    /// </summary>
+    void SetKernel(float sigma)
+    {
+        if (sigma == kernelSigma) return;
+        kernelSigma = sigma;
+        var radius = Math.Clamp((int)MathF.Ceiling(2.5f * sigma), 1, MaxBlurTaps * 2);
+        Span<float> w = stackalloc float[MaxBlurTaps * 2 + 1];
+        var sum = 0f;
+        for (var i = 0; i <= radius; i++)
+        {
+            w[i] = MathF.Exp(-i * i / (2f * sigma * sigma));
+            sum += i == 0 ? w[i] : 2f * w[i];
+        }
+        blurWeights[0] = w[0] / sum;
+        var taps = 0;
+        for (var i = 1; i <= radius; i += 2)
+        {
+            var w1 = w[i] / sum;
+            var w2 = i + 1 <= radius ? w[i + 1] / sum : 0f;
+            blurOffsets[taps] = (i * w1 + (i + 1) * w2) / (w1 + w2);
+            blurWeights[taps + 1] = w1 + w2;
+            taps++;
+        }
+        for (var t = taps; t < MaxBlurTaps; t++)
+        {
+            blurOffsets[t] = 0;
+            blurWeights[t + 1] = 0;
+        }
+        fixed (float* o = blurOffsets) RL.SetShaderValueV(blur, locOffsets, o, ShaderUniformDataType.Float, MaxBlurTaps);
+        fixed (float* wt = blurWeights) RL.SetShaderValueV(blur, locWeights, wt, ShaderUniformDataType.Float, MaxBlurTaps + 1);
+        RL.SetShaderValue(blur, locTaps, taps, ShaderUniformDataType.Int);
     }
 
     void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 texel, int bw, int bh)
@@ -564,7 +606,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        if (sceneRT.Id != 0) RL.UnloadRenderTexture(sceneRT);
         if (blurA.Id != 0) RL.UnloadRenderTexture(blurA);
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
         ReleaseGround();

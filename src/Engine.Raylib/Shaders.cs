@@ -150,6 +150,7 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>One direction of a separable Gaussian: a centre tap and up to eight linearly filtered taps each side.</summary>
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -157,14 +158,18 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec2 texel;
+        uniform float offsets[8];
+        uniform float weights[9];
+        uniform int taps;
         out vec4 finalColor;
         void main()
         {
-            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.227027;
-            sum += texture(texture0, fragTexCoord + texel * 1.384615).rgb * 0.316216;
-            sum += texture(texture0, fragTexCoord - texel * 1.384615).rgb * 0.316216;
-            sum += texture(texture0, fragTexCoord + texel * 3.230769).rgb * 0.070270;
-            sum += texture(texture0, fragTexCoord - texel * 3.230769).rgb * 0.070270;
+            vec3 sum = texture(texture0, fragTexCoord).rgb * weights[0];
+            for (int i = 0; i < taps; i++)
+            {
+                vec2 d = texel * offsets[i];
+                sum += (texture(texture0, fragTexCoord + d).rgb + texture(texture0, fragTexCoord - d).rgb) * weights[i + 1];
+            }
             finalColor = vec4(sum, 1.0) * colDiffuse * fragColor;
         }
         """;
