@@ -1,5 +1,6 @@
 using RotorStrike.Engine;
 using RotorStrike.Game;
+using RotorStrike.Game.Piloting;
 
 namespace RotorStrike.Benchmarks;
 
@@ -9,12 +10,15 @@ namespace RotorStrike.Benchmarks;
 /// fight lasts however long the warm-up runs, every health is raised far above what the fight can take, and the
 /// helicopter's missiles are topped up (it fires its sixty in the first minute, and launches are part of a fight).
 /// </summary>
-public sealed class LevelFrameBench : IFrameBenchmark
+public class LevelFrameBench : IFrameBenchmark
 {
     World world = null!;
     int frame;
 
-    public string Name => "level";
+    public virtual string Name => "level";
+
+    /// <summary>Who flies.</summary>
+    protected virtual PilotProfile Pilot => PilotProfile.Expert;
 
     public int WarmupFrames => 600;
 
@@ -25,7 +29,7 @@ public sealed class LevelFrameBench : IFrameBenchmark
         GameStatics.Reset();
         world = new World(new WorldOptions { Seed = 3, Settings = SettingsStore.InMemory() });
         GameScenes.Register(world);
-        world.Input.source = new Autopilot(world, null, seed: 3);
+        world.Input.source = new Autopilot(world, null, seed: 3, Pilot);
         world.Scenes.LoadNow("Level15");
     }
 
@@ -41,4 +45,12 @@ public sealed class LevelFrameBench : IFrameBenchmark
         }
         world.Tick(1f / 30f);
     }
+}
+
+/// <summary>The same level flown by the novice, whose eyes take in the whole screen every frame.</summary>
+public sealed class NoviceLevelFrameBench : LevelFrameBench
+{
+    public override string Name => "level-novice";
+
+    protected override PilotProfile Pilot => PilotProfile.Novice;
 }

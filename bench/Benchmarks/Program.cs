@@ -43,6 +43,7 @@ static class Program
             .Select(t => (IFrameBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Length >= 1 && args[0] == "framing") return FramingReport.Run(args);
         if (args.Length == 1 && args[0] is "--list" or "-l")
         {
             foreach (var b in all) Console.WriteLine(b.Name);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RotorStrike.Game.Piloting;
 
 namespace RotorStrike.App;
 
@@ -31,6 +32,9 @@ public sealed record AppOptions
     /// <summary>The bot plays: headless it stops at the level's end and prints its result; in a window it is the demo.</summary>
     public bool autoplay { get; init; }
 
+    /// <summary>Who the bot is: "expert" (knows everything, acts at once) or "novice" (a person's eyes and hands).</summary>
+    public string pilot { get; init; } = "expert";
+
     /// <summary>The bot goes on from level to level (implies <see cref="autoplay"/>).</summary>
     public bool demo { get; init; }
 
@@ -40,8 +44,14 @@ public sealed record AppOptions
     /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
     public string? exportSounds { get; init; }
 
+    /// <summary>Write the application icon (PNG at every size, .ico, .icns) into this folder and exit.</summary>
+    public string? exportIcon { get; init; }
+
     /// <summary>Frames to time after a warm-up; prints the median frame time and bytes allocated per frame.</summary>
     public int? benchFrames { get; init; }
+
+    /// <summary>How often the window draws this run; wins over the saved setting (the bench: once a tick unless given).</summary>
+    public RotorStrike.Engine.PresentationRate? presentation { get; init; }
 
     public const string Usage = """
         Usage: RotorStrike [options]
@@ -50,9 +60,12 @@ public sealed record AppOptions
                               letter case does not matter when only one scene fits
           --headless          no window: run on the headless backend; without --frames it runs in
                               real time until interrupted (Ctrl+C)
-          --frames N          run N frames and exit (a headless frame lasts 1/30 s in play, 1/60 s elsewhere)
-          --autoplay          the autopilot plays; with --headless --scene LevelNN it stops when the level ends,
-                              prints "result {json}" and exits 0 (complete), 3 (failed) or 4 (timeout, after --frames)
+          --frames N          run N frames (ticks of the game) and exit (a headless frame lasts 1/30 s in play,
+                              1/60 s elsewhere; a window draws as often as --presentation lets it meanwhile)
+          --autoplay [WHO]    the autopilot plays; with --headless --scene LevelNN it stops when the level ends,
+                              prints "result {json}" and exits 0 (complete), 3 (failed) or 4 (timeout, after --frames);
+                              WHO is expert (the default: sees everything, acts at once) or novice (sees what is on
+                              screen, reacts 0.3 s late, aims and moves the controls as a person does)
           --demo              the autopilot plays on from level to level (the demo mode; --autoplay in a window)
           --screenshot PATH   save a PNG of the last frame (needs a window)
           --windowed          open in a window (default)
@@ -63,7 +76,11 @@ public sealed record AppOptions
           --seed N            seed of the random source (default 1)
           --quality N         quality level 0 low, 1 medium, 2 high
           --difficulty D      easy, normal or hard for this run (default: the saved choice, normal when none)
-          --bench-frames N    time N frames after a warm-up, uncapped; print median ms and bytes per frame
+          --bench-frames N    time N frames after a warm-up, each advancing the game by a fixed step whatever it
+                              took (one tick a frame, two with --presentation display or uncapped); print the
+                              median and 95th percentile ms, bytes per frame, ticks and drawn frames apart
+          --presentation R    how often the window draws: 30 (once a tick), display (vsync) or uncapped; default
+                              the saved setting (display)
           --developer-keys    switch on the developer keys (P, Q, R, G); off by default
           --verbose           print every log line on the terminal too (the log file always has them; without
                               it the terminal shows the start and stop, where saves are, warnings and errors)
@@ -71,6 +88,7 @@ public sealed record AppOptions
                               "server" entry, and none (offline) when that is empty
           --list-scenes       print the scene names in build order, one a line, and exit
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
+          --export-icon DIR   write the game's icon (PNG at 16 to 512 px, .ico, .icns) into DIR and exit
           --help              show this text
           --version           show the version
 
@@ -105,12 +123,26 @@ public sealed record AppOptions
                 case "--developer-keys": o = o with { developerKeys = true }; break;
                 case "--verbose": o = o with { verbose = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
-                case "--autoplay": o = o with { autoplay = true }; break;
+                case "--autoplay":
+                    // The profile is optional: a next word that is not an option names it.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var who = args[++i];
+                        if (PilotProfile.Named(who) == null) { error = "--autoplay takes " + PilotProfile.Names + ", not " + who; return null; }
+                        o = o with { pilot = who };
+                    }
+                    o = o with { autoplay = true };
+                    break;
                 case "--demo": o = o with { autoplay = true, demo = true }; break;
                 case "--export-sounds":
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--export-icon":
+                    var ei = Value();
+                    if (string.IsNullOrWhiteSpace(ei)) { error = "--export-icon needs a folder"; return null; }
+                    o = o with { exportIcon = ei };
                     break;
                 case "--server":
                     var sv = Value();
@@ -156,6 +188,17 @@ public sealed record AppOptions
                 case "--quality":
                     if (Number(0, 2) is not { } q) { error = "--quality needs 0, 1 or 2"; return null; }
                     o = o with { quality = q };
+                    break;
+                case "--presentation":
+                    RotorStrike.Engine.PresentationRate? rate = Value() switch
+                    {
+                        "30" => RotorStrike.Engine.PresentationRate.TickRate,
+                        "display" => RotorStrike.Engine.PresentationRate.Display,
+                        "uncapped" => RotorStrike.Engine.PresentationRate.Uncapped,
+                        _ => null,
+                    };
+                    if (rate == null) { error = "--presentation needs 30, display or uncapped"; return null; }
+                    o = o with { presentation = rate };
                     break;
                 case "--difficulty":
                     RotorStrike.Game.Difficulty? df = Value()?.ToLowerInvariant() switch

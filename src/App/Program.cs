@@ -1,10 +1,11 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using RotorStrike.Engine;
 using RotorStrike.Engine.Raylib;
 using RotorStrike.Game;
 using RotorStrike.Game.Assets.Audio;
+using RotorStrike.Game.Assets.Icon;
+using RotorStrike.Game.Piloting;
 using RotorStrike.Game.Platform;
 
 namespace RotorStrike.App;
@@ -16,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var o = AppOptions.Parse(args, out var error);
         if (o == null)
         {
@@ -24,10 +26,10 @@ public static class Program
             return 2;
         }
         if (o.help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        if (o.version) { Console.WriteLine("Rotor Strike " + VersionText()); return 0; }
+        if (o.version) { Console.WriteLine(GameInfo.FullName); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
+        if (o.exportIcon != null) return ExportIcon(o.exportIcon);
         if (o.listScenes) return ListScenes();
-        GameOptions.DeveloperKeys = o.developerKeys;
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataDir); }
@@ -56,12 +58,16 @@ public static class Program
         var settingsPath = Path.Combine(dataDir, "settings.json");
         Log.SetFile(logPath);
         var application = new DesktopApplication();
-        GamePlatform.application = application;
         var settings = SettingsStore.Open(settingsPath);
+        // The game's statics are the world's: set them once it exists (creating it resets them).
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
+        GameOptions.DeveloperKeys = o.developerKeys;
+        GamePlatform.application = application;
         if (o.quality is { } q) world.Graphics.QualityLevel = q;
-        // Before the scenes register: that applies the saved settings, and the command line's difficulty wins for this run.
+        // Before the scenes register: that applies the saved settings, and the command line's difficulty, quality and window win for this run.
         if (o.difficulty is { } difficulty) Difficulties.OverrideForRun(difficulty);
+        GameSettings.commandLineQuality = o.quality != null;
+        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
         RegisterScenes(world);
         string? sceneError = null;
         var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
@@ -73,13 +79,10 @@ public static class Program
             Log.SetFile(null);
             return 2;
         }
-        Log.Notice("Rotor Strike " + VersionText() + " starting" + (o.headless ? " (headless)" : ""));
+        Log.Notice(GameInfo.FullName + " starting" + (o.headless ? " (headless)" : ""));
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
         Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
-        // What the command line chose wins over the player's saved settings for this run.
-        GameSettings.commandLineQuality = o.quality != null;
-        GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
 
         try
         {
@@ -100,25 +103,32 @@ public static class Program
 
     /// <summary>
     /// What the window does not need, made on a helper thread while the window and its context open: the web
-    /// services and the first scene. The world is the helper's alone until the window thread waits for it. With the
-    /// autopilot the scene is left to the window thread, after the pilot that watches scene loads exists. The helper
-    /// is a thread of its own (not a pool thread), so no later pool work finds this world as its current one.
+    /// services and the first scene. The world is the helper's alone until the window thread waits for it, and so
+    /// are its statics: the helper takes them over (what the scene's moments subscribe and set lands in them) and
+    /// hands them back with its result. With the autopilot the scene is left to the window thread, after the pilot
+    /// that watches scene loads exists. The helper is a thread of its own (not a pool thread), so no later pool work
+    /// finds this world as its current one.
     /// </summary>
-    static Task<(HttpWebClient web, long sceneBuiltAt)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o) => Task.Factory.StartNew(() =>
+    static Task<(HttpWebClient web, long sceneBuiltAt, StaticResets.Snapshot statics)> PrepareWhileTheWindowOpens(World world, string scene, AppOptions o)
     {
-        world.MakeCurrent();
-        var web = GameWeb.Configure(world, o.server);
-        if (o.autoplay) return (web, 0L);
-        world.Scenes.LoadNow(scene);
-        return (web, Stopwatch.GetTimestamp());
-    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var statics = StaticResets.Capture();
+        return Task.Factory.StartNew(() =>
+        {
+            statics.Apply();
+            world.MakeCurrent();
+            var web = GameWeb.Configure(world, o.server);
+            if (o.autoplay) return (web, 0L, StaticResets.Capture());
+            world.Scenes.LoadNow(scene);
+            return (web, Stopwatch.GetTimestamp(), StaticResets.Capture());
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     static int ExportSounds(string dir)
     {
         try
         {
-            var written = SoundLibrary.ExportAll(dir);
-            Console.WriteLine("wrote " + written.Count + " sounds to " + Path.GetFullPath(dir));
+            var written = SoundLibrary.ExportAll(dir).Count + SoundLibrary.ExportStems(dir).Count;
+            Console.WriteLine("wrote " + written + " sounds to " + Path.GetFullPath(dir));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -128,9 +138,20 @@ public static class Program
         }
     }
 
-    static string VersionText() =>
-        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+    static int ExportIcon(string dir)
+    {
+        try
+        {
+            var written = IconFiles.WriteAll(dir);
+            Console.WriteLine("wrote " + written.Count + " icon files to " + Path.GetFullPath(dir));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("cannot write the icon to " + dir + ": " + e.Message);
+            return 1;
+        }
+    }
 
     /// <summary>The game's scenes, then the menu tour.</summary>
     static void RegisterScenes(World world)
@@ -161,7 +182,7 @@ public static class Program
         if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application);
         if (o.benchFrames is { } bench)
         {
-            Bench(backend.Loop, bench, "headless");
+            Bench(backend.Loop, bench, "headless", () => backend.Renderer.triangles);
             return 0;
         }
         if (o.frames is { } n)
@@ -174,14 +195,14 @@ public static class Program
         }
         // No frame count: run in real time until interrupted.
         using var stop = new StopSignal();
-        var loop = new FrameLoop(world, new RealClock(), backend.Renderer);
+        var loop = new FrameLoop(world, new RealClock(), backend.Renderer) { ticksAtTargetRate = true, presentationRate = PresentationRate.TickRate };
         while (!stop.requested && !application.quitRequested) loop.RunFrame();
         return 0;
     }
 
     static Autopilot Autopilot(World world, AppOptions o, bool demo)
     {
-        var pilot = new Autopilot(world, null, o.seed) { endAction = demo ? RotorStrike.Game.Autopilot.EndAction.Continue : RotorStrike.Game.Autopilot.EndAction.Stop };
+        var pilot = new Autopilot(world, null, o.seed, PilotProfile.Named(o.pilot)) { endAction = demo ? EndAction.Continue : EndAction.Stop };
         world.Input.source = pilot;
         if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
         return pilot;
@@ -199,9 +220,9 @@ public static class Program
             backend.Run(1);
             for (; reported < pilot.results.Count; reported++)
                 Console.WriteLine(FormattableString.Invariant($"level {pilot.results[reported].ToJson()} managedMB {GC.GetTotalMemory(true) / 1048576.0:F1}"));
-            if (pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null) break;
+            if (pilot.endAction == EndAction.Stop && pilot.result != null) break;
         }
-        var r = pilot.endAction == RotorStrike.Game.Autopilot.EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        var r = pilot.endAction == EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
         Console.WriteLine("result " + r.ToJson());
         return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }
@@ -215,6 +236,8 @@ public static class Program
             return 1;
         }
         var prepared = PrepareWhileTheWindowOpens(world, scene, o);
+        // Drawn while the window opens (a few tens of milliseconds), then handed to it.
+        var icons = Task.Run(WindowIcons);
         RaylibBackend? backend = null;
         try
         {
@@ -228,18 +251,23 @@ public static class Program
         {
             DisplayProbe.Release();
         }
-        // From here on the world is this thread's again.
-        (HttpWebClient client, long sceneBuiltAt) ready;
+        // From here on the world is this thread's again, with the statics the helper left.
+        (HttpWebClient client, long sceneBuiltAt, StaticResets.Snapshot statics) ready;
         try { ready = prepared.GetAwaiter().GetResult(); }
         catch
         {
             backend?.Dispose();
             throw;
         }
+        ready.statics.Apply();
+        world.MakeCurrent();
         using var web = ready.client;
         if (backend == null) return 1;
         using (backend)
         {
+            // A game without its icon still plays.
+            try { RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error("the window icon could not be set: " + e.Message); }
             using var stop = new StopSignal();
             GamePlatform.display = new EngineDisplay
             {
@@ -249,9 +277,14 @@ public static class Program
                 supportedResolutionCount = backend.SupportedResolutionCount,
             };
             world.Audio.output = backend.Audio;
-            var loop = new FrameLoop(world, backend.Clock, backend.Renderer);
-            Overlay.Attach(world, backend);
-            loop.BeforeTick = _ => backend.Poll(world);
+            var devices = Overlay.Attach(world, backend);
+            // The bot plays through input of its own, made once a tick; the devices are not read then.
+            var sampleDevices = !o.autoplay;
+            void SampleInput(float _)
+            {
+                if (sampleDevices) devices.Poll(world.Input);
+                backend.Poll(world, sampleDevices ? devices : null);
+            }
             if (o.autoplay)
             {
                 Autopilot(world, o, demo: true);
@@ -259,26 +292,72 @@ public static class Program
             }
             if (o.benchFrames is { } bench)
             {
-                world.Time.targetFrameRate = 0;
-                Bench(loop, bench, "window " + backend.Renderer.SurfaceSize.width + "x" + backend.Renderer.SurfaceSize.height);
+                // Each frame advances the game by the same step whatever it took, so every machine measures the same frames.
+                var benchRate = o.presentation ?? PresentationRate.TickRate;
+                var framesPerTick = benchRate == PresentationRate.TickRate ? 1 : 2;
+                var clock = new SteppedClock(_ => world.Time.targetFrameRate > 0 ? 1.0 / (world.Time.targetFrameRate * framesPerTick) : 1.0 / 60);
+                var benchLoop = new FrameLoop(world, clock, backend.Renderer)
+                {
+                    ticksAtTargetRate = true,
+                    presentationRate = benchRate,
+                    BeforeFrame = SampleInput,
+                };
+                Bench(benchLoop, bench, "window " + backend.Renderer.SurfaceSize.width + "x" + backend.Renderer.SurfaceSize.height, () => backend.Renderer.triangles);
                 Console.WriteLine(FormattableString.Invariant($"last frame: {backend.Renderer.drawCalls} draws, {backend.Renderer.triangles} triangles"));
                 return 0;
             }
+            var loop = new FrameLoop(world, backend.Clock, backend.Renderer)
+            {
+                ticksAtTargetRate = true,
+                presentationRate = o.presentation,
+                displayRate = backend.DisplayRate,
+                BeforeFrame = SampleInput,
+            };
             // The scene's real-time waits (the splash's loading screen) started when it was built, while the window
             // opened; that time passed for them too.
             if (ready.sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(ready.sceneBuiltAt).TotalSeconds);
-            var frames = 0;
+            // With ROTOR_STRIKE_RATES=1 the console gets the frames drawn and the ticks run in each second of real time.
+            var rates = Environment.GetEnvironmentVariable("ROTOR_STRIKE_RATES") == "1" ? new RateMeter(loop) : null;
+            // --frames counts ticks, as headless: the picture after N of them is the same at every presentation rate.
             while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
-                if (o.frames is { } n && frames == n - 1 && o.screenshot != null) backend.Renderer.RequestScreenshot(o.screenshot);
                 loop.RunFrame();
-                frames++;
-                if (o.frames is { } m && frames >= m) break;
+                rates?.Frame(world);
+                if (o.frames is not { } n || loop.ticksRun < n) continue;
+                if (o.screenshot != null)
+                {
+                    backend.Renderer.RequestScreenshot(o.screenshot);
+                    loop.DrawLastTick();
+                }
+                break;
             }
             if (o.screenshot != null && o.frames == null) Console.Error.WriteLine("--screenshot is taken after the last of --frames N");
         }
         return 0;
     }
+
+    /// <summary>Prints, once a second of real time, how many frames were drawn and ticks run in it.</summary>
+    sealed class RateMeter(FrameLoop loop)
+    {
+        readonly Stopwatch watch = Stopwatch.StartNew();
+        int frames, ticks;
+
+        public void Frame(World world)
+        {
+            var s = watch.Elapsed.TotalSeconds;
+            if (s < 1.0) return;
+            var (f, t) = (loop.framesRun - frames, loop.ticksRun - ticks);
+            Console.WriteLine(FormattableString.Invariant(
+                $"rates: {f / s:F1} frames/s, {t / s:F1} ticks/s ({f} frames, {t} ticks in {s:F3} s), {loop.presenting}, \"{world.Scenes.ActiveSceneName}\""));
+            frames = loop.framesRun;
+            ticks = loop.ticksRun;
+            watch.Restart();
+        }
+    }
+
+    /// <summary>The application icon at the sizes window systems show.</summary>
+    static WindowIcon[] WindowIcons() =>
+        AppIcon.RenderAll(AppIcon.WindowSizes).Select(i => new WindowIcon(i.size, i.size, i.rgba)).ToArray();
 
     /// <summary>Ctrl+C and SIGTERM end the frame loop instead of the process, so the settings are flushed on the way out.</summary>
     sealed class StopSignal : IDisposable
@@ -301,11 +380,20 @@ public static class Program
         }
     }
 
-    /// <summary>Times frames after a warm-up: median and 95th percentile, and managed bytes allocated per frame.</summary>
-    static void Bench(FrameLoop loop, int frames, string what)
+    /// <summary>
+    /// Times frames after a warm-up: median and 95th percentile, and managed bytes allocated per frame; then the ticks
+    /// and the drawn frames apart (a tick's median time, a frame's median time less its ticks) and the median frame's
+    /// triangles.
+    /// </summary>
+    static void Bench(FrameLoop loop, int frames, string what, Func<int> triangles)
     {
         for (var i = 0; i < 120; i++) loop.RunFrame();
         var times = new double[frames];
+        var tickTimes = new double[frames];
+        var drawTimes = new double[frames];
+        var tris = new int[frames];
+        var ticked = 0;
+        var ticksBefore = loop.ticksRun;
         // Finalizers of the scene load's garbage run on their own thread; let them finish before counting.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -313,18 +401,36 @@ public static class Program
         var before = GC.GetTotalAllocatedBytes(true);
         var beforeHere = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        // What the frames that only drew (no tick in them) allocated: drawing between ticks must allocate nothing.
+        long drawOnlyBytes = 0;
+        var drawOnly = 0;
         for (var i = 0; i < frames; i++)
         {
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             loop.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (loop.lastFrameTicks == 0)
+            {
+                drawOnlyBytes += GC.GetAllocatedBytesForCurrentThread() - frameBytes;
+                drawOnly++;
+            }
+            var tickMs = loop.lastFrameTickSeconds * 1000.0;
+            drawTimes[i] = times[i] - tickMs;
+            if (loop.lastFrameTicks > 0) tickTimes[ticked++] = tickMs / loop.lastFrameTicks;
+            tris[i] = triangles();
         }
         // The frame thread's reading first: the all-threads one settles every thread's allocation buffer, which
         // shows up as a few bytes on this thread if it is read after.
         var bytesHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
         var bytes = GC.GetTotalAllocatedBytes(true) - before;
         Array.Sort(times);
+        Array.Sort(drawTimes);
+        Array.Sort(tickTimes, 0, ticked);
+        Array.Sort(tris);
         Console.WriteLine(FormattableString.Invariant(
             $"{what}: median {times[frames / 2]:F2} ms/frame, p95 {times[(int)(frames * 0.95)]:F2} ms, {bytes / (double)frames:F1} B allocated/frame ({bytesHere / (double)frames:F1} B on the frame loop's thread) over {frames} frames"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"ticks: {loop.ticksRun - ticksBefore} in {frames} drawn frames, {loop.presenting}; tick median {(ticked > 0 ? tickTimes[ticked / 2] : 0):F2} ms, drawing median {drawTimes[frames / 2]:F2} ms; triangles median {tris[frames / 2]}; {drawOnlyBytes} B allocated in the {drawOnly} frames without a tick"));
     }
 }

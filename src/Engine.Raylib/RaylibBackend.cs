@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -15,6 +16,9 @@ public sealed record WindowOptions
     /// <summary>Where F12 saves pictures; the user's pictures folder when null.</summary>
     public string? screenshotDirectory { get; init; }
 }
+
+/// <summary>One picture of the window icon: straight-alpha RGBA bytes, rows from the top.</summary>
+public sealed record WindowIcon(int width, int height, byte[] rgba);
 
 /// <summary>
 /// The desktop backend: window, frame pacing, renderer and audio output through raylib. The window is
@@ -50,6 +54,43 @@ public sealed class RaylibBackend : IDisposable
         };
     }
 
+    /// <summary>
+    /// The window's icon at several sizes (the window system picks the one it shows). The pictures are copied, so the
+    /// arrays are pinned only for the call. macOS windows carry no icon of their own (the bundle's shows in the dock).
+    /// </summary>
+    public static unsafe void SetWindowIcons(IReadOnlyList<WindowIcon> icons)
+    {
+        ArgumentNullException.ThrowIfNull(icons);
+        if (icons.Count == 0 || OperatingSystem.IsMacOS()) return;
+        var pins = new GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (var i = 0; i < icons.Count; i++)
+            {
+                var icon = icons[i];
+                // The native side reads width * height * 4 bytes whatever the array holds.
+                var bytes = (long)icon.width * icon.height * 4;
+                if (icon.width <= 0 || icon.height <= 0 || icon.rgba.Length != bytes)
+                    throw new ArgumentException("a window icon of " + icon.width + "x" + icon.height + " needs " + bytes + " bytes, not " + icon.rgba.Length);
+                pins[i] = GCHandle.Alloc(icon.rgba, GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icon.width,
+                    Height = icon.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Raylib_cs.Image* first = images) RL.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
+
     /// <summary>Opens the window; throws when no display is available (ask <see cref="DisplayProbe.Problem"/> first).</summary>
     public static RaylibBackend Open(WindowOptions options) => new(options);
 
@@ -69,6 +110,16 @@ public sealed class RaylibBackend : IDisposable
 
     public int MonitorHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
 
+    /// <summary>The monitor's refresh rate (60 when it does not say).</summary>
+    public int DisplayRate
+    {
+        get
+        {
+            var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            return hz is > 0 and <= 1000 ? hz : 60;
+        }
+    }
+
     /// <summary>Common window sizes that fit the monitor (raylib does not list video modes).</summary>
     public int SupportedResolutionCount
     {
@@ -83,13 +134,17 @@ public sealed class RaylibBackend : IDisposable
 
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Window keys and requests; call once per frame before the world's frame.</summary>
-    public void Poll(World world)
+    /// <summary>
+    /// Window keys and requests; call every drawn frame, after <paramref name="devices"/> (when they are read) polled:
+    /// a key tapped and released before the poll shows only in raylib's queue of presses, which they read.
+    /// </summary>
+    public void Poll(World world, RaylibInput? devices = null)
     {
         if (RL.WindowShouldClose()) closeRequested = true;
-        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullScreen();
-        if (RL.IsKeyPressed(KeyboardKey.F12))
+        bool Pressed(KeyboardKey k) => RL.IsKeyPressed(k) || (devices?.PressedAtLastPoll(k) ?? false);
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt) || Pressed(KeyboardKey.LeftAlt) || Pressed(KeyboardKey.RightAlt);
+        if (Pressed(KeyboardKey.F11) || (alt && Pressed(KeyboardKey.Enter))) ToggleFullScreen();
+        if (Pressed(KeyboardKey.F12))
             Renderer.RequestScreenshot(Path.Combine(screenshotDirectory, "RotorStrike-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
         var g = world.Graphics;
         if (g.requestedResolution is { } r)
@@ -122,23 +177,31 @@ public sealed class RaylibBackend : IDisposable
     }
 }
 
-/// <summary>Paces frames with raylib (its wait happens when the frame is presented) and reports their real length.</summary>
+/// <summary>
+/// Paces frames itself (raylib's own wait, after the swap, would drift behind the rate: each frame due a period after
+/// the last one ended) and switches vsync on and off; reports each frame's real length.
+/// </summary>
 internal sealed class RaylibClock : IFrameClock
 {
-    int target = -1;
-    readonly Stopwatch watch = Stopwatch.StartNew();
-    double last = -1;
+    readonly RealClock pacing = new();
+    bool started;
+    bool? vsync;
 
     public float NextFrame(int targetFrameRate)
     {
-        if (targetFrameRate != target)
+        if (!started)
         {
-            target = targetFrameRate;
-            RL.SetTargetFPS(Math.Max(0, targetFrameRate));
+            started = true;
+            RL.SetTargetFPS(0);
         }
-        var now = watch.Elapsed.TotalSeconds;
-        var dt = last < 0 ? 1.0 / 60 : now - last;
-        last = now;
-        return (float)dt;
+        return pacing.NextFrame(targetFrameRate);
+    }
+
+    public void SetVsync(bool on)
+    {
+        if (vsync == on) return;
+        vsync = on;
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 }

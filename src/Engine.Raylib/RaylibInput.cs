@@ -7,13 +7,16 @@ using RlGamepadButton = Raylib_cs.GamepadButton;
 namespace RotorStrike.Engine.Raylib;
 
 /// <summary>
-/// Keyboard, mouse and the first gamepad through raylib's polled state. A key or button pressed and released
-/// between two frames would be lost by polling; it is reported down this frame and up the next.
+/// Keyboard, mouse and the first gamepad through raylib's polled state. A key pressed and released between two
+/// polls shows only in raylib's queue of presses; it is fed as a tap (down this frame, up the next). Raylib keeps no
+/// such record for mouse buttons, so a click pressed and released between two polls cannot be seen.
+/// While the engine wants the pointer captured, the cursor is hidden and held by raylib and only its motion is fed.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
-    static readonly (GamepadButton ours, RlGamepadButton rl)[] PadButtons =
+    internal static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
+
+    internal static readonly (GamepadButton ours, RlGamepadButton rl)[] PadButtons =
     [
         (GamepadButton.South, RlGamepadButton.RightFaceDown), (GamepadButton.East, RlGamepadButton.RightFaceRight),
         (GamepadButton.West, RlGamepadButton.RightFaceLeft), (GamepadButton.North, RlGamepadButton.RightFaceUp),
@@ -25,9 +28,22 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.DPadRight, RlGamepadButton.LeftFaceRight),
     ];
 
-    readonly bool[] keyReleaseNext = new bool[Keys.Length];
-    readonly bool[] mouseReleaseNext = new bool[3];
+    /// <summary>Our axes and raylib's, with whether the value flips (raylib's sticks point +y down).</summary>
+    internal static readonly (GamepadAxis ours, RlGamepadAxis rl)[] PadAxes =
+    [
+        (GamepadAxis.LeftX, RlGamepadAxis.LeftX), (GamepadAxis.LeftY, RlGamepadAxis.LeftY),
+        (GamepadAxis.RightX, RlGamepadAxis.RightX), (GamepadAxis.RightY, RlGamepadAxis.RightY),
+        (GamepadAxis.LeftTrigger, RlGamepadAxis.LeftTrigger), (GamepadAxis.RightTrigger, RlGamepadAxis.RightTrigger),
+    ];
+
+    /// <summary>The index in <see cref="Keys"/> of each raylib key code, −1 for a key we do not know.</summary>
+    static readonly int[] KeyIndex = BuildKeyIndex();
+
+    readonly bool[] keyFedDown = new bool[Keys.Length];
+    readonly bool[] keyPressedSincePoll = new bool[Keys.Length];
     bool hadFocus = true;
+    bool cursorHeld;
+    bool skipMotion;
 
     // PERF: every frame; fixed tables, no allocation.
     public void Poll(Input input)
@@ -36,28 +52,35 @@ public sealed class RaylibInput : IInputSource
         if (!focused && hadFocus) input.ReleaseAll();
         hadFocus = focused;
         input.FeedFocus(focused);
+        input.FeedPointerCaptureAvailable(true);
 
+        // Every press since the last poll, in order; raylib empties its queue at its next poll.
+        Array.Clear(keyPressedSincePoll);
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if ((uint)code < (uint)KeyIndex.Length && KeyIndex[code] >= 0) keyPressedSincePoll[KeyIndex[code]] = true;
         for (var i = 0; i < Keys.Length; i++)
         {
             var (key, rl) = Keys[i];
             var down = RL.IsKeyDown(rl);
-            // A tap seen last frame is released now; if the key is down again it is a new press, fed after the release.
-            if (keyReleaseNext[i]) { keyReleaseNext[i] = false; input.FeedKey(key, false); if (!down) continue; }
-            if (!down && RL.IsKeyPressed(rl)) { down = true; keyReleaseNext[i] = true; }
-            input.FeedKey(key, down);
+            FeedKey(input, key, down, keyPressedSincePoll[i], keyFedDown[i]);
+            keyFedDown[i] = down;
         }
 
-        var h = RL.GetScreenHeight();
-        var m = RL.GetMousePosition();
-        input.FeedPointerPosition(new Vector2(m.X, h - m.Y));
-        for (var b = 0; b < 3; b++)
+        HoldCursor(input.pointerCaptured);
+        if (cursorHeld)
         {
-            var mb = (MouseButton)b;
-            var down = RL.IsMouseButtonDown(mb);
-            if (mouseReleaseNext[b]) { mouseReleaseNext[b] = false; input.FeedMouseButton(b, false); if (!down) continue; }
-            if (!down && RL.IsMouseButtonPressed(mb)) { down = true; mouseReleaseNext[b] = true; }
-            input.FeedMouseButton(b, down);
+            // Raylib's sticks and pointer count +y down; ours count it up (away from the player).
+            var d = RL.GetMouseDelta();
+            if (!skipMotion) input.FeedPointerMotion(new Vector2(d.X, -d.Y));
+            skipMotion = false;
         }
+        else
+        {
+            var h = RL.GetScreenHeight();
+            var m = RL.GetMousePosition();
+            input.FeedPointerPosition(new Vector2(m.X, h - m.Y));
+        }
+        for (var b = 0; b < Input.MouseButtonCount; b++) input.FeedMouseButton(b, RL.IsMouseButtonDown((MouseButton)b));
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.FeedWheel(wheel);
 
@@ -65,16 +88,61 @@ public sealed class RaylibInput : IInputSource
         input.FeedGamepadConnected(pad);
         if (!pad) return;
         for (var i = 0; i < PadButtons.Length; i++) input.FeedGamepadButton(PadButtons[i].ours, RL.IsGamepadButtonDown(0, PadButtons[i].rl));
-        // Raylib's sticks point +y down; ours point up. Triggers come as −1 (released) to 1.
-        input.FeedGamepadAxis(GamepadAxis.LeftX, Dead(RL.GetGamepadAxisMovement(0, RlGamepadAxis.LeftX)));
-        input.FeedGamepadAxis(GamepadAxis.LeftY, -Dead(RL.GetGamepadAxisMovement(0, RlGamepadAxis.LeftY)));
-        input.FeedGamepadAxis(GamepadAxis.RightX, Dead(RL.GetGamepadAxisMovement(0, RlGamepadAxis.RightX)));
-        input.FeedGamepadAxis(GamepadAxis.RightY, -Dead(RL.GetGamepadAxisMovement(0, RlGamepadAxis.RightY)));
-        input.FeedGamepadAxis(GamepadAxis.LeftTrigger, (RL.GetGamepadAxisMovement(0, RlGamepadAxis.LeftTrigger) + 1f) * 0.5f);
-        input.FeedGamepadAxis(GamepadAxis.RightTrigger, (RL.GetGamepadAxisMovement(0, RlGamepadAxis.RightTrigger) + 1f) * 0.5f);
+        // Raw readings: the engine's input applies the sticks' dead zone.
+        for (var i = 0; i < PadAxes.Length; i++) input.FeedGamepadAxis(PadAxes[i].ours, AxisValue(PadAxes[i].ours, RL.GetGamepadAxisMovement(0, PadAxes[i].rl)));
     }
 
-    static float Dead(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+    /// <summary>
+    /// One key's poll: whether it is down now, whether raylib queued a press of it since the last poll, and whether it
+    /// was fed down last time. A queued press of a key that is up again was a tap; one of a key that was and is down
+    /// was a release and a new press.
+    /// </summary>
+    internal static void FeedKey(Input input, Key key, bool down, bool pressedSincePoll, bool fedDown)
+    {
+        if (pressedSincePoll && !down)
+        {
+            input.FeedKeyTap(key);
+            return;
+        }
+        if (pressedSincePoll && fedDown) input.FeedKey(key, false);
+        input.FeedKey(key, down);
+    }
+
+    /// <summary>Hides and holds the cursor while <paramref name="wanted"/>, gives it back otherwise.</summary>
+    void HoldCursor(bool wanted)
+    {
+        if (wanted == cursorHeld) return;
+        cursorHeld = wanted;
+        if (wanted) RL.DisableCursor();
+        else RL.EnableCursor();
+        // The cursor is put back in the middle either way; that jump is no one's motion.
+        skipMotion = true;
+    }
+
+    /// <summary>
+    /// A raylib axis reading as ours: sticks with +y up (raylib's point down), triggers from raylib's −1 (released)
+    /// .. 1 to 0..1.
+    /// </summary>
+    internal static float AxisValue(GamepadAxis axis, float raylib) => axis switch
+    {
+        GamepadAxis.LeftY or GamepadAxis.RightY => -raylib,
+        GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger => (raylib + 1f) * 0.5f,
+        _ => raylib,
+    };
+
+    /// <summary>Whether raylib's queue held a press of <paramref name="rl"/> at the last poll (a tap already released counts).</summary>
+    internal bool PressedAtLastPoll(KeyboardKey rl) =>
+        (uint)rl < (uint)KeyIndex.Length && KeyIndex[(int)rl] >= 0 && keyPressedSincePoll[KeyIndex[(int)rl]];
+
+    static int[] BuildKeyIndex()
+    {
+        var max = 0;
+        foreach (var (_, rl) in Keys) max = Math.Max(max, (int)rl);
+        var index = new int[max + 1];
+        Array.Fill(index, -1);
+        for (var i = 0; i < Keys.Length; i++) index[(int)Keys[i].rl] = i;
+        return index;
+    }
 
     static (Key, KeyboardKey)[] BuildKeys()
     {

@@ -384,7 +384,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var n = end - start;
         if (instanceMatrices.Length < n) instanceMatrices = new Matrix4x4[Math.Max(n, instanceMatrices.Length * 2)];
-        for (var i = 0; i < n; i++) instanceMatrices[i] = Matrix4x4.Transpose(byMesh[start + i].renderer.transform.localToWorldMatrix);
+        for (var i = 0; i < n; i++) instanceMatrices[i] = Matrix4x4.Transpose(g.DrawMatrix(byMesh[start + i].renderer.transform));
         var first = (MeshRenderer)byMesh[start].renderer;
         var parts = gpu.Get(byMesh[start].mesh!);
         var mat = first.sharedMaterial ?? DefaultMaterial;
@@ -406,6 +406,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var r = item.renderer;
         if (r is MeshRenderer mr) DrawMesh(g, mr, item.mesh);
         else if (r is ParticleSystem ps) DrawParticles(cam, ps, softParticlesOn);
+        else if (r is StreakRenderer sr) DrawStreak(cam, sr);
+    }
+
+    /// <summary>A tracer's strip, facing the camera, its length bounded on screen (see <see cref="StreakRenderer"/>).</summary>
+    void DrawStreak(Camera cam, StreakRenderer sr)
+    {
+        var (head, tail) = sr.DrawSegment(cam);
+        if (head == tail) return;
+        var mat = sr.sharedMaterial ?? StreakRenderer.DefaultMaterial;
+        var tex = mat.mainTexture != null ? gpu.Get(mat.mainTexture) : gpu.ParticleSprite;
+        StreakRenderer.Quad(cam.cullPosition, head, tail, sr.width, out var hl, out var hr, out var tr, out var tl);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = mat.color;
+        // Across the strip the soft picture's middle row: bright along the line, fading at the sides.
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        Corner(hl, 0.5f, 0f);
+        Corner(hr, 0.5f, 1f);
+        Rlgl.Color4ub(B(c.r), B(c.g * 0.8f), B(c.b * 0.5f), 0);
+        Corner(tr, 0.5f, 1f);
+        Corner(tl, 0.5f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+        triangles += 2;
     }
 
     void DrawMesh(Graphics g, MeshRenderer mr, Mesh? mesh)
@@ -415,7 +446,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (parts.Length == 0) return;
         var mat = mr.sharedMaterial ?? DefaultMaterial;
         Bind(g, lit, ref material, mat);
-        var world = Matrix4x4.Transpose(mr.transform.localToWorldMatrix);
+        var world = Matrix4x4.Transpose(g.DrawMatrix(mr.transform));
         for (var i = 0; i < parts.Length; i++)
         {
             RL.DrawMesh(parts[i], material, world);
@@ -459,8 +490,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (live.Length == 0) return;
         var mat = ps.sharedMaterial ?? ParticleSystem.DefaultMaterial;
         var tex = mat.mainTexture != null ? gpu.Get(mat.mainTexture) : gpu.ParticleSprite;
-        var right = cam.transform.right;
-        var up = cam.transform.up;
+        var right = Vector3.Transform(Vector3.UnitX, cam.drawRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cam.drawRotation);
+        var place = ps.DrawPlacement();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(mat.blendMode == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
@@ -481,7 +513,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
-            var pos = ps.WorldPositionOf(p);
+            var pos = place.PositionOf(p);
             var half = ps.SizeOf(p) * 0.5f;
             var c = ps.ColorOf(p) * tint;
             var rx = right * half;

@@ -53,6 +53,23 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches("\"option_difficulty\":\\s*\\{\\s*\"int\":\\s*2", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData(null, "Quality Level0")]
+    [InlineData("2", "Quality Level2")]
+    public void The_quality_flag_wins_over_the_saved_one_for_its_run_only(string? flag, string logged)
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(file, """{ "option_quality": { "int": 0 } }""");
+        string[] args = ["--headless", "--scene", "Level01", "--frames", "3", "--data-dir", dataDir, .. flag == null ? Array.Empty<string>() : ["--quality", flag]];
+        var (code, _, stderr) = Run(args);
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log"));
+        Assert.Contains(logged, log);
+        Assert.DoesNotContain(logged == "Quality Level0" ? "Quality Level2" : "Quality Level0", log);
+        Assert.Matches("\"option_quality\":\\s*\\{\\s*\"int\":\\s*0", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Lists_the_scenes_in_build_order_the_game_first()
     {
@@ -94,6 +111,31 @@ public sealed class HeadlessRunTests : IDisposable
                      b.stdout.Split('\n').First(l => l.StartsWith("ran ", StringComparison.Ordinal)));
     }
 
+    /// <summary>The autopilot's last line for a level and seed, each run in a data folder of its own.</summary>
+    string PlayedResult(string level, int seed, int frames, int run)
+    {
+        var (_, stdout, stderr) = Run("--headless", "--scene", level, "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataDir, "run" + run));
+        return stdout.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal)) ?? "no result line: " + stderr;
+    }
+
+    [Theory]
+    // The first island to its end.
+    [InlineData("Level01", 18000)]
+    // Half a minute of an island where the tankers' and wrecks' contacts go through the physics solver, whose
+    // order is what a run's repeatability hangs on.
+    [InlineData("Level09", 900)]
+    public async Task The_autopilots_result_repeats_for_a_seed_and_differs_for_another(string level, int frames)
+    {
+        var results = await Task.WhenAll(new[] { (seed: 1, run: 0), (seed: 1, run: 1), (seed: 2, run: 2) }
+            .Select(r => Task.Run(() => PlayedResult(level, r.seed, frames, r.run))));
+        var (first, again, other) = (results[0], results[1], results[2]);
+
+        Assert.StartsWith("result {\"scene\":\"" + level + "\"", first);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+    }
+
     [Fact]
     public void Exports_the_synthesized_sounds_as_wav_files()
     {
@@ -106,9 +148,43 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.All(files, f => Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f), 0, 4)));
     }
 
+    [Fact]
+    public void Version_comes_from_the_VERSION_file_and_the_log_starts_with_the_same()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "RotorStrike.sln"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        var version = File.ReadAllText(Path.Combine(root, "VERSION")).Trim();
+        var (code, stdout, stderr) = Run("--version");
+        Assert.True(code == 0, stderr);
+        var line = stdout.Trim();
+        Assert.Matches(@"^Rotor Strike " + System.Text.RegularExpressions.Regex.Escape(version) + @"( \(commit [0-9a-f]{7}\))?$", line);
+
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--data-dir", dataDir).code);
+        Assert.Contains(line + " starting (headless)", File.ReadLines(Path.Combine(dataDir, "rotor-strike.log")).First());
+    }
+
+    [Fact]
+    public void Exports_the_icon_as_png_at_every_size_ico_and_icns()
+    {
+        var dir = Path.Combine(dataDir, "icon");
+        var (code, stdout, stderr) = Run("--export-icon", dir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("wrote 10 icon files", stdout);
+        foreach (var side in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+        {
+            var png = File.ReadAllBytes(Path.Combine(dir, "rotor-strike-" + side + ".png"));
+            Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(png, 1, 3));
+            Assert.Equal(side, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        }
+        Assert.Equal([0, 0, 1, 0], File.ReadAllBytes(Path.Combine(dir, "rotor-strike.ico"))[..4]);
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(dir, "rotor-strike.icns")), 0, 4));
+    }
+
     [Theory]
     [InlineData("--help", 0, "--headless")]
     [InlineData("--version", 0, "Rotor Strike ")]
+    [InlineData("--export-icon", 2, "--export-icon needs a folder")]
     [InlineData("--frames 0", 2, "--frames needs")]
     [InlineData("--frames", 2, "--frames needs")]
     [InlineData("--width 10", 2, "--width needs")]
@@ -116,6 +192,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--difficulty medium", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--difficulty 0", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--autoplay pro", 2, "--autoplay takes novice or expert, not pro")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]

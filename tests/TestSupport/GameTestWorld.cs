@@ -4,9 +4,10 @@ using RotorStrike.Engine;
 namespace RotorStrike.Game.Testing;
 
 /// <summary>
-/// A fresh world for a game test or a bot run: every static of the game reset on the way in and out, a seeded
-/// random source and a fixed frame time, so a run repeats exactly. Game tests that touch statics run in one
-/// non-parallel collection (the test projects define it as "GameStatics").
+/// A fresh world for a game test or a bot run: the game's statics of this thread reset on the way in (by the new
+/// world) and out, a seeded random source and a fixed frame time, so a run repeats exactly. The statics are per
+/// thread, so tests with worlds of their own run in parallel; those that need the process to themselves (the
+/// process's log, allocation readings) join the non-parallel collection named here.
 /// </summary>
 public sealed class GameTestWorld : IDisposable
 {
@@ -17,8 +18,9 @@ public sealed class GameTestWorld : IDisposable
 
     public GameTestWorld(int seed = 1, SettingsStore? settings = null)
     {
-        GameStatics.Reset();
-        GameOptions.DeveloperKeys = false;
+        // The game's statics are registered before the world that resets them (tests on other threads may be the
+        // first to touch the game).
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(GameStatics).Module.ModuleHandle);
         World = new World(new WorldOptions { Seed = seed, Settings = settings });
     }
 
@@ -97,9 +99,6 @@ public sealed class GameTestWorld : IDisposable
             throw new TimeoutException("still waiting after " + maxFrames + " frames: " + what);
     }
 
-    public void Dispose()
-    {
-        GameStatics.Reset();
-        GameOptions.DeveloperKeys = false;
-    }
+    /// <summary>Leaves the thread's statics as a new world has them, for whatever runs on this thread next.</summary>
+    public void Dispose() => GameStatics.Reset();
 }

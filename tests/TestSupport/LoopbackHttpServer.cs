@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using RotorStrike.Engine;
 
 namespace RotorStrike.Testing;
 
@@ -20,8 +21,11 @@ public sealed class LoopbackHttpServer : IDisposable
     readonly CancellationTokenSource stop = new();
     readonly ConcurrentDictionary<string, Handler> routes = new();
     readonly Task loop;
-    int open, peak, served;
+    int open, peak, served, held;
     long written;
+    readonly Lock holdGate = new();
+    readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    bool releasedAll;
 
     public const int MaxConnections = 400;
 
@@ -45,6 +49,38 @@ public sealed class LoopbackHttpServer : IDisposable
     public long BytesWritten => Interlocked.Read(ref written);
 
     public readonly ConcurrentQueue<string> paths = new();
+
+    /// <summary>Requests that arrived on a held route and wait for <see cref="Release"/>.</summary>
+    public int Held => Volatile.Read(ref held);
+
+    /// <summary>Answers <paramref name="path"/> only after <see cref="Release"/>; until then its requests count as <see cref="Held"/>.</summary>
+    public void Hold(string path, int status, string contentType, byte[] body) => Route(path, async (_, o, t) =>
+    {
+        lock (holdGate)
+        {
+            if (!releasedAll) held++;
+        }
+        await released.Task.WaitAsync(t);
+        await WriteAnswer(o, status, contentType, body, t);
+    });
+
+    /// <summary>Lets every held route answer, now and from now on.</summary>
+    public void Release()
+    {
+        lock (holdGate)
+        {
+            releasedAll = true;
+            held = 0;
+        }
+        released.TrySetResult();
+    }
+
+    /// <summary>
+    /// Waits until every request <paramref name="client"/> has on the wire is answered or held here, so the frame that
+    /// follows sees the network as it will be; false after <paramref name="bound"/> (a hang, never a timing).
+    /// Call it on the client's main thread.
+    /// </summary>
+    public bool Settle(HttpWebClient client, TimeSpan bound) => SpinWait.SpinUntil(() => client.onTheWire == Held, bound);
 
     public void Route(string path, Handler handler) => routes[path] = handler;
 

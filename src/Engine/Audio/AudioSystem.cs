@@ -54,6 +54,9 @@ public sealed class AudioSystem
 
     public int activeVoices => voiceCount;
 
+    /// <summary>Sound placed in space: the game's own effects, apart from its sources.</summary>
+    public VoicePool Voices { get; } = new();
+
     // ---- voices ----------------------------------------------------------------------------------
 
     internal void StartMain(AudioSource s, AudioClip clip, double startFrame)
@@ -116,6 +119,7 @@ public sealed class AudioSystem
     // PERF: every frame; mixes into a reused buffer, no allocation once the buffer has grown.
     internal void EndFrame(float realDelta)
     {
+        Voices.Update();
         if (output is { } o)
         {
             // A device with several buffers free (after a slow frame) is asked again until it is full.
@@ -143,6 +147,7 @@ public sealed class AudioSystem
             v.position += seconds * v.clip!.frequency * v.source.pitch;
             if (!Wrap(ref v)) RemoveAt(i);
         }
+        Voices.Advance(seconds);
     }
 
     /// <summary>False when the voice has run past the end of a clip it does not loop.</summary>
@@ -212,13 +217,24 @@ public sealed class AudioSystem
             if (alive && !Wrap(ref v)) alive = false;
             if (!alive) RemoveAt(i);
         }
+        Voices.MixInto(stereo, rate, master * user * effects);
         for (var f = 0; f < stereo.Length; f++) stereo[f] = Math.Clamp(stereo[f], -1f, 1f);
     }
 }
 
-/// <summary>The listener: the current world's master volume and pause, as game code reads them from anywhere.</summary>
+/// <summary>
+/// The listener: where the <see cref="AudioSystem.Voices"/> are heard from while it is enabled (put it on the camera),
+/// and the current world's master volume and pause, as game code reads them from anywhere.
+/// </summary>
 public sealed class AudioListener : Component
 {
+    protected internal override void OnEnable() => World.Audio.Voices.listener = transform;
+
+    protected internal override void OnDisable()
+    {
+        if (ReferenceEquals(World.Audio.Voices.listener, transform)) World.Audio.Voices.listener = null;
+    }
+
     /// <summary>Master volume of the current world (0 silent, 1 full).</summary>
     public static float volume
     {

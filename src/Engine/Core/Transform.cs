@@ -35,6 +35,9 @@ public sealed class Transform
     internal List<PhysicsBody>? physicsBodies;
     internal bool physicsMoveQueued;
 
+    /// <summary>Its placement at the last two ticks, for frames drawn between them (see <see cref="Presentation"/>).</summary>
+    internal TickPose pose = TickPose.Fresh;
+
     internal Transform(GameObject owner) => this.owner = owner;
 
     public GameObject gameObject => owner;

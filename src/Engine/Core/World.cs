@@ -28,6 +28,12 @@ public sealed class WorldOptions
 /// 9. audio mixed (or advanced) for the frame's real time;
 /// 10. settings flushed if changed. Drawing follows, outside the tick, by the host.
 /// </para>
+/// <para>
+/// A tick is one call of <see cref="Tick"/>. Headless each host frame is one tick. A window (<see cref="FrameLoop"/>)
+/// ticks at the target frame rate, each tick exactly 1 / that rate, and may draw several frames between two ticks:
+/// those only read the world (its poses blended between the last two ticks); its input is read at every drawn
+/// frame and becomes the next tick's in step 1.
+/// </para>
 /// </summary>
 public sealed class World
 {
@@ -46,6 +52,8 @@ public sealed class World
 
     public World(WorldOptions? options = null)
     {
+        // A new world starts the thread's game state afresh: one world per thread at a time.
+        StaticResets.ResetAll();
         options ??= new WorldOptions();
         Random = new Rng(options.Seed);
         Settings = options.Settings ?? SettingsStore.InMemory();
@@ -90,12 +98,9 @@ public sealed class World
     internal double TimeExact => timeD;
     internal double RealTimeExact => realD;
 
-    // ---- static state of the game (kept in StaticResets; these are the names game code calls) ----------
+    // ---- static state of the game (per thread, kept in StaticResets) -----------------------------------
 
-    /// <summary>Registers a reset of some static state; see <see cref="StaticResets"/>.</summary>
-    public static void RegisterStaticReset(Action reset) => StaticResets.Register(reset);
-
-    /// <summary>Puts every registered static back as a fresh program start has it. Tests call it between cases.</summary>
+    /// <summary>Puts the calling thread's per-world statics back as a new world has them; see <see cref="StaticResets"/>.</summary>
     public static void ResetStatics() => StaticResets.ResetAll();
 
     // ---- objects -----------------------------------------------------------------------------

@@ -17,24 +17,55 @@ public sealed class FixedClock(float step = 1f / 60f) : IFrameClock
         followsTargetFrameRate && targetFrameRate > 0 ? 1f / targetFrameRate : step;
 }
 
-/// <summary>A real clock that sleeps to hold the target frame rate (used by backends without their own pacing).</summary>
+/// <summary>
+/// A clock that never waits and says each frame took what <paramref name="frameTime"/> gives for it (by frame
+/// number, from 0): a window's frames at any rate, on any machine, without one. It keeps the pacing it was last asked
+/// for and the vsync it was set to.
+/// </summary>
+public sealed class SteppedClock(Func<int, double> frameTime) : IFrameClock
+{
+    public int frames { get; private set; }
+
+    /// <summary>The frame rate the last frame was asked to wait for (0: none).</summary>
+    public int lastPace { get; private set; } = -1;
+
+    public bool vsync { get; private set; }
+
+    public float NextFrame(int targetFrameRate)
+    {
+        lastPace = targetFrameRate;
+        return (float)frameTime(frames++);
+    }
+
+    public void SetVsync(bool on) => vsync = on;
+}
+
+/// <summary>
+/// A real clock that sleeps to hold the target frame rate. Frames fall due a period after the last one fell due, not
+/// after it came, so the rate holds on average however late each wake-up is; a clock that fell more than half a
+/// period behind (a slow frame) starts again from now instead of hurrying frames out to catch up.
+/// </summary>
 public sealed class RealClock : IFrameClock
 {
     readonly Stopwatch watch = Stopwatch.StartNew();
-    double last;
+    double last = -1, due = -1;
 
     public float NextFrame(int targetFrameRate)
     {
         if (targetFrameRate > 0)
         {
-            var due = last + 1.0 / targetFrameRate;
-            var wait = due - watch.Elapsed.TotalSeconds;
+            var period = 1.0 / targetFrameRate;
+            var now = watch.Elapsed.TotalSeconds;
+            due = due < 0 ? now : due + period;
+            if (due < now - period / 2) due = now;
+            var wait = due - now;
             if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
             while (watch.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
         }
-        var now = watch.Elapsed.TotalSeconds;
-        var dt = last == 0 ? 1.0 / Math.Max(1, targetFrameRate) : now - last;
-        last = now;
+        else due = -1;
+        var at = watch.Elapsed.TotalSeconds;
+        var dt = last < 0 ? (targetFrameRate > 0 ? 1.0 / targetFrameRate : 0) : at - last;
+        last = at;
         return (float)dt;
     }
 }
@@ -53,27 +84,43 @@ public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
     public int particles { get; private set; }
     public int frames { get; private set; }
 
+    /// <summary>Where the last frame placed what it drew: the sum of the drawn meshes' and particles' positions.</summary>
+    public System.Numerics.Vector3 placementSum { get; private set; }
+
     // PERF: per frame; reads the public draw view only, as a real renderer does.
     public void Render(World world)
     {
         drawCalls = triangles = particles = 0;
-        var cams = world.Graphics.drawCameras;
+        placementSum = default;
+        var g = world.Graphics;
+        var cams = g.drawCameras;
         for (var c = 0; c < cams.Length; c++)
         {
-            Count(cams[c].OpaqueItems);
-            Count(cams[c].TransparentItems);
+            Count(g, cams[c].OpaqueItems);
+            Count(g, cams[c].TransparentItems);
         }
         frames++;
     }
 
-    void Count(ReadOnlySpan<DrawItem> items)
+    void Count(Graphics g, ReadOnlySpan<DrawItem> items)
     {
         for (var i = 0; i < items.Length; i++)
         {
             var r = items[i].renderer;
             drawCalls++;
-            if (items[i].mesh is { } m) triangles += m.triangleCount;
-            else if (r is ParticleSystem ps) { particles += ps.particleCount; triangles += ps.particleCount * 2; }
+            if (items[i].mesh is { } m)
+            {
+                triangles += m.triangleCount;
+                placementSum += g.DrawMatrix(r.transform).Translation;
+            }
+            else if (r is ParticleSystem ps)
+            {
+                particles += ps.particleCount;
+                triangles += ps.particleCount * 2;
+                var place = ps.DrawPlacement();
+                var live = ps.Particles;
+                for (var j = 0; j < live.Length; j++) placementSum += place.PositionOf(live[j]);
+            }
         }
     }
 }

@@ -7,8 +7,16 @@ namespace RotorStrike.Engine;
 /// <summary>Paces frames and says how much real time each one took.</summary>
 public interface IFrameClock
 {
-    /// <summary>Waits as the target frame rate asks (if at all) and returns the seconds since the previous frame.</summary>
+    /// <summary>
+    /// Waits until the next frame is due at <paramref name="targetFrameRate"/> frames a second (not at all for 0 or
+    /// less) and returns the seconds since the previous frame.
+    /// </summary>
     float NextFrame(int targetFrameRate);
+
+    /// <summary>Whether handing a frame to the screen waits for the display's refresh; clocks without a display ignore it.</summary>
+    void SetVsync(bool on)
+    {
+    }
 }
 
 /// <summary>Draws a world after its frame: the 3D views its cameras culled, then the interface on top.</summary>

@@ -29,13 +29,26 @@ public sealed class Input
     /// <summary>Seconds the tilt stand-in's low-pass filter takes to cover about two thirds of a change.</summary>
     public const float AccelerationSmoothing = 0.12f;
 
+    /// <summary>Mouse buttons the engine tracks: 0 primary, 1 secondary, 2 middle.</summary>
+    public const int MouseButtonCount = 3;
+
+    /// <summary>
+    /// How far a gamepad stick may rest off centre and still read as centred. Worn sticks rest a little off; without
+    /// it a pad lying on the table would slowly turn the helicopter.
+    /// </summary>
+    public const float DefaultStickDeadZone = 0.15f;
+
+    /// <summary>Seconds a captured mouse's tilt takes to fall back to about a third once the mouse rests.</summary>
+    public const float DefaultMotionTiltHold = 0.15f;
+
     static readonly float NeutralPitch = MathF.Acos(0.85f);
 
     readonly ButtonBank keys = new((int)Key.KeypadPeriod + 1);
-    readonly ButtonBank mouse = new(3);
+    readonly ButtonBank mouse = new(MouseButtonCount);
     readonly ButtonBank pad = new((int)GamepadButton.DPadRight + 1);
     readonly float[] padAxesPending = new float[(int)GamepadAxis.RightTrigger + 1];
     readonly float[] padAxes = new float[(int)GamepadAxis.RightTrigger + 1];
+    readonly float[] padAxesPrev = new float[(int)GamepadAxis.RightTrigger + 1];
     readonly Dictionary<string, VirtualAxis> axes = new(StringComparer.Ordinal);
     readonly List<VirtualAxis> axisList = new();
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
@@ -52,14 +65,34 @@ public sealed class Input
     Vector3? accelOverride;
     float frameDelta;
     int tapCount;
+    IInputSource? src;
+    bool captureAvailable;
+    Vector2 motionPending, motion, motionTiltState;
+    float stickDead = DefaultStickDeadZone;
+    InputControl[] tiltRight = [InputControl.Of(Key.Right), InputControl.Of(GamepadAxis.RightX, true)];
+    InputControl[] tiltLeft = [InputControl.Of(Key.Left), InputControl.Of(GamepadAxis.RightX, false)];
+    InputControl[] tiltForward = [InputControl.Of(Key.Up), InputControl.Of(GamepadAxis.RightY, true)];
+    InputControl[] tiltBack = [InputControl.Of(Key.Down), InputControl.Of(GamepadAxis.RightY, false)];
 
     public Input()
     {
         AddDefaultAxes();
     }
 
-    /// <summary>Polled at the start of every frame (a backend's devices, or a test script).</summary>
-    public IInputSource? source { get; set; }
+    /// <summary>
+    /// Polled at the start of every frame (a backend's devices, or a test script). A new source starts without
+    /// pointer capture until it says it can (<see cref="FeedPointerCaptureAvailable"/>).
+    /// </summary>
+    public IInputSource? source
+    {
+        get => src;
+        set
+        {
+            if (ReferenceEquals(src, value)) return;
+            src = value;
+            captureAvailable = false;
+        }
+    }
 
     /// <summary>Frames begun so far; equals the world's frame count inside a frame.</summary>
     public int frame { get; private set; }
@@ -100,6 +133,42 @@ public sealed class Input
     public bool GetMouseButtonDown(int button) => mouse.Down(button);
     public bool GetMouseButtonUp(int button) => mouse.Up(button);
 
+    // ---- pointer capture ------------------------------------------------------------------------------
+
+    /// <summary>Whether the source can hide the pointer and report its motion alone (a window can; headless cannot).</summary>
+    public bool pointerCaptureAvailable => captureAvailable;
+
+    /// <summary>The game's wish: the pointer hidden and held, its motion read as <see cref="pointerMotion"/>.</summary>
+    public bool capturePointer { get; set; }
+
+    /// <summary>
+    /// The pointer is held now: wished for, possible, and the window has the focus. While it is held the pointer takes
+    /// no part in the interface (it presses nothing, hovers nothing); only its motion and buttons are read.
+    /// </summary>
+    public bool pointerCaptured => capturePointer && captureAvailable && hasFocus;
+
+    /// <summary>How far the held pointer moved since the last frame, pixels (+y away from the player); zero while it is free.</summary>
+    public Vector2 pointerMotion => motion;
+
+    /// <summary>
+    /// Tilt per pixel of held pointer motion (x: right, y: away from the player), added to the keys' and sticks' tilt
+    /// the way a hand tilting the device would: the tilt builds with the motion and falls back to rest when the
+    /// pointer rests (<see cref="motionTiltHold"/>). Zero, the default: the motion tilts nothing.
+    /// </summary>
+    public Vector2 motionTilt { get; set; }
+
+    /// <summary>Seconds for the pointer's tilt to fall to about a third once the pointer rests, per axis.</summary>
+    public Vector2 motionTiltHold { get; set; } = new(DefaultMotionTiltHold);
+
+    /// <summary>The source can capture the pointer (held until a new source is set).</summary>
+    public void FeedPointerCaptureAvailable(bool available) => captureAvailable = available;
+
+    /// <summary>Motion of the held pointer since the last feed, pixels (+y away from the player); feeds add up until a frame begins.</summary>
+    public void FeedPointerMotion(Vector2 delta)
+    {
+        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y)) motionPending += delta;
+    }
+
     /// <summary>The primary mouse button counts as touch 0 while it is held, and in the frames it goes down or up.</summary>
     public int touchCount => mouse.Held(0) || mouse.Down(0) || mouse.Up(0) ? 1 : 0;
 
@@ -120,6 +189,19 @@ public sealed class Input
     public bool GetGamepadButtonDown(GamepadButton b) => pad0 && pad.Down((int)b);
     public bool GetGamepadButtonUp(GamepadButton b) => pad0 && pad.Up((int)b);
     public float GetGamepadAxis(GamepadAxis a) => pad0 ? padAxes[(int)a] : 0f;
+
+    /// <summary>The axis as the last frame read it (0 when the pad was not connected then).</summary>
+    internal float PreviousGamepadAxis(GamepadAxis a) => padAxesPrev[(int)a];
+
+    /// <summary>
+    /// Stick readings (not triggers) nearer centre than this on an axis read as centred, from whatever source; a
+    /// source that feeds exact values (a bot's virtual pad) sets 0. Default <see cref="DefaultStickDeadZone"/>.
+    /// </summary>
+    public float stickDeadZone
+    {
+        get => stickDead;
+        set => stickDead = float.IsFinite(value) ? Mathx.Clamp(value, 0f, 0.9f) : DefaultStickDeadZone;
+    }
 
     // ---- virtual axes -----------------------------------------------------------------------------
 
@@ -147,6 +229,9 @@ public sealed class Input
     }
 
     public bool HasAxis(string axisName) => axes.ContainsKey(axisName);
+
+    /// <summary>The named axis, to change its bindings; null when there is none by that name.</summary>
+    public VirtualAxis? FindAxis(string axisName) => axes.TryGetValue(axisName, out var a) ? a : null;
 
     VirtualAxis? Axis(string axisName)
     {
@@ -218,6 +303,22 @@ public sealed class Input
         }
     }
 
+    /// <summary>
+    /// The controls that tilt the stand-in right, left, forward (the screen stood up) and back. Each pushes its way
+    /// fully when held, an axis direction as far as it is pushed. Defaults: the arrow keys and the right stick.
+    /// </summary>
+    public void SetTiltControls(InputControl[] right, InputControl[] left, InputControl[] forward, InputControl[] back)
+    {
+        ArgumentNullException.ThrowIfNull(right);
+        ArgumentNullException.ThrowIfNull(left);
+        ArgumentNullException.ThrowIfNull(forward);
+        ArgumentNullException.ThrowIfNull(back);
+        tiltRight = right;
+        tiltLeft = left;
+        tiltForward = forward;
+        tiltBack = back;
+    }
+
     /// <summary>The reading the stand-in settles at for tilt inputs in −1..1 (x: right, y: up/forward).</summary>
     public static Vector3 AccelerationForTilt(Vector2 tilt) => AccelerationForTilt(tilt, NeutralPitch);
 
@@ -234,6 +335,13 @@ public sealed class Input
     // ---- feeding --------------------------------------------------------------------------------------
 
     public void FeedKey(Key key, bool isDown) => keys.Set((int)key, isDown);
+
+    /// <summary>A key pressed and released again since the last feed (a tap the device reported only as a press): down and held this frame, up the next.</summary>
+    public void FeedKeyTap(Key key)
+    {
+        keys.Set((int)key, true);
+        keys.Set((int)key, false);
+    }
 
     /// <summary>The pointer in screen pixels (origin bottom-left, +y up).</summary>
     public void FeedPointerPosition(Vector2 screenPosition)
@@ -300,27 +408,65 @@ public sealed class Input
         keys.Commit();
         mouse.Commit();
         pad.Commit();
+        for (var i = 0; i < padAxes.Length; i++) padAxesPrev[i] = pad0 ? padAxes[i] : 0f;
         pad0 = padPending;
         Array.Copy(padAxesPending, padAxes, padAxes.Length);
+        for (var i = (int)GamepadAxis.LeftX; i <= (int)GamepadAxis.RightY; i++)
+            if (MathF.Abs(padAxes[i]) < stickDead) padAxes[i] = 0f;
         pointerPrev = pointer;
         pointer = pointerPending;
         wheel = wheelPending;
         wheelPending = Vector2.Zero;
+        motion = pointerCaptured ? motionPending : Vector2.Zero;
+        motionPending = Vector2.Zero;
         if (mouse.Down(0)) tapCount = 1;
 
         for (var i = 0; i < axisList.Count; i++) axisList[i].Update(this, realDelta);
 
         accelOverride = accelOverridePending;
         var tilt = tiltPending;
-        tilt.X += (keys.Held((int)Key.Right) ? 1f : 0f) - (keys.Held((int)Key.Left) ? 1f : 0f);
-        tilt.Y += (keys.Held((int)Key.Up) ? 1f : 0f) - (keys.Held((int)Key.Down) ? 1f : 0f);
+        // Keys and buttons first, then the sticks: the sum is the one the arrows and the right stick always made.
+        tilt.X += Digital(tiltRight) - Digital(tiltLeft);
+        tilt.Y += Digital(tiltForward) - Digital(tiltBack);
         if (pad0)
         {
-            tilt.X += padAxes[(int)GamepadAxis.RightX];
-            tilt.Y += padAxes[(int)GamepadAxis.RightY];
+            tilt.X += Analog(tiltRight) - Analog(tiltLeft);
+            tilt.Y += Analog(tiltForward) - Analog(tiltBack);
         }
+        if (pointerCaptured && motionTilt != Vector2.Zero)
+        {
+            var m = motionTiltState * new Vector2(Keep(realDelta, motionTiltHold.X), Keep(realDelta, motionTiltHold.Y)) + motion * motionTilt;
+            // Held within one g, and back exactly at rest once it has nearly died away with the pointer still.
+            motionTiltState = new Vector2(Settle(m.X, motion.X), Settle(m.Y, motion.Y));
+            tilt += motionTiltState;
+        }
+        else motionTiltState = Vector2.Zero;
         var target = AccelerationForTilt(tilt, neutralPitch);
         var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
         accel += (target - accel) * k;
+    }
+
+    /// <summary>Below this the pointer's tilt is none.</summary>
+    const float MotionTiltFloor = 0.01f;
+
+    static float Settle(float v, float moved) => moved == 0f && MathF.Abs(v) < MotionTiltFloor ? 0f : Mathx.Clamp(v, -1f, 1f);
+
+    static float Keep(float dt, float hold) => dt <= 0f || !(hold > 0f) ? 0f : MathF.Exp(-dt / hold);
+
+    /// <summary>1 when a key or button among <paramref name="controls"/> is held, else 0.</summary>
+    float Digital(InputControl[] controls)
+    {
+        for (var i = 0; i < controls.Length; i++)
+            if (!controls[i].isAnalog && controls[i].Held(this)) return 1f;
+        return 0f;
+    }
+
+    /// <summary>The furthest pushed axis direction among <paramref name="controls"/>, 0..1.</summary>
+    float Analog(InputControl[] controls)
+    {
+        var v = 0f;
+        for (var i = 0; i < controls.Length; i++)
+            if (controls[i].isAnalog) v = MathF.Max(v, controls[i].Value(this));
+        return v;
     }
 }

@@ -11,7 +11,7 @@ namespace RotorStrike.Engine;
 /// </summary>
 public sealed class InputScript : IInputSource
 {
-    enum Op { Key, Mouse, Pointer, Wheel, Axis, ClearAxis, Tilt, Accel, ClearAccel, PadConnected, PadButton, PadAxis }
+    enum Op { Key, Mouse, Pointer, Wheel, Axis, ClearAxis, Tilt, Accel, ClearAccel, PadConnected, PadButton, PadAxis, CaptureAvailable, Motion, Focus }
 
     readonly struct Step
     {
@@ -101,6 +101,23 @@ public sealed class InputScript : IInputSource
     public InputScript PadRelease(GamepadButton b) => Add(new Step(at, Op.PadButton, (int)b, false));
     public InputScript PadAxis(GamepadAxis a, float value) => Add(new Step(at, Op.PadAxis, (int)a, vec: new Vector3(value, 0, 0)));
 
+    /// <summary>From this frame on the script's source can capture the pointer (as a window can), or not.</summary>
+    public InputScript PointerCapture(bool available = true) => Add(new Step(at, Op.CaptureAvailable, down: available));
+
+    /// <summary>Motion of the captured pointer in this frame, pixels (+y away from the player).</summary>
+    public InputScript Motion(Vector2 delta) => Add(new Step(at, Op.Motion, vec: new Vector3(delta, 0)));
+
+    /// <summary>Motion of <paramref name="perFrame"/> in each of <paramref name="frames"/> frames from this one.</summary>
+    public InputScript Motion(Vector2 perFrame, int frames)
+    {
+        var f = at;
+        for (var i = 0; i < frames; i++) At(f + i).Motion(perFrame);
+        return At(f);
+    }
+
+    /// <summary>The window gains (true) or loses the focus in this frame.</summary>
+    public InputScript Focus(bool focused) => Add(new Step(at, Op.Focus, down: focused));
+
     /// <summary>True once every step has been fed.</summary>
     public bool Finished => next >= steps.Count;
 
@@ -132,6 +149,9 @@ public sealed class InputScript : IInputSource
             case Op.PadConnected: input.FeedGamepadConnected(s.Down); break;
             case Op.PadButton: input.FeedGamepadButton((GamepadButton)s.Code, s.Down); break;
             case Op.PadAxis: input.FeedGamepadAxis((GamepadAxis)s.Code, s.Vec.X); break;
+            case Op.CaptureAvailable: input.FeedPointerCaptureAvailable(s.Down); break;
+            case Op.Motion: input.FeedPointerMotion(new Vector2(s.Vec.X, s.Vec.Y)); break;
+            case Op.Focus: input.FeedFocus(s.Down); break;
         }
     }
 }

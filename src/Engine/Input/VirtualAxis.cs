@@ -19,6 +19,12 @@ public sealed class VirtualAxis
     public bool invertGamepadAxis;
     public float gravity = 3f, sensitivity = 3f, dead = 0.19f;
 
+    /// <summary>
+    /// Further bindings of any device: keys and buttons act like <see cref="positiveKey"/>, axis directions like the
+    /// gamepad axis (past the dead zone). A player's own bindings go here.
+    /// </summary>
+    public InputControl[] positiveControls = [], negativeControls = [];
+
     /// <summary>Reversing direction jumps to 0 first instead of ramping through it.</summary>
     public bool snap = true;
 
@@ -35,6 +41,8 @@ public sealed class VirtualAxis
                   (positiveButton is { } pb && input.GetGamepadButton(pb));
         var neg = input.GetKey(negativeKey) || input.GetKey(altNegativeKey) ||
                   (negativeButton is { } nb && input.GetGamepadButton(nb));
+        pos |= AnyDigitalHeld(input, positiveControls);
+        neg |= AnyDigitalHeld(input, negativeControls);
         held = pos;
 
         if (hasOverride)
@@ -57,10 +65,13 @@ public sealed class VirtualAxis
         }
 
         var stick = 0f;
-        if ((gamepadAxis.HasValue || negativeGamepadAxis.HasValue) && input.gamepadConnected)
+        var analog = HasAnalog(positiveControls) || HasAnalog(negativeControls);
+        if ((gamepadAxis.HasValue || negativeGamepadAxis.HasValue || analog) && input.gamepadConnected)
         {
             var v = (gamepadAxis is { } ga ? input.GetGamepadAxis(ga) : 0f) -
                     (negativeGamepadAxis is { } gn ? input.GetGamepadAxis(gn) : 0f);
+            // One axis bound both ways (its two directions) reads exactly as the axis itself.
+            if (analog) v += MaxAnalog(input, positiveControls) - MaxAnalog(input, negativeControls);
             if (invertGamepadAxis) v = -v;
             var m = MathF.Abs(v);
             stick = m <= dead ? 0f : MathF.Sign(v) * MathF.Min(1f, (m - dead) / (1f - dead));
@@ -70,5 +81,27 @@ public sealed class VirtualAxis
         // The stick is read as it stands; only the keys' ramp is remembered between frames.
         value = MathF.Abs(stick) > MathF.Abs(keyValue) ? stick : keyValue;
         if (!held && stick > 0.5f) held = true;
+    }
+
+    static bool AnyDigitalHeld(Input input, InputControl[] controls)
+    {
+        for (var i = 0; i < controls.Length; i++)
+            if (!controls[i].isAnalog && controls[i].Held(input)) return true;
+        return false;
+    }
+
+    static bool HasAnalog(InputControl[] controls)
+    {
+        for (var i = 0; i < controls.Length; i++)
+            if (controls[i].isAnalog) return true;
+        return false;
+    }
+
+    static float MaxAnalog(Input input, InputControl[] controls)
+    {
+        var v = 0f;
+        for (var i = 0; i < controls.Length; i++)
+            if (controls[i].isAnalog) v = MathF.Max(v, controls[i].Value(input));
+        return v;
     }
 }

@@ -62,6 +62,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Requests started and not yet handed over.</summary>
     public int pending => inFlight + waiting.Count;
 
+    /// <summary>
+    /// Requests sent and not yet answered, read on the main thread: none means every answer so far is in, to be
+    /// handed over at the next frame (what a host or a test with nothing else to do can wait for).
+    /// </summary>
+    public int onTheWire => inFlight - finished.Count;
+
     /// <summary>Delivers results at the input stage of <paramref name="world"/>'s frames (one world at a time).</summary>
     public void Attach(World world)
     {

@@ -132,26 +132,42 @@ public sealed class Camera : Component
 
     // ---- registration and culling ------------------------------------------------------------------
 
-    protected internal override void OnEnable() => World.Graphics.Add(this);
+    protected internal override void OnEnable()
+    {
+        culledBefore = false;
+        transform.pose = TickPose.Fresh;
+        World.Graphics.Add(this);
+    }
 
     protected internal override void OnDisable() => World.Graphics.Remove(this);
 
     internal Frustum frustum;
+
+    /// <summary>The view volume of the tick before; while frames are drawn between ticks, what it held is drawn too.</summary>
+    internal Frustum previousFrustum;
+    internal bool culledBefore;
+
+    /// <summary>The field of view at the last two ticks, for frames drawn between them.</summary>
+    internal float previousFieldOfView, recordedFieldOfView;
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> transparent = new();
 
-    // ---- the frame's draw view (what a renderer reads; fixed at the end of the frame's tick) ------------
+    // ---- the frame's draw view (what a renderer reads; set at the end of each tick, and between ticks for every
+    // frame drawn there, blended between the last two ticks) ------------------------------------------------------
 
-    /// <summary>World to camera space as placed when this frame was culled.</summary>
+    /// <summary>World to camera space for the frame being drawn.</summary>
     public Matrix4x4 viewMatrix { get; private set; }
 
-    /// <summary>The projection this frame was culled with (the surface's aspect at the time).</summary>
+    /// <summary>The projection for the frame being drawn (the surface's aspect when the tick culled).</summary>
     public Matrix4x4 projMatrix { get; private set; }
 
-    /// <summary>Where the camera was, and which way it looked, when this frame was culled.</summary>
+    /// <summary>Where the camera is, and which way it looks, in the frame being drawn.</summary>
     public Vector3 cullPosition { get; private set; }
 
     public Vector3 cullForward { get; private set; }
+
+    /// <summary>How the camera is turned in the frame being drawn (its right and up face sprites to it).</summary>
+    public Quaternion drawRotation { get; private set; } = Quaternion.Identity;
 
     /// <summary>Opaque renderers seen this frame, nearest first.</summary>
     public IReadOnlyList<DrawItem> opaqueDrawList => opaque;
@@ -167,15 +183,32 @@ public sealed class Camera : Component
     internal void BeginCull(float aspectRatio, int mostVisible)
     {
         var t = transform;
+        previousFrustum = frustum;
         viewMatrix = worldToCameraMatrix;
         projMatrix = Perspective(fov, aspectRatio, nearClipPlane, farClipPlane);
         frustum = Frustum.FromViewProjection(viewMatrix * projMatrix);
+        if (!culledBefore) previousFrustum = frustum;
+        culledBefore = true;
         cullPosition = t.position;
         cullForward = t.forward;
+        drawRotation = t.rotation;
         opaque.Clear();
         transparent.Clear();
         opaque.EnsureCapacity(mostVisible);
         transparent.EnsureCapacity(mostVisible);
+    }
+
+    /// <summary>The draw view of a frame between ticks, placed at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    internal void SetDrawView(Vector3 position, Quaternion rotation, Matrix4x4 projection)
+    {
+        var inverse = Quaternion.Conjugate(rotation);
+        var view = Matrix4x4.CreateFromQuaternion(inverse);
+        view.Translation = -Vector3.Transform(position, inverse);
+        viewMatrix = view;
+        projMatrix = projection;
+        cullPosition = position;
+        cullForward = Vector3.Transform(Vector3.UnitZ, rotation);
+        drawRotation = rotation;
     }
 
     internal void AddVisible(Renderer r, Bounds b)

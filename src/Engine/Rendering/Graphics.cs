@@ -22,7 +22,11 @@ public sealed class Graphics
     int qualityLevel = 2;
     int particleSeeds;
 
-    internal Graphics(World world) => this.world = world;
+    internal Graphics(World world)
+    {
+        this.world = world;
+        presentation = new Presentation(this);
+    }
 
     internal World World => world;
 
@@ -53,6 +57,17 @@ public sealed class Graphics
 
     /// <summary>The host took <see cref="requestedResolution"/>.</summary>
     public void ClearRequestedResolution() => requestedResolution = null;
+
+    /// <summary>How often the player wants the window drawn; the host reads it every frame. It never changes the ticks.</summary>
+    public PresentationRate presentationRate { get; set; } = PresentationRate.Display;
+
+    // ---- frames drawn between ticks ------------------------------------------------------------
+
+    /// <summary>The poses of the last two ticks and where the frame being drawn lies between them.</summary>
+    public Presentation presentation { get; }
+
+    /// <summary>The world matrix a renderer draws <paramref name="t"/> with in this frame (between ticks, blended).</summary>
+    public Matrix4x4 DrawMatrix(Transform t) => presentation.DrawMatrix(t);
 
     // ---- environment ---------------------------------------------------------------------------
 
@@ -159,6 +174,8 @@ public sealed class Graphics
     internal void Add(Renderer r)
     {
         if (r.registryIndex >= 0) return;
+        // Switched on again (a pool's copy taken anew): drawn where it is now, not swept from where it was.
+        r.transform.pose = TickPose.Fresh;
         r.registryIndex = renderers.Count;
         renderers.Add(r);
     }
@@ -196,6 +213,9 @@ public sealed class Graphics
         // PERF: the lists of one pass hold at most every renderer; sized to that, they grow only when renderers are
         // made, not whenever more of them than ever before are in view (or come and go) in a fight.
         var most = renderers.Count;
+        // Frames drawn between ticks show views between this tick's and the last one's, so the draw lists also hold
+        // what the last view saw (visibility and its messages stay this tick's alone).
+        var keepLastView = presentation.betweenTicks;
         becameVisible.EnsureCapacity(most);
         becameInvisible.EnsureCapacity(most);
         for (var ci = 0; ci < cameras.Count; ci++) cameras[ci].BeginCull(aspect, most);
@@ -211,7 +231,11 @@ public sealed class Graphics
                 {
                     var cam = cameras[ci];
                     if ((cam.cullingMask & layerBit) == 0) continue;
-                    if (!cam.frustum.Intersects(b)) continue;
+                    if (!cam.frustum.Intersects(b))
+                    {
+                        if (keepLastView && cam.previousFrustum.Intersects(b)) cam.AddVisible(r, b);
+                        continue;
+                    }
                     seen = true;
                     cam.AddVisible(r, b);
                 }

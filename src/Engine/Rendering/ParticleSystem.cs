@@ -283,6 +283,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Advances the system by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
+        if (attached)
+        {
+            lastStepTick = World.Time.frameCount;
+            lastStep = Math.Max(0f, dt);
+        }
         if (dt <= 0) return;
         if (particles.Length != Math.Max(1, maxParticles)) Reserve();
         var g = new Vector3(0, -9.81f * gravityModifier * dt, 0);
@@ -353,6 +358,14 @@ public sealed class ParticleSystem : Renderer
     public Vector3 WorldPositionOf(in Particle p) =>
         simulationSpace == ParticleSystemSimulationSpace.World ? p.position : transform.TransformPoint(p.position);
 
+    /// <summary>The tick (world frame count) and time of the last step, for frames drawn between ticks.</summary>
+    internal int lastStepTick = int.MinValue;
+    internal float lastStep;
+
+    /// <summary>Where this system's particles are drawn in the frame being drawn; between ticks, back along their last step.</summary>
+    public ParticlePlacement DrawPlacement() =>
+        attached ? World.Graphics.presentation.PlacementOf(this) : new ParticlePlacement(transform.localToWorldMatrix, simulationSpace == ParticleSystemSimulationSpace.Local, 0f);
+
     internal override bool TryGetWorldBounds(out Bounds worldBounds)
     {
         if (count == 0) { worldBounds = default; return false; }
@@ -360,5 +373,30 @@ public sealed class ParticleSystem : Renderer
             ? particleBounds
             : particleBounds.Transformed(transform.localToWorldMatrix);
         return true;
+    }
+}
+
+/// <summary>How one particle system's particles are placed in a drawn frame.</summary>
+public readonly struct ParticlePlacement
+{
+    readonly Matrix4x4 toWorld;
+    readonly bool local;
+    readonly float back;
+
+    internal ParticlePlacement(Matrix4x4 toWorld, bool local, float back)
+    {
+        this.toWorld = toWorld;
+        this.local = local;
+        this.back = back;
+    }
+
+    /// <summary>
+    /// Where <paramref name="p"/> is drawn: moved back along its last step by the part of a tick the frame lies
+    /// before the last one (a particle born in that step is drawn where it was born).
+    /// </summary>
+    public Vector3 PositionOf(in Particle p)
+    {
+        var at = p.age > 0f ? p.position - p.velocity * back : p.position;
+        return local ? Vector3.Transform(at, toWorld) : at;
     }
 }

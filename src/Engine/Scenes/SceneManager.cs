@@ -44,6 +44,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its objects created and enabled.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>Scenes built so far (a host drops the real time a build took instead of catching it up).</summary>
+    public int loadsDone { get; private set; }
+
     /// <summary>Adds a scene under the next build index and returns that index.</summary>
     public int Register(string name, Action<World> build)
     {
@@ -127,7 +130,10 @@ public sealed class SceneManager
 
     void Swap(int index)
     {
+        loadsDone++;
         world.ClearScene();
+        // Voices in space belong to the scene they were placed in.
+        world.Audio.Voices.StopAll();
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
         world.ResetLevelTime();

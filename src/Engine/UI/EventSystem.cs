@@ -86,7 +86,10 @@ public sealed class EventSystem : Component
         var pos = input.mousePosition;
         data.position = pos;
         data.delta = input.mouseDelta;
-        var hitGo = World.UI.Raycast(pos)?.gameObject;
+        // A held (captured) pointer is not over anything: it hovers and presses nothing, though a press begun before
+        // it was held still ends normally.
+        var captured = input.pointerCaptured;
+        var hitGo = captured ? null : World.UI.Raycast(pos)?.gameObject;
 
         // Enter and exit go to the nearest object that listens for either, once per change of that object.
         var hoverTarget = FindHandler<IPointerEnterHandler>(hitGo) ?? FindHandler<IPointerExitHandler>(hitGo);
@@ -102,7 +105,7 @@ public sealed class EventSystem : Component
 
         // Down and up in one frame mean the earlier press ended as a new one began (a tap within the frame
         // shows its up in the next): release the old press before taking the new one.
-        var down = input.GetMouseButtonDown(0);
+        var down = !captured && input.GetMouseButtonDown(0);
         var up = input.GetMouseButtonUp(0);
         if (down && up) Release(hitGo);
         if (down) Press(hitGo);

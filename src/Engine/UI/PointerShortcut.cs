@@ -12,6 +12,9 @@ public sealed class PointerShortcut : Component
     public Key altKey;
     public GamepadButton? gamepadButton;
 
+    /// <summary>Further keys and buttons that press it (axis directions are left to whoever holds by value).</summary>
+    public InputControl[] controls = [];
+
     readonly PointerEventData data = new();
     GameObject? pressed;
 
@@ -20,15 +23,28 @@ public sealed class PointerShortcut : Component
     protected internal override void Update()
     {
         var input = World.Input;
-        var down = input.GetKeyDown(key) || input.GetKeyDown(altKey) || (gamepadButton is { } b && input.GetGamepadButtonDown(b));
-        var up = input.GetKeyUp(key) || input.GetKeyUp(altKey) || (gamepadButton is { } u && input.GetGamepadButtonUp(u));
+        var down = input.GetKeyDown(key) || input.GetKeyDown(altKey) || (gamepadButton is { } b && input.GetGamepadButtonDown(b)) || Any(input, edge: 1);
+        var up = input.GetKeyUp(key) || input.GetKeyUp(altKey) || (gamepadButton is { } u && input.GetGamepadButtonUp(u)) || Any(input, edge: -1);
         if (down && pressed == null && Reachable()) Press();
         // Also let go when nothing holds it any more without an up: a gamepad that disconnects mid-press would
         // otherwise leave the control pressed, and every later press of its keys ignored.
         if (pressed != null && !Held(input)) Release(up);
     }
 
-    bool Held(Input input) => input.GetKey(key) || input.GetKey(altKey) || (gamepadButton is { } b && input.GetGamepadButton(b));
+    bool Held(Input input) => input.GetKey(key) || input.GetKey(altKey) || (gamepadButton is { } b && input.GetGamepadButton(b)) || Any(input, edge: 0);
+
+    /// <summary>Any digital control of <see cref="controls"/> went down (1), came up (−1) or is held (0).</summary>
+    bool Any(Input input, int edge)
+    {
+        var cs = controls;
+        for (var i = 0; i < cs.Length; i++)
+        {
+            var c = cs[i];
+            if (c.isAnalog) continue;
+            if (edge > 0 ? c.Down(input) : edge < 0 ? c.Up(input) : c.Held(input)) return true;
+        }
+        return false;
+    }
 
     protected internal override void OnDisable()
     {

@@ -81,6 +81,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
+    /// <summary>
+    /// False for a control used in play rather than in a menu (a fire button): neither arrow navigation nor a
+    /// press selects it, so the keys that steer never move a focus box onto it, nor submit presses it.
+    /// </summary>
+    public bool navigable = true;
+
     /// <summary>Explicit neighbours for arrow navigation; when unset the nearest selectable in that direction is taken.</summary>
     public Selectable? selectOnLeft, selectOnRight, selectOnUp, selectOnDown;
 
@@ -139,7 +145,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     {
         if (!IsInteractable()) return;
         pressed = true;
-        World.UI.eventSystem?.SetSelectedGameObject(gameObject);
+        if (navigable) World.UI.eventSystem?.SetSelectedGameObject(gameObject);
         RefreshTint(false);
     }
 
@@ -184,7 +190,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             MoveDirection.Up => selectOnUp,
             _ => selectOnDown,
         };
-        if (explicitNext != null && explicitNext.isActiveAndEnabled && explicitNext.IsInteractable()) return explicitNext;
+        if (explicitNext != null && explicitNext.navigable && explicitNext.isActiveAndEnabled && explicitNext.IsInteractable()) return explicitNext;
         var d = dir switch
         {
             MoveDirection.Left => -Vector2.UnitX,
@@ -201,7 +207,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         for (var i = 0; i < all.Count; i++)
         {
             var s = all[i];
-            if (s == this || !s.IsInteractable()) continue;
+            if (s == this || !s.navigable || !s.IsInteractable()) continue;
             var srt = s.GetComponent<RectTransform>();
             if (srt == null) continue;
             var off = srt.GetWorldRect().center - from;

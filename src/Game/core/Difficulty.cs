@@ -43,18 +43,11 @@ public static class Difficulties
 
     // The difficulty in play for this run; null until the settings are applied (a bare test scene plays the rules'
     // own numbers). Set by Apply (the saved choice, or the command line's for the run).
-    static Difficulty? current;
-    static Difficulty? commandLine;
+    [ThreadStatic] static Difficulty? current;
+    [ThreadStatic] static Difficulty? commandLine;
 
     /// <summary>Aim assist is on for this run (the saved choice, else the difficulty's default).</summary>
-    public static bool aimAssist;
-
-    static Difficulties() => World.RegisterStaticReset(static () =>
-    {
-        current = null;
-        commandLine = null;
-        aimAssist = false;
-    });
+    [ThreadStatic] public static bool aimAssist;
 
     public static DifficultyFactors Of(Difficulty d) => Table[Math.Clamp((int)d, 0, Count - 1)];
 

@@ -1,6 +1,6 @@
 namespace RotorStrike.Game;
 
-/// <summary>Options the application sets from its command line before the first scene loads.</summary>
+/// <summary>Options the application sets from its command line once its world exists, before the first scene loads.</summary>
 public static class GameOptions
 {
     /// <summary>
@@ -8,5 +8,5 @@ public static class GameOptions
     /// Off by default because on a desktop keyboard Q would erase all progress in one press; the application turns
     /// them on with its --developer-keys flag.
     /// </summary>
-    public static bool DeveloperKeys;
+    [ThreadStatic] public static bool DeveloperKeys;
 }

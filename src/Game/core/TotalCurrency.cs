@@ -7,7 +7,7 @@ namespace RotorStrike.Game;
 public class TotalCurrency : Component
 {
     /// <summary>The wallet of the current scene: the last one that started. Treat a destroyed one as none.</summary>
-    public static TotalCurrency? Static;
+    [ThreadStatic] public static TotalCurrency? Static;
 
     /// <summary>Shows the balance.</summary>
     public Text? TotalCurrencytext;

@@ -7,128 +7,75 @@ public delegate void VexaEventHandler(object? sender, EventArgs? args);
 /// The global notice board. Each field is a multicast list: += appends (duplicates allowed, each is called),
 /// -= removes the last occurrence of the same target and method, and a raise (<c>VexaEvents.X?.Invoke(payload, null)</c>)
 /// runs the list as it was when the raise began, because delegates are immutable.
-/// The lists outlive scenes; components subscribe in OnEnable and unsubscribe in OnDisable.
+/// The lists outlive scenes; components subscribe in OnEnable and unsubscribe in OnDisable. Each world has its own
+/// lists (they are per thread, emptied when a world is created).
 /// </summary>
 public static class VexaEvents
 {
     /// <summary>Payload: text: a script name, or "HitCount".</summary>
-    public static VexaEventHandler? VexaActionCall;
+    [ThreadStatic] public static VexaEventHandler? VexaActionCall;
     /// <summary>Payload: text: the name of the tweens to start.</summary>
-    public static VexaEventHandler? VexaTweenCall;
+    [ThreadStatic] public static VexaEventHandler? VexaTweenCall;
     /// <summary>Payload: boxed int control mode, or null.</summary>
-    public static VexaEventHandler? OnGameStart;
-    public static VexaEventHandler? OnGameEnd;
-    public static VexaEventHandler? OnGamePause;
-    public static VexaEventHandler? OnGameResume;
-    public static VexaEventHandler? OnGameExit;
-    public static VexaEventHandler? OnMissionComplete;
-    public static VexaEventHandler? StopShooting;
-    public static VexaEventHandler? OnPlayerRespawn;
-    public static VexaEventHandler? OnPlayerDead;
-    public static VexaEventHandler? OnPlayerHealthPickup;
-    public static VexaEventHandler? OnPlayerCoinPickup;
-    public static VexaEventHandler? OnPlayerShieldPickup;
-    public static VexaEventHandler? OnPlayerMultiplerPickup;
+    [ThreadStatic] public static VexaEventHandler? OnGameStart;
+    [ThreadStatic] public static VexaEventHandler? OnGameEnd;
+    [ThreadStatic] public static VexaEventHandler? OnGamePause;
+    [ThreadStatic] public static VexaEventHandler? OnGameResume;
+    [ThreadStatic] public static VexaEventHandler? OnGameExit;
+    [ThreadStatic] public static VexaEventHandler? OnMissionComplete;
+    [ThreadStatic] public static VexaEventHandler? StopShooting;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerRespawn;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerDead;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerHealthPickup;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerCoinPickup;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerShieldPickup;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerMultiplerPickup;
     /// <summary>Payload: boxed float.</summary>
-    public static VexaEventHandler? OnDamageForPlayer;
+    [ThreadStatic] public static VexaEventHandler? OnDamageForPlayer;
     /// <summary>Payload: text: the area name.</summary>
-    public static VexaEventHandler? OnAreaObjDestroyed;
+    [ThreadStatic] public static VexaEventHandler? OnAreaObjDestroyed;
     /// <summary>Payload: boxed int.</summary>
-    public static VexaEventHandler? AddScore;
+    [ThreadStatic] public static VexaEventHandler? AddScore;
     /// <summary>Payload: boxed int.</summary>
-    public static VexaEventHandler? AddCoins;
-    public static VexaEventHandler? AddDistance;
-    public static VexaEventHandler? AddMutiplier;
-    public static VexaEventHandler? DecreaseHealth;
-    public static VexaEventHandler? OnEnemyDestroyed;
-    public static VexaEventHandler? MissionInfoEnable;
-    public static VexaEventHandler? MissionInfoDisable;
+    [ThreadStatic] public static VexaEventHandler? AddCoins;
+    [ThreadStatic] public static VexaEventHandler? AddDistance;
+    [ThreadStatic] public static VexaEventHandler? AddMutiplier;
+    [ThreadStatic] public static VexaEventHandler? DecreaseHealth;
+    [ThreadStatic] public static VexaEventHandler? OnEnemyDestroyed;
+    [ThreadStatic] public static VexaEventHandler? MissionInfoEnable;
+    [ThreadStatic] public static VexaEventHandler? MissionInfoDisable;
     /// <summary>Payload: boxed float: remaining out-of-area time.</summary>
-    public static VexaEventHandler? MisionInfoTimeSet;
+    [ThreadStatic] public static VexaEventHandler? MisionInfoTimeSet;
     /// <summary>Payload: boxed bool.</summary>
-    public static VexaEventHandler? isEnemyOnSight;
+    [ThreadStatic] public static VexaEventHandler? isEnemyOnSight;
     /// <summary>Payload: boxed float.</summary>
-    public static VexaEventHandler? UpdateHeightUi;
-    public static VexaEventHandler? playSound;
-    public static VexaEventHandler? MuteSound;
+    [ThreadStatic] public static VexaEventHandler? UpdateHeightUi;
+    [ThreadStatic] public static VexaEventHandler? playSound;
+    [ThreadStatic] public static VexaEventHandler? MuteSound;
     /// <summary>Payload: text: a sound name.</summary>
-    public static VexaEventHandler? playSingleshotsounds;
+    [ThreadStatic] public static VexaEventHandler? playSingleshotsounds;
     /// <summary>Payload: text: a loop name.</summary>
-    public static VexaEventHandler? playloopsounds;
+    [ThreadStatic] public static VexaEventHandler? playloopsounds;
     /// <summary>Payload: text: a loop name.</summary>
-    public static VexaEventHandler? stoploopsounds;
-    public static VexaEventHandler? ShakeCameraSmall;
-    public static VexaEventHandler? ShakeCameraBig;
+    [ThreadStatic] public static VexaEventHandler? stoploopsounds;
+    [ThreadStatic] public static VexaEventHandler? ShakeCameraSmall;
+    [ThreadStatic] public static VexaEventHandler? ShakeCameraBig;
     /// <summary>Payload: text.</summary>
-    public static VexaEventHandler? GratificationText;
-    public static VexaEventHandler? OpenReview;
-    public static VexaEventHandler? OpenMoreGames;
-    public static VexaEventHandler? StartADs;
-    public static VexaEventHandler? showAdd;
-    public static VexaEventHandler? showVideo;
-    public static VexaEventHandler? CheckIfVideoAvailable;
-    public static VexaEventHandler? RestartRadar;
-    public static VexaEventHandler? EnemiesActive;
-    public static VexaEventHandler? HealthFullFillForPlayer;
+    [ThreadStatic] public static VexaEventHandler? GratificationText;
+    [ThreadStatic] public static VexaEventHandler? OpenReview;
+    [ThreadStatic] public static VexaEventHandler? OpenMoreGames;
+    [ThreadStatic] public static VexaEventHandler? StartADs;
+    [ThreadStatic] public static VexaEventHandler? showAdd;
+    [ThreadStatic] public static VexaEventHandler? showVideo;
+    [ThreadStatic] public static VexaEventHandler? CheckIfVideoAvailable;
+    [ThreadStatic] public static VexaEventHandler? RestartRadar;
+    [ThreadStatic] public static VexaEventHandler? EnemiesActive;
+    [ThreadStatic] public static VexaEventHandler? HealthFullFillForPlayer;
     /// <summary>Payload: boxed float.</summary>
-    public static VexaEventHandler? BulletsLoad;
+    [ThreadStatic] public static VexaEventHandler? BulletsLoad;
     /// <summary>Payload: boxed float.</summary>
-    public static VexaEventHandler? MissileLoad;
-    public static VexaEventHandler? OnBulletHitCount;
+    [ThreadStatic] public static VexaEventHandler? MissileLoad;
+    [ThreadStatic] public static VexaEventHandler? OnBulletHitCount;
     /// <summary>Payload: boxed long: duration in milliseconds.</summary>
-    public static VexaEventHandler? Vibrate;
-
-    /// <summary>Empties every list, as a program start has them.</summary>
-    internal static void Clear()
-    {
-        VexaActionCall = null;
-        VexaTweenCall = null;
-        OnGameStart = null;
-        OnGameEnd = null;
-        OnGamePause = null;
-        OnGameResume = null;
-        OnGameExit = null;
-        OnMissionComplete = null;
-        StopShooting = null;
-        OnPlayerRespawn = null;
-        OnPlayerDead = null;
-        OnPlayerHealthPickup = null;
-        OnPlayerCoinPickup = null;
-        OnPlayerShieldPickup = null;
-        OnPlayerMultiplerPickup = null;
-        OnDamageForPlayer = null;
-        OnAreaObjDestroyed = null;
-        AddScore = null;
-        AddCoins = null;
-        AddDistance = null;
-        AddMutiplier = null;
-        DecreaseHealth = null;
-        OnEnemyDestroyed = null;
-        MissionInfoEnable = null;
-        MissionInfoDisable = null;
-        MisionInfoTimeSet = null;
-        isEnemyOnSight = null;
-        UpdateHeightUi = null;
-        playSound = null;
-        MuteSound = null;
-        playSingleshotsounds = null;
-        playloopsounds = null;
-        stoploopsounds = null;
-        ShakeCameraSmall = null;
-        ShakeCameraBig = null;
-        GratificationText = null;
-        OpenReview = null;
-        OpenMoreGames = null;
-        StartADs = null;
-        showAdd = null;
-        showVideo = null;
-        CheckIfVideoAvailable = null;
-        RestartRadar = null;
-        EnemiesActive = null;
-        HealthFullFillForPlayer = null;
-        BulletsLoad = null;
-        MissileLoad = null;
-        OnBulletHitCount = null;
-        Vibrate = null;
-    }
+    [ThreadStatic] public static VexaEventHandler? Vibrate;
 }

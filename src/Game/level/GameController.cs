@@ -18,12 +18,12 @@ public sealed class GameController : Component
     public int DestroyedBossCount;
 
     /// <summary>The level's controller, set when it is enabled and never cleared: readers treat a removed one as none.</summary>
-    public static GameController? Static;
+    [ThreadStatic] public static GameController? Static;
 
     public Missions PresentMission;
 
     /// <summary>The player's health 0..1 as last published (HUD at level start, then the health component).</summary>
-    public static float PlayerRemainingHealth;
+    [ThreadStatic] public static float PlayerRemainingHealth;
 
     public GameObject? EnemyParents;
 
@@ -36,7 +36,7 @@ public sealed class GameController : Component
     public PlayerControl? PlayerScript;
 
     /// <summary>The point enemies aim at.</summary>
-    public static Transform? EnemyTarget;
+    [ThreadStatic] public static Transform? EnemyTarget;
 
     /// <summary>Seconds after each destruction at which the mission is tested.</summary>
     public const float MissionCheckDelay = 0.5f;
@@ -51,13 +51,6 @@ public sealed class GameController : Component
         (GameLayers.EnemyProjectile, GameLayers.Enemy),
         (GameLayers.Effects, GameLayers.Default),
     ];
-
-    static GameController() => World.RegisterStaticReset(static () =>
-    {
-        Static = null;
-        PlayerRemainingHealth = 0;
-        EnemyTarget = null;
-    });
 
     protected override void Awake()
     {

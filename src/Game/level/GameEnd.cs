@@ -22,7 +22,7 @@ public enum scorecardstates
 public class GameEnd : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: null.</summary>
-    public static VexaEventHandler? showAds;
+    [ThreadStatic] public static VexaEventHandler? showAds;
 
     public float toreachScore, toreachBestScore, toReachCurrency;
     public float valueForScore, ValueForBestScore, valueFoeCurrency;
@@ -37,7 +37,7 @@ public class GameEnd : Component
     public float Adtimer = 60f;
 
     /// <summary>Game time of this screen's last advert; separate from the mission-failed screen's.</summary>
-    public static float currentTime = -60f;
+    [ThreadStatic, WorldDefault(-60f)] public static float currentTime;
 
     public bool canUpdate;
     public float delayvalue;
@@ -53,8 +53,6 @@ public class GameEnd : Component
 
     static readonly object Counting = SoundNames.Counting, BgMusic = SoundNames.Music, Slide = SoundNames.Slide;
     readonly NumberText currencyWriter = new(" ", "  "), scoreWriter = new(" "), bestWriter = new(" ", "  ");
-
-    static GameEnd() => World.RegisterStaticReset(static () => currentTime = -60f);
 
     protected override void OnEnable()
     {
@@ -105,10 +103,38 @@ public class GameEnd : Component
     public void ShowStar3() => Star3?.SetActive(true);
     public void StartCountUp() => canUpdate = true;
 
+    /// <summary>Whether the count-up was cut short by a press.</summary>
+    public bool skipped;
+
+    /// <summary>
+    /// A new press once the count-up runs (the pointer going down, submit, Space): the one that continued the announcing
+    /// panel and any during the stars came before it started.
+    /// </summary>
+    bool SkipPressed()
+    {
+        var input = World.Input;
+        return input.GetMouseButtonDown(0) || input.GetButtonDown("Submit") || input.GetKeyDown(Key.Space);
+    }
+
+    /// <summary>Every counter at its target at once; the buttons' step follows in this frame, as the count-up would reach it.</summary>
+    void SkipToButtons()
+    {
+        skipped = true;
+        valueFoeCurrency = toReachCurrency;
+        valueForScore = toreachScore;
+        ValueForBestScore = toreachBestScore;
+        currencyWriter.Set(ErnedCurrencyText, (int)MathF.Round(toReachCurrency));
+        scoreWriter.Set(finalScore, (int)MathF.Round(toreachScore));
+        bestWriter.Set(bestScore, (int)MathF.Round(toreachBestScore));
+        timeIncrment = 0f;
+        presentstate = scorecardstates.show_buttons;
+    }
+
     // PERF: every frame of the count-up; float math and cached number texts.
     protected override void Update()
     {
         if (!canUpdate) return;
+        if (presentstate is scorecardstates.show_currency or scorecardstates.show_score or scorecardstates.show_bestScore && SkipPressed()) SkipToButtons();
         timeIncrment += Time.deltaTime / 10f;
         delayvalue = valuesDisplay.Evaluate(timeIncrment);
         switch (presentstate)

@@ -15,9 +15,7 @@ public class MissionFail : Component
     public float Adtimer = 60f;
 
     /// <summary>Game time of this screen's last advert; separate from the level-complete screen's.</summary>
-    public static float currentTime = -60f;
-
-    static MissionFail() => World.RegisterStaticReset(static () => currentTime = -60f);
+    [ThreadStatic, WorldDefault(-60f)] public static float currentTime;
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

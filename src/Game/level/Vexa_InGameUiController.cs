@@ -26,7 +26,7 @@ public class Vexa_InGameUiController : Component
     public GameObject? OutOfMissionAreaDisplay;
 
     /// <summary>The level's HUD, set when it starts and never cleared: readers treat a removed one as none.</summary>
-    public static Vexa_InGameUiController? Static;
+    [ThreadStatic] public static Vexa_InGameUiController? Static;
 
     /// <summary>Easing of the score and coin counters, read at 10 × frame time.</summary>
     public AnimationCurve CurveIncrement = AnimationCurve.Linear(0f, 0f, 1f, 1f);
@@ -40,7 +40,7 @@ public class Vexa_InGameUiController : Component
     public Image? HealthMainFill, HealthSecondaryFill;
 
     /// <summary>After play ends: show the continue panel (true) or the failed screen (false).</summary>
-    public static bool canShowRewardAd;
+    [ThreadStatic] public static bool canShowRewardAd;
 
     public Slider? heightUi;
     public CameraBlur? blurScript;
@@ -52,10 +52,10 @@ public class Vexa_InGameUiController : Component
     public Image? bulletfirefillimage, Missilefirefillimage;
 
     /// <summary>The gun may fire.</summary>
-    public static bool bulletsLoaded;
+    [ThreadStatic] public static bool bulletsLoaded;
 
     /// <summary>The missile gauge is refilling: no missile may be fired while this is true.</summary>
-    public static bool isMissileLoaded;
+    [ThreadStatic] public static bool isMissileLoaded;
 
     /// <summary>Missiles left; the gun sets and decrements it, a continue sets it to 20.</summary>
     public int NumberOfMissiles = 100;
@@ -98,14 +98,6 @@ public class Vexa_InGameUiController : Component
         onAreaTime, onSight, onBulletLoad, onMissileLoad, onHitCount, onButtonDown, onHeight;
 
     bool subscribed;
-
-    static Vexa_InGameUiController() => World.RegisterStaticReset(static () =>
-    {
-        Static = null;
-        bulletsLoaded = false;
-        isMissileLoaded = false;
-        canShowRewardAd = false;
-    });
 
     protected override void OnEnable()
     {

@@ -34,6 +34,9 @@ public static class GameSettings
     /// <summary>int 0 or 1, absent 0: forward and back tilt swapped.</summary>
     public const string InvertTiltKey = "option_invert_tilt";
 
+    /// <summary>int 0..2, absent 1: how often the window draws (0 once a tick, 1 at the display's rate, 2 uncapped); never the ticks.</summary>
+    public const string PresentationKey = "option_presentation_rate";
+
     public const int DefaultMasterVolume = 100;
     public const int DefaultMusicVolume = 70;
     public const int DefaultEffectsVolume = 100;
@@ -45,25 +48,18 @@ public static class GameSettings
     /// Forward and back tilt swapped (the player's choice). The flight input multiplies the forward tilt by
     /// <see cref="TiltSign"/>.
     /// </summary>
-    public static bool invertTilt;
+    [ThreadStatic] public static bool invertTilt;
 
     public static float TiltSign => invertTilt ? -1f : 1f;
 
     /// <summary>Set by the application when its command line chose the window (it wins over the saved size for that run).</summary>
-    public static bool commandLineDisplay;
+    [ThreadStatic] public static bool commandLineDisplay;
 
     /// <summary>Set by the application when its command line chose the quality level.</summary>
-    public static bool commandLineQuality;
+    [ThreadStatic] public static bool commandLineQuality;
 
     /// <summary>The name an audio source's object carries when it plays the music loop.</summary>
     public const string MusicSourceName = SoundNames.Music;
-
-    static GameSettings() => World.RegisterStaticReset(static () =>
-    {
-        invertTilt = false;
-        commandLineDisplay = false;
-        commandLineQuality = false;
-    });
 
     static int Percent(SettingsStore s, string key, int absent) => Math.Clamp(s.GetInt(key, absent), 0, 100);
 
@@ -80,6 +76,8 @@ public static class GameSettings
         var s = world.Settings;
         ApplyAudio(world);
         invertTilt = s.GetInt(InvertTiltKey, 0) != 0;
+        world.Graphics.presentationRate = Presentation(s);
+        ControlSettings.Apply(world);
         Difficulties.Apply(s);
         if (!display) return;
         if (!commandLineQuality && s.HasKey(QualityKey)) world.Graphics.QualityLevel = Math.Clamp(s.GetInt(QualityKey, 2), 0, 2);
@@ -90,6 +88,13 @@ public static class GameSettings
         var h = s.GetInt(WindowHeightKey, 0);
         if (s.HasKey(FullScreenKey) || (w >= 320 && h >= 240))
             g.SetResolution(w >= 320 ? w : g.screenWidth, h >= 240 ? h : g.screenHeight, full);
+    }
+
+    /// <summary>The saved presentation rate (display when absent or out of range).</summary>
+    public static PresentationRate Presentation(SettingsStore s)
+    {
+        var v = s.GetInt(PresentationKey, (int)PresentationRate.Display);
+        return v is >= 0 and <= 2 ? (PresentationRate)v : PresentationRate.Display;
     }
 
     public static void ApplyAudio(World world)
@@ -149,6 +154,20 @@ public static class GameSettings
         ClampOutOfRange(world.Settings);
         Apply(world);
         world.Scenes.Loaded += _ => MarkMusic(world);
+        world.InputStage += () => KeepFullScreenKeys(world);
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter switch full screen in the window itself (before the frame); the choice is kept like the
+    /// settings screen's.
+    /// </summary>
+    // PERF: every frame; two key reads.
+    static void KeepFullScreenKeys(World world)
+    {
+        var input = world.Input;
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (!input.GetKeyDown(Key.F11) && !(alt && input.GetKeyDown(Key.Enter))) return;
+        world.Settings.SetInt(FullScreenKey, world.Graphics.fullScreen ? 1 : 0);
     }
 
     /// <summary>The window sizes that fit the screen the game is on (at least the smallest).</summary>

@@ -10,24 +10,32 @@ namespace RotorStrike.Game;
 /// </summary>
 public class SettingsScreen : Component
 {
-    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt, Difficulty, AimAssist }
+    public enum Row { Master, Music, Effects, Quality, Display, WindowSize, InvertTilt, Difficulty, AimAssist, Presentation }
 
     /// <summary>Value labels, one per <see cref="Row"/>.</summary>
-    public Text?[] values = new Text?[9];
+    public Text?[] values = new Text?[10];
 
     public const string RowPrefix = "Option";
     public const string PrevSuffix = "Less";
     public const string NextSuffix = "More";
 
     static readonly string[] QualityNames = ["LOW", "MEDIUM", "HIGH"];
+    static readonly string[] PresentationNames = ["30", "DISPLAY (VSYNC)", "UNCAPPED"];
 
     VexaEventHandler? pressHandler;
+    bool shownFullScreen;
 
     protected override void OnEnable()
     {
         pressHandler ??= OnPress;
         VexaButton.buttonDown += pressHandler;
         Refresh();
+    }
+
+    // The window's own keys (F11, Alt+Enter) switch full screen behind the screen's back: show what is.
+    protected override void Update()
+    {
+        if (World.Graphics.fullScreen != shownFullScreen) Refresh();
     }
 
     protected override void OnDisable() => VexaButton.buttonDown -= pressHandler;
@@ -82,6 +90,7 @@ public class SettingsScreen : Component
             case Row.InvertTilt: s.SetInt(GameSettings.InvertTiltKey, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? 0 : 1); break;
             case Row.Difficulty: Difficulties.Choose(s, (Difficulty)Wrap((int)Difficulties.Current + step, Difficulties.Count)); break;
             case Row.AimAssist: Difficulties.SetAimAssist(s, !Difficulties.aimAssist); break;
+            case Row.Presentation: s.SetInt(GameSettings.PresentationKey, Wrap((int)GameSettings.Presentation(s) + step, 3)); break;
         }
         GameSettings.Apply(World, display: false);
         Refresh();
@@ -107,12 +116,14 @@ public class SettingsScreen : Component
         Set(Row.Music, Percent(GameSettings.MusicVolume(s)));
         Set(Row.Effects, Percent(GameSettings.EffectsVolume(s)));
         Set(Row.Quality, QualityNames[Math.Clamp(World.Graphics.QualityLevel, 0, 2)]);
-        Set(Row.Display, World.Graphics.fullScreen ? "FULL SCREEN" : "WINDOW");
+        shownFullScreen = World.Graphics.fullScreen;
+        Set(Row.Display, shownFullScreen ? "FULL SCREEN" : "WINDOW");
         var (w, h) = CurrentSize();
         Set(Row.WindowSize, GameSettings.SizeText(w, h));
         Set(Row.InvertTilt, s.GetInt(GameSettings.InvertTiltKey, 0) != 0 ? "INVERTED" : "NORMAL");
         Set(Row.Difficulty, Difficulties.NameOf(Difficulties.Current));
         Set(Row.AimAssist, Difficulties.aimAssist ? "ON" : "OFF");
+        Set(Row.Presentation, PresentationNames[(int)GameSettings.Presentation(s)]);
     }
 
     static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
@@ -123,12 +134,13 @@ public class SettingsScreen : Component
         if (i < values.Length && values[i] != null) values[i]!.text = text;
     }
 
-    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS", "DIFFICULTY", "AIM ASSIST"];
+    static readonly string[] Labels = ["MASTER VOLUME", "MUSIC", "EFFECTS", "QUALITY", "DISPLAY", "WINDOW SIZE", "TILT AXIS", "DIFFICULTY", "AIM ASSIST", "PRESENTATION RATE"];
 
     public sealed class Built
     {
         public required RectTransform root;
         public required RectTransform controls;
+        public required ControlsPage controlsPage;
         public required SettingsScreen screen;
         public required VexaButton[] rows;
         public required VexaButton back;
@@ -148,8 +160,10 @@ public class SettingsScreen : Component
         for (var i = 0; i < Labels.Length; i++)
         {
             var row = (Row)i;
-            var y = 180 - i * 46;
-            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, 42), "", ButtonLook.Secondary);
+            // The rows share the room between the title and the buttons, however many there are.
+            var pitch = MathF.Min(46f, 368f / Math.Max(1, Labels.Length - 1));
+            var y = 180 - i * pitch;
+            var b = UiStyle.Button(panel.transform, RowName(row), MenuUi.Centre, new Vector2(0, y), new Vector2(740, MathF.Min(42f, pitch - 4f)), "", ButtonLook.Secondary);
             UiStyle.Label(b.transform, "Name", MenuUi.Centre, new Vector2(-190, 0), new Vector2(330, 40), Labels[i], UiStyle.BodySize, TextAnchor.MiddleLeft, UiStyle.Cream);
             screen.values[i] = UiStyle.Label(b.transform, "Value", MenuUi.Centre, new Vector2(190, 0), new Vector2(200, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Gold);
             UiStyle.Button(b.transform, RowName(row) + PrevSuffix, MenuUi.Centre, new Vector2(50, 0), new Vector2(44, 34), "<", ButtonLook.Secondary);
@@ -164,7 +178,7 @@ public class SettingsScreen : Component
             rows[i].selectOnUp = rows[(i + rows.Length - 1) % rows.Length];
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
-        var controlsPage = MenuUi.Layer(parent, "Controls", false);
+        var (controlsPage, controls, _, _) = ControlsPage.Build(parent);
         var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -242), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
         var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-140, -242), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
@@ -175,33 +189,7 @@ public class SettingsScreen : Component
         back.selectOnUp = rows[^1];
         MenuUi.FirstSelected(root.gameObject, rows[0]);
 
-        UiStyle.Backdrop(controlsPage.transform, "Dim");
-        var cp = UiStyle.Panel(controlsPage.transform, "ControlsPanel", MenuUi.Centre, new Vector2(0, -50), new Vector2(1000, 540));
-        UiStyle.Title(cp, "Title", "CONTROLS");
-        (string what, string keys, string pad)[] lines =
-        [
-            ("Fly (joystick)", "W A S D", "left stick"),
-            ("Tilt (bank, climb)", "arrow keys", "right stick"),
-            ("Fire gun / missile", "Space (hold) / F", "as shown on the buttons"),
-            ("Pause, back", "Escape", "B"),
-            ("Menus: move, press", "arrows, Enter", "d-pad, A"),
-            ("Previous / next helicopter", "A / D", "LB / RB"),
-            ("Full screen", "F11 or Alt+Enter", "-"),
-            ("Screenshot", "F12", "-"),
-        ];
-        UiStyle.Label(cp.transform, "HeadKeys", MenuUi.Centre, new Vector2(40, 180), new Vector2(360, 36), "KEYBOARD / MOUSE", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Accent);
-        UiStyle.Label(cp.transform, "HeadPad", MenuUi.Centre, new Vector2(340, 180), new Vector2(240, 36), "GAMEPAD", UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Accent);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var y = 138 - i * 44;
-            UiStyle.Label(cp.transform, "What" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(-300, y), new Vector2(340, 36), lines[i].what, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Cream);
-            UiStyle.Label(cp.transform, "Keys" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(40, y), new Vector2(360, 36), lines[i].keys, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
-            UiStyle.Label(cp.transform, "Pad" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(340, y), new Vector2(240, 36), lines[i].pad, UiStyle.SmallSize + 2, TextAnchor.MiddleLeft, UiStyle.Gold);
-        }
-        var cBack = UiStyle.Button(cp.transform, SceneNames.Back, MenuUi.Centre, new Vector2(0, -236), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
-        UiStyle.KeyBadge(cBack.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
-        MenuUi.FirstSelected(controlsPage.gameObject, cBack);
-        return new Built { root = root, controls = controlsPage, screen = screen, rows = rows, back = back, controlsButton = controlsButton };
+        return new Built { root = root, controls = controlsPage, controlsPage = controls, screen = screen, rows = rows, back = back, controlsButton = controlsButton };
     }
 }
 

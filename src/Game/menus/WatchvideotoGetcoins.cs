@@ -10,9 +10,7 @@ public class WatchvideotoGetcoins : Component
     public int CurrencyCountToAward = 1000;
 
     /// <summary>The most recently started offer; the banner service's reward pays its award.</summary>
-    public static WatchvideotoGetcoins? instance;
-
-    static WatchvideotoGetcoins() => World.RegisterStaticReset(static () => instance = null);
+    [ThreadStatic] public static WatchvideotoGetcoins? instance;
 
     Action<ShowResult>? resultHandler;
 

@@ -69,32 +69,26 @@ public interface IScreenshots
 }
 
 /// <summary>
-/// The device services the game reaches, set once by the application before the first frame (the desktop builds
-/// its first scene while the window opens, so read them from Start on, not while a scene is built). Headless runs
-/// keep the stand-ins: the engine's display with fixed figures, and no screenshots.
+/// The device services the game reaches, set once by the application after it created its world (a new world puts
+/// the stand-ins back) and before the first frame (the desktop builds its first scene while the window opens, so read
+/// them from Start on, not while a scene is built). Headless runs keep the stand-ins: the engine's display with fixed
+/// figures, and no screenshots.
 /// </summary>
 public static class GamePlatform
 {
-    public static IDisplay display = new EngineDisplay();
+#pragma warning disable CS8618 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(EngineDisplay))] public static IDisplay display;
 
     /// <summary>None: key presses are still counted, no picture is taken.</summary>
-    public static IScreenshots? screenshots;
+    [ThreadStatic] public static IScreenshots? screenshots;
 
     /// <summary>Browser, quit, local date; the desktop application sets its own.</summary>
-    public static IApplication application = new RecordingApplication();
+    [ThreadStatic, WorldDefault(typeof(RecordingApplication))] public static IApplication application;
 
     /// <summary>The video advert service (placements with results).</summary>
-    public static IVideoAdService videoAds = new NoVideoAds();
+    [ThreadStatic, WorldDefault(typeof(NoVideoAds))] public static IVideoAdService videoAds;
 
     /// <summary>The banner advert service (banners, interstitials, its rewarded video); the wrapper <c>AdsController</c> uses it.</summary>
-    public static IBannerAdService bannerAds = new NoBannerAds();
-
-    internal static void Reset()
-    {
-        display = new EngineDisplay();
-        screenshots = null;
-        application = new RecordingApplication();
-        videoAds = new NoVideoAds();
-        bannerAds = new NoBannerAds();
-    }
+    [ThreadStatic, WorldDefault(typeof(NoBannerAds))] public static IBannerAdService bannerAds;
+#pragma warning restore CS8618
 }

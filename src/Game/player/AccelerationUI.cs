@@ -5,8 +5,9 @@ namespace RotorStrike.Game;
 
 /// <summary>
 /// The control-mode screen shown before each flight: the player picks one of two tilt calibrations ("30" or
-/// "70"), and any tap (or Space) starts: the panel slides out, and a second later the flight begins with
-/// <see cref="VexaEvents.OnGameStart"/> carrying the mode read at that moment, so a tap on "70" starts in 70.
+/// "70"), and any tap (or Space, Enter, the pad's A) starts: the panel slides out, and a second later the flight
+/// begins with <see cref="VexaEvents.OnGameStart"/> carrying the mode read at that moment, so a tap on "70" starts
+/// in 70. It offers the mode chosen last (30 on a fresh start) and remembers the one flown.
 /// </summary>
 public class AccelerationUI : Component
 {
@@ -39,6 +40,7 @@ public class AccelerationUI : Component
 
     protected override void OnEnable()
     {
+        if (!doOnce) OnButtonPressed(ControlSettings.ControlMode(World.Settings) == PlayerControl.Mode70 ? "70" : "30");
         blurScript = World.Graphics.mainCamera?.GetComponent<CameraBlur>();
         if (blurScript != null) blurScript.enabled = true;
         // The mode buttons are the game's buttons, named "30" and "70": their release picks the mode.
@@ -64,7 +66,8 @@ public class AccelerationUI : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Space) || input.GetMouseButtonDown(0)) OnButtonPressed("Start");
+        if (input.GetKeyDown(Key.Space) || input.GetMouseButtonDown(0) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) ||
+            input.GetGamepadButtonDown(GamepadButton.South)) OnButtonPressed("Start");
     }
 
     /// <summary>Called by the two mode buttons with "30" and "70", and by the screen itself with "Start".</summary>
@@ -117,6 +120,8 @@ public class AccelerationUI : Component
             boxedValue = mode;
             boxedMode = mode;
         }
+        // Kept only when it differs from what the store says, so a player who never changes it leaves no entry.
+        if (ControlSettings.ControlMode(World.Settings) != mode) World.Settings.SetInt(ControlSettings.ControlModeKey, mode);
         VexaEvents.OnGameStart?.Invoke(boxedMode, null);
         Accelui?.SetActive(false);
         blackbg?.SetActive(false);

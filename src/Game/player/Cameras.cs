@@ -41,6 +41,18 @@ public class CameraController : Component
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// Where a steady <paramref name="offset"/> settles the rig against its wanted place when the target holds still, at
+    /// a steady <paramref name="frameTime"/>: pushed by the offset each step and pulled back by the smoothing.
+    /// </summary>
+    public static Vector3 SettledOffset(Vector3 offset, float smoothStepPos, float frameTime)
+    {
+        var at = Vector3.Zero;
+        var v = Vector3.Zero;
+        for (var i = 0; i < 600; i++) at = Mathx.SmoothDamp(at + offset, Vector3.Zero, ref v, MathF.Abs(smoothStepPos) * frameTime, frameTime);
+        return at;
+    }
 }
 
 /// <summary>

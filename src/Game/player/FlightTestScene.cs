@@ -69,7 +69,7 @@ public static class FlightTestScene
             new Vector2(140f, 140f), "FIRE", ButtonLook.Round, UiIcon.Bullet, Key.Space, "Space");
         var missile = UiStyle.Button(canvas.transform, PlayerGunController.MissileButtonName, new Vector2(1f, 0f), new Vector2(-270f, 100f),
             new Vector2(110f, 110f), "MISSILE", ButtonLook.Round, UiIcon.Missile, Key.F, "F");
-        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
+        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject, ControlBindings.Load(world.Settings));
         var modes = PlayerUi.ControlModeScreen(canvas.rectTransform);
 
         var gcGo = world.CreateObject("GameController");

@@ -45,10 +45,25 @@ public class HealthController : Component
     bool listensForTheWin;
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
-    public static VexaEventHandler? OnDestructableExplosion;
+    [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
+
+    /// <summary>
+    /// Static: raised once per enemy, in the update that first finds its health gone, after its wreck is in place
+    /// (<see cref="wreck"/>). Sender: the dying enemy's health component. For the looks of a kill only: nothing the
+    /// rules decide listens to it.
+    /// </summary>
+    [ThreadStatic] public static VexaEventHandler? OnEnemyDown;
+
+    /// <summary>Static: a player's bullet or missile hit this (sender: this component). For the looks of a hit only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnHitByPlayer;
+
+    /// <summary>The wreck that replaced this enemy, once it died (null before, or without a wreck template).</summary>
+    public GameObject? wreck;
+
+    bool downReported;
 
     /// <summary>Level time at which the last health pickup was dropped, shared by all enemies.</summary>
-    public static float lastHealthPickUpTime;
+    [ThreadStatic] public static float lastHealthPickUpTime;
 
     public const float EnemyBulletDamage = DamageTable.EnemyBullet;
     public const float EnemyMissileDamagePerDigit = DamageTable.EnemyMissilePerDigit;
@@ -58,8 +73,6 @@ public class HealthController : Component
     public const float WreckLifetime = 10f;
     public const float RemovalDelay = 0.1f;
     static readonly Vector3 PickupOffset = new(0, 45, 0);
-
-    static HealthController() => World.RegisterStaticReset(static () => lastHealthPickUpTime = 0);
 
     /// <summary>Damage of one player bullet for a kind of object.</summary>
     public static float BulletDamage(HealthStates state) => DamageTable.PlayerHitOn(state).Bullet;
@@ -136,6 +149,7 @@ public class HealthController : Component
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);
+            OnHitByPlayer?.Invoke(this, null);
             SendHitCount();
         }
         CaliculateHealthForPlayer();
@@ -177,6 +191,7 @@ public class HealthController : Component
     public void DecreaseHealthForPlayerBullet()
     {
         health -= BulletDamage(presentState);
+        OnHitByPlayer?.Invoke(this, null);
         CaliculateHealthForEnimes();
     }
 
@@ -204,10 +219,11 @@ public class HealthController : Component
             Destroy(gameObject, RemovalDelay);
             if (DestroyedObj != null)
             {
-                var wreck = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                var made = World.Instantiate(DestroyedObj, transform.position, transform.rotation);
+                wreck = made;
                 DestroyedObj = null;
                 OnDestructableExplosion?.Invoke(transform.position, null);
-                Destroy(wreck, WreckLifetime);
+                Destroy(made, WreckLifetime);
             }
             var now = Time.levelTime;
             if (pickUp != null && now - lastHealthPickUpTime > PickupInterval)
@@ -215,6 +231,11 @@ public class HealthController : Component
                 var drop = World.Instantiate(pickUp, transform.position + PickupOffset, Quaternion.Identity);
                 Destroy(drop, PickupLifetime);
                 lastHealthPickUpTime = now;
+            }
+            if (!downReported)
+            {
+                downReported = true;
+                OnEnemyDown?.Invoke(this, null);
             }
         }
         UpdateHealthBar(health);

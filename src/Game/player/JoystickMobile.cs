@@ -24,7 +24,7 @@ public class JoystickMobile : Component, IDragHandler, IPointerUpHandler, IPoint
     public bool m_UseX, m_UseY;
 
     /// <summary>The deflection, each axis −1..1: x grows as the knob moves left, y as it moves up. Shared by all knobs.</summary>
-    public static Vector2 delta;
+    [ThreadStatic] public static Vector2 delta;
 
     /// <summary>Follow the desktop's axes while no pointer holds the knob.</summary>
     public bool followAxes = true;
@@ -34,8 +34,6 @@ public class JoystickMobile : Component, IDragHandler, IPointerUpHandler, IPoint
     bool axesMoved;
     Vector3 restLocal;
     int rangeWidth;
-
-    static JoystickMobile() => World.RegisterStaticReset(static () => delta = Vector2.Zero);
 
     protected override void OnEnable()
     {

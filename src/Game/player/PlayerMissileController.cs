@@ -29,15 +29,17 @@ public class PlayerMissileController : Component
     public ContactPoint? infoCollision;
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point.</summary>
-    public static VexaEventHandler? OnPlayerMissileHit;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerMissileHit;
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the missile's position.</summary>
-    public static VexaEventHandler? OnPlayerMissileSelfExplode;
+    [ThreadStatic] public static VexaEventHandler? OnPlayerMissileSelfExplode;
 
     /// <summary>The extra push of a missile that found nothing to home on, times <see cref="startForce"/>.</summary>
     public const float UnguidedBoost = 5f;
 
-    // One overlap at a time on the main thread.
-    static readonly List<Collider> Found = new();
+    // One overlap at a time on the world's thread.
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(List<Collider>))] static List<Collider> Found;
+#pragma warning restore CS8618, CS0649
     readonly ReusableBox<Vector3> pointBox = new();
     bool searchPending;
     double searchDue;

@@ -37,8 +37,8 @@ public static class PlayerUi
 
     /// <summary>
     /// The control-mode screen "AceelMenu" over the whole of <paramref name="parent"/>: a dimming background, the
-    /// choice of the two modes (keys 3 and 7 pick them) and the hint that any tap or Space starts. The HUD passes
-    /// the objects it shows when the flight begins.
+    /// choice of the two modes (keys 3 and 7 pick them) said in a desktop player's words, and the hint that a click,
+    /// Space, Enter or the pad's A starts. The HUD passes the objects it shows when the flight begins.
     /// </summary>
     public static AccelerationUI ControlModeScreen(RectTransform parent, GameObject? hud = null, GameObject? missionUi = null)
     {
@@ -51,15 +51,23 @@ public static class PlayerUi
         {
             var blackbg = UiBuilder.Image(panel.transform, "blackbg", Centre, Vector2.Zero, Vector2.Zero, Color.black.WithAlpha(AccelerationUI.DimAlpha));
             blackbg.rectTransform.Stretch();
-            var choice = UiStyle.Panel(panel.transform, "Accelui", Centre, new Vector2(0, 20), new Vector2(620, 380));
+            var choice = UiStyle.Panel(panel.transform, "Accelui", Centre, new Vector2(0, 10), new Vector2(720, 450));
             UiStyle.Title(choice, "Title", "CONTROL MODE");
+            var intro = UiStyle.Label(choice.transform, "ModeMeaning", Centre, new Vector2(0, 122), new Vector2(660, 60),
+                "On a phone the mode is how you hold it while you fly:\n30 with the screen nearly upright, 70 laid further back.",
+                UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+            intro.horizontalOverflow = HorizontalWrapMode.Wrap;
+            UiStyle.Label(choice.transform, "DesktopNote", Centre, new Vector2(0, 80), new Vector2(660, 28),
+                "Keys, mouse and gamepad fly the same in both modes.", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
             var ui = go.AddComponent<AccelerationUI>();
-            ModeButton(choice, "30", "Phone held upright", new Vector2(-150, 10), Key.Alpha3, ui.button30);
-            ModeButton(choice, "70", "Phone laid back", new Vector2(150, 10), Key.Alpha7, ui.button70);
-            // Any tap starts; the button says so, and is what keyboard and gamepad navigation land on.
-            var start = UiStyle.Button(choice.transform, "StartFlight", Centre, new Vector2(0, -135), new Vector2(300, 60), "TAP TO FLY",
+            ModeButton(choice, "30", "Phone held upright", new Vector2(-150, -10), Key.Alpha3, ui.button30);
+            ModeButton(choice, "70", "Phone laid back", new Vector2(150, -10), Key.Alpha7, ui.button70);
+            // Any click starts; the button says so, and is what keyboard and gamepad navigation land on.
+            var start = UiStyle.Button(choice.transform, "StartFlight", Centre, new Vector2(0, -140), new Vector2(300, 60), "FLY",
                 ButtonLook.Primary, UiIcon.Play);
             UiStyle.KeyBadge(start.transform, "Space", new Vector2(300, 60), ButtonLook.Primary);
+            UiStyle.Label(choice.transform, "StartHint", Centre, new Vector2(0, -190), new Vector2(660, 26),
+                "Click, or press Space, Enter or the gamepad's A to start", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
             ui.blackbg = blackbg.gameObject;
             ui.Accelui = choice.gameObject;
             ui.hud = hud;
@@ -87,14 +95,14 @@ public static class PlayerUi
     /// </summary>
     static void ModeButton(RectTransform choice, string mode, string caption, Vector2 at, Key key, List<Image> looks)
     {
-        var size = new Vector2(240, 140);
+        var size = new Vector2(240, 124);
         for (var selected = 0; selected < 2; selected++)
         {
             var look = selected == 1 ? ButtonLook.Primary : ButtonLook.Secondary;
             var b = UiStyle.Button(choice.transform, mode, Centre, at, size, "", look, null, key, key == Key.Alpha3 ? "3" : "7");
             var fg = UiStyle.LabelOf(look);
-            UiStyle.Label(b.transform, "Value", Centre, new Vector2(0, 22), new Vector2(220, 60), mode, UiStyle.TitleSize, TextAnchor.MiddleCenter, fg);
-            UiStyle.Label(b.transform, "Caption", Centre, new Vector2(0, -32), new Vector2(220, 30), caption, UiStyle.SmallSize, TextAnchor.MiddleCenter, fg);
+            UiStyle.Label(b.transform, "Value", Centre, new Vector2(0, 18), new Vector2(220, 56), mode, UiStyle.TitleSize, TextAnchor.MiddleCenter, fg);
+            UiStyle.Label(b.transform, "Caption", Centre, new Vector2(0, -30), new Vector2(220, 30), caption, UiStyle.SmallSize, TextAnchor.MiddleCenter, fg);
             looks.Add(b.GetComponent<Image>()!);
         }
     }
@@ -138,21 +146,16 @@ public static class PlayerUi
     }
 
     /// <summary>
-    /// The desktop's ways of pressing the weapon buttons, each delivering the same press and release a tap does:
-    /// fire (held) on Space and the gamepad's right trigger, missile on F, the right mouse button and the right bumper.
+    /// The desktop's ways of pressing the weapon buttons, each delivering the same press and release a tap does: the
+    /// player's bindings of fire (held) and missile, by default Space, the right trigger and (while the pointer is
+    /// captured) the left mouse button for fire, F, the right mouse button and the right bumper for a missile.
     /// </summary>
-    public static void AddWeaponShortcuts(GameObject fireButton, GameObject missileButton)
+    public static void AddWeaponShortcuts(GameObject fireButton, GameObject missileButton, ControlBindings? bindings = null)
     {
         ArgumentNullException.ThrowIfNull(fireButton);
         ArgumentNullException.ThrowIfNull(missileButton);
-        var fireKey = fireButton.GetComponent<PointerShortcut>() ?? fireButton.AddComponent<PointerShortcut>();
-        fireKey.key = Key.Space;
-        var fireHold = fireButton.GetComponent<HoldShortcut>() ?? fireButton.AddComponent<HoldShortcut>();
-        fireHold.trigger = GamepadAxis.RightTrigger;
-        var missileKey = missileButton.GetComponent<PointerShortcut>() ?? missileButton.AddComponent<PointerShortcut>();
-        missileKey.key = Key.F;
-        missileKey.gamepadButton = GamepadButton.RightShoulder;
-        var missileHold = missileButton.GetComponent<HoldShortcut>() ?? missileButton.AddComponent<HoldShortcut>();
-        missileHold.mouseButton = 1;
+        bindings ??= ControlBindings.Defaults();
+        bindings.Attach(fireButton, ControlAction.Fire);
+        bindings.Attach(missileButton, ControlAction.Missile);
     }
 }

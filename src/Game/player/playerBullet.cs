@@ -23,15 +23,17 @@ public class playerBullet : Component
     public GameObject? ChildParticle;
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3.</summary>
-    public static VexaEventHandler? OnCollisionBullet;
+    [ThreadStatic] public static VexaEventHandler? OnCollisionBullet;
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the bullet's position when it is reset.</summary>
-    public static VexaEventHandler? OnReachPoint;
+    [ThreadStatic] public static VexaEventHandler? OnReachPoint;
 
     public const float LifeTime = 1.5f;
     public const float ArrivalDistance = 0.1f;
 
-    // One sweep at a time on the main thread: the results are read before the next sweep starts.
-    static readonly RaycastHit[] SweepHits = new RaycastHit[32];
+    // One sweep at a time on the world's thread: the results are read before the next sweep starts.
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(RaycastHit[]), 32)] static RaycastHit[] SweepHits;
+#pragma warning restore CS8618, CS0649
     readonly ReusableBox<Vector3> positionBox = new();
 
     protected override void OnEnable()

@@ -301,6 +301,7 @@ public sealed class EnemyPrefabs
         health.presentState = d.Health;
         health.DestroyedObj = Wreck(model);
         health.pickUp = Pickup();
+        if (KillLook.KindOf(kind) is { } killKind) go.AddComponent<KillLook>().kind = killKind;
 
         if (d.Gun && go.transform.Find("RotateObject") is { } aim)
         {
@@ -357,8 +358,19 @@ public sealed class EnemyPrefabs
     {
         var w = ModelSpawner.Spawn(world, ModelLibrary.Build(model + Wrecks.Suffix), Holder.transform, Material);
         w.layer = GameLayers.Effects;
+        if (MotionOf(model) is { } motion) w.AddComponent<WreckMotion>().motion = motion;
         return w;
     });
+
+    /// <summary>How the wreck of a model settles after the kill, if it moves at all.</summary>
+    static WreckMotion.Motion? MotionOf(string model) => model switch
+    {
+        Enemies.WatchTower => WreckMotion.Motion.Collapse,
+        Enemies.Ship => WreckMotion.Motion.ListAndSink,
+        Enemies.TurretSingle or Enemies.TurretDual or Enemies.TurretTriple or Enemies.TurretQuad or Enemies.MissileLauncher => WreckMotion.Motion.ThrowTop,
+        Enemies.Tank => WreckMotion.Motion.Flip,
+        _ => null,
+    };
 
     /// <summary>The health pickup an enemy may drop: a trigger the helicopter flies into.</summary>
     public GameObject Pickup() => Cached("pickup", () =>
@@ -462,6 +474,7 @@ public sealed class EnemyPrefabs
         pm.MissileSelfExplode = EffectPool(EffectLooks.MissileSelfExplode, 10, go.transform, prewarm);
         pm.WaterPool = EffectPool(EffectLooks.WaterSplash, 10, go.transform, prewarm);
         pm.DestructableFire = EffectPool(EffectLooks.DestructableFire, 6, go.transform, prewarm);
+        KillEffects.Build(world, Effects, parent);
         return pm;
     }
 

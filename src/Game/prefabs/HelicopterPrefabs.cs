@@ -223,6 +223,10 @@ public static class HelicopterPrefabs
         rig.height = 5f;
         rig.smoothStepPos = 3f;
         rig.smoothStepRot = 6f;
+        // Lifts the rig about 1.7 m over where it wants to be (pushed up each frame, pulled back by the smoothing).
+        // Without it the rotor or the body reached the cross-hair in about one frame in sixteen: the rig lags a metre or
+        // two below in a climb, and a nose-up helicopter tilts its rotor up into the middle of the view.
+        rig.mainOffset = RigLift;
         var camGo = world.CreateObject("Main Camera", rigGo.transform);
         camGo.tag = "MainCamera";
         var cam = camGo.AddComponent<Camera>();
@@ -232,6 +236,9 @@ public static class HelicopterPrefabs
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 900f;
         var shake = camGo.AddComponent<CameraShake>();
+        camGo.AddComponent<KillShake>();
+        // Sounds placed in space are heard from the camera.
+        camGo.AddComponent<AudioListener>();
         var blur = camGo.AddComponent<CameraBlur>();
         blur.enabled = false;
 
@@ -253,6 +260,12 @@ public static class HelicopterPrefabs
         return new LevelPieces { rig = rig, camera = cam, shake = shake, bulletPool = bulletPool, missilePool = missilePool, projectileTemplates = holder };
     }
 
+    /// <summary>The chase rig's <see cref="CameraController.mainOffset"/>.</summary>
+    public static readonly Vector3 RigLift = new(0f, 0.65f, 0f);
+
+    /// <summary>A tracer's streak: metres behind the bullet where the screen allows, and its longest on screen (a share of the screen's height).</summary>
+    public const float TracerLength = 10f, TracerScreenFraction = 0.04f;
+
     /// <summary>Bullet speed in metres per second: a shot crosses a level in under a second.</summary>
     public const float BulletSpeed = 350f;
 
@@ -263,23 +276,28 @@ public static class HelicopterPrefabs
         go.layer = GameLayers.PlayerProjectile;
         var trail = world.CreateObject("Trail", go.transform);
         trail.layer = GameLayers.PlayerProjectile;
+        // A strip facing the camera whose length on screen is bounded: flying away it reads as a short dash, across the
+        // view as a streak, never as a bar from the helicopter to the screen's edge (a stretched mesh did that).
         var streak = world.CreateObject("Streak", trail.transform);
-        // Stretched along the flight: a tracer covers 12 m a frame, and a long bright streak is what the eye follows.
-        streak.transform.localScale = new Vector3(5f, 5f, 9f);
-        streak.AddComponent<MeshFilter>().sharedMesh = ModelLibrary.Build(Props.PlayerBullet).Find("Mesh")!.mesh;
-        streak.AddComponent<MeshRenderer>().sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.95f, 0.7f), unlit = true, receivesFog = false };
+        streak.layer = GameLayers.PlayerProjectile;
+        var line = streak.AddComponent<StreakRenderer>();
+        line.length = TracerLength;
+        line.width = 0.5f;
+        line.maxScreenFraction = TracerScreenFraction;
+        line.sharedMaterial = new Material("Tracer") { color = new Color(1f, 0.92f, 0.62f), blendMode = BlendMode.Additive, unlit = true, receivesFog = false, renderQueue = 3100, mainTexture = kit.softDot };
+        // A small hot point at the head, moving with it.
         Sparks(world, kit, trail.transform, "Glow", ps =>
         {
-            ps.emissionRate = 60f;
-            ps.maxParticles = 24;
+            ps.emissionRate = 30f;
+            ps.maxParticles = 4;
             ps.shape = ParticleShape.Sphere;
-            ps.shapeRadius = 0.05f;
+            ps.shapeRadius = 0f;
             ps.startSpeed = 0f;
-            ps.startLifetime = 0.12f;
-            ps.startSize = 0.9f;
-            ps.startColor = new Color(1f, 0.8f, 0.4f, 0.8f);
-            ps.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
-            ps.simulationSpace = ParticleSystemSimulationSpace.World;
+            ps.startLifetime = 0.07f;
+            ps.startSize = 0.7f;
+            ps.startColor = new Color(1f, 0.85f, 0.5f, 0.9f);
+            ps.colorOverLifetimeEnd = new Color(1f, 0.6f, 0.2f, 0f);
+            ps.simulationSpace = ParticleSystemSimulationSpace.Local;
         });
         var b = go.AddComponent<playerBullet>();
         b.BulletSpeed = BulletSpeed;

@@ -30,6 +30,8 @@ public static class HudPrefab
         public required RadarDisplayer radar;
         public required RectTransform joystickArea, radarArea;
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
+        public required MouseFlight mouseFlight;
+        public required OnScreenControlsLook onScreenControls;
     }
 
     static readonly Vector2 C = new(0.5f);
@@ -81,6 +83,12 @@ public static class HudPrefab
         resume.ObjectToActivate = hudMenu;
         resume.ObjectToDeActivate = pauseMenu;
         root.gameObject.AddComponent<PauseOnFocusLoss>().hud = hudMenu;
+        var mouseFlight = root.gameObject.AddComponent<MouseFlight>();
+        mouseFlight.hud = hud;
+        var look = root.gameObject.AddComponent<OnScreenControlsLook>();
+        look.hud = hudMenu;
+        foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject })
+            look.groups.Add(go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>());
 
         foreach (var go in new[] { announce, pauseMenu, finish.gameObject, failed.gameObject, offer.gameObject, countDown.gameObject, loading.gameObject })
             go.SetActive(false);
@@ -116,6 +124,8 @@ public static class HudPrefab
             failHome = failHome,
             continueButton = cont,
             declineButton = decline,
+            mouseFlight = mouseFlight,
+            onScreenControls = look,
         };
     }
 
@@ -145,6 +155,7 @@ public static class HudPrefab
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
     {
         var world = parent.gameObject.World;
+        var bindings = ControlBindings.Load(world.Settings);
 
         // Screen-edge flash under everything else.
         var flash = UiBuilder.Image(parent, "DamageFlash", C, Vector2.Zero, Vector2.Zero, UiStyle.Danger, UiIcons.Get(UiIcon.Vignette));
@@ -189,8 +200,10 @@ public static class HudPrefab
         hud.ScoreText = Counter(sp.transform, "ScoreText", new Vector2(-14, -22), "ScorePunch", UiStyle.Cream);
         UiStyle.Icon(sp.transform, "CoinIcon", UiIcon.Coin, TopLeft, new Vector2(28, -60), 26, UiStyle.Gold).rectTransform.pivot = C;
         hud.CoinsText = Counter(sp.transform, "CoinsText", new Vector2(-14, -60), "CoinPunch", UiStyle.Gold);
-        var pause = UiStyle.Button(parent, SceneNames.Pause, TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape, "Esc", GamepadButton.Start);
+        var pause = UiStyle.Button(parent, SceneNames.Pause, TopRight, new Vector2(-16, -16), new Vector2(66, 66), "", ButtonLook.Round, UiIcon.Pause, Key.Escape,
+            bindings.BadgeLabel(ControlAction.Pause), GamepadButton.Start);
         pause.SelectedButtonType = ButtonType.TargetActiveDeactiveParent;
+        bindings.Attach(pause.gameObject, ControlAction.Pause);
 
         // Height, right edge.
         hud.heightUi = HeightSlider(parent);
@@ -200,13 +213,14 @@ public static class HudPrefab
         var fireHold = fire.gameObject.AddComponent<HoldShortcut>();
         fireHold.trigger = GamepadAxis.RightTrigger;
         hud.bulletfirefillimage = GaugeRing(fire.transform, "bulletfirefillimage", 174, Palette.Tracer);
-        UiStyle.KeyBadge(fire.transform, "Space", new Vector2(150, 150), ButtonLook.Round);
+        UiStyle.KeyBadge(fire.transform, bindings.BadgeLabel(ControlAction.Fire), new Vector2(150, 150), ButtonLook.Round);
         var missile = UiStyle.Button(parent, MissileButtonName, BottomRight, new Vector2(-222, 36), new Vector2(104, 104), "", ButtonLook.Round, UiIcon.Missile, Key.F, "F", GamepadButton.RightShoulder, badge: false);
         missile.gameObject.AddComponent<HoldShortcut>().mouseButton = 1;
         hud.Missilefirefillimage = GaugeRing(missile.transform, "Missilefirefillimage", 124, UiStyle.Accent);
-        UiStyle.KeyBadge(missile.transform, "F", new Vector2(104, 104), ButtonLook.Round);
+        UiStyle.KeyBadge(missile.transform, bindings.BadgeLabel(ControlAction.Missile), new Vector2(104, 104), ButtonLook.Round);
         var count = UiStyle.Panel(missile.transform, "MissileCount", Top, new Vector2(0, 36), new Vector2(84, 30), stripe: false);
         count.pivot = C;
+        DrawnWithoutItsButton(count.gameObject);
         UiStyle.Icon(count.transform, "MissileCountIcon", UiIcon.Missile, new Vector2(0, 0.5f), new Vector2(16, 0), 22, UiStyle.Accent).rectTransform.pivot = C;
         hud.MissileCountText = UiStyle.Label(count.transform, "MissileCountText", C, new Vector2(10, 0), new Vector2(60, 28), "100", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         hud.bulletfirefillimage.fillAmount = 1f;
@@ -263,8 +277,9 @@ public static class HudPrefab
         var radarArea = UiBuilder.Rect(parent, "RadarArea", TopRight, new Vector2(-120, -110), new Vector2(170, 170));
         var joy = PlayerUi.Joystick(joyArea);
         var radar = PlayerUi.Radar(radarArea, 150f);
-        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject);
-        _ = world;
+        PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject, bindings);
+        // Play's own controls take no focus: the keys that steer must never move a focus box onto them.
+        fire.navigable = missile.navigable = pause.navigable = false;
         return new Flight(fire, missile, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
 
@@ -298,9 +313,16 @@ public static class HudPrefab
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = (int)Origin360.Top;
         ring.fillClockwise = true;
-        _ = back;
+        DrawnWithoutItsButton(back.gameObject);
+        DrawnWithoutItsButton(ring.gameObject);
         return ring;
     }
+
+    /// <summary>
+    /// A gauge on a control stays drawn when the control is not (the pointer is captured): the player still sees
+    /// the ammunition. It is hit as before, so a press on it still reaches its button.
+    /// </summary>
+    static void DrawnWithoutItsButton(GameObject gauge) => gauge.AddComponent<CanvasGroup>().ignoreParentGroups = true;
 
     static Slider HeightSlider(Transform parent)
     {

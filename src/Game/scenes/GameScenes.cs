@@ -34,6 +34,7 @@ public static class GameScenes
         FlightTestScene.Register(world);
         HudTestScene.Register(world);
         BattleTestScene.Register(world);
+        KillTestScene.Register(world);
         GameSettings.Install(world);
     }
 

@@ -110,6 +110,8 @@ public static class LevelBuilder
         world.CreateObject("QualityManager").AddComponent<QualityManager>();
 
         LevelServices.Sound(world);
+        world.CreateObject("BattleSounds").AddComponent<BattleSounds>();
+        world.CreateObject("MusicDirector").AddComponent<MusicDirector>();
         var pieces = HelicopterPrefabs.BuildLevelPieces(world);
         var controllerObject = world.CreateObject("GameController");
         var controller = controllerObject.AddComponent<GameController>();
@@ -118,6 +120,7 @@ public static class LevelBuilder
         built.hud = HudPrefab.Build(world);
         // The hit counter under the mission panel, and the developers' reload key.
         CoinsUiPunch.Build(built.hud.hud.HudMenu!.transform, new Vector2(0.5f, 1f), new Vector2(0f, -132f));
+        ScorePopups.Build(built.hud.hud.HudMenu!.transform);
         world.CreateObject("RestartLevel").AddComponent<RestartLevel>();
         pieces.camera.backgroundColor = sky;
         pieces.camera.clearFlags = CameraClearFlags.Skybox;

@@ -11,9 +11,7 @@ public static class LevelScenes
     public static string NameOf(int number) => "Level" + number.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Why the last level could not be started, for the menu to show; null once shown or when none failed.</summary>
-    public static string? lastFault;
-
-    static LevelScenes() => World.RegisterStaticReset(static () => lastFault = null);
+    [ThreadStatic] public static string? lastFault;
 
     /// <summary>
     /// Builds the level scene <paramref name="sceneName"/> from its level file. A file that cannot be played is

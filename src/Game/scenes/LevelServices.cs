@@ -6,11 +6,17 @@ namespace RotorStrike.Game;
 /// <summary>The services every level scene carries, built the same way in each.</summary>
 public static class LevelServices
 {
-    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared, and
-    // only when something is to be heard: a clip renders when the mixer first reads it (see RenderClips).
-    static IReadOnlyDictionary<string, AudioClip>? clips;
+    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared by
+    // every world of the process, and only when something is to be heard: a clip renders when the mixer first reads
+    // it (see RenderClips).
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(static () => SoundLibrary.DeferAll());
 
-    public static IReadOnlyDictionary<string, AudioClip> Clips => clips ??= SoundLibrary.DeferAll();
+    public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
+
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> stems = new(static () => SoundLibrary.DeferStems());
+
+    /// <summary>The music's three stems, made once per run like the rest.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> Stems => stems.Value;
 
     /// <summary>
     /// Renders every shared clip, the music first, off the frame thread: with a sound device the mixer would otherwise
@@ -19,8 +25,10 @@ public static class LevelServices
     public static Task RenderClips()
     {
         var all = Clips;
+        var music = Stems;
         return Task.Run(() =>
         {
+            foreach (var stem in music.Values) _ = stem.samples;
             _ = all[SoundLibrary.Music].samples;
             Parallel.ForEach(all.Values, c => _ = c.samples);
         });
@@ -41,16 +49,26 @@ public static class LevelServices
         }
         var all = Clips;
         var loops = new List<AudioSource?>();
-        foreach (var name in SoundLibrary.Loops)
+        foreach (var name in SoundLibrary.ServiceLoops)
         {
-            // The engine loop belongs to the helicopter; the service plays the others by name.
-            if (name == SoundLibrary.Engine) continue;
+            if (name == SoundLibrary.Music)
+            {
+                // The music is its three stems, each a loop whose name holds the music's: the service's music events
+                // start and stop all of them, together and in step; the music director sets how loud each is.
+                foreach (var stem in SoundLibrary.MusicStems)
+                {
+                    var m = Source(stem, Stems[stem], loop: true);
+                    m.volume = stem == SoundLibrary.MusicCalm ? 0.45f : 0f;
+                    loops.Add(m);
+                }
+                continue;
+            }
             var s = Source(name, all[name], loop: true);
             s.volume = name == SoundLibrary.Music ? 0.45f : 0.6f;
             loops.Add(s);
         }
         var rows = new List<SoundsAndName?>();
-        foreach (var name in SoundLibrary.SingleShots) rows.Add(new SoundsAndName { name = name, clip = all[name], volume = 0.7f });
+        foreach (var name in SoundLibrary.ServiceShots) rows.Add(new SoundsAndName { name = name, clip = all[name], volume = 0.7f });
         var sound = root.AddComponent<SoundController>();
         sound.audioSources = [Source("SingleShot0", null, false), Source("SingleShot1", null, false)];
         sound.loopSounds = [.. loops];

@@ -40,9 +40,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu as last built (tests read it; a scene load replaces it).</summary>
-    public static Built? last;
-
-    static MainMenuScene() => World.RegisterStaticReset(static () => last = null);
+    [ThreadStatic] public static Built? last;
 
     public static void Build(World world) => last = BuildScene(world);
 
@@ -103,6 +101,7 @@ public static class MainMenuScene
             new() { DeactivateMenu = selection.purchasePopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = selection.InsufficientFundsPopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = selection.rateMePopUp, ActivateMenu = selection.selectionMenu },
+            new() { DeactivateMenu = settings.controlsPage.capturePopup, ActivateMenu = settings.controls.gameObject },
             new() { DeactivateMenu = settings.controls.gameObject, ActivateMenu = settings.root.gameObject },
             new() { DeactivateMenu = settings.root.gameObject, ActivateMenu = main.gameObject },
             new() { DeactivateMenu = levels.root.gameObject, ActivateMenu = main.gameObject },
@@ -280,6 +279,8 @@ public static class MainMenuScene
         MenuUi.Switch(UiStyle.Button(panel.transform, "Quit", MenuUi.Centre, new Vector2(0, -164), size, "QUIT", ButtonLook.Danger), quit, main.gameObject);
         UiStyle.Label(panel.transform, "Hint", MenuUi.Centre, new Vector2(0, -236), new Vector2(360, 30), "arrows / d-pad to move, Enter / A to press", UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
         MenuUi.FirstSelected(main.gameObject, play);
+        // The version in the corner, for a player reporting a fault.
+        UiStyle.Label(t, "VersionLabel", new Vector2(1f, 0f), new Vector2(-110, 20), new Vector2(200, 24), "v" + GameInfo.Version, UiStyle.SmallSize - 2, TextAnchor.LowerRight, UiStyle.Sand);
         return play;
     }
 
@@ -490,9 +491,9 @@ public sealed class StartupClock : Component
 {
     public string label = "menu";
 
-    static readonly HashSet<string> logged = [];
-
-    static StartupClock() => World.RegisterStaticReset(static () => logged.Clear());
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(HashSet<string>))] static HashSet<string> logged;
+#pragma warning restore CS8618, CS0649
 
     int shownBefore;
 

@@ -13,9 +13,7 @@ namespace RotorStrike.Game;
 public class AdsController : Component
 {
     /// <summary>The single wrapper; set when it is created.</summary>
-    public static AdsController? instance;
-
-    static AdsController() => World.RegisterStaticReset(static () => instance = null);
+    [ThreadStatic] public static AdsController? instance;
 
     /// <summary>The current banner, or none.</summary>
     public IBannerView? bannerView;

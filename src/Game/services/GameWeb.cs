@@ -24,16 +24,12 @@ public static class GameWeb
     public const string CounterPath = "/counterapp/api/api/clickcount/quibon15";
 
     /// <summary>Starts GETs; requests fail at once until the application sets a real client.</summary>
-    public static IWebClient client = new OfflineWebClient("no web client");
+#pragma warning disable CS8618 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(OfflineWebClient), "no web client")] public static IWebClient client;
 
     /// <summary>The device's own network availability.</summary>
-    public static INetworkStatus network = new DesktopNetworkStatus();
-
-    static GameWeb() => World.RegisterStaticReset(static () =>
-    {
-        client = new OfflineWebClient("no web client");
-        network = new DesktopNetworkStatus();
-    });
+    [ThreadStatic, WorldDefault(typeof(DesktopNetworkStatus))] public static INetworkStatus network;
+#pragma warning restore CS8618
 
     /// <summary>The server's base address, or "" when offline (none set, or not an http or https address).</summary>
     public static string Server(SettingsStore settings)

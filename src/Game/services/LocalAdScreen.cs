@@ -22,11 +22,10 @@ public sealed class LocalAdScreen : Component
     float pausedScale = 1f;
     bool paused;
     GameObject? selectedBefore;
+    bool giveSelectionBack;
 
     // Its own count, not the world's random source: showing an advert must not change a seeded run.
-    static int nextTip;
-
-    static LocalAdScreen() => World.RegisterStaticReset(static () => nextTip = 0);
+    [ThreadStatic] static int nextTip;
 
     /// <summary>The screen object in <paramref name="world"/> for <paramref name="service"/>.</summary>
     public static LocalAdScreen Build(World world, LocalAds service)
@@ -41,6 +40,7 @@ public sealed class LocalAdScreen : Component
         var screen = go.AddComponent<LocalAdScreen>();
         screen.ads = service;
         screen.cardView = AdCardLook.BuildCard(go.transform);
+        screen.cardView.skip.gameObject.AddComponent<SkipControl>().screen = screen;
         screen.stripView = AdCardLook.BuildStrip(go.transform);
         screen.cardView.root.SetActive(false);
         screen.stripView.root.SetActive(false);
@@ -62,7 +62,9 @@ public sealed class LocalAdScreen : Component
         }
         // The screen underneath keeps no selection while the card shows, so the keys that skip it press nothing there.
         var es = World.UI.eventSystem;
-        selectedBefore = es?.currentSelectedGameObject;
+        // A card closed and another opened within one frame: the first one's selection is still the one to give back.
+        if (giveSelectionBack) giveSelectionBack = false;
+        else selectedBefore = es?.currentSelectedGameObject;
         es?.SetSelectedGameObject(null);
         Refresh();
     }
@@ -71,9 +73,9 @@ public sealed class LocalAdScreen : Component
     {
         shown = null;
         cardView.root.SetActive(false);
-        var before = selectedBefore;
-        selectedBefore = null;
-        if (before != null && !before.IsDestroyed && before.activeInHierarchy) World.UI.eventSystem?.SetSelectedGameObject(before);
+        // The selection comes back after every per-frame call of this frame: the event system may still read this
+        // frame's submit key after us, and it must not land on the screen underneath.
+        giveSelectionBack = true;
         if (!paused) return;
         paused = false;
         // Something else may have set its own speed meanwhile (a scene's start); that one stands.
@@ -86,17 +88,38 @@ public sealed class LocalAdScreen : Component
         if (ads == null) return;
         var input = World.Input;
         // The submit keys, not Space: in a level Space fires the gun, and the screen underneath still hears it.
-        if (shown is { canSkip: true } card && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South) || SkipClicked(input)))
+        if (shown is { canSkip: true } card && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South) || SkipClickedWithoutEventSystem(input)))
             card.Skip();
         ads.Advance(Time.unscaledDeltaTime);
         Refresh();
     }
 
-    bool SkipClicked(Input input)
+    // A scene with no event system (a bare one) still lets the mouse skip; otherwise the control takes its click.
+    bool SkipClickedWithoutEventSystem(Input input)
     {
-        if (!input.GetMouseButtonUp(0)) return false;
+        if (World.UI.eventSystem is { isActiveAndEnabled: true } || !input.GetMouseButtonUp(0)) return false;
         var skip = cardView.skip;
         return skip.gameObject.activeInHierarchy && skip.rectTransform.ContainsScreenPoint(input.mousePosition);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!giveSelectionBack) return;
+        giveSelectionBack = false;
+        var before = selectedBefore;
+        selectedBefore = null;
+        if (shown == null && before != null && !before.IsDestroyed && before.activeInHierarchy) World.UI.eventSystem?.SetSelectedGameObject(before);
+    }
+
+    /// <summary>
+    /// The skip control takes its click from the event system, as a button does, so the press and the release both
+    /// land on the card (whose backdrop covers the screen) and never on what lies under it once the card has gone.
+    /// </summary>
+    internal sealed class SkipControl : Component, IPointerClickHandler
+    {
+        internal LocalAdScreen? screen;
+
+        public void OnPointerClick(PointerEventData e) => screen?.shown?.Skip();
     }
 
     void Refresh()

@@ -17,44 +17,33 @@ public partial class ReadXML : Component
     public const float PopUpSeconds = 10f;
 
     /// <summary>The main feed.</summary>
-    public static XmlDocument? xmlDoc;
+    [ThreadStatic] public static XmlDocument? xmlDoc;
 
     /// <summary>The other-games feed (read, but nothing uses it).</summary>
-    public static XmlDocument? xmlDoc1;
+    [ThreadStatic] public static XmlDocument? xmlDoc1;
 
     /// <summary>Store link of the promoted game (the splash screen opens it).</summary>
-    public static string? crossPromoLink;
+    [ThreadStatic] public static string? crossPromoLink;
 
     /// <summary>The download-now picture (the helicopter menu's other-game button shows it).</summary>
-    public static Texture2D? imgdownloadnow;
+    [ThreadStatic] public static Texture2D? imgdownloadnow;
 
     /// <summary>Text of the rate-me popup.</summary>
-    public static string? rateme_text;
+    [ThreadStatic] public static string? rateme_text;
 
     /// <summary>Unlock mode: "0" means rating unlocks helicopter 1.</summary>
-    public static string? rateme_id;
+    [ThreadStatic] public static string? rateme_id;
 
     /// <summary>Promotion code (kept, not used).</summary>
-    public static string? promocode;
+    [ThreadStatic] public static string? promocode;
 
+#pragma warning disable CS8618 // given by the registry when a world is created
     /// <summary>Other-game pictures.</summary>
-    public static Texture2D?[] imgDownloadOtherGame = new Texture2D?[3];
+    [ThreadStatic, WorldDefault(typeof(Texture2D[]), 3)] public static Texture2D?[] imgDownloadOtherGame;
+#pragma warning restore CS8618
 
     /// <summary>Link opened by the menu's other-game button.</summary>
-    public static string? downloadNow_gotolink;
-
-    static ReadXML() => World.RegisterStaticReset(static () =>
-    {
-        xmlDoc = null;
-        xmlDoc1 = null;
-        crossPromoLink = null;
-        imgdownloadnow = null;
-        rateme_text = null;
-        rateme_id = null;
-        promocode = null;
-        imgDownloadOtherGame = new Texture2D?[3];
-        downloadNow_gotolink = null;
-    });
+    [ThreadStatic] public static string? downloadNow_gotolink;
 
     /// <summary>Portrait (true) or landscape promotion pictures.</summary>
     public bool isPortrait;

@@ -39,9 +39,7 @@ public static class ServiceSettings
     public const string ads = "ads";
 
     /// <summary>The server given on the command line, which wins over the settings file for this run.</summary>
-    public static string? commandLineServer;
-
-    static ServiceSettings() => World.RegisterStaticReset(static () => commandLineServer = null);
+    [ThreadStatic] public static string? commandLineServer;
 
     /// <summary>The makers' server for this run: the command line's, else the settings file's; "" when offline.</summary>
     public static string Server(SettingsStore settings)

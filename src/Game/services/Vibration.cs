@@ -1,3 +1,4 @@
+using RotorStrike.Engine;
 using RotorStrike.Game.Platform;
 
 namespace RotorStrike.Game;
@@ -8,7 +9,9 @@ public static class Vibration
     static readonly object FiveMilliseconds = 5L;
 
     /// <summary>The device's vibrator; the application replaces the desktop stand-in when it has a real one.</summary>
-    public static IVibrator vibrator = new DesktopVibrator();
+#pragma warning disable CS8618 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(DesktopVibrator))] public static IVibrator vibrator;
+#pragma warning restore CS8618
 
     /// <summary>Vibrates for <paramref name="milliseconds"/>, then raises <see cref="VexaEvents.Vibrate"/> with the duration.</summary>
     public static void Vibrate(long milliseconds)

@@ -17,6 +17,12 @@ public sealed class HoldShortcut : Component
 
     public float threshold = 0.5f;
 
+    /// <summary>
+    /// Further mouse buttons and axis directions that hold it. The primary mouse button holds it only while the
+    /// pointer is captured: a free pointer is the finger, and presses what it is over.
+    /// </summary>
+    public InputControl[] controls = [];
+
     readonly PointerEventData data = new();
     bool held;
 
@@ -26,7 +32,15 @@ public sealed class HoldShortcut : Component
     {
         var input = World.Input;
         if (mouseButton >= 0 && input.GetMouseButton(mouseButton)) return true;
-        return trigger is { } a && input.GetGamepadAxis(a) > threshold;
+        if (trigger is { } a && input.GetGamepadAxis(a) > threshold) return true;
+        var cs = controls;
+        for (var i = 0; i < cs.Length; i++)
+        {
+            var c = cs[i];
+            if (c.kind == ControlKind.MouseButton && c.code == 0 && !input.pointerCaptured) continue;
+            if (c.isAnalog ? c.Value(input) > threshold : c.Held(input)) return true;
+        }
+        return false;
     }
 
     // PERF: every frame; reads input only, delivers nothing unless the state changed.

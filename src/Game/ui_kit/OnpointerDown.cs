@@ -6,10 +6,10 @@ namespace RotorStrike.Game;
 public class OnpointerDown : Component, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: text: the object's name, on pointer press.</summary>
-    public static VexaEventHandler? buttonDown;
+    [ThreadStatic] public static VexaEventHandler? buttonDown;
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: text: the object's name, on pointer release.</summary>
-    public static VexaEventHandler? buttonUp;
+    [ThreadStatic] public static VexaEventHandler? buttonUp;
 
     public void OnPointerDown(PointerEventData e) => buttonDown?.Invoke(gameObject.name, null);
 

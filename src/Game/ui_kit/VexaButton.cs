@@ -56,9 +56,9 @@ public class VexaButton : Selectable, ISubmitHandler
     public string vexaActionScriptIDName = "";
 
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: text: the name of the pressed button's object.</summary>
-    public static VexaEventHandler? buttonDown;
+    [ThreadStatic] public static VexaEventHandler? buttonDown;
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: text: the name of the released button's object.</summary>
-    public static VexaEventHandler? buttonUp;
+    [ThreadStatic] public static VexaEventHandler? buttonUp;
 
     public bool canPlayClickSound = true;
     public bool canVibrate = true;

@@ -8,7 +8,7 @@ namespace RotorStrike.Game;
 public class VexaResolutionManager : Component
 {
     /// <summary>How many times any instance has been enabled since the game started.</summary>
-    public static int count;
+    [ThreadStatic] public static int count;
 
     protected override void OnEnable()
     {

@@ -14,9 +14,9 @@ public enum BulletStates { Reset = 0, start = 1, movement = 2, Ready = 3, End = 
 public class BulletController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the bullet's position.</summary>
-    public static VexaEventHandler? OnCollisionBullet;
+    [ThreadStatic] public static VexaEventHandler? OnCollisionBullet;
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3. Declared for water hits; no bullet raises it (a water hit raises <see cref="OnCollisionBullet"/>).</summary>
-    public static VexaEventHandler? OnCollisionWater;
+    [ThreadStatic] public static VexaEventHandler? OnCollisionWater;
 
     /// <summary>Where a parked bullet waits, out of everyone's way.</summary>
     public static readonly Vector3 ParkedPosition = new(0, 0, -500);
@@ -40,11 +40,15 @@ public class BulletController : Component
     public float radius = 0.4f;
 
     // PERF: one payload box for every bullet's hit; listeners unbox at once.
-    static readonly ReusableBox<Vector3> HitBox = new();
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(ReusableBox<Vector3>))] static ReusableBox<Vector3> HitBox;
+#pragma warning restore CS8618, CS0649
     readonly RaycastHit[] ahead = new RaycastHit[8];
 
-    // One sweep at a time on the main thread: read before the next bullet sweeps.
-    static readonly RaycastHit[] Swept = new RaycastHit[8];
+    // One sweep at a time on the world's thread: read before the next bullet sweeps.
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(RaycastHit[]), 8)] static RaycastHit[] Swept;
+#pragma warning restore CS8618, CS0649
 
     /// <summary>The nearest of the sweep's hits that ends the flight (hits come nearest first).</summary>
     static bool FirstStop(int count, out RaycastHit hit)

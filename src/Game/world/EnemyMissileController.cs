@@ -12,9 +12,9 @@ namespace RotorStrike.Game;
 public class EnemyMissileController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point with the player.</summary>
-    public static VexaEventHandler? OnEnemyMissileHit;
+    [ThreadStatic] public static VexaEventHandler? OnEnemyMissileHit;
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the missile's position.</summary>
-    public static VexaEventHandler? OnEnemyMissileSelfExplode;
+    [ThreadStatic] public static VexaEventHandler? OnEnemyMissileSelfExplode;
 
     public float missileVelocity = 100f;
 
@@ -62,11 +62,15 @@ public class EnemyMissileController : Component
     float searchAt;
     int startFrame;
 
-    // One sweep at a time on the main thread, hits nearest first.
-    static readonly RaycastHit[] Swept = new RaycastHit[8];
+    // One sweep at a time on the world's thread, hits nearest first.
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(RaycastHit[]), 8)] static RaycastHit[] Swept;
+#pragma warning restore CS8618, CS0649
 
     // PERF: one payload box for every missile's explosion; listeners unbox at once.
-    static readonly ReusableBox<Vector3> PointBox = new();
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(ReusableBox<Vector3>))] static ReusableBox<Vector3> PointBox;
+#pragma warning restore CS8618, CS0649
 
     protected override void OnEnable()
     {

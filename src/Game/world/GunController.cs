@@ -12,6 +12,12 @@ public enum GunType { single = 0, Dual = 1, triple = 2, Quad = 3 }
 /// </summary>
 public sealed class GunController : Component
 {
+    /// <summary>Static: this gun put a bullet on its way; sender: the gun. For its sound only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnBulletFired;
+
+    /// <summary>Static: this gun launched a missile; sender: the gun. For its sound only.</summary>
+    [ThreadStatic] public static VexaEventHandler? OnMissileFired;
+
     public PoolManager? BulletPool;
     public PoolManager? MissilePool;
     public Transform[] singleGunlocation = [];
@@ -76,6 +82,7 @@ public sealed class GunController : Component
             if (PlayerTransfrom != null && !PlayerTransfrom.gameObject.IsDestroyed)
                 shot.transform.rotation = Mathx.LookRotation(PlayerTransfrom.position - shot.transform.position, Vector3.UnitY);
             currentFireTime = now;
+            OnBulletFired?.Invoke(this, null);
         }
     }
 
@@ -97,6 +104,7 @@ public sealed class GunController : Component
             shot.transform.SetPositionAndRotation(barrel.position, barrel.rotation);
             if (shot.GetComponent<EnemyMissileController>() is { } homing) homing.StartMissile();
             else shot.GetComponent<MissileController>()?.GoEnemyMissile(barrel.position, barrel.rotation);
+            OnMissileFired?.Invoke(this, null);
         }
         currentMissileTime = Time.levelTime;
     }

@@ -11,9 +11,9 @@ namespace RotorStrike.Game;
 public class MissileController : Component
 {
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point.</summary>
-    public static VexaEventHandler? OnCollisionForMissile;
+    [ThreadStatic] public static VexaEventHandler? OnCollisionForMissile;
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: the first contact point on the player's helicopter.</summary>
-    public static VexaEventHandler? OnCollisionPlayerMissile;
+    [ThreadStatic] public static VexaEventHandler? OnCollisionPlayerMissile;
 
     public Vector3 Target;
     public float firingAngle = 45f;
@@ -38,7 +38,9 @@ public class MissileController : Component
     int launchFrame;
     float Vx, Vy, flightDuration;
 
-    static readonly ReusableBox<Vector3> PointBox = new();
+#pragma warning disable CS8618, CS0649 // given by the registry when a world is created
+    [ThreadStatic, WorldDefault(typeof(ReusableBox<Vector3>))] static ReusableBox<Vector3> PointBox;
+#pragma warning restore CS8618, CS0649
 
     protected override void Awake() => myTransform = transform;
 

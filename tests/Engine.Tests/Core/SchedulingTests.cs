@@ -66,6 +66,7 @@ sealed class Stepped : Component
     protected internal override void LateUpdate() { StepsPerFrame.Add(steps); steps = 0; }
 }
 
+[Collection(AllocationReadingsCollection.Name)]
 public class SchedulingTests
 {
     const float Dt = 0.1f;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace RotorStrike.Engine.Tests.Net;
@@ -39,21 +38,22 @@ public sealed class HttpWebClientTests : IDisposable
         server.Dispose();
     }
 
-    /// <summary>Ticks frames until every request is done (bounded); returns the longest frame in milliseconds.</summary>
-    double RunUntilDone(params WebRequest[] requests)
+    /// <summary>
+    /// Ticks frames until every request is done, the network settled before each (every request answered or held);
+    /// returns the bytes the frames allocated on this, the frame's, thread: what handing the answers over cost it.
+    /// </summary>
+    long RunUntilDone(params WebRequest[] requests)
     {
-        var longest = 0.0;
-        var sw = new Stopwatch();
-        var deadline = Stopwatch.StartNew();
-        while (Array.Exists(requests, static r => !r.isDone))
+        long bytes = 0;
+        for (var frames = 0; Array.Exists(requests, static r => !r.isDone); frames++)
         {
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "requests still running after 20 s");
-            sw.Restart();
+            Assert.True(frames < 100, "requests still not done after 100 frames");
+            Assert.True(server.Settle(client, TimeSpan.FromSeconds(20)), "requests still on the wire after 20 s");
+            var before = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(1f / 60f);
-            longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
-            Thread.Sleep(2);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        return longest;
+        return bytes;
     }
 
     [Fact]
@@ -63,13 +63,15 @@ public sealed class HttpWebClientTests : IDisposable
         var r = client.Get(server.Url("/hello"), WebContent.Text, 1024);
         var seenInFrame = -1;
         world.InputStage += () => { if (r.isDone && seenInFrame < 0) seenInFrame = world.Time.frameCount; };
-        Thread.Sleep(300);
-        Assert.False(r.isDone); // done on the wire long ago, but handed over only by a frame
+        Assert.True(server.Settle(client, TimeSpan.FromSeconds(20)));
+        Assert.False(r.isDone); // done on the wire, but handed over only by a frame
+        var frame = world.Time.frameCount;
 
         RunUntilDone(r);
         Assert.Null(r.error);
         Assert.Equal("grüß dich", r.text);
         Assert.Equal(200, r.responseCode);
+        Assert.Equal(frame + 1, world.Time.frameCount); // the first frame after the answer came
         Assert.Equal(world.Time.frameCount, seenInFrame);
     }
 
@@ -87,14 +89,17 @@ public sealed class HttpWebClientTests : IDisposable
     }
 
     [Fact]
-    public void The_largest_picture_accepted_is_handed_over_within_a_frame_of_under_50_ms()
+    public void The_largest_picture_accepted_is_decoded_off_the_frame_and_handed_over_in_one_frame()
     {
         server.Route("/big.png", 200, "image/png", TestPng.Make(2048, 2048));
         var r = client.Get(server.Url("/big.png"), WebContent.Picture, 4 * 1024 * 1024);
-        var longest = RunUntilDone(r);
+        var frame = world.Time.frameCount;
+        var frameBytes = RunUntilDone(r);
         Assert.Null(r.error);
         Assert.Equal((2048, 2048), (r.texture!.width, r.texture.height));
-        Assert.True(longest < 50, "a frame took " + longest + " ms");
+        Assert.Equal(frame + 1, world.Time.frameCount);
+        // Its 16 MB of pixels were made on a pool thread: decoding it in the frame would allocate them there.
+        Assert.True(frameBytes < 64 * 1024, frameBytes + " bytes allocated by the frame");
     }
 
     public static TheoryData<string, string> Hostile => new()
@@ -149,13 +154,14 @@ public sealed class HttpWebClientTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_answers_end_as_an_error_text_and_one_log_line_without_long_frames(string path, string because)
+    public void Hostile_answers_end_as_an_error_text_and_one_log_line_at_the_next_frame(string path, string because)
     {
         RouteHostile();
         var content = path.EndsWith(".png", StringComparison.Ordinal) ? WebContent.Picture : WebContent.Text;
         var allocated = GC.GetTotalAllocatedBytes(true);
         var r = client.Get(server.Url(path), content, 256 * 1024);
-        var longest = RunUntilDone(r);
+        var frame = world.Time.frameCount;
+        var frameBytes = RunUntilDone(r);
         allocated = GC.GetTotalAllocatedBytes(true) - allocated;
 
         Assert.NotNull(r.error);
@@ -163,7 +169,9 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Null(r.texture);
         Assert.Empty(r.text);
         lock (errors) Assert.Single(errors, e => e.Contains(path, StringComparison.Ordinal));
-        Assert.True(longest < 50, "a frame took " + longest + " ms");
+        // Refused on the pool thread, whatever it sent or claimed: the frame only took the error text over.
+        Assert.Equal(frame + 1, world.Time.frameCount);
+        Assert.True(frameBytes < 64 * 1024, frameBytes + " bytes allocated by the frame");
         // The client stopped reading long before the server's 50 MB were through, and held no more than the cap.
         Assert.True(server.BytesWritten < 20L * 1024 * 1024, server.BytesWritten + " bytes went out");
         Assert.True(allocated < 8L * 1024 * 1024, allocated + " bytes allocated");
@@ -183,18 +191,20 @@ public sealed class HttpWebClientTests : IDisposable
     [Fact]
     public void At_most_four_requests_are_on_the_wire_and_the_rest_wait_their_turn()
     {
-        var release = new TaskCompletionSource();
-        server.Route("/slow", async (_, o, t) =>
-        {
-            await release.Task.WaitAsync(t);
-            await LoopbackHttpServer.WriteAnswer(o, 200, "text/plain", "ok"u8.ToArray(), t);
-        });
+        server.Hold("/slow", 200, "text/plain", "ok"u8.ToArray());
         var requests = new WebRequest[7];
         for (var i = 0; i < requests.Length; i++) requests[i] = client.Get(server.Url("/slow"), WebContent.Text, 64);
-        for (var i = 0; i < 30; i++) { world.Tick(1f / 60f); Thread.Sleep(10); }
+        // Every request on the wire reaches the server and is held there; frames go by and no other goes out.
+        for (var i = 0; i < 30; i++)
+        {
+            Assert.True(server.Settle(client, TimeSpan.FromSeconds(20)));
+            world.Tick(1f / 60f);
+        }
+        Assert.Equal(4, server.Held);
         Assert.Equal(4, server.Served);
+        Assert.Equal(7, client.pending);
 
-        release.SetResult();
+        server.Release();
         RunUntilDone(requests);
         Assert.All(requests, r => Assert.Equal("ok", r.text));
         Assert.Equal(4, server.PeakConnections);

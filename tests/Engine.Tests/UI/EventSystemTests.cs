@@ -283,6 +283,28 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_control_used_in_play_takes_no_selection_from_a_press_or_the_arrows()
+    {
+        var kit = new UiKit();
+        var es = kit.canvas.gameObject.AddComponent<EventSystem>();
+        Button B(string n, float x) => UiBuilder.Button(kit.canvas.transform, n, new Vector2(0.5f), new Vector2(x, 0), new Vector2(80, 40), n);
+        var menu = B("menu", 0);
+        var play = B("play", 200);
+        play.navigable = false;
+        var clicks = 0;
+        play.onClick.AddListener(() => clicks++);
+        kit.world.Input.source = new InputScript().At(2).Click(UiKit.Centre + new Vector2(200, 0)).At(5).Tap(Key.Enter);
+        kit.world.RunFrames(7, 1 / 30f);
+        Assert.Equal(1, clicks); // the press still works; Enter does not press it again
+        Assert.Null(es.currentSelectedGameObject);
+        es.SetSelectedGameObject(menu.gameObject);
+        Assert.Null(menu.FindSelectable(MoveDirection.Right));
+        play.selectOnLeft = menu;
+        menu.selectOnRight = play;
+        Assert.Null(menu.FindSelectable(MoveDirection.Right)); // not even as an explicit neighbour
+    }
+
+    [Fact]
     public void Selection_changes_tell_the_old_and_new_selection()
     {
         var kit = new UiKit();

@@ -55,6 +55,20 @@ public class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
         Assert.True(deferred.isRendered);
     }
 
+    [Fact]
+    public void Deferred_stems_know_their_length_unrendered_and_render_the_built_ones_together()
+    {
+        var built = SoundLibrary.BuildStems();
+        var deferred = SoundLibrary.DeferStems();
+        Assert.Equal(built.Keys.Order(), deferred.Keys.Order());
+        Assert.All(deferred.Values, c => Assert.False(c.isRendered));
+        foreach (var (name, clip) in deferred)
+        {
+            Assert.Equal((built[name].frameCount, built[name].channels), (clip.frameCount, clip.channels));
+            Assert.Equal(Hash(built[name]), Hash(clip));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(AllNames))]
     public void Clips_are_at_44100_Hz_finite_audible_and_peak_at_most_minus_one_dBFS(string name)

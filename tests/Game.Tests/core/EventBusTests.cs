@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Core;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class EventBusTests : IDisposable
 {
     readonly GameTestWorld game = new();

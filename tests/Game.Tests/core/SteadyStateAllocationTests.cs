@@ -52,6 +52,25 @@ public sealed class SteadyStateAllocationTests : IDisposable
         Assert.Equal(0, Allocations.SteadyState(() => backend.Run(10)));
     }
 
+    [Fact]
+    public void Frames_of_the_heaviest_level_drawn_between_its_ticks_allocate_nothing_once_warm()
+    {
+        GameScenes.Register(World);
+        // Four frames a tick, as at 120 Hz: each records or blends the poses of everything drawn.
+        var renderer = new NullRenderer();
+        var loop = new FrameLoop(World, new SteppedClock(_ => 1.0 / 120), renderer) { ticksAtTargetRate = true, presentationRate = PresentationRate.Display };
+        World.Input.source = new Autopilot(World, null, seed: 5);
+        World.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
+        while (World.Time.frameCount < 1500) loop.RunFrame();
+        var player = World.FindObjectOfType<PlayerControl>()!;
+        var before = renderer.placementSum;
+        loop.RunFrame();
+        Assert.True(player.currenPlayerState == playerStates.alive && renderer.drawCalls > 50 && renderer.placementSum != before,
+            "the level is in play and drawn, and the frames between ticks place it anew");
+
+        Assert.Equal(0, Allocations.SteadyState(() => { for (var i = 0; i < 8; i++) loop.RunFrame(); }));
+    }
+
     // The whole fight, steady: a pooled missile switched on and off at each launch, bullets, hits, effects, button
     // presses, delayed calls. Runs repeat exactly, so what the fight allocates, it allocates in the same frame of
     // every run. The runtime does not: now and then one frame allocates 160 B, a different frame from run to run of

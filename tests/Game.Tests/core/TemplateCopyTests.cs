@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Core;
 
 /// <summary>The game's own data rows inside a copied template point at the copy's objects and belong to the copy.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class TemplateCopyTests : IDisposable
 {
     readonly GameTestWorld game = new();

@@ -3,7 +3,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Core;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class TotalCurrencyTests : IDisposable
 {
     readonly GameTestWorld game = new();

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>The continue after a failure in a real level, and the out-of-area warning near the outer bound.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class ContinueTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 2);

@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Level;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class GameControllerTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 7);

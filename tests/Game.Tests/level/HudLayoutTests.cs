@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>Where the level's interface puts things, laid out at the window sizes a desktop has.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HudLayoutTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 4);

@@ -25,7 +25,6 @@ sealed class FakeVideoAds : IVideoAdService
 /// The level's interface driven as a player drives it, through the pointer and keys, in a small level whose scene
 /// list has the game's order (splash, menu, then levels).
 /// </summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HudTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 11);

@@ -44,7 +44,6 @@ sealed class TestGun : Component
     }
 }
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class MissionSceneTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 11);

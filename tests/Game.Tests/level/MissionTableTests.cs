@@ -7,7 +7,6 @@ namespace RotorStrike.Game.Tests.Level;
 /// screens of a level named for the mission. Each counter holds a number of its own, so a row that shows the
 /// wrong counter shows the wrong number.
 /// </summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class MissionTextsTests : IDisposable
 {
     const int Tankers = 11, Ships = 13, Turrets = 17, Towers = 19, Bosses = 23, Areas = 29;

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>A won level's payout at the ends of what the wallet and the disk can hold.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class PayoutTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("rs-payout-").FullName;

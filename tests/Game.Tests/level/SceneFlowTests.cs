@@ -6,7 +6,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Level;
 
 /// <summary>The loading screen, the back key and the small components that guard the scene chain.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class SceneFlowTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);

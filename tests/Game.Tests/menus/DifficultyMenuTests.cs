@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Menus;
 
 /// <summary>Choosing the difficulty and aim assist in the menus, and what the level select says about it.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class DifficultyMenuTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "rotor-difficulty-" + Guid.NewGuid().ToString("N"));

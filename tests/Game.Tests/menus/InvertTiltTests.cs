@@ -6,7 +6,6 @@ using RotorStrike.Game.Tests.Player;
 namespace RotorStrike.Game.Tests.Menus;
 
 /// <summary>The settings' tilt axis reaches the flight: laid back raises the nose, unless inverted.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class InvertTiltTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 9);

@@ -6,7 +6,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Menus;
 
 /// <summary>The scene chain and the menus played through the pointer and the keys, as a player does.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class MenuChainTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "rotor-menus-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Menus;
 
 /// <summary>Videos, ratings, the channel reward, the throttled advert, store upgrades, the hit counter and the browser opener.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class RewardsTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 9);

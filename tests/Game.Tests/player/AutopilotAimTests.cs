@@ -6,7 +6,6 @@ using Xunit;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>What the bot's aim is built on: the tilt it holds for a nose pitch, and where the cross-hair then looks.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class AutopilotAimTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);

@@ -12,7 +12,6 @@ sealed class RigDriver : Component
     protected override void LateUpdate() => rig?.LateCamUpdate();
 }
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class CameraTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 11);

@@ -6,7 +6,6 @@ using RotorStrike.Game.Tests.Level;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The flight controller through the real world, physics and input, at the game's 30 frames a second.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class FlightTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 9);

@@ -13,7 +13,6 @@ sealed class TestFlight : Component
 }
 
 /// <summary>Hits, pickups and terrain reaching the health component through the physics engine.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HealthContactTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 4);

@@ -5,7 +5,6 @@ using RotorStrike.Game.Tests.Level;
 
 namespace RotorStrike.Game.Tests.Player;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HealthControllerTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);
@@ -307,7 +306,9 @@ public sealed class HealthControllerTests : IDisposable
     public void SendHitCountRaisesTheActionCallOrLogsThatNobodyListens()
     {
         var lines = new List<string>();
-        void OnLog(bool error, string line) => lines.Add(line);
+        var thread = Environment.CurrentManagedThreadId;
+        // Only this test's own lines: tests in parallel log on their own threads, into the same process log.
+        void OnLog(bool error, string line) { if (Environment.CurrentManagedThreadId == thread) lines.Add(line); }
         Log.Written += OnLog;
         try
         {

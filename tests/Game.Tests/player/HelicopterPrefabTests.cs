@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The four helicopters as the mission controller spawns them, each flown, fired and launched from.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HelicopterPrefabTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 13);

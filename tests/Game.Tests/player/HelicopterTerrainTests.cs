@@ -6,7 +6,6 @@ using Xunit;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The helicopter's move against the real islands' ground.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HelicopterTerrainTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 1);

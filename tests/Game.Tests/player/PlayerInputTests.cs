@@ -6,7 +6,6 @@ using RotorStrike.Game.Tests.Level;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The on-screen joystick and the control-mode screen through the real UI event system and input.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class PlayerInputTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);

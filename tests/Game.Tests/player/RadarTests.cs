@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Player;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class RadarTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 5);

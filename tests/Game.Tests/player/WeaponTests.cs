@@ -6,7 +6,6 @@ using RotorStrike.Game.Tests.Level;
 namespace RotorStrike.Game.Tests.Player;
 
 /// <summary>The gun, its tracers and the homing missiles against thin targets, through the real physics.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class WeaponTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 21);
@@ -31,7 +30,8 @@ public sealed class WeaponTests : IDisposable
     static void Release(string button) => VexaButton.buttonUp?.Invoke(button, null);
 
     /// <summary>Straight ahead of the spawn, on the line the centre of the screen looks along.</summary>
-    static readonly Vector3 Ahead = FlightScene.Spawn + new Vector3(0, 5, 60);
+    static readonly Vector3 Ahead = FlightScene.Spawn + new Vector3(0, 5, 60)
+        + CameraController.SettledOffset(HelicopterPrefabs.RigLift, 3f, GameTestWorld.FrameTime);
 
     FlightScene Scene(Action<FlightScene, World>? extra = null)
     {

@@ -5,7 +5,6 @@ using Xunit;
 namespace RotorStrike.Game.Tests.Scenes;
 
 /// <summary>The bot plays a level through the player's own input, headless, as the sweep does.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class AutopilotLevelTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 1);

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace RotorStrike.Game.Tests.Scenes;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class LevelBuilderTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);

@@ -4,16 +4,18 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Scenes;
 
 /// <summary>The start-up clock that logs when a scene's first frame was on screen.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class StartupClockTests : IDisposable
 {
     readonly GameTestWorld game = new();
     readonly List<(int frame, string line)> lines = [];
+    readonly int thread = Environment.CurrentManagedThreadId;
 
     public StartupClockTests() => Log.Written += Listen;
 
+    // Only this test's own lines: tests in parallel log on their own threads, into the same process log.
     void Listen(bool error, string line)
     {
+        if (Environment.CurrentManagedThreadId != thread) return;
         if (line.StartsWith("first ", StringComparison.Ordinal)) lines.Add((game.World.Time.frameCount, line));
     }
 

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Services;
 
 /// <summary>The end screens and the continue offer asking the advert stand-in, as a run does.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class AdvertScreensTests : IDisposable
 {
     readonly GameTestWorld game = new();

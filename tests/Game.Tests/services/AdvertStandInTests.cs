@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class AdvertStandInTests : IDisposable
 {
     readonly GameTestWorld game = new();
@@ -202,5 +201,46 @@ public sealed class AdvertStandInTests : IDisposable
         Assert.Same(button.gameObject, game.World.UI.eventSystem.currentSelectedGameObject);
         game.TapKey(Key.Enter);
         Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("click")]
+    [InlineData("tap")] // pressed and released within one frame
+    public void Skipping_the_card_presses_nothing_under_it_when_the_card_hears_the_press_first(string press)
+    {
+        // As in a run: the advert screen comes with the first scene, so it takes its frame calls before a later
+        // screen's event system does.
+        var w = Wrapper();
+        var canvas = game.Canvas();
+        var button = UiBuilder.Button(canvas.transform, "Retry", new System.Numerics.Vector2(0f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 60), "RETRY");
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        game.World.UI.eventSystem!.SetSelectedGameObject(button.gameObject);
+        w.RequestInterstitial();
+        game.Seconds(ads.loadSeconds + 0.1f);
+        w.ShowInterstitial();
+        game.Seconds(LocalAds.SkipAfterSeconds + 0.05f);
+        game.World.UI.UpdateLayout();
+        // The screen underneath has its selected button right under the card's skip control.
+        var at = game.World.Find("Skip")!.GetComponent<Image>()!.rectTransform.GetWorldRect().center;
+        button.GetComponent<RectTransform>()!.anchoredPosition = at;
+
+        switch (press)
+        {
+            case "enter": game.TapKey(Key.Enter); break;
+            case "click": game.Pointer(at, true); game.Pointer(at, false); break;
+            default:
+                game.World.Input.FeedPointerPosition(at);
+                game.World.Input.FeedMouseButton(0, true);
+                game.World.Input.FeedMouseButton(0, false);
+                game.Frames(1);
+                break;
+        }
+        game.Frames(2);
+
+        Assert.Null(ads.card);
+        Assert.Equal(0, clicks);
+        Assert.Same(button.gameObject, game.World.UI.eventSystem.currentSelectedGameObject);
     }
 }

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class HitURLTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "rotor-hiturl-" + Guid.NewGuid().ToString("N"));
@@ -82,18 +81,13 @@ public sealed class HitURLTests : IDisposable
     public void The_key_is_stored_before_the_answer_comes()
     {
         using var web = new WebGame(Store());
-        var release = new TaskCompletionSource();
-        web.server.Route(GameWeb.CounterPath, async (_, o, t) =>
-        {
-            await release.Task.WaitAsync(t);
-            await LoopbackHttpServer.WriteAnswer(o, 200, "text/plain", "late"u8.ToArray(), t);
-        });
+        web.server.Hold(GameWeb.CounterPath, 200, "text/plain", "late"u8.ToArray());
         web.game.Settings.SetString(ServiceSettings.server, web.server.BaseAddress);
         web.game.Spawn<HitURL>("HitURL");
-        web.Until(() => web.server.Served == 1, "the request");
+        web.Until(() => web.server.Held == 1, "the request");
         Assert.Equal(1, web.game.Settings.GetInt(ProgressKeys.UniqueUser));
         Assert.Empty(web.log.StartingWith("WWW "));
-        release.SetResult();
+        web.server.Release();
         web.Until(() => web.log.StartingWith("WWW Ok!: late").Count == 1, "the late answer");
     }
 }

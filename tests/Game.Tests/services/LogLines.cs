@@ -2,10 +2,14 @@ using RotorStrike.Engine;
 
 namespace RotorStrike.Game.Tests.Services;
 
-/// <summary>Collects log lines while alive (other test classes log from other threads; read with care).</summary>
+/// <summary>
+/// Collects, while alive, the log lines written on the thread that made it: its test's world's (tests in parallel
+/// log on their own threads, into the same process log).
+/// </summary>
 public sealed class LogLines : IDisposable
 {
     readonly List<(bool error, string line)> lines = new();
+    readonly int thread = Environment.CurrentManagedThreadId;
 
     public LogLines()
     {
@@ -15,6 +19,7 @@ public sealed class LogLines : IDisposable
 
     void OnWritten(bool error, string line)
     {
+        if (Environment.CurrentManagedThreadId != thread) return;
         lock (lines) lines.Add((error, line));
     }
 

@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class ReadXMLTests : IDisposable
 {
     readonly WebGame web = new();
@@ -74,23 +73,20 @@ public sealed class ReadXMLTests : IDisposable
     public void A_promotion_picture_that_arrives_after_the_first_ten_seconds_never_shows_the_popup()
     {
         Server.Route(GameWeb.FeedPath, Feed(15));
-        var release = new TaskCompletionSource();
-        Server.Route("/promo-l.png", async (_, o, t) =>
-        {
-            await release.Task.WaitAsync(t);
-            await LoopbackHttpServer.WriteAnswer(o, 200, "image/png", TestPng.Make(8, 4), t);
-        });
+        Server.Hold("/promo-l.png", 200, "image/png", TestPng.Make(8, 4));
         var (reader, parts) = Splash();
         var everShown = false;
         void Watch() => everShown |= parts.popUp.activeSelf;
 
         // Game time runs at the fixed frame time; the picture is held until 10 s of it have passed.
-        web.Until(() => Server.paths.Contains("/promo-l.png"), "the picture requested", eachFrame: Watch);
+        web.Until(() => Server.Held == 1, "the picture requested", eachFrame: Watch);
+        var requestedAt = web.World.Time.levelTime;
         web.Until(() => reader.isSkip, "the ten seconds", eachFrame: Watch);
-        release.SetResult();
+        Server.Release();
         web.Until(() => reader.img != null, "the late picture", eachFrame: Watch);
         web.Frames(5, Watch);
 
+        Assert.True(requestedAt < ReadXML.PopUpSeconds, "requested at " + requestedAt + " s");
         Assert.False(everShown);
         Assert.Same(reader.img, parts.crossImageSprite.sprite!.texture); // placed all the same, behind the hidden popup
     }
@@ -156,7 +152,8 @@ public sealed class ReadXMLTests : IDisposable
         Assert.Null(ReadXML.rateme_text);
         Assert.Null(reader.crossPromoImage);
         Assert.False(parts.popUp.activeSelf);
-        Assert.True(web.longestFrame < 50, "a frame took " + web.longestFrame + " ms");
+        // Refused before anything was built from it: expanding or nesting it would have allocated megabytes in the frame.
+        Assert.True(web.frameBytes < 256 * 1024, web.frameBytes + " bytes allocated by the frames");
     }
 
     [Theory]
@@ -177,6 +174,7 @@ public sealed class ReadXMLTests : IDisposable
         Assert.Null(reader.img);
         Assert.Null(parts.crossImageSprite.sprite);
         Assert.False(parts.popUp.activeSelf);
-        Assert.True(web.longestFrame < 50, "a frame took " + web.longestFrame + " ms");
+        // Refused on the pool thread by its header or its size: the frames only took the error over.
+        Assert.True(web.frameBytes < 256 * 1024, web.frameBytes + " bytes allocated by the frames");
     }
 }

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Services;
 
 /// <summary>The real splash scene with its services, against a loopback server.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class SplashServicesTests : IDisposable
 {
     readonly WebGame web = new();

@@ -3,7 +3,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class VibrationTests : IDisposable
 {
     readonly GameTestWorld game = new();

@@ -1,10 +1,13 @@
-using System.Diagnostics;
 using RotorStrike.Engine;
 using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;
 
-/// <summary>A game world talking to a loopback server through the real web client.</summary>
+/// <summary>
+/// A game world talking to a loopback server through the real web client. Its frames run at the fixed frame time
+/// and each waits for the network to settle first (every request answered, or held by the server on purpose), so
+/// what happens in which frame depends on game time and counts, never on how fast the machine answers today.
+/// </summary>
 public sealed class WebGame : IDisposable
 {
     public readonly GameTestWorld game;
@@ -12,8 +15,8 @@ public sealed class WebGame : IDisposable
     public readonly HttpWebClient client = new();
     public readonly LogLines log = new();
 
-    /// <summary>The longest frame stepped by <see cref="Until"/> so far, in milliseconds.</summary>
-    public double longestFrame;
+    /// <summary>Bytes the frames stepped here allocated on the frame's thread: what the game's own handling cost.</summary>
+    public long frameBytes;
 
     public WebGame(SettingsStore? settings = null, bool withServer = true)
     {
@@ -26,27 +29,26 @@ public sealed class WebGame : IDisposable
 
     public World World => game.World;
 
-    /// <summary>Steps frames (game time at the fixed frame time, real time passing beside) until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, double realSeconds = 15, Action? eachFrame = null)
+    /// <summary>Steps frames, each after the network settled, until the condition holds; throws after <paramref name="maxFrames"/>.</summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 900, Action? eachFrame = null)
     {
-        var deadline = Stopwatch.StartNew();
-        var sw = new Stopwatch();
-        while (!condition())
+        for (var frames = 0; !condition(); frames++)
         {
-            if (deadline.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("still waiting: " + what);
-            sw.Restart();
+            if (frames == maxFrames) throw new TimeoutException("still waiting after " + maxFrames + " frames: " + what);
+            // A bound against a hang, never a timing: a request either ends or runs into the client's own timeout.
+            if (!server.Settle(client, TimeSpan.FromSeconds(30))) throw new TimeoutException("requests still on the wire: " + what);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             game.Frames(1);
-            longestFrame = Math.Max(longestFrame, sw.Elapsed.TotalMilliseconds);
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             eachFrame?.Invoke();
-            Thread.Sleep(1);
         }
     }
 
-    /// <summary>Steps <paramref name="frames"/> frames with a little real time between them.</summary>
+    /// <summary>Steps <paramref name="frames"/> frames, each after the network settled.</summary>
     public void Frames(int frames, Action? eachFrame = null)
     {
         var n = 0;
-        Until(() => n++ >= frames, frames + " frames", 60, eachFrame);
+        Until(() => n++ >= frames, frames + " frames", frames + 1, eachFrame);
     }
 
     public void Dispose()

@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.Services;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class takeScreenShotTests : IDisposable
 {
     readonly GameTestWorld game = new();

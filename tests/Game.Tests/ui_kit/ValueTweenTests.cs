@@ -3,7 +3,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.UiKit;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class ValueTweenTests : IDisposable
 {
     readonly GameTestWorld game = new();

@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.UiKit;
 
 /// <summary>The button driven as players drive it: the pointer, its keys, arrows and submit.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class VexaButtonTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);

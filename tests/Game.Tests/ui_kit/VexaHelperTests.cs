@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.UiKit;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class VexaHelperTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 7);

@@ -4,11 +4,11 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.UiKit;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class VexaResolutionManagerTests : IDisposable
 {
     readonly GameTestWorld game = new();
     readonly List<string> lines = new();
+    readonly int thread = Environment.CurrentManagedThreadId;
     readonly bool toConsole = Log.ToConsole;
 
     public VexaResolutionManagerTests()
@@ -24,7 +24,11 @@ public sealed class VexaResolutionManagerTests : IDisposable
         game.Dispose();
     }
 
-    void OnLine(bool error, string line) => lines.Add(line);
+    // Only this test's own lines: tests in parallel log on their own threads, into the same process log.
+    void OnLine(bool error, string line)
+    {
+        if (Environment.CurrentManagedThreadId == thread) lines.Add(line);
+    }
 
     [Theory]
     [InlineData(1280, 720, 2048, 825, 464, 0)]

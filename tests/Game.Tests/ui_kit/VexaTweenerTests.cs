@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.UiKit;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class VexaTweenerTests : IDisposable
 {
     readonly GameTestWorld game = new();

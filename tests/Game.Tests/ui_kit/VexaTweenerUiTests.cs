@@ -4,7 +4,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests.UiKit;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class VexaTweenerUiTests : IDisposable
 {
     readonly GameTestWorld game = new();
@@ -75,7 +74,9 @@ public sealed class VexaTweenerUiTests : IDisposable
         var image = game.Image("Punch", canvas.transform, new Vector2(40f, 0f));
         image.transform.localScale = new Vector3(2f);
         var errors = new List<string>();
-        void OnLog(bool error, string line) { if (error) errors.Add(line); }
+        var thread = Environment.CurrentManagedThreadId;
+        // Only this test's own lines: tests in parallel log on their own threads, into the same process log.
+        void OnLog(bool error, string line) { if (error && Environment.CurrentManagedThreadId == thread) errors.Add(line); }
         Log.Written += OnLog;
         try
         {

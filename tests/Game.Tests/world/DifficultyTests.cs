@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>The difficulty table where the enemies' damage and fire intervals are computed, through real guns and hits.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class DifficultyTests : IDisposable
 {
     readonly Battlefield field = new();
@@ -111,7 +110,6 @@ public sealed class DifficultyTests : IDisposable
 }
 
 /// <summary>At Normal a whole fight is the fight the rules give, frame for frame.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class DifficultyFightTests
 {
     /// <summary>

@@ -6,7 +6,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>Wrecks, explosions and impacts: where they appear, and that they come from the pools.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class EffectsTests : IDisposable
 {
     readonly Battlefield field = new();

@@ -6,7 +6,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>Every enemy of every level file, built from its spec, settles, fires and drives where it should.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class LevelEnemiesTests
 {
     public static TheoryData<string> Levels()
@@ -23,7 +22,9 @@ public sealed class LevelEnemiesTests
         var file = LevelFiles.Load(LevelFiles.PathOf(level));
         using var field = new Battlefield();
         var errors = new List<string>();
-        void Written(bool error, string line) { if (error) lock (errors) errors.Add(line); }
+        var thread = Environment.CurrentManagedThreadId;
+        // Only this test's own lines: tests in parallel log on their own threads, into the same process log.
+        void Written(bool error, string line) { if (error && Environment.CurrentManagedThreadId == thread) lock (errors) errors.Add(line); }
         Log.Written += Written;
         try
         {
@@ -73,7 +74,6 @@ public sealed class LevelEnemiesTests
 }
 
 /// <summary>The enemies as the level builder puts them into a real level scene.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class BuiltLevelTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 3);

@@ -28,7 +28,6 @@ sealed class HeadingProbe : Component
     }
 }
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class MissileTests : IDisposable
 {
     readonly Battlefield field = new();

@@ -5,7 +5,6 @@ using RotorStrike.Game.Tests.Level;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>The markers over the enemies a level's mission counts.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class MissionMarkerTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 6);

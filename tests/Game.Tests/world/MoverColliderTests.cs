@@ -6,7 +6,6 @@ using Xunit;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>A ground mover keeps a collider the gun can hit once its start-up rigid body is gone.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class MoverColliderTests : IDisposable
 {
     readonly GameTestWorld game = new(seed: 1);

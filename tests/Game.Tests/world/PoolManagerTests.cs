@@ -180,7 +180,9 @@ public class PoolManagerTests
         var (world, pool) = MakePool(3);
         world.Destroy(pool.Template);
         var errors = new List<string>();
-        void OnLog(bool error, string line) { if (error) errors.Add(line); }
+        var thread = Environment.CurrentManagedThreadId;
+        // Only this test's own lines: tests in parallel log on their own threads, into the same process log.
+        void OnLog(bool error, string line) { if (error && Environment.CurrentManagedThreadId == thread) errors.Add(line); }
         Log.Written += OnLog;
         try
         {

@@ -3,7 +3,6 @@ using RotorStrike.Game.Testing;
 
 namespace RotorStrike.Game.Tests;
 
-[Collection(GameTestWorld.CollectionName)]
 public sealed class SoundControllerTests : IDisposable
 {
     const float Dt = GameTestWorld.FrameTime;

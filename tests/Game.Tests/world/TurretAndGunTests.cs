@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>Turrets waking, aiming and firing, and enemy bullets reaching the helicopter, through the real physics.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class TurretAndGunTests : IDisposable
 {
     readonly Battlefield field = new();

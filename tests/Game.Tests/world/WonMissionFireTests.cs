@@ -5,7 +5,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>Enemy fire still in flight when the mission is won ends as it does, and takes no health from the helicopter.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class WonMissionFireTests : IDisposable
 {
     readonly Battlefield field = new();

@@ -7,7 +7,6 @@ using RotorStrike.Game.Testing;
 namespace RotorStrike.Game.Tests.Foes;
 
 /// <summary>Ground movers, waves, detect areas, and the small visual components.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class WorldTests : IDisposable
 {
     readonly Battlefield field = new();
@@ -300,7 +299,6 @@ public sealed class WorldTests : IDisposable
 }
 
 /// <summary>The test gun, with the game's own player bullet.</summary>
-[Collection(GameTestWorld.CollectionName)]
 public sealed class RayGunTests : IDisposable
 {
     readonly Battlefield field = new();

@@ -168,6 +168,160 @@ internal static class MusicSynth
         return Dsp.Interleave(l, r);
     }
 
+    /// <summary>
+    /// The same piece as three stems of equal length that sound together: calm (pads, the melody with its echo, the bass
+    /// on the half bar), combat (driving drums, eighth-note bass, plucked arpeggios) and boss (a pounding low ostinato,
+    /// the melody doubled a third below, a crash every four bars). Mixed all at full, they peak at −1.5 dBFS; each is
+    /// stereo, without offset, and starts at the same quiet point before the downbeat, so they stay in step and loop
+    /// without a seam. Returns calm, combat and boss, each interleaved.
+    /// </summary>
+    public static float[][] RenderStems(Rng rng)
+    {
+        var n = TotalFrames;
+        var padL = new float[n];
+        var padR = new float[n];
+        var lead = new float[n];
+        var calmBass = new float[n];
+        var drumL = new float[n];
+        var drumR = new float[n];
+        var bass = new float[n];
+        var arp = new float[n];
+        var low = new float[n];
+        var harmony = new float[n];
+        var bossL = new float[n];
+        var bossR = new float[n];
+        var leadRng = new Rng((int)rng.NextUInt());
+        var bassRng = new Rng((int)rng.NextUInt());
+        var drumRng = new Rng((int)rng.NextUInt());
+        var bossRng = new Rng((int)rng.NextUInt());
+
+        Parallel.Invoke(
+            () =>
+            {
+                var notes = new NoteCache();
+                ForBars((bar, b, section) => PadChord(notes, padL, padR, bar, ChordOf(ChordsOf(section)[b]), 1f));
+            },
+            () =>
+            {
+                var notes = new NoteCache();
+                ForBars((bar, b, section) =>
+                {
+                    var chord = ChordOf(ChordsOf(section)[b]);
+                    BassBar(notes, calmBass, bar, chord, 0, bassRng);
+                    BassBar(notes, bass, bar, chord, 1, bassRng);
+                });
+            },
+            () =>
+            {
+                var notes = new NoteCache();
+                ForBars((bar, b, section) => ArpBar(notes, arp, bar, ChordOf(ChordsOf(section)[b]), 3));
+            },
+            () =>
+            {
+                var notes = new NoteCache();
+                ForBars((bar, b, section) =>
+                {
+                    var melody = section switch { 1 => Answer, 2 => Bridge, _ => Theme };
+                    MelodyBar(notes, lead, bar, melody[b], 1f, leadRng);
+                    MelodyBar(notes, harmony, bar, melody[b], 0.8f, leadRng, -2);
+                });
+            },
+            () =>
+            {
+                var kick = Kick();
+                var snare = Snare(drumRng);
+                var hat = Hat(drumRng, 0.045f);
+                var openHat = Hat(drumRng, 0.28f);
+                var crash = Crash(bossRng);
+                ForBars((bar, b, section) =>
+                {
+                    DrumBar(drumL, drumR, bar, b, section % 2 == 0 ? Drums.Drive : Drums.Full, kick, snare, hat, openHat, drumRng);
+                    // The boss: four on the floor, low toms on the offbeats, a crash every four bars.
+                    for (var beat = 0; beat < 4; beat++)
+                    {
+                        Dsp.Mix(bossL, kick, StepStart(bar, beat * 4), 0.9f, true);
+                        Dsp.Mix(bossR, kick, StepStart(bar, beat * 4), 0.9f, true);
+                    }
+                    if (b % 4 == 0)
+                    {
+                        Dsp.Mix(bossL, crash, StepStart(bar, 0), 0.55f, true);
+                        Dsp.Mix(bossR, crash, StepStart(bar, 0), 0.65f, true);
+                    }
+                });
+                var notes = new NoteCache();
+                ForBars((bar, b, section) =>
+                {
+                    var chord = ChordOf(ChordsOf(section)[b]);
+                    for (var e = 0; e < 16; e++)
+                    {
+                        var midi = chord.bass - 12 + (e % 4 == 3 ? 7 : 0);
+                        Dsp.Mix(low, notes.Get(midi, BeatFrames / 4 - 300, BassVoice)[0], StepStart(bar, e), e % 4 == 0 ? 1f : 0.7f, true);
+                    }
+                });
+            });
+
+        var echoL = new float[n];
+        var echoR = new float[n];
+        Parallel.Invoke(
+            () =>
+            {
+                Dsp.LowPass(lead, 5200f, true);
+                var delay = BeatFrames * 3 / 4;
+                var wet = (float[])lead.Clone();
+                Dsp.Echo(wet, delay * 2, 0.35f, 1f, true);
+                for (var i = 0; i < n; i++)
+                {
+                    var j = i - delay;
+                    if (j < 0) j += n;
+                    echoL[i] = wet[j];
+                    echoR[i] = wet[i] - lead[i];
+                }
+                Parallel.Invoke(() => Dsp.LowPass(echoL, 2500f, true), () => Dsp.LowPass(echoR, 2500f, true));
+            },
+            () => { Dsp.LowPass(bass, 900f, true); Dsp.LowPass(calmBass, 900f, true); },
+            () => Dsp.LowPass(arp, 3000f, true),
+            () => { Dsp.LowPass(low, 500f, true); Dsp.LowPass(harmony, 3500f, true); });
+
+        var calmL = new float[n];
+        var calmR = new float[n];
+        var fightL = new float[n];
+        var fightR = new float[n];
+        var bossOutL = new float[n];
+        var bossOutR = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var c = lead[i] * 0.5f + calmBass[i] * 0.6f;
+            calmL[i] = c + padL[i] * 0.3f + echoL[i] * 0.24f + echoR[i] * 0.08f;
+            calmR[i] = c + padR[i] * 0.3f + echoR[i] * 0.24f + echoL[i] * 0.08f;
+            fightL[i] = bass[i] * 0.55f + drumL[i] * 0.8f + arp[i] * 0.16f;
+            fightR[i] = bass[i] * 0.55f + drumR[i] * 0.8f + arp[i] * 0.1f;
+            bossOutL[i] = low[i] * 0.7f + harmony[i] * 0.3f + bossL[i] * 0.7f;
+            bossOutR[i] = low[i] * 0.7f + harmony[i] * 0.25f + bossR[i] * 0.7f;
+        }
+        float[][] all = [calmL, calmR, fightL, fightR, bossOutL, bossOutR];
+        // Offsets out and one common quiet starting point for all six channels, so the stems stay in step; then a few
+        // milliseconds' dip to silence either side of it, so each stem starts from and stops into nothing on its own.
+        Dsp.SettleLoop(all, BeatFrames / 8);
+        var dip = Dsp.Frames(0.004f);
+        foreach (var ch in all)
+            for (var i = 0; i < dip; i++)
+            {
+                var g = i / (float)dip;
+                ch[i] *= g;
+                ch[n - 1 - i] *= g;
+            }
+        var peak = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            peak = MathF.Max(peak, MathF.Abs(calmL[i] + fightL[i] + bossOutL[i]));
+            peak = MathF.Max(peak, MathF.Abs(calmR[i] + fightR[i] + bossOutR[i]));
+        }
+        var k = Dsp.DbToGain(-1.5f) / peak;
+        foreach (var ch in all)
+            for (var i = 0; i < n; i++) ch[i] *= k;
+        return [Dsp.Interleave(calmL, calmR), Dsp.Interleave(fightL, fightR), Dsp.Interleave(bossOutL, bossOutR)];
+    }
+
     static string[] ChordsOf(int section) => section switch { 1 => AnswerChords, 2 => BridgeChords, _ => ThemeChords };
 
     static void ForBars(Action<int, int, int> each)

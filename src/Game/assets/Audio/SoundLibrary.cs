@@ -22,10 +22,61 @@ public static class SoundLibrary
     public const string Impact = "Impact";
     public const string MissileLaunch = "MissileLaunch";
 
-    /// <summary>Clips that play over and over; their ends join without a jump.</summary>
-    public static IReadOnlyList<string> Loops { get; } = [Music, GunLoop, Counting, HeartBeat, Engine];
+    // The fight's own sounds, placed in space by the voice pool (names clear of every scene contract).
+    public const string ExplosionB = "ExplosionB";
+    public const string ExplosionC = "ExplosionC";
+    public const string ExplosionD = "ExplosionD";
+    public const string ImpactB = "ImpactB";
+    public const string ImpactC = "ImpactC";
+    public const string EnemyShot = "EnemyShot";
+    public const string LauncherFire = "LauncherFire";
+    public const string TurretWake = "TurretWake";
+    public const string LockTone = "LockTone";
+    public const string MoverEngine = "MoverEngine";
 
-    public static IReadOnlyList<string> SingleShots { get; } = [Click, HealthPickup, Slide, Explosion, Impact, MissileLaunch];
+    /// <summary>The music as stems of one piece, all sounding together; their names hold the music's, so the sound service's
+    /// music events start and stop all three.</summary>
+    public const string MusicCalm = Music + "_Calm", MusicCombat = Music + "_Combat", MusicBoss = Music + "_Boss";
+
+    public static IReadOnlyList<string> MusicStems { get; } = [MusicCalm, MusicCombat, MusicBoss];
+
+    /// <summary>The three stems (stereo, the same length), rendered together so they stay in step.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> BuildStems(int seed = DefaultSeed)
+    {
+        var rng = new Rng(unchecked(seed * 7919 + StableHash(MusicCalm)));
+        var stems = MusicSynth.RenderStems(rng);
+        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        for (var i = 0; i < MusicStems.Count; i++) map[MusicStems[i]] = new AudioClip(MusicStems[i], stems[i], 2, SampleRate);
+        return map;
+    }
+
+    /// <summary>
+    /// The stems of <see cref="BuildStems"/> as clips that know their length now and render (all three together, the
+    /// first time one of them is read) when something is to be heard.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> DeferStems(int seed = DefaultSeed)
+    {
+        var all = new Lazy<IReadOnlyDictionary<string, AudioClip>>(() => BuildStems(seed));
+        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var name in MusicStems) map[name] = new AudioClip(name, MusicSynth.TotalFrames, 2, SampleRate, () => all.Value[name].samples);
+        return map;
+    }
+
+    /// <summary>The explosion and impact variants a hit or a blast picks from.</summary>
+    public static IReadOnlyList<string> Explosions { get; } = [Explosion, ExplosionB, ExplosionC, ExplosionD];
+
+    public static IReadOnlyList<string> Impacts { get; } = [Impact, ImpactB, ImpactC];
+
+    /// <summary>The loops and single shots the scene's sound service carries, as it always has.</summary>
+    public static IReadOnlyList<string> ServiceLoops { get; } = [Music, GunLoop, Counting, HeartBeat];
+
+    public static IReadOnlyList<string> ServiceShots { get; } = [Click, HealthPickup, Slide, Explosion, Impact, MissileLaunch];
+
+    /// <summary>Clips that play over and over; their ends join without a jump.</summary>
+    public static IReadOnlyList<string> Loops { get; } = [Music, GunLoop, Counting, HeartBeat, Engine, LockTone, MoverEngine];
+
+    public static IReadOnlyList<string> SingleShots { get; } =
+        [Click, HealthPickup, Slide, Explosion, Impact, MissileLaunch, ExplosionB, ExplosionC, ExplosionD, ImpactB, ImpactC, EnemyShot, LauncherFire, TurretWake];
 
     public static IReadOnlyList<string> Names { get; } = [.. Loops, .. SingleShots];
 
@@ -50,6 +101,16 @@ public static class SoundLibrary
             case Explosion: mono = SfxSynth.Explosion(rng); break;
             case Impact: mono = SfxSynth.Impact(rng); break;
             case MissileLaunch: mono = SfxSynth.MissileLaunch(rng); break;
+            case ExplosionB: mono = BattleSfx.ExplosionB(rng); break;
+            case ExplosionC: mono = BattleSfx.ExplosionC(rng); break;
+            case ExplosionD: mono = BattleSfx.ExplosionD(rng); break;
+            case ImpactB: mono = BattleSfx.ImpactB(rng); break;
+            case ImpactC: mono = BattleSfx.ImpactC(rng); break;
+            case EnemyShot: mono = BattleSfx.EnemyShot(rng); break;
+            case LauncherFire: mono = BattleSfx.LauncherFire(rng); break;
+            case TurretWake: mono = BattleSfx.TurretWake(rng); break;
+            case LockTone: mono = BattleSfx.LockTone(rng); break;
+            case MoverEngine: mono = BattleSfx.MoverEngine(rng); break;
             default: throw new ArgumentException($"no sound named \"{name}\"", nameof(name));
         }
         if (IsLoop(name)) SettleMono(mono);
@@ -85,6 +146,16 @@ public static class SoundLibrary
         Explosion => Dsp.Frames(SfxSynth.ExplosionSeconds),
         Impact => Dsp.Frames(SfxSynth.ImpactSeconds),
         MissileLaunch => Dsp.Frames(SfxSynth.MissileLaunchSeconds),
+        ExplosionB => Dsp.Frames(BattleSfx.ExplosionBSeconds),
+        ExplosionC => Dsp.Frames(BattleSfx.ExplosionCSeconds),
+        ExplosionD => Dsp.Frames(BattleSfx.ExplosionDSeconds),
+        ImpactB => Dsp.Frames(BattleSfx.ImpactBSeconds),
+        ImpactC => Dsp.Frames(BattleSfx.ImpactCSeconds),
+        EnemyShot => Dsp.Frames(BattleSfx.EnemyShotSeconds),
+        LauncherFire => Dsp.Frames(BattleSfx.LauncherFireSeconds),
+        TurretWake => Dsp.Frames(BattleSfx.TurretWakeSeconds),
+        LockTone => Dsp.Frames(BattleSfx.LockToneSeconds),
+        MoverEngine => Dsp.Frames(BattleSfx.MoverEngineSeconds),
         _ => throw new ArgumentException($"no sound named \"{name}\"", nameof(name)),
     };
 
@@ -117,6 +188,23 @@ public static class SoundLibrary
         Directory.CreateDirectory(dir);
         var written = new List<string>();
         foreach (var (name, clip) in BuildAll(seed))
+        {
+            var path = Path.Combine(dir, name + ".wav");
+            var tmp = path + ".tmp";
+            using (var f = File.Create(tmp)) WavWriter.Write(f, clip);
+            File.Move(tmp, path, true);
+            written.Add(path);
+        }
+        return written;
+    }
+
+    /// <summary>Writes the music stems as NAME.wav into dir; returns the paths written.</summary>
+    public static IReadOnlyList<string> ExportStems(string dir, int seed = DefaultSeed)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dir);
+        Directory.CreateDirectory(dir);
+        var written = new List<string>();
+        foreach (var (name, clip) in BuildStems(seed))
         {
             var path = Path.Combine(dir, name + ".wav");
             var tmp = path + ".tmp";
