@@ -268,6 +268,36 @@ sealed class ExpertEyes : IPilotEyes
             && hit.collider.gameObject.CompareTag(SceneNames.Terrain);
     }
 
+    // ---- missiles coming in and the flares: the helicopter's own warner, every missile it knows ----------------
+
+    IncomingMissiles? Warner => Player?.gameObject.GetComponent<IncomingMissiles>();
+
+    public bool missileWarning => Warner is { } w && w.Incoming.Length > 0;
+
+    public float missileSeconds
+    {
+        get
+        {
+            if (Warner is not { } w) return float.PositiveInfinity;
+            var soonest = float.PositiveInfinity;
+            foreach (var m in w.Incoming) soonest = MathF.Min(soonest, m.timeToImpact);
+            return soonest;
+        }
+    }
+
+    public float missileDistance => Warner is { } w && w.Incoming.Length > 0 ? w.Incoming[0].distance : float.PositiveInfinity;
+
+    public int MissilesWithin(float metres)
+    {
+        if (Warner is not { } w) return 0;
+        var n = 0;
+        foreach (var m in w.Incoming)
+            if (m.distance <= metres) n++;
+        return n;
+    }
+
+    public bool flareReady => Player?.gameObject.GetComponent<FlareLauncher>() is { Ready: true };
+
     public IReadOnlyList<Shot> shots
     {
         get

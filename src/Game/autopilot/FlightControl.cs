@@ -98,10 +98,25 @@ public sealed class FlightControl
     /// <summary>Sideways tilt of random wander, so the seeds play different games.</summary>
     const float Wander = 0.1f;
 
+    // ---- flares -------------------------------------------------------------------------------------------------
+
+    /// <summary>The expert throws a flare once a homing missile is this near, metres (a flare draws off those within 60).</summary>
+    const float FlareReach = 55f;
+
+    /// <summary>
+    /// Three a life and eight seconds apart: the expert keeps them for a missile that would hurt, when its health is
+    /// below this, or for two or more at once within this many metres (one flare draws them all off).
+    /// </summary>
+    const float FlareHealth = 0.6f, FlarePair = 100f;
+
+    /// <summary>The novice throws one once the warning's ring shows this little time left, seconds (it sees it late).</summary>
+    const float FlareWarningSeconds = 0.9f;
+
     readonly Rng rng;
     readonly Planner plan;
     readonly AimNoise? noise;
     readonly float lag, yawFullTilt;
+    readonly FlareHabit flares;
 
     float strafeSign = 1f;
     int strafeFlip, strafeTurn;
@@ -115,11 +130,12 @@ public sealed class FlightControl
     int frame;
 
     /// <param name="lagSeconds">How late the controls follow what happens: the reaction and the hands; 0 for at once.</param>
-    public FlightControl(Rng rng, Planner plan, AimNoise? noise, float lagSeconds)
+    public FlightControl(Rng rng, Planner plan, AimNoise? noise, float lagSeconds, FlareHabit flares = FlareHabit.Never)
     {
         this.rng = rng;
         this.plan = plan;
         this.noise = noise;
+        this.flares = flares;
         lag = lagSeconds;
         // The tilt reading's own smoothing lies between the hand and the turn too.
         yawFullTilt = lag > 0f ? MathF.Max(YawFullTilt, (lag + Input.AccelerationSmoothing) * YawRate / SteadyLoop) : YawFullTilt;
@@ -149,10 +165,10 @@ public sealed class FlightControl
     public struct Sticks
     {
         public Vector2 stick, tilt;
-        public bool fire, missile;
+        public bool fire, missile, flare;
     }
 
-    /// <summary>Writes the sticks into the frame: the left stick moves, the right tilts, the trigger and bumper fire.</summary>
+    /// <summary>Writes the sticks into the frame: the left stick moves, the right tilts, the trigger and bumper fire, the top face button throws a flare.</summary>
     public static void Write(in Sticks s, InputFrame output)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -162,7 +178,11 @@ public sealed class FlightControl
         output.SetGamepadAxis(GamepadAxis.RightY, s.tilt.Y);
         output.SetGamepadAxis(GamepadAxis.RightTrigger, s.fire ? 1f : 0f);
         output.SetGamepadButton(GamepadButton.RightShoulder, s.missile);
+        output.SetGamepadButton(FlareButton, s.flare);
     }
+
+    /// <summary>The pad button the flares are bound to unless the player rebinds them.</summary>
+    public const GamepadButton FlareButton = GamepadButton.North;
 
     // PERF: every frame of flight; value types and reused lists only.
     public void Fly(IPilotView v, int frameNumber, ref Sticks s)
@@ -181,6 +201,7 @@ public sealed class FlightControl
         {
             // Nothing left to find: hover and wait for the mission to be counted.
             s.tilt.Y = Math.Clamp((pos.Y - cruise) / HoverFullTilt, -1f, 1f);
+            Flare(v, ref s);
             return;
         }
 
@@ -235,6 +256,20 @@ public sealed class FlightControl
         KeepClear(v, pos, fwd, ground, floor: !isEnemy && dist < 25f ? PickupFloor : plan.spotValid && (plan.fighting || toSpot < SpotFinal) ? SpotFloor : Floor, homeward, ref s);
         // Some wander, so the three seeds play three different games.
         s.tilt.X = Math.Clamp(s.tilt.X + (rng.value - 0.5f) * Wander, -1f, 1f);
+        Flare(v, ref s);
+    }
+
+    /// <summary>A flare when the habit says so. It draws no random number, so a flight without missiles is flown as ever.</summary>
+    void Flare(IPilotView v, ref Sticks s)
+    {
+        if (!v.flareReady) return;
+        s.flare = flares switch
+        {
+            FlareHabit.WithinReach => v.missileDistance <= FlareReach && (v.health < FlareHealth || v.MissilesWithin(FlarePair) >= 2),
+            // Busy: the gun is on a target; a person does not let go of it for a beep.
+            FlareHabit.OnWarning => v.missileWarning && v.missileSeconds <= FlareWarningSeconds && !s.fire,
+            _ => false,
+        };
     }
 
     void Fight(IPilotView v, in Contact target, Vector3 pos, Vector3 fwd, float yaw, float dist, float ground, ref Sticks s)

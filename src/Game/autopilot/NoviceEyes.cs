@@ -50,6 +50,10 @@ sealed class NoviceEyes : IPilotEyes
     readonly List<int> forget = [];
     readonly List<VexaButton> found = [];
     RadarDisplayer? radar;
+    ThreatWarning? warning;
+    FlareGauge? flareGauge;
+    ObjectiveMarkers? markers;
+    TargetCard? card;
     TerrainCollider? terrain;
     float sea;
 
@@ -75,6 +79,10 @@ sealed class NoviceEyes : IPilotEyes
         ids.Clear();
         seen.Clear();
         radar = null;
+        warning = null;
+        flareGauge = null;
+        markers = null;
+        card = null;
         terrain = null;
     }
 
@@ -132,6 +140,7 @@ sealed class NoviceEyes : IPilotEyes
         g.outOfArea = Shown(hud.OutOfMissionAreaDisplay);
         g.missiles = hud.NumberOfMissiles;
         g.mission = gc!.PresentMission;
+        ReadWarning(g, hud);
         if (g.finish) PanelButtons(hud.LevelFinishMenu!, g.buttons[(int)Panel.Finish]);
         if (g.fail) PanelButtons(hud.GameEndMenu!, g.buttons[(int)Panel.Fail]);
         if (g.continueOffer) PanelButtons(hud.watchvedio!, g.buttons[(int)Panel.ContinueOffer]);
@@ -156,6 +165,7 @@ sealed class NoviceEyes : IPilotEyes
         SeeAll(g, cam, ContactKind.Area, areaList, crosshair, hit.point);
         SeeAll(g, cam, ContactKind.Pickup, pickupList, crosshair, hit.point);
         ReadRadar(g, me);
+        ReadCues(g, hud);
         Remember(g, cam);
     }
 
@@ -238,6 +248,73 @@ sealed class NoviceEyes : IPilotEyes
             if (!float.IsNaN(ground) && ground > q.Y) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The missile warning as the HUD gives it: whether it sounds, and how near the soonest ring has closed (its time to
+    /// impact); and the flare button's count and ring. Switched off in the settings, the warning tells nothing.
+    /// </summary>
+    void ReadWarning(Glimpse g, Vexa_InGameUiController hud)
+    {
+        warning ??= hud.gameObject.GetComponentInChildren<ThreatWarning>(true);
+        flareGauge ??= hud.gameObject.GetComponentInChildren<FlareGauge>(true);
+        g.missileSeconds = float.PositiveInfinity;
+        if (warning is { IsDestroyed: false, on: true, isSounding: true } w && w.gameObject.activeInHierarchy)
+        {
+            g.missileWarning = true;
+            foreach (var m in w.Markers) g.missileSeconds = MathF.Min(g.missileSeconds, m.timeToImpact);
+        }
+        g.flareReady = flareGauge is { IsDestroyed: false, launcher: { Ready: true } };
+    }
+
+    /// <summary>
+    /// What the HUD's cues tell: the objective markers say where the nearest three of the mission's targets are (an
+    /// arrow and a distance, on screen or off, over hills too) and that they count; an open detect area's marker says
+    /// where it is; the target card says how much health the enemy under the cross-hair has left. Switched off in the
+    /// settings, they tell nothing.
+    /// </summary>
+    void ReadCues(Glimpse g, Vexa_InGameUiController hud)
+    {
+        markers ??= hud.gameObject.GetComponentInChildren<ObjectiveMarkers>(true);
+        card ??= hud.gameObject.GetComponentInChildren<TargetCard>(true);
+        if (markers is { IsDestroyed: false, on: true } m && m.gameObject.activeInHierarchy)
+        {
+            foreach (var t in m.Targets)
+            {
+                var go = t.target;
+                if (go == null || go.IsDestroyed || !go.activeInHierarchy) continue;
+                var id = Id(go);
+                if (go.GetComponent<HealthController>() is { } h)
+                {
+                    var seenBefore = seen.TryGetValue(id, out var known) && known.known;
+                    var c = new Contact
+                    {
+                        id = id,
+                        kind = ContactKind.Enemy,
+                        known = true,
+                        state = h.presentState,
+                        alive = true,
+                        name = go.name,
+                        position = go.transform.position,
+                        health = seenBefore ? known.health : 1f,
+                        missileDamage = HealthController.MissileDamage(h.presentState),
+                        moves = go.GetComponent<EnemyMover>() != null,
+                        launcher = go.name.Contains("Launcher", StringComparison.Ordinal),
+                    };
+                    if (g.Has(ContactKind.Enemy, id) && g.Known(ContactKind.Enemy, id)) continue;
+                    g.Put(c, ExpertEyes.AimPointOf(go), float.MaxValue);
+                    seen[id] = c;
+                }
+                else if (!g.Has(ContactKind.Area, id))
+                {
+                    var c = new Contact { id = id, kind = ContactKind.Area, known = true, alive = true, name = go.name, position = go.transform.position, health = 1f };
+                    g.Put(c, go.transform.position + new Vector3(0f, 1.5f, 0f), float.MaxValue);
+                    seen[id] = c;
+                }
+            }
+        }
+        if (card is { IsDestroyed: false, on: true, Shown: { } shown } && card.gameObject.activeInHierarchy && !shown.IsDestroyed)
+            g.SetHealth(ContactKind.Enemy, Id(shown.gameObject), Mathx.Clamp01(shown.health));
     }
 
     /// <summary>The radar's blips: where the enemies not on screen are, heading up, and nothing of what they are.</summary>
@@ -386,6 +463,13 @@ sealed class NoviceEyes : IPilotEyes
     public float seaLevel => sea;
     public bool TerrainHides(Vector3 eye, Vector3 point) => LandBetween(eye, point);
     public IReadOnlyList<Shot> shots => [];
+    public bool missileWarning => shown.missileWarning;
+    public float missileSeconds => shown.missileSeconds;
+
+    // A ring says how soon, not how far.
+    public float missileDistance => float.PositiveInfinity;
+    public int MissilesWithin(float metres) => 0;
+    public bool flareReady => shown.flareReady;
 
     /// <summary>What the eyes took in in one frame.</summary>
     sealed class Glimpse
@@ -399,7 +483,8 @@ sealed class NoviceEyes : IPilotEyes
         public float health;
         public Missions mission;
         public int missiles;
-        public bool outOfArea, sight;
+        public bool outOfArea, sight, missileWarning, flareReady;
+        public float missileSeconds = float.PositiveInfinity;
         public Vector3 position, forward, right;
         public float slideSpeed;
         public bool hasCamera;
@@ -411,7 +496,8 @@ sealed class NoviceEyes : IPilotEyes
         public void Clear()
         {
             inLevel = controlMode = touchToComplete = finish = continueOffer = fail = hud = flying = false;
-            outOfArea = sight = hasCamera = false;
+            outOfArea = sight = hasCamera = missileWarning = flareReady = false;
+            missileSeconds = float.PositiveInfinity;
             missiles = 0;
             foreach (var b in buttons) b.Clear();
             for (var i = 0; i < things.Length; i++)
@@ -428,6 +514,37 @@ sealed class NoviceEyes : IPilotEyes
             things[k].Add(c with { slot = things[k].Count });
             aims[k].Add(aim);
             misses[k].Add(miss);
+        }
+
+        /// <summary>Adds <paramref name="c"/>, or takes the place of what the glimpse already has of it.</summary>
+        public void Put(Contact c, Vector3 aim, float miss)
+        {
+            var k = (int)c.kind;
+            var list = things[k];
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].id != c.id) continue;
+                list[i] = c with { slot = i };
+                aims[k][i] = aim;
+                misses[k][i] = miss;
+                return;
+            }
+            Add(c, aim, miss);
+        }
+
+        public bool Known(ContactKind kind, int id)
+        {
+            var list = things[(int)kind];
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].id == id) return list[i].known;
+            return false;
+        }
+
+        public void SetHealth(ContactKind kind, int id, float health)
+        {
+            var list = things[(int)kind];
+            for (var i = 0; i < list.Count; i++)
+                if (list[i].id == id) list[i] = list[i] with { health = health };
         }
 
         public bool Has(ContactKind kind, int id)

@@ -23,7 +23,7 @@ public sealed class Pilot
         var noise = profile.aimNoiseDegrees > 0f ? new AimNoise(NoiseSeed(seed), profile.aimNoiseDegrees, profile.aimNoisePerSecond) : null;
         // Hands that move a few times a second hold each setting half a move's time on average.
         var handLag = profile.handChangesPerSecond > 0f ? 0.5f / profile.handChangesPerSecond : 0f;
-        flight = new FlightControl(new Rng(seed), plan, noise, profile.reactionSeconds + handLag);
+        flight = new FlightControl(new Rng(seed), plan, noise, profile.reactionSeconds + handLag, profile.flares);
         if (profile.handChangesPerSecond > 0f) hands = new Hands(profile.handChangesPerSecond);
     }
 

@@ -1,5 +1,17 @@
 namespace RotorStrike.Game.Piloting;
 
+/// <summary>When a pilot throws a flare.</summary>
+public enum FlareHabit
+{
+    Never,
+
+    /// <summary>A homing missile has come within a flare's reach.</summary>
+    WithinReach,
+
+    /// <summary>The warning says a missile is about to hit (its ring has nearly closed), unless the gun is busy.</summary>
+    OnWarning,
+}
+
 /// <summary>
 /// Who flies: the expert (knows every enemy and every bullet in flight, acts at once, aims exactly, moves the sticks
 /// every frame) or the novice, whose eyes and hands are a person's. The novice's figures are fixed: the game is tuned
@@ -27,6 +39,8 @@ public sealed record PilotProfile
     /// <summary>Takes the continue offer after a failure (once a level).</summary>
     public required bool takesContinue { get; init; }
 
+    public required FlareHabit flares { get; init; }
+
     public static readonly PilotProfile Expert = new()
     {
         name = "expert",
@@ -36,6 +50,7 @@ public sealed record PilotProfile
         aimNoisePerSecond = 0f,
         handChangesPerSecond = 0f,
         takesContinue = true,
+        flares = FlareHabit.WithinReach,
     };
 
     public static readonly PilotProfile Novice = new()
@@ -47,6 +62,7 @@ public sealed record PilotProfile
         aimNoisePerSecond = 4f,
         handChangesPerSecond = 4f,
         takesContinue = false,
+        flares = FlareHabit.OnWarning,
     };
 
     /// <summary>The profile of that name ("expert", "novice"), or null.</summary>

@@ -180,4 +180,21 @@ public interface IPilotView
 
     /// <summary>Enemy bullets in flight.</summary>
     IReadOnlyList<Shot> shots { get; }
+
+    // ---- missiles coming in and the flares --------------------------------------------------------------------
+
+    /// <summary>A homing missile steers at the helicopter (the missile warning sounds).</summary>
+    bool missileWarning { get; }
+
+    /// <summary>Seconds until the soonest of them would hit (what the warning's closing rings show); +∞ with none.</summary>
+    float missileSeconds { get; }
+
+    /// <summary>Metres to the nearest of them; +∞ with none, or where it cannot be told from the screen.</summary>
+    float missileDistance { get; }
+
+    /// <summary>How many of them are within <paramref name="metres"/>; 0 where it cannot be told from the screen.</summary>
+    int MissilesWithin(float metres);
+
+    /// <summary>A flare would go now: some are left and the last one's cool-down is over (the flare button's count and ring).</summary>
+    bool flareReady { get; }
 }

@@ -201,7 +201,7 @@ public class Vexa_InGameUiController : Component
         return m >= 0 && m < MissionTable.Playable ? m : 0;
     }
 
-    void WriteMissionTexts()
+    internal void WriteMissionTexts()
     {
         var rule = MissionTable.All[MissionIndex(Controller)];
         var m = rule.Objectives[0];

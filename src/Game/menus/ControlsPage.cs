@@ -279,7 +279,7 @@ public sealed class ControlsPage : Component
         var grid = new VexaButton[actions.Length, ControlBindings.SlotCount];
         for (var i = 0; i < actions.Length; i++)
         {
-            var y = 158 - i * 33;
+            var y = 158 - i * 30;
             var info = actions[i];
             var n = i.ToString("00", CultureInfo.InvariantCulture); // two digits: "Binding01_0" is not within "Binding10_0"
             UiStyle.Label(panel.transform, "BindingLabel" + n, c, new Vector2(x0 - 60, y), new Vector2(200, 30), info.label, UiStyle.SmallSize, TextAnchor.MiddleLeft, UiStyle.Cream);
@@ -309,7 +309,7 @@ public sealed class ControlsPage : Component
                 b.selectOnRight = slot < ControlBindings.SlotCount - 1 ? grid[i, slot + 1] : null;
             }
         }
-        page.status = UiStyle.Label(panel.transform, "BindingStatus", c, new Vector2(x0 + 250, 158 - actions.Length * 33 + 3), new Vector2(760, 22), "",
+        page.status = UiStyle.Label(panel.transform, "BindingStatus", c, new Vector2(x0 + 250, 158 - actions.Length * 30 + 3), new Vector2(760, 22), "",
             UiStyle.SmallSize - 2, TextAnchor.MiddleCenter, UiStyle.Sand);
 
         var reset = MenuUi.Bind(UiStyle.Button(panel.transform, "ResetControls", c, new Vector2(150, -243), new Vector2(280, 48), "RESET TO DEFAULTS", ButtonLook.Secondary, UiIcon.Retry,

@@ -126,6 +126,8 @@ public static class GameSettings
     [
         (MasterVolumeKey, 0, 100), (MusicVolumeKey, 0, 100), (EffectsVolumeKey, 0, 100), (QualityKey, 0, 2),
         (FullScreenKey, 0, 1), (InvertTiltKey, 0, 1), (WindowWidthKey, 320, 16384), (WindowHeightKey, 240, 16384),
+        (CueSettings.ThreatWarningsKey, 0, 1), (CueSettings.HitDirectionKey, 0, 1), (CueSettings.TargetCardKey, 0, 1),
+        (CueSettings.ObjectiveMarkersKey, 0, 1),
     ];
 
     /// <summary>

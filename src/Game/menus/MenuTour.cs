@@ -46,6 +46,7 @@ public static class MenuTour
             "loading" => [Key.Escape, Key.Down, Key.Enter, Key.Enter],
             "settings" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Down, Key.Right],
             "controls" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Enter],
+            "cues" => [Key.Escape, Key.Down, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Left, Key.Enter],
             "quit" => [Key.Escape, Key.Escape],
             "exit" => [Key.Escape, Key.Escape, Key.Escape],
             "rate" => [Key.Escape, Key.Enter, Key.Escape, Key.Enter],

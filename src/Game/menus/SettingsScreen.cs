@@ -141,6 +141,9 @@ public class SettingsScreen : Component
         public required RectTransform root;
         public required RectTransform controls;
         public required ControlsPage controlsPage;
+        public required RectTransform cues;
+        public required CueSettingsPage cuesPage;
+        public required VexaButton cuesButton;
         public required SettingsScreen screen;
         public required VexaButton[] rows;
         public required VexaButton back;
@@ -179,17 +182,37 @@ public class SettingsScreen : Component
             rows[i].selectOnDown = rows[(i + 1) % rows.Length];
         }
         var (controlsPage, controls, _, _) = ControlsPage.Build(parent);
-        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(140, -242), new Vector2(240, 52), "CONTROLS", ButtonLook.Primary);
+        var controlsButton = UiStyle.Button(panel.transform, "ControlsPage", MenuUi.Centre, new Vector2(250, -242), new Vector2(220, 52), "CONTROLS", ButtonLook.Primary);
         MenuUi.Switch(controlsButton, controlsPage.gameObject, root.gameObject);
-        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-140, -242), new Vector2(240, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
-        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(240, 52), ButtonLook.Secondary);
+        var (cuesPage, cues, _) = CueSettingsPage.Build(parent);
+        var cuesButton = UiStyle.Button(panel.transform, "CuesPage", MenuUi.Centre, new Vector2(0, -242), new Vector2(220, 52), "HUD CUES", ButtonLook.Secondary);
+        MenuUi.Switch(cuesButton, cuesPage.gameObject, root.gameObject);
+        var back = UiStyle.Button(panel.transform, SceneNames.Back, MenuUi.Centre, new Vector2(-250, -242), new Vector2(220, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        UiStyle.KeyBadge(back.transform, "Esc", new Vector2(220, 52), ButtonLook.Secondary);
         rows[^1].selectOnDown = controlsButton;
         rows[0].selectOnUp = controlsButton;
         controlsButton.selectOnUp = rows[^1];
+        controlsButton.selectOnLeft = cuesButton;
+        cuesButton.selectOnRight = controlsButton;
+        cuesButton.selectOnLeft = back;
+        cuesButton.selectOnUp = rows[^1];
+        back.selectOnRight = cuesButton;
         back.selectOnUp = rows[^1];
         MenuUi.FirstSelected(root.gameObject, rows[0]);
 
-        return new Built { root = root, controls = controlsPage, controlsPage = controls, screen = screen, rows = rows, back = back, controlsButton = controlsButton };
+        return new Built
+        {
+            root = root,
+            controls = controlsPage,
+            controlsPage = controls,
+            cues = cuesPage,
+            cuesPage = cues,
+            screen = screen,
+            rows = rows,
+            back = back,
+            controlsButton = controlsButton,
+            cuesButton = cuesButton,
+        };
     }
 }
 

@@ -17,6 +17,7 @@ public enum ControlAction
     Fire,
     Missile,
     Pause,
+    Flare,
 }
 
 /// <summary>One bindable action: its page label, its settings-store key and its default controls, slot by slot.</summary>
@@ -57,6 +58,7 @@ public sealed class ControlBindings
         new(ControlAction.Fire, "FIRE", KeyPrefix + "fire", [K(Key.Space), InputControl.Mouse(0), A(GamepadAxis.RightTrigger, true), N]),
         new(ControlAction.Missile, "MISSILE", KeyPrefix + "missile", [K(Key.F), InputControl.Mouse(1), B(GamepadButton.RightShoulder), N]),
         new(ControlAction.Pause, "PAUSE", KeyPrefix + "pause", [K(Key.Escape), N, B(GamepadButton.Start), N]),
+        new(ControlAction.Flare, "FLARE", KeyPrefix + "flare", [K(Key.E), N, B(GamepadButton.North), N]),
     ];
 
     /// <summary>Keys the game keeps for itself whatever the bindings: full screen, screenshot, the menus' submit.</summary>

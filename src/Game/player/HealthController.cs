@@ -44,6 +44,12 @@ public class HealthController : Component
     VexaEventHandler? onMissionComplete;
     bool listensForTheWin;
 
+    /// <summary>
+    /// Player: an enemy bullet or missile has just taken health; the argument is the shot (still where it hit). Only
+    /// presentation listens (where a hit came from); nothing the rules decide does.
+    /// </summary>
+    public event Action<GameObject>? HurtBy;
+
     /// <summary>Static: a raise by any instance reaches every subscriber. Payload: boxed Vector3: where the object blew up.</summary>
     [ThreadStatic] public static VexaEventHandler? OnDestructableExplosion;
 
@@ -135,6 +141,7 @@ public class HealthController : Component
         if (now - lastHitTime < 0.001f) return;
         lastHitTime = now;
 
+        var before = health;
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
             health -= Difficulties.EnemyDamage(EnemyBulletDamage);
@@ -146,6 +153,7 @@ public class HealthController : Component
             if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit);
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
+        if (isPlayer && health < before) HurtBy?.Invoke(other);
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
             health -= MissileDamage(presentState);

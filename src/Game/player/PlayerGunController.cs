@@ -104,6 +104,12 @@ public class PlayerGunController : Component
 
     static Vexa_InGameUiController? Hud() => Vexa_InGameUiController.Static is { IsDestroyed: false } hud ? hud : null;
 
+    /// <summary>
+    /// The object the centre-screen ray hit this frame when it was an enemy (what <see cref="VexaEvents.isEnemyOnSight"/>
+    /// says true for); none otherwise, and none while the helicopter is not alive.
+    /// </summary>
+    public GameObject? enemyOnSight => onSight && Alive() && aim.collider != null ? aim.collider.gameObject : null;
+
     bool MissileAllowed() => MissilesLeft > 0 && !Vexa_InGameUiController.isMissileLoaded;
 
     // PERF: every frame; one ray, cached boxes, and the pool's one-list-read recycling.

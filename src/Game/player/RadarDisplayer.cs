@@ -39,6 +39,9 @@ public class RadarDisplayer : Component
 
     VexaEventHandler? restart;
 
+    /// <summary>After every collection, with the new blips in place (the blips' looks by kind listen).</summary>
+    public event Action<RadarDisplayer>? Collected;
+
     protected override void OnEnable()
     {
         restart ??= ShowEnemyLocation;
@@ -82,6 +85,7 @@ public class RadarDisplayer : Component
             AllObjects.Add(playerRadar);
         }
         indicatorDefault.SetActive(false);
+        Collected?.Invoke(this);
     }
 
     // PERF: every frame; a redraw every 0.1 s walks the list, trigonometry only.

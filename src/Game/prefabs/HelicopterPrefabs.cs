@@ -126,7 +126,46 @@ public static class HelicopterPrefabs
         weapons.muzzleFlashParticles = 6;
 
         pc.rotorBlur = RotorBlurSwitch(world, root, rotor, model.Find("heli_TopRotar"), data.blades);
+
+        // The missile warner and the flares it hands the missiles to.
+        root.AddComponent<IncomingMissiles>();
+        var flares = root.AddComponent<FlareLauncher>();
+        flares.flares = [FlareTemplate(world, kit, t, 0), FlareTemplate(world, kit, t, 1)];
         return root;
+    }
+
+    /// <summary>
+    /// One flare, parked and inactive under the helicopter until its launcher sets it free: a white-hot core and a
+    /// trail of sparks that hangs in the air behind it, bright enough to read at a glance from the chase camera.
+    /// </summary>
+    static Flare FlareTemplate(World world, EffectLooks.Kit kit, Transform helicopter, int index)
+    {
+        var go = world.CreateObject("Flare" + index, helicopter);
+        go.layer = GameLayers.Effects;
+        go.SetActive(false);
+        var glow = world.CreateObject("Glow", go.transform);
+        glow.layer = GameLayers.Effects;
+        var core = world.CreateObject("Core", glow.transform);
+        core.layer = GameLayers.Effects;
+        core.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Sphere(0.45f, 10, 6, Color.white);
+        core.AddComponent<MeshRenderer>().sharedMaterial = new Material("FlareCore") { color = new Color(1f, 0.97f, 0.85f), unlit = true, receivesFog = false };
+        Sparks(world, kit, glow.transform, "FlareSparks", ps =>
+        {
+            ps.emissionRate = 70f;
+            ps.maxParticles = 120;
+            ps.shape = ParticleShape.Sphere;
+            ps.shapeRadius = 0.2f;
+            ps.startSpeed = 0.6f;
+            ps.startLifetime = 1.1f;
+            ps.startSize = 1.6f;
+            ps.startSizeVariation = 0.4f;
+            ps.startColor = new Color(1f, 0.9f, 0.6f, 1f);
+            ps.colorOverLifetimeEnd = new Color(1f, 0.45f, 0.1f, 0f);
+            ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        });
+        var flare = go.AddComponent<Flare>();
+        flare.glow = glow;
+        return flare;
     }
 
     /// <summary>A short bright cone of sparks along the muzzle's forward axis; the gun emits a few per shot.</summary>

@@ -32,6 +32,8 @@ public static class HudPrefab
         public required VexaButton pauseRetry, pauseHome, finishRetry, finishHome, finishNext, failRetry, failHome, continueButton, declineButton;
         public required MouseFlight mouseFlight;
         public required OnScreenControlsLook onScreenControls;
+        public required VexaButton flare;
+        public required HudCues.Built cues;
     }
 
     static readonly Vector2 C = new(0.5f);
@@ -87,7 +89,7 @@ public static class HudPrefab
         mouseFlight.hud = hud;
         var look = root.gameObject.AddComponent<OnScreenControlsLook>();
         look.hud = hudMenu;
-        foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject })
+        foreach (var go in new[] { flight.joystickArea.gameObject, flight.fire.gameObject, flight.missile.gameObject, flight.flare.gameObject })
             look.groups.Add(go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>());
 
         foreach (var go in new[] { announce, pauseMenu, finish.gameObject, failed.gameObject, offer.gameObject, countDown.gameObject, loading.gameObject })
@@ -126,6 +128,8 @@ public static class HudPrefab
             declineButton = decline,
             mouseFlight = mouseFlight,
             onScreenControls = look,
+            flare = flight.flare,
+            cues = flight.cues,
         };
     }
 
@@ -149,7 +153,7 @@ public static class HudPrefab
 
     // ---- the in-play HUD ------------------------------------------------------------------------------------
 
-    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton pause, DamageIndicator damage, Gratification praise,
+    sealed record Flight(VexaButton fire, VexaButton missile, VexaButton flare, HudCues.Built cues, VexaButton pause, DamageIndicator damage, Gratification praise,
         JoystickMobile joystick, RadarDisplayer radar, RectTransform joystickArea, RectTransform radarArea);
 
     static Flight BuildFlightHud(Vexa_InGameUiController hud, Transform parent)
@@ -280,7 +284,21 @@ public static class HudPrefab
         PlayerUi.AddWeaponShortcuts(fire.gameObject, missile.gameObject, bindings);
         // Play's own controls take no focus: the keys that steer must never move a focus box onto them.
         fire.navigable = missile.navigable = pause.navigable = false;
-        return new Flight(fire, missile, pause, dmg, praise, joy, radar, joyArea, radarArea);
+        // The flares, left of the missile: shown like the other weapons, a ring refilling over the cool-down.
+        var flare = UiStyle.Button(parent, FlareLauncher.ButtonName, BottomRight, new Vector2(-352, 34), new Vector2(86, 86), "", ButtonLook.Round, UiIcon.Flare,
+            badge: false);
+        var flareRing = GaugeRing(flare.transform, "FlareGaugeRing", 104, UiStyle.Cream);
+        UiStyle.KeyBadge(flare.transform, bindings.BadgeLabel(ControlAction.Flare), new Vector2(86, 86), ButtonLook.Round);
+        var flareCount = UiStyle.Panel(flare.transform, "FlareCount", Top, new Vector2(0, 34), new Vector2(64, 30), stripe: false);
+        flareCount.pivot = C;
+        DrawnWithoutItsButton(flareCount.gameObject);
+        UiStyle.Icon(flareCount.transform, "FlareCountIcon", UiIcon.Flare, new Vector2(0, 0.5f), new Vector2(15, 0), 22, UiStyle.Cream).rectTransform.pivot = C;
+        var flareCountText = UiStyle.Label(flareCount.transform, "FlareCountText", C, new Vector2(9, 0), new Vector2(40, 28), "3", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        bindings.Attach(flare.gameObject, ControlAction.Flare);
+        flare.navigable = false;
+        var flareIcon = flare.transform.Find("Icon")?.gameObject.GetComponent<Image>() ?? flare.GetComponent<Image>()!;
+        var cues = HudCues.Build(parent, radar, flareRing, flareCountText, flareIcon);
+        return new Flight(fire, missile, flare, cues, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
 
     static (Text label, Text count, Text total) ProgressRow(Transform parent, string name, Vector2 at, Vector2? anchor = null)
@@ -384,6 +402,7 @@ public static class HudPrefab
         var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, C, new Vector2(0, -30), size, "RESTART", ButtonLook.Secondary, UiIcon.Retry);
         var home = UiStyle.Button(p.transform, SceneNames.Home, C, new Vector2(0, -110), size, "MAIN MENU", ButtonLook.Danger, UiIcon.Home);
         screen.AddComponent<DifficultyBadge>().label = UiStyle.Label(p.transform, "PlayedOn", C, new Vector2(0, -164), new Vector2(400, 28), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        HudCues.RadarLegend(screen.transform, new Vector2(380, 0));
         SelectFirst(screen, resume);
         _ = hud;
         return (screen, resume, retry, home);

@@ -33,6 +33,7 @@ public static class GameScenes
         AdvertPreviewScene.Register(world);
         FlightTestScene.Register(world);
         HudTestScene.Register(world);
+        CueTestScene.Register(world);
         BattleTestScene.Register(world);
         KillTestScene.Register(world);
         GameSettings.Install(world);

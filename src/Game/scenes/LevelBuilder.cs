@@ -90,7 +90,6 @@ public static class LevelBuilder
                 go.SetActive(false);
             }
         }
-        MissionMarkers.Mark(world, built.enemies, GameController.MissionOfScene(world.Scenes.ActiveSceneName));
         for (var w = 0; w < waves.Length; w++)
         {
             var group = world.CreateObject("Wave" + (w + 1), enemyGroup.transform).AddComponent<EnemiesEnable>();
@@ -118,6 +117,8 @@ public static class LevelBuilder
         controller.players = HelicopterPrefabs.BuildTemplates(world, land.seaLevel + 6f, land.seaLevel + level.Bounds.Ceiling - 20f);
         built.controller = controller;
         built.hud = HudPrefab.Build(world);
+        built.hud.cues.objectives.areas.AddRange(built.areas);
+        built.hud.cues.radarOverlay.areaList.AddRange(built.areas);
         // The hit counter under the mission panel, and the developers' reload key.
         CoinsUiPunch.Build(built.hud.hud.HudMenu!.transform, new Vector2(0.5f, 1f), new Vector2(0f, -132f));
         ScorePopups.Build(built.hud.hud.HudMenu!.transform);
@@ -161,6 +162,7 @@ public static class LevelBuilder
         var beacon = world.CreateObject("Beacon", go.transform);
         beacon.AddComponent<MeshFilter>().sharedMesh = BeaconMesh(a.Radius);
         beacon.AddComponent<MeshRenderer>().sharedMaterial = new Material("Beacon") { color = new Color(1f, 0.85f, 0.2f, 0.55f), blendMode = BlendMode.Transparent, receivesFog = false };
+        AreaBeacon.Build(world, go, a.Radius);
         if (a.Guards.Length > 0)
         {
             var guards = new List<GameObject>(a.Guards.Length);

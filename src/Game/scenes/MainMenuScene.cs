@@ -103,6 +103,7 @@ public static class MainMenuScene
             new() { DeactivateMenu = selection.rateMePopUp, ActivateMenu = selection.selectionMenu },
             new() { DeactivateMenu = settings.controlsPage.capturePopup, ActivateMenu = settings.controls.gameObject },
             new() { DeactivateMenu = settings.controls.gameObject, ActivateMenu = settings.root.gameObject },
+            new() { DeactivateMenu = settings.cues.gameObject, ActivateMenu = settings.root.gameObject },
             new() { DeactivateMenu = settings.root.gameObject, ActivateMenu = main.gameObject },
             new() { DeactivateMenu = levels.root.gameObject, ActivateMenu = main.gameObject },
             new() { DeactivateMenu = hangar.gameObject, ActivateMenu = main.gameObject },

@@ -26,6 +26,20 @@ public enum UiIcon
     Vignette,
     /// <summary>A cog wheel: the settings.</summary>
     Gear,
+
+    /// <summary>Radar blips by kind, and their outlines for mission targets.</summary>
+    BlipSquare,
+    BlipTriangle,
+    BlipHull,
+    BlipDiamond,
+    OutlineSquare,
+    OutlineTriangle,
+    OutlineHull,
+    OutlineDiamond,
+    OutlineDisc,
+
+    /// <summary>A burst: a flare.</summary>
+    Flare,
 }
 
 /// <summary>
@@ -122,6 +136,16 @@ public static class UiIcons
         ],
         UiIcon.Ring => [Shape.Ring(V(0, 0), 0.86f, 0.12f)],
         UiIcon.Gear => GearShapes(8),
+        UiIcon.BlipSquare => [Shape.Box(V(0, 0), V(0.72f, 0.72f))],
+        UiIcon.BlipTriangle => [Shape.Poly(false, TrianglePoints(1f))],
+        UiIcon.BlipHull => [Shape.Poly(false, HullPoints(1f))],
+        UiIcon.BlipDiamond => [Shape.Poly(false, DiamondPoints(0.95f))],
+        UiIcon.OutlineSquare => [Shape.Box(V(0, 0), V(0.94f, 0.94f)), Shape.Box(V(0, 0), V(0.7f, 0.7f), cut: true)],
+        UiIcon.OutlineTriangle => [Shape.Poly(false, TrianglePoints(1f)), Shape.Poly(true, TrianglePoints(0.55f))],
+        UiIcon.OutlineHull => [Shape.Poly(false, HullPoints(1f)), Shape.Poly(true, HullPoints(0.62f))],
+        UiIcon.OutlineDiamond => [Shape.Poly(false, DiamondPoints(0.98f)), Shape.Poly(true, DiamondPoints(0.66f))],
+        UiIcon.OutlineDisc => [Shape.Ring(V(0, 0), 0.8f, 0.3f)],
+        UiIcon.Flare => FlareShapes(8),
         _ => [Shape.Disc(V(0, 0), 0.95f)],
     };
 
@@ -138,6 +162,30 @@ public static class UiIcons
             shapes[i + 1] = Shape.Poly(false, along * 0.5f - across, along * 0.95f - across * 0.8f, along * 0.95f + across * 0.8f, along * 0.5f + across);
         }
         shapes[^1] = Shape.Disc(V(0, 0), 0.27f, cut: true);
+        return shapes;
+    }
+
+    // Centred on the middle of their extent, so a blip sits where its object is.
+    static Vector2[] TrianglePoints(float k) => [V(0f, 0.95f * k), V(0.88f * k, -0.7f * k), V(-0.88f * k, -0.7f * k)];
+
+    static Vector2[] HullPoints(float k) =>
+        [V(0f, 0.98f * k), V(0.5f * k, 0.38f * k), V(0.5f * k, -0.7f * k), V(0.3f * k, -0.95f * k), V(-0.3f * k, -0.95f * k), V(-0.5f * k, -0.7f * k), V(-0.5f * k, 0.38f * k)];
+
+    static Vector2[] DiamondPoints(float r) => [V(0f, r), V(r, 0f), V(0f, -r), V(-r, 0f)];
+
+    /// <summary>A hot core with <paramref name="rays"/> rays.</summary>
+    static Shape[] FlareShapes(int rays)
+    {
+        var shapes = new Shape[rays + 1];
+        shapes[0] = Shape.Disc(V(0, 0), 0.34f);
+        for (var i = 0; i < rays; i++)
+        {
+            var a = i * MathF.Tau / rays;
+            var along = V(MathF.Sin(a), MathF.Cos(a));
+            var across = V(along.Y, -along.X) * 0.09f;
+            var reach = i % 2 == 0 ? 0.95f : 0.7f;
+            shapes[i + 1] = Shape.Poly(false, along * 0.25f - across, along * reach, along * 0.25f + across);
+        }
         return shapes;
     }
 

@@ -39,6 +39,9 @@ public class BulletController : Component
     /// <summary>Radius of the swept flight.</summary>
     public float radius = 0.4f;
 
+    /// <summary>Where the gun that fired it stood, set at launch; the cue that shows where a hit came from reads it.</summary>
+    public Vector3 firedFrom;
+
     // PERF: one payload box for every bullet's hit; listeners unbox at once.
 #pragma warning disable CS8618, CS0649 // given by the registry when a world is created
     [ThreadStatic, WorldDefault(typeof(ReusableBox<Vector3>))] static ReusableBox<Vector3> HitBox;

@@ -48,6 +48,23 @@ public class EnemyMissileController : Component
     /// <summary>Launched and not yet exploded.</summary>
     public bool isFlying => flying;
 
+    /// <summary>Past its fuse and steering at a <see cref="target"/> that is still there (a flare included).</summary>
+    public bool isHoming => flying && !searchPending && target != null && !target.gameObject.IsDestroyed;
+
+    /// <summary>How it moves now, metres per second (its body's, or its own when it flies itself).</summary>
+    public Vector3 Velocity => homingMissile != null ? homingMissile.velocity : velocity;
+
+    /// <summary>Where the gun that launched it stood, set at launch; the cue that shows where a hit came from reads it.</summary>
+    public Vector3 firedFrom;
+
+    /// <summary>Metres from its decoy at which a decoyed missile bursts.</summary>
+    public const float DecoyBurstDistance = 4f;
+
+    bool decoyed;
+
+    /// <summary>Steering at a flare instead of what it found (see <see cref="Decoy"/>).</summary>
+    public bool isDecoyed => decoyed;
+
     Vector3 offset;
     float distance;
     bool autoTarget;
@@ -83,6 +100,7 @@ public class EnemyMissileController : Component
     {
         searchPending = false;
         flying = false;
+        decoyed = false;
     }
 
     /// <summary>Launch from where the gun placed it.</summary>
@@ -91,6 +109,7 @@ public class EnemyMissileController : Component
         autoTarget = false;
         infoCollision = false;
         target = null;
+        decoyed = false;
         if (homingMissile != null)
         {
             homingMissile.isKinematic = false;
@@ -107,6 +126,31 @@ public class EnemyMissileController : Component
         if (homingMissile != null) homingMissile.AddForce(transform.forward * startForce);
         else velocity = transform.forward * (startForce * Time.fixedDeltaTime / mass);
         isParticlePalyed = false;
+    }
+
+    /// <summary>
+    /// A flare drew it off: from now on it steers at <paramref name="lure"/> (its own position, no aim offset), takes no
+    /// notice of the helicopter, and bursts when it comes within <see cref="DecoyBurstDistance"/> of the lure or when
+    /// its life ends, as a self-explosion. Only a missile in flight that has found its target can be drawn off.
+    /// </summary>
+    public void Decoy(Transform lure)
+    {
+        ArgumentNullException.ThrowIfNull(lure);
+        if (!flying || searchPending) return;
+        target = lure;
+        offset = Vector3.Zero;
+        autoTarget = false;
+        decoyed = true;
+    }
+
+    /// <summary>A decoyed missile that has reached its lure bursts there.</summary>
+    bool ReachedLure(Vector3 position)
+    {
+        if (!decoyed || target == null || target.gameObject.IsDestroyed) return false;
+        if (Vector3.DistanceSquared(position, target.position) > DecoyBurstDistance * DecoyBurstDistance) return false;
+        infoCollision = false;
+        ResetMissile();
+        return true;
     }
 
     protected override void Update()
@@ -152,6 +196,7 @@ public class EnemyMissileController : Component
         var t = transform;
         if (target != null && !target.gameObject.IsDestroyed)
         {
+            if (ReachedLure(t.position)) return;
             body.velocity = t.forward * missileVelocity;
             var desired = Mathx.LookRotation(target.position + offset - t.position, Vector3.UnitY);
             body.MoveRotation(Mathx.RotateTowards(t.rotation, desired, turn));
@@ -172,6 +217,7 @@ public class EnemyMissileController : Component
         var dt = Time.fixedDeltaTime;
         if (target != null && !target.gameObject.IsDestroyed)
         {
+            if (ReachedLure(t.position)) return;
             velocity = t.forward * missileVelocity;
             var desired = Mathx.LookRotation(target.position + offset - t.position, Vector3.UnitY);
             t.rotation = Mathx.RotateTowards(t.rotation, desired, turn);
@@ -199,11 +245,14 @@ public class EnemyMissileController : Component
         t.position += step;
     }
 
-    /// <summary>Whether touching this collider ends the flight; any other contact does nothing and the missile carries on.</summary>
-    static bool Ends(Collider other)
+    /// <summary>
+    /// Whether touching this collider ends the flight; any other contact does nothing and the missile carries on. A
+    /// decoyed missile passes the helicopter by.
+    /// </summary>
+    bool Ends(Collider other)
     {
         var otherTag = other.gameObject.tag;
-        return otherTag.Contains(SceneNames.Player, StringComparison.Ordinal) || otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal)
+        return (!decoyed && otherTag.Contains(SceneNames.Player, StringComparison.Ordinal)) || otherTag.Contains(SceneNames.Terrain, StringComparison.Ordinal)
             || otherTag.Contains(SceneNames.Water, StringComparison.Ordinal) || otherTag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal);
     }
 
@@ -229,6 +278,7 @@ public class EnemyMissileController : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        if (decoyed && collision.gameObject.tag.Contains(SceneNames.Player, StringComparison.Ordinal)) return;
         infoCollision = true;
         infoPoint = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
         var otherTag = collision.gameObject.tag;

@@ -79,6 +79,7 @@ public sealed class GunController : Component
             barrel.localEulerAngles = new Vector3(e.X, World.Random.Range(-JitterDegrees, JitterDegrees), 0);
             var bullet = shot.GetComponent<BulletController>();
             bullet?.goBullet(barrel.position, barrel.rotation, BulletStates.movement, bulletSpeed);
+            if (bullet != null) bullet.firedFrom = transform.position;
             if (PlayerTransfrom != null && !PlayerTransfrom.gameObject.IsDestroyed)
                 shot.transform.rotation = Mathx.LookRotation(PlayerTransfrom.position - shot.transform.position, Vector3.UnitY);
             currentFireTime = now;
@@ -102,7 +103,11 @@ public sealed class GunController : Component
             if (shot == null) return;
             shot.SetActive(true);
             shot.transform.SetPositionAndRotation(barrel.position, barrel.rotation);
-            if (shot.GetComponent<EnemyMissileController>() is { } homing) homing.StartMissile();
+            if (shot.GetComponent<EnemyMissileController>() is { } homing)
+            {
+                homing.firedFrom = transform.position;
+                homing.StartMissile();
+            }
             else shot.GetComponent<MissileController>()?.GoEnemyMissile(barrel.position, barrel.rotation);
             OnMissileFired?.Invoke(this, null);
         }

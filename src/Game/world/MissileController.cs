@@ -29,6 +29,12 @@ public class MissileController : Component
     float elapse_time;
     float target_Distance;
 
+    /// <summary>Where it was launched from; the cue that shows where a hit came from reads it.</summary>
+    public Vector3 firedFrom;
+
+    /// <summary>On its parabola toward <see cref="Target"/> (launched, not yet removed).</summary>
+    public bool isFlying => flying && gameObject.activeInHierarchy;
+
     public const float FlightLimit = 5f;
     public const float NearDistance = 5f;
 
@@ -53,6 +59,7 @@ public class MissileController : Component
         ResetBullet();
         gameObject.SetActive(true);
         myTransform.SetPositionAndRotation(position, rotation);
+        firedFrom = position;
         currentBulletState = BulletStates.movement;
         var aim = World.FindWithTag(SceneNames.EnemyShootTarget);
         Target = aim != null ? aim.transform.position : GameController.EnemyTarget?.position ?? position;

@@ -260,4 +260,52 @@ internal static class SfxSynth
         Dsp.NormalizeTo(x, -2f);
         return x;
     }
+
+    /// <summary>
+    /// One beep of the missile warning: two square-ish tones a fifth apart, hard-edged so it cuts through gunfire, short
+    /// enough that the fastest repeat (eight a second) still leaves a gap. The warning repeats it faster as a missile closes.
+    /// </summary>
+    public static float[] MissileWarning(Rng rng)
+    {
+        var n = Dsp.Frames(0.11f);
+        var x = new float[n];
+        var lp = 0f;
+        var detune = 1f + 0.002f * rng.value;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Dsp.Rate;
+            var u = i / (float)n;
+            // Band-limited pulses: bright, not harsh.
+            var a = Dsp.Pulse(t * 1320f % 1f, 1320f / Dsp.Rate, 0.5f);
+            var b = Dsp.Pulse(t * 1980f * detune % 1f, 1980f / Dsp.Rate, 0.5f);
+            var v = a * 0.6f + b * 0.4f;
+            lp += 0.35f * (v - lp);
+            var env = MathF.Min(1f, u / 0.06f) * MathF.Min(1f, (1f - u) / 0.15f);
+            x[i] = lp * env;
+        }
+        Dsp.FadeEnds(x, 0.001f, 0.004f);
+        Dsp.NormalizeTo(x, -6f);
+        return x;
+    }
+
+    /// <summary>A flare leaving: a dull pop of the cartridge, then the hiss of the burning magnesium falling away.</summary>
+    public static float[] FlareLaunch(Rng rng)
+    {
+        var n = Dsp.Frames(0.9f);
+        var x = new float[n];
+        var svf = new Dsp.Svf();
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Dsp.Rate;
+            var u = i / (float)n;
+            var pop = MathF.Sin(Dsp.TwoPi * 120f * t * (1f - t * 3f)) * MathF.Exp(-t * 40f);
+            var crack = Dsp.White(rng) * MathF.Exp(-t * 120f);
+            var hiss = svf.Process(Dsp.White(rng), 2400f + 1800f * MathF.Exp(-t * 3f), 0.7f);
+            var env = MathF.Min(1f, t / 0.03f) * (1f - u) * (1f - u);
+            x[i] = pop * 0.9f + crack * 0.5f + hiss * env * 0.7f;
+        }
+        Dsp.FadeEnds(x, 0.0005f, 0.08f);
+        Dsp.NormalizeTo(x, -3f);
+        return x;
+    }
 }

@@ -21,6 +21,8 @@ public static class SoundLibrary
     public const string Explosion = "Explosion";
     public const string Impact = "Impact";
     public const string MissileLaunch = "MissileLaunch";
+    public const string MissileWarning = "MissileWarning";
+    public const string FlareLaunch = "FlareLaunch";
 
     // The fight's own sounds, placed in space by the voice pool (names clear of every scene contract).
     public const string ExplosionB = "ExplosionB";
@@ -78,7 +80,10 @@ public static class SoundLibrary
     public static IReadOnlyList<string> SingleShots { get; } =
         [Click, HealthPickup, Slide, Explosion, Impact, MissileLaunch, ExplosionB, ExplosionC, ExplosionD, ImpactB, ImpactC, EnemyShot, LauncherFire, TurretWake];
 
-    public static IReadOnlyList<string> Names { get; } = [.. Loops, .. SingleShots];
+    /// <summary>Cues: played on a voice path of their own, never through the sound service's table.</summary>
+    public static IReadOnlyList<string> Cues { get; } = [MissileWarning, FlareLaunch];
+
+    public static IReadOnlyList<string> Names { get; } = [.. Loops, .. SingleShots, .. Cues];
 
     public static bool IsLoop(string name) => Loops.Contains(name);
 
@@ -111,6 +116,8 @@ public static class SoundLibrary
             case TurretWake: mono = BattleSfx.TurretWake(rng); break;
             case LockTone: mono = BattleSfx.LockTone(rng); break;
             case MoverEngine: mono = BattleSfx.MoverEngine(rng); break;
+            case MissileWarning: mono = SfxSynth.MissileWarning(rng); break;
+            case FlareLaunch: mono = SfxSynth.FlareLaunch(rng); break;
             default: throw new ArgumentException($"no sound named \"{name}\"", nameof(name));
         }
         if (IsLoop(name)) SettleMono(mono);
