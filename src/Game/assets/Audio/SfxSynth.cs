@@ -8,7 +8,7 @@ internal static class SfxSynth
     // How long each sound lasts: the clips' lengths are known from these before (or without) rendering them.
     public const float EngineSeconds = 2f, GunLoopSeconds = 1f, CountingSeconds = 0.6f, HeartBeatSeconds = 0.8f;
     public const float ClickSeconds = 0.06f, HealthPickupSeconds = 0.9f, SlideSeconds = 0.5f, ExplosionSeconds = 2.4f;
-    public const float ImpactSeconds = 0.3f, MissileLaunchSeconds = 1.4f;
+    public const float ImpactSeconds = 0.3f, MissileLaunchSeconds = 1.4f, MissileWarningSeconds = 0.11f, FlareLaunchSeconds = 0.9f;
 
     // ---- loops ----
 
@@ -267,7 +267,7 @@ internal static class SfxSynth
     /// </summary>
     public static float[] MissileWarning(Rng rng)
     {
-        var n = Dsp.Frames(0.11f);
+        var n = Dsp.Frames(MissileWarningSeconds);
         var x = new float[n];
         var lp = 0f;
         var detune = 1f + 0.002f * rng.value;
@@ -291,7 +291,7 @@ internal static class SfxSynth
     /// <summary>A flare leaving: a dull pop of the cartridge, then the hiss of the burning magnesium falling away.</summary>
     public static float[] FlareLaunch(Rng rng)
     {
-        var n = Dsp.Frames(0.9f);
+        var n = Dsp.Frames(FlareLaunchSeconds);
         var x = new float[n];
         var svf = new Dsp.Svf();
         for (var i = 0; i < n; i++)

@@ -153,6 +153,8 @@ public static class SoundLibrary
         Explosion => Dsp.Frames(SfxSynth.ExplosionSeconds),
         Impact => Dsp.Frames(SfxSynth.ImpactSeconds),
         MissileLaunch => Dsp.Frames(SfxSynth.MissileLaunchSeconds),
+        MissileWarning => Dsp.Frames(SfxSynth.MissileWarningSeconds),
+        FlareLaunch => Dsp.Frames(SfxSynth.FlareLaunchSeconds),
         ExplosionB => Dsp.Frames(BattleSfx.ExplosionBSeconds),
         ExplosionC => Dsp.Frames(BattleSfx.ExplosionCSeconds),
         ExplosionD => Dsp.Frames(BattleSfx.ExplosionDSeconds),
