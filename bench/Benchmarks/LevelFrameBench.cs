@@ -9,10 +9,12 @@ namespace RotorStrike.Benchmarks;
 /// input, the first waves awake and firing, physics, effects, the interface and the sound service. So that the
 /// fight lasts however long the warm-up runs, every health is raised far above what the fight can take, and the
 /// helicopter's missiles are topped up (it fires its sixty in the first minute, and launches are part of a fight).
+/// The run is recorded for a replay, as every level run of the game is.
 /// </summary>
 public class LevelFrameBench : IFrameBenchmark
 {
     World world = null!;
+    ReplayRecorder recorder = null!;
     int frame;
 
     public virtual string Name => "level";
@@ -30,6 +32,7 @@ public class LevelFrameBench : IFrameBenchmark
         world = new World(new WorldOptions { Seed = 3, Settings = SettingsStore.InMemory() });
         GameScenes.Register(world);
         world.Input.source = new Autopilot(world, null, seed: 3, Pilot);
+        recorder = ReplayRecorder.Attach(world, null, null, Pilot.name, 3, hostEndsRuns: true);
         world.Scenes.LoadNow("Level15");
     }
 
@@ -44,6 +47,7 @@ public class LevelFrameBench : IFrameBenchmark
             if (Vexa_InGameUiController.Static is { IsDestroyed: false } hud) hud.NumberOfMissiles = 1000;
         }
         world.Tick(1f / 30f);
+        if (!recorder.recording) throw new InvalidOperationException("the level run is no longer recorded");
     }
 }
 

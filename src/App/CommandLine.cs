@@ -23,6 +23,11 @@ public sealed record AppOptions
     public RotorStrike.Game.Difficulty? difficulty { get; init; }
     public bool developerKeys { get; init; }
 
+    /// <summary>The tool and test scenes may be listed and opened (also with <see cref="developerKeys"/>).</summary>
+    public bool tools { get; init; }
+
+    public bool showsTools => tools || developerKeys;
+
     /// <summary>Every log line on the terminal too, not only the start and stop, warnings and errors.</summary>
     public bool verbose { get; init; }
 
@@ -43,6 +48,12 @@ public sealed record AppOptions
 
     /// <summary>Write every synthesized sound as a WAV file into this folder and exit.</summary>
     public string? exportSounds { get; init; }
+
+    /// <summary>Also write each level run's replay to this file (the data folder's replays keep finished runs anyway).</summary>
+    public string? record { get; init; }
+
+    /// <summary>Play this replay file back instead of a game.</summary>
+    public string? replay { get; init; }
 
     /// <summary>Write the application icon (PNG at every size, .ico, .icns) into this folder and exit.</summary>
     public string? exportIcon { get; init; }
@@ -81,14 +92,21 @@ public sealed record AppOptions
                               median and 95th percentile ms, bytes per frame, ticks and drawn frames apart
           --presentation R    how often the window draws: 30 (once a tick), display (vsync) or uncapped; default
                               the saved setting (display)
-          --developer-keys    switch on the developer keys (P, Q, R, G); off by default
+          --developer-keys    switch on the developer keys (P, Q, R, G); off by default; also opens the
+                              tool and test scenes
+          --tools             list and open the tool and test scenes (a run in one never writes your progress)
           --verbose           print every log line on the terminal too (the log file always has them; without
                               it the terminal shows the start and stop, where saves are, warnings and errors)
           --server URL        the makers' web server (http or https) for this run; default: the settings file's
                               "server" entry, and none (offline) when that is empty
-          --list-scenes       print the scene names in build order, one a line, and exit
+          --list-scenes       print the game's scene names in build order, one a line, and exit (with
+                              --tools the tool and test scenes too)
           --export-sounds DIR write the game's synthesized sounds as WAV files into DIR and exit
           --export-icon DIR   write the game's icon (PNG at 16 to 512 px, .ico, .icns) into DIR and exit
+          --record FILE       also write each level run's replay to FILE (finished runs are kept in the data
+                              folder's replays/ anyway, the newest 20); with --autoplay a bot run is recorded too
+          --replay FILE       play a recorded level run back (on a scratch copy of the run's settings: nothing
+                              is saved); with --headless print its "result {json}" line as the run did
           --help              show this text
           --version           show the version
 
@@ -121,6 +139,7 @@ public sealed record AppOptions
                 case "--windowed": o = o with { fullScreen = false }; break;
                 case "--fullscreen": o = o with { fullScreen = true }; break;
                 case "--developer-keys": o = o with { developerKeys = true }; break;
+                case "--tools": o = o with { tools = true }; break;
                 case "--verbose": o = o with { verbose = true }; break;
                 case "--list-scenes": o = o with { listScenes = true }; break;
                 case "--autoplay":
@@ -138,6 +157,16 @@ public sealed record AppOptions
                     var e = Value();
                     if (string.IsNullOrWhiteSpace(e)) { error = "--export-sounds needs a folder"; return null; }
                     o = o with { exportSounds = e };
+                    break;
+                case "--record":
+                    var rec = Value();
+                    if (string.IsNullOrWhiteSpace(rec)) { error = "--record needs a file path"; return null; }
+                    o = o with { record = rec };
+                    break;
+                case "--replay":
+                    var rep = Value();
+                    if (string.IsNullOrWhiteSpace(rep)) { error = "--replay needs a replay file"; return null; }
+                    o = o with { replay = rep };
                     break;
                 case "--export-icon":
                     var ei = Value();
@@ -217,6 +246,8 @@ public sealed record AppOptions
             }
         }
         if (o.headless && o.screenshot != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.replay != null && (o.scene != null || o.autoplay || o.record != null || o.difficulty != null || args.Any(a => a == "--seed")))
+        { error = "--replay plays the run as it was recorded; leave out --scene, --autoplay, --demo, --record, --difficulty and --seed"; return null; }
         return o;
     }
 }

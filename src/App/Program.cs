@@ -29,7 +29,7 @@ public static class Program
         if (o.version) { Console.WriteLine(GameInfo.FullName); return 0; }
         if (o.exportSounds != null) return ExportSounds(o.exportSounds);
         if (o.exportIcon != null) return ExportIcon(o.exportIcon);
-        if (o.listScenes) return ListScenes();
+        if (o.listScenes) return ListScenes(o.showsTools);
 
         var dataDir = o.dataDir ?? SettingsStore.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataDir); }
@@ -58,6 +58,22 @@ public static class Program
         var settingsPath = Path.Combine(dataDir, "settings.json");
         Log.SetFile(logPath);
         var application = new DesktopApplication();
+        if (o.replay != null)
+        {
+            Log.Notice(GameInfo.FullName + " playing the replay " + o.replay + (o.headless ? " (headless)" : ""));
+            try
+            {
+                var file = ReplayRun.Open(o.replay);
+                if (file == null) return 1;
+                if (o.headless) return ReplayRun.PlayHeadless(file, application, RegisterScenes);
+                return WatchInWindow(file, o, application);
+            }
+            finally
+            {
+                Log.Notice("Rotor Strike stopped");
+                Log.SetFile(null);
+            }
+        }
         var settings = SettingsStore.Open(settingsPath);
         // The game's statics are the world's: set them once it exists (creating it resets them).
         var world = new World(new WorldOptions { Seed = o.seed, Settings = settings });
@@ -70,7 +86,7 @@ public static class Program
         GameSettings.commandLineDisplay = args.Any(a => a is "--width" or "--height" or "--fullscreen" or "--windowed");
         RegisterScenes(world);
         string? sceneError = null;
-        var scene = o.scene == null ? DefaultScene : ScenePick.Resolve(SceneNames(world).ToList(), o.scene, out sceneError);
+        var scene = o.scene == null ? DefaultScene : ToolScenes.Resolve(SceneNames(world).ToList(), o.scene, o.showsTools, out sceneError);
         if (scene == null)
         {
             // A bad scene is a bad option like any other: refused before anything starts.
@@ -79,8 +95,14 @@ public static class Program
             Log.SetFile(null);
             return 2;
         }
+        // A tool or test scene plays on the progress held in memory: it never writes the player's.
+        var toolRun = !GameScenes.IsGameScene(world.Scenes.IndexOf(scene));
+        if (toolRun) settings.KeepInMemory();
+        // Every level run is recorded (a tool scene's never).
+        var recorder = toolRun ? null : ReplayRun.Record(world, o, dataDir);
         Log.Notice(GameInfo.FullName + " starting" + (o.headless ? " (headless)" : ""));
         Log.Notice("saves in " + settingsPath + ", the log in " + logPath);
+        if (toolRun) Log.Notice("\"" + scene + "\" is a tool scene: this run keeps your progress as it is (nothing it changes is saved)");
         if (lockProblem != null) Log.Error("the data folder " + dataDir + " could not be locked (" + lockProblem + "): a second copy of the game started on it could save over this one's progress");
         Log.Info("difficulty " + Difficulties.NameOf(Difficulties.Current) + (o.difficulty != null ? " (this run)" : ""));
 
@@ -89,9 +111,9 @@ public static class Program
             if (o.headless)
             {
                 using var web = GameWeb.Configure(world, o.server);
-                return RunHeadless(world, scene, o, application);
+                return RunHeadless(world, scene, o, application, recorder);
             }
-            return RunWindow(world, scene, o, application);
+            return RunWindow(world, scene, o, application, recorder);
         }
         finally
         {
@@ -160,12 +182,14 @@ public static class Program
         MenuTour.Register(world);
     }
 
-    /// <summary>Prints the scene names in build order, one a line.</summary>
-    static int ListScenes()
+    /// <summary>Prints the game's scene names in build order, one a line; the tool and test scenes too when asked.</summary>
+    static int ListScenes(bool withTools)
     {
         var world = new World(new WorldOptions { Settings = SettingsStore.InMemory() });
         RegisterScenes(world);
-        foreach (var name in SceneNames(world)) Console.WriteLine(name);
+        var names = SceneNames(world).ToList();
+        for (var i = 0; i < names.Count; i++)
+            if (withTools || GameScenes.IsGameScene(i)) Console.WriteLine(names[i]);
         return 0;
     }
 
@@ -174,12 +198,12 @@ public static class Program
         for (var i = 0; i < world.Scenes.sceneCountInBuildSettings; i++) yield return world.Scenes.NameOf(i);
     }
 
-    static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application)
+    static int RunHeadless(World world, string scene, AppOptions o, DesktopApplication application, ReplayRecorder? recorder)
     {
         var backend = new HeadlessBackend(world);
-        var pilot = o.autoplay ? Autopilot(world, o, demo: o.demo) : null;
+        var pilot = o.autoplay ? Autopilot(world, o, demo: o.demo, recorder) : null;
         world.Scenes.LoadNow(scene);
-        if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application);
+        if (pilot != null && o.frames is { } limit) return RunAutopilot(world, backend, pilot, limit, application, recorder);
         if (o.benchFrames is { } bench)
         {
             Bench(backend.Loop, bench, "headless", () => backend.Renderer.triangles);
@@ -200,10 +224,11 @@ public static class Program
         return 0;
     }
 
-    static Autopilot Autopilot(World world, AppOptions o, bool demo)
+    static Autopilot Autopilot(World world, AppOptions o, bool demo, ReplayRecorder? recorder)
     {
         var pilot = new Autopilot(world, null, o.seed, PilotProfile.Named(o.pilot)) { endAction = demo ? EndAction.Continue : EndAction.Stop };
         world.Input.source = pilot;
+        ReplayRun.EndsRuns(pilot, recorder);
         if (Environment.GetEnvironmentVariable("ROTOR_STRIKE_AUTOPILOT_TRACE") == "1") pilot.trace = Console.WriteLine;
         return pilot;
     }
@@ -212,7 +237,7 @@ public static class Program
     /// The bot plays headless until its level ends (or, in demo mode, for all the frames), then the last line says how:
     /// <c>result {json}</c>; the exit code is 0 complete, 3 failed, 4 timeout.
     /// </summary>
-    static int RunAutopilot(World world, HeadlessBackend backend, Autopilot pilot, int frames, DesktopApplication application)
+    static int RunAutopilot(World world, HeadlessBackend backend, Autopilot pilot, int frames, DesktopApplication application, ReplayRecorder? recorder)
     {
         var reported = 0;
         for (var i = 0; i < frames && !application.quitRequested; i++)
@@ -223,11 +248,50 @@ public static class Program
             if (pilot.endAction == EndAction.Stop && pilot.result != null) break;
         }
         var r = pilot.endAction == EndAction.Stop && pilot.result != null ? pilot.result : AutopilotResult.Read(world, "timeout");
+        if (r.outcome == "timeout") recorder?.EndAfterLastFrame("timeout");
         Console.WriteLine("result " + r.ToJson());
         return r.outcome switch { "complete" => 0, "failed" => 3, _ => 4 };
     }
 
-    static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application)
+    /// <summary>--replay in a window: opened at the size the run was played at (the interface is laid out at it), the viewer until it is left.</summary>
+    static int WatchInWindow(ReplayFile file, AppOptions o, DesktopApplication application)
+    {
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return 1;
+        }
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(new WindowOptions { width = file.start.screenWidth, height = file.start.screenHeight, fullScreen = o.fullScreen ?? false });
+        }
+        catch (Exception e) when (e is DllNotFoundException or InvalidOperationException or EntryPointNotFoundException)
+        {
+            Log.Error("cannot open a window: " + e.Message + " (try --headless)");
+            return 1;
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+        using (backend)
+        {
+            using var stop = new StopSignal();
+            ReplayRun.PlayInWindow(file, backend, o, application, Display(backend), RegisterScenes, () => stop.requested || application.quitRequested, o.frames, o.screenshot);
+        }
+        return 0;
+    }
+
+    static EngineDisplay Display(RaylibBackend backend) => new()
+    {
+        monitorWidth = backend.MonitorWidth,
+        monitorHeight = backend.MonitorHeight,
+        systemMemorySize = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
+        supportedResolutionCount = backend.SupportedResolutionCount,
+    };
+
+    static int RunWindow(World world, string scene, AppOptions o, DesktopApplication application, ReplayRecorder? recorder)
     {
         // Without a display the window layer would crash the process; say why and stop instead.
         if (DisplayProbe.Problem() is { } noDisplay)
@@ -274,13 +338,7 @@ public static class Program
             try { RaylibBackend.SetWindowIcons(icons.GetAwaiter().GetResult()); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Error("the window icon could not be set: " + e.Message); }
             using var stop = new StopSignal();
-            GamePlatform.display = new EngineDisplay
-            {
-                monitorWidth = backend.MonitorWidth,
-                monitorHeight = backend.MonitorHeight,
-                systemMemorySize = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
-                supportedResolutionCount = backend.SupportedResolutionCount,
-            };
+            GamePlatform.display = Display(backend);
             world.Audio.output = backend.Audio;
             var devices = Overlay.Attach(world, backend);
             // The bot plays through input of its own, made once a tick; the devices are not read then.
@@ -292,7 +350,7 @@ public static class Program
             }
             if (o.autoplay)
             {
-                Autopilot(world, o, demo: true);
+                Autopilot(world, o, demo: true, recorder);
                 world.Scenes.LoadNow(scene);
             }
             if (o.benchFrames is { } bench)
@@ -333,6 +391,16 @@ public static class Program
                 loop.RunFrame();
                 report?.Frame(frameTime.Elapsed.TotalMilliseconds, loop.lastFrameTickSeconds * 1000.0);
                 rates?.Frame(world);
+                // "Watch replay" on an end screen: the run just over plays in a world of its own, then the game
+                // comes back where it was (its statics kept aside meanwhile, as the replay's world resets them).
+                if (ReplayWatch.Take() is { } watch && ReplayRun.Open(watch) is { } replay)
+                {
+                    var statics = StaticResets.Capture();
+                    ReplayRun.PlayInWindow(replay, backend, o, application, GamePlatform.display, RegisterScenes, () => stop.requested || application.quitRequested);
+                    statics.Apply();
+                    world.MakeCurrent();
+                    devices = Overlay.Attach(world, backend);
+                }
                 if (o.frames is not { } n || loop.ticksRun < n) continue;
                 if (o.screenshot != null)
                 {

@@ -130,6 +130,21 @@ public sealed class RaylibInput : IInputSource
         _ => raylib,
     };
 
+    /// <summary>Whether <paramref name="key"/> went down since the poll before the last (a tap already released counts): a host's own keys.</summary>
+    public bool PressedAtLastPoll(Key key)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+            if (Keys[i].key == key) return keyPressedSincePoll[i];
+        return false;
+    }
+
+    /// <summary>How far the mouse moved since the last frame, pixels (+y up), and whether <paramref name="button"/> is held: a host's own dragging.</summary>
+    public static (Vector2 motion, bool held, float wheel) Mouse(int button)
+    {
+        var d = RL.GetMouseDelta();
+        return (new Vector2(d.X, -d.Y), RL.IsMouseButtonDown((MouseButton)button), RL.GetMouseWheelMove());
+    }
+
     /// <summary>Whether raylib's queue held a press of <paramref name="rl"/> at the last poll (a tap already released counts).</summary>
     internal bool PressedAtLastPoll(KeyboardKey rl) =>
         (uint)rl < (uint)KeyIndex.Length && KeyIndex[(int)rl] >= 0 && keyPressedSincePoll[KeyIndex[(int)rl]];

@@ -30,11 +30,12 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Runs_a_scene_for_n_frames_and_leaves_its_settings_and_log_in_the_data_folder()
     {
-        var (code, stdout, stderr) = Run("--headless", "--scene", "Gallery", "--frames", "45", "--data-dir", dataDir);
+        var (code, stdout, stderr) = Run("--headless", "--tools", "--scene", "Gallery", "--frames", "45", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
         Assert.Contains("ran 45 frames of \"Gallery\"", stdout);
         Assert.Matches(@" [1-9][0-9]* draws, [1-9][0-9]* triangles, [1-9][0-9]* particles", stdout);
-        Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
+        // A tool scene keeps the progress in memory: the settings file is the game's runs' to write.
+        Assert.False(File.Exists(Path.Combine(dataDir, "settings.json")));
         Assert.Contains("starting (headless)", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
     }
 
@@ -70,15 +71,70 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches("\"option_quality\":\\s*\\{\\s*\"int\":\\s*0", File.ReadAllText(file));
     }
 
-    [Fact]
-    public void Lists_the_scenes_in_build_order_the_game_first()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("--tools")]
+    [InlineData("--developer-keys")]
+    public void Lists_the_scenes_in_build_order_the_game_first(string? tools)
     {
-        var (code, stdout, stderr) = Run("--list-scenes");
+        var (code, stdout, stderr) = tools == null ? Run("--list-scenes") : Run("--list-scenes", tools);
         Assert.True(code == 0, stderr);
         var names = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         string[] game = ["Splash Screen", "MainMenu", .. Enumerable.Range(1, 15).Select(n => "Level" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture))];
         Assert.Equal(game, names.Take(17));
-        Assert.Contains("Gallery", names.Skip(17));
+        // The tool and test scenes only for those who ask.
+        if (tools == null) Assert.Equal(17, names.Length);
+        else Assert.Equal(["Gallery", "TerrainGallery", "Advert Preview", "FlightTest", "HudTest", "HudTest Countdown", "HudTest Flight", "HudTest Pause", "HudTest Complete", "HudTest Failed", "CueTest Missiles", "CueTest Flare", "CueTest Hits", "CueTest Card", "CueTest Boss", "CueTest Objectives", "CueTest Areas", "CueTest Legend", "BattleTest", "KillTest", "MenuTour"], names.Skip(17));
+    }
+
+    [Fact]
+    public void A_bot_run_recorded_and_played_back_headless_prints_the_same_result_line()
+    {
+        var file = Path.Combine(dataDir, "run.rsreplay");
+        var run = Run("--headless", "--scene", "Level02", "--autoplay", "--seed", "2", "--frames", "9000", "--record", file, "--data-dir", dataDir);
+        Assert.True(run.code == 0, run.stderr);
+        // The data folder keeps the finished run too.
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "Level02-*.rsreplay"));
+        var played = Run("--headless", "--replay", file, "--data-dir", dataDir);
+        Assert.True(played.code == 0, played.stderr);
+        Assert.Equal(ResultLine(run.stdout), ResultLine(played.stdout));
+        // A run its frames cut short is recorded to the named file as well, and plays back to the same timeout.
+        var cut = Run("--headless", "--scene", "Level02", "--autoplay", "--seed", "2", "--frames", "200", "--record", file, "--data-dir", dataDir);
+        Assert.Equal(4, cut.code);
+        var cutPlayed = Run("--headless", "--replay", file, "--data-dir", dataDir);
+        Assert.Equal(4, cutPlayed.code);
+        Assert.Equal(ResultLine(cut.stdout), ResultLine(cutPlayed.stdout));
+        Assert.Contains("\"outcome\":\"timeout\"", ResultLine(cut.stdout));
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "Level02-*.rsreplay"));
+    }
+
+    static string ResultLine(string stdout) => stdout.Split('\n').Last(l => l.StartsWith("result ", StringComparison.Ordinal)).TrimEnd();
+
+    [Fact]
+    public void A_file_that_is_no_replay_is_refused_in_one_line()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "junk.rsreplay");
+        File.WriteAllText(file, "RSREPLAY and then nonsense");
+        var (code, stdout, stderr) = Run("--headless", "--replay", file, "--data-dir", dataDir);
+        Assert.Equal(1, code);
+        Assert.Equal("replay refused: the file is cut short (26 bytes, not even its head)", stderr.Trim());
+        Assert.DoesNotContain("result", stdout);
+    }
+
+    [Fact]
+    public void A_test_scene_never_writes_the_players_progress()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "settings.json");
+        const string progress = """{ "TotalCurrency": { "int": 100 } }""";
+        File.WriteAllText(file, progress);
+        // The complete screen of the test scene counts up and pays 900 coins; into memory only.
+        var (code, stdout, stderr) = Run("--headless", "--tools", "--scene", "HudTest Complete", "--frames", "900", "--data-dir", dataDir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("ran 900 frames of \"HudTest Complete\"", stdout);
+        Assert.Equal(progress, File.ReadAllText(file));
+        Assert.Contains("is a tool scene", File.ReadAllText(Path.Combine(dataDir, "rotor-strike.log")));
     }
 
     [Fact]
@@ -87,6 +143,7 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, stdout, stderr) = Run("--headless", "--frames", "120", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
         Assert.Contains("ran 120 frames of \"MainMenu\"", stdout);
+        Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
     }
 
     [Fact]
@@ -94,7 +151,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{ "menu_tour": { "text": "exit" } }""");
-        var (code, stdout, stderr) = Run("--headless", "--scene", "MenuTour", "--frames", "600", "--data-dir", dataDir);
+        var (code, stdout, stderr) = Run("--headless", "--tools", "--scene", "MenuTour", "--frames", "600", "--data-dir", dataDir);
         Assert.True(code == 0, stderr);
         var ran = int.Parse(System.Text.RegularExpressions.Regex.Match(stdout, @"ran (\d+) frames").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(ran, 30, 80); // three taps twelve frames apart, then the loop ends
@@ -192,11 +249,15 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--difficulty medium", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--difficulty 0", 2, "--difficulty needs easy, normal or hard")]
     [InlineData("--bogus", 2, "unknown option --bogus")]
+    [InlineData("--replay", 2, "--replay needs a replay file")]
+    [InlineData("--record", 2, "--record needs a file path")]
+    [InlineData("--replay x.rsreplay --scene Level01", 2, "--replay plays the run as it was recorded")]
     [InlineData("--autoplay pro", 2, "--autoplay takes novice or expert, not pro")]
     [InlineData("--server file:///etc/passwd", 2, "--server needs an http or https address")]
     [InlineData("--headless --screenshot shot.png", 2, "--screenshot needs a window")]
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "no scene named \"Nowhere\"")]
-    [InlineData("--headless --frames 1 --scene gAlLeRy", 0, "ran 1 frames of \"Gallery\"")]
+    [InlineData("--headless --tools --frames 1 --scene gAlLeRy", 0, "ran 1 frames of \"Gallery\"")]
+    [InlineData("--headless --frames 1 --scene gallery", 2, "\"Gallery\" is a tool scene: open it with --tools")]
     public void Command_line_answers_and_refusals(string args, int expectedCode, string expectedText)
     {
         var all = args.Split(' ').Concat(["--data-dir", dataDir]).ToArray();

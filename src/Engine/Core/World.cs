@@ -2,6 +2,11 @@ using System.Numerics;
 
 namespace RotorStrike.Engine;
 
+/// <summary>What a world's clock holds between two frames (see <see cref="World.CaptureClock"/>).</summary>
+public readonly record struct WorldClock(double time, double levelTime, double realTime, int frameCount, float physicsAccumulator,
+    float timeScale, float fixedDeltaTime, int targetFrameRate, int maxStepsPerFrame, float maxFrameDelta, float unscaledDeltaTime,
+    float frameDelta);
+
 /// <summary>Options a world is created with.</summary>
 public sealed class WorldOptions
 {
@@ -518,10 +523,61 @@ public sealed class World
         if (seconds > 0 && double.IsFinite(seconds)) realD += seconds;
     }
 
+    // ---- the clock as a whole ------------------------------------------------------------------------------
+
+    /// <summary>Whether a frame is running (a scene swapped in now is swapped at the frame's end).</summary>
+    public bool InTick { get; private set; }
+
+    /// <summary>Everything of the clock that frames advance, so another world can go on from the same point.</summary>
+    public WorldClock CaptureClock() => new(timeD, levelTimeD, realD, Time.frameCount, Time.physicsAccumulator, Time.timeScale,
+        Time.fixedDeltaTime, Time.targetFrameRate, Time.maxStepsPerFrame, Time.maxFrameDelta, Time.unscaledDeltaTime, Time.frameDelta);
+
+    /// <summary>Sets the clock to what <see cref="CaptureClock"/> took (between frames).</summary>
+    public void RestoreClock(in WorldClock c)
+    {
+        timeD = c.time;
+        levelTimeD = c.levelTime;
+        realD = c.realTime;
+        var t = Time;
+        t.time = (float)timeD;
+        t.levelTime = (float)levelTimeD;
+        t.realtimeSinceStartup = (float)realD;
+        t.frameCount = c.frameCount;
+        t.physicsAccumulator = c.physicsAccumulator;
+        t.timeScale = c.timeScale;
+        t.fixedDeltaTime = c.fixedDeltaTime;
+        t.targetFrameRate = c.targetFrameRate;
+        t.maxStepsPerFrame = c.maxStepsPerFrame;
+        t.maxFrameDelta = c.maxFrameDelta;
+        t.unscaledDeltaTime = c.unscaledDeltaTime;
+        t.frameDelta = c.frameDelta;
+    }
+
+    /// <summary>
+    /// Swaps in the scene <paramref name="name"/> as a frame that loads one ends: the swap, then what the frame does
+    /// after it (the update lists settled, visibility, audio for the frame's real time, the settings flushed). Between
+    /// frames, for a world that goes on from a frame another world loaded the scene in.
+    /// </summary>
+    public void LoadSceneAsAtFrameEnd(string name)
+    {
+        Scenes.LoadNow(name);
+        Compact();
+        Graphics.EndFrame();
+        Audio.EndFrame(Time.unscaledDeltaTime);
+        Settings.FlushIfDirty();
+    }
+
     // ---- the frame --------------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time. See the class summary for the order.</summary>
     public void Tick(float realDelta)
+    {
+        InTick = true;
+        try { TickFrame(realDelta); }
+        finally { InTick = false; }
+    }
+
+    void TickFrame(float realDelta)
     {
         current = this;
         var t = Time;

@@ -23,6 +23,7 @@ public sealed class FrameLoop
     readonly IFrameClock clock;
     readonly IRenderer renderer;
     double owed;
+    double tickSpeed = 1;
     int loadsSeen;
     bool vsyncKnown, vsyncOn, displayCapped;
     double displayWindow;
@@ -53,6 +54,25 @@ public sealed class FrameLoop
 
     /// <summary>Runs after every tick.</summary>
     public Action? AfterTick { get; set; }
+
+    /// <summary>Runs before every drawn frame, once the frame's place between the last two ticks is set (a viewer's camera moves here).</summary>
+    public Action? BeforeDraw { get; set; }
+
+    /// <summary>
+    /// How fast ticks come against real time, with <see cref="ticksAtTargetRate"/>: 1 as the game runs, 0.25 a quarter
+    /// as often, 4 four times; 0 holds them (frames are still drawn). A playback's speeds.
+    /// </summary>
+    public double speed
+    {
+        get => tickSpeed;
+        set => tickSpeed = double.IsFinite(value) && value > 0 ? value : 0;
+    }
+
+    /// <summary>
+    /// When set, each tick asks it for the tick's real time instead of taking the step (a playback gives the recorded
+    /// one); null from it: no tick now, and none owed.
+    /// </summary>
+    public Func<float?>? TickTime { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
     public int framesRun { get; private set; }
@@ -120,9 +140,10 @@ public sealed class FrameLoop
         var step = 1.0 / rate;
         // A scene build stalls the frame that ran it; that time is not caught up with a burst of ticks.
         if (world.Scenes.loadsDone != loadsSeen) loadsSeen = world.Scenes.loadsDone;
-        else if (dt > 0) owed += Math.Min(dt, t.maxFrameDelta);
+        else if (dt > 0) owed += Math.Min(dt, t.maxFrameDelta) * tickSpeed;
         int n;
-        if (mode == PresentationRate.TickRate)
+        // At another speed than the game's the ticks fall between frames as they come (none at all while held).
+        if (mode == PresentationRate.TickRate && tickSpeed == 1)
         {
             // One tick a frame, the clock holding frames to the tick rate; a slow frame's debt is paid in extra ticks.
             n = Math.Max(1, (int)Math.Round(owed / step));
@@ -133,9 +154,43 @@ public sealed class FrameLoop
             n = (int)Math.Floor(owed / step + 1e-6);
             owed = Math.Max(owed - n * step, 0);
         }
-        for (var i = 0; i < n; i++) Tick((float)step, between);
+        var ran = 0;
+        for (; ran < n; ran++)
+        {
+            if (!TickOnce((float)step, between))
+            {
+                owed = 0;
+                break;
+            }
+        }
         if (world.Scenes.loadsDone != loadsSeen) owed = 0;
-        EndFrame(n, start, between ? (float)(owed / step) : 1f);
+        EndFrame(ran, start, between ? (float)(owed / step) : 1f);
+    }
+
+    /// <summary>One tick now, then the frame drawn (a held playback stepped on by one tick); false when there is none to run.</summary>
+    public bool StepTick()
+    {
+        var rate = world.Time.targetFrameRate;
+        var step = rate > 0 ? 1.0 / rate : 1.0 / 60;
+        var between = presenting != PresentationRate.TickRate && rate > 0;
+        world.Graphics.presentation.betweenTicks = between;
+        var start = Stopwatch.GetTimestamp();
+        var ticked = TickOnce((float)step, between);
+        owed = 0;
+        EndFrame(ticked ? 1 : 0, start, 1f);
+        return ticked;
+    }
+
+    bool TickOnce(float step, bool keepPoses)
+    {
+        var dt = step;
+        if (TickTime != null)
+        {
+            if (TickTime() is not { } given) return false;
+            dt = given;
+        }
+        Tick(dt, keepPoses);
+        return true;
     }
 
     /// <summary>Draws the last tick as it stands, without ticking (a screenshot of the state after exactly the ticks run).</summary>
@@ -180,6 +235,7 @@ public sealed class FrameLoop
         lastFrameTicks = ticks;
         lastFrameTickSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         world.Graphics.presentation.BeginFrame(fraction);
+        BeforeDraw?.Invoke();
         renderer.Render(world);
         world.Time.NoteShown(Stopwatch.GetTimestamp());
         framesRun++;

@@ -35,6 +35,13 @@ public interface IInputSource
     void Poll(Input input);
 }
 
+/// <summary>Sees what an <see cref="Input"/> received for each frame, before it becomes the frame's state.</summary>
+public interface IInputTap
+{
+    /// <summary>Called in every frame after the source was polled; <paramref name="realDelta"/> is the frame's real time.</summary>
+    void Received(Input input, float realDelta);
+}
+
 /// <summary>Where mixed sound goes: a device, or a recording for tests.</summary>
 public interface IAudioOutput
 {

@@ -75,6 +75,41 @@ internal sealed class ButtonBank
         for (var i = 0; i < level.Length; i++) Set(i, false);
     }
 
+    /// <summary>What was fed since the last frame for button <paramref name="i"/>: bit 0 down now, bit 1 pressed, bit 2 released.</summary>
+    public int Pending(int i) => (level[i] ? 1 : 0) | (pressed[i] ? 2 : 0) | (released[i] ? 4 : 0);
+
+    /// <summary>Puts back what <see cref="Pending"/> read, as if the same feeds had come.</summary>
+    public void SetPending(int i, int bits)
+    {
+        level[i] = (bits & 1) != 0;
+        pressed[i] = (bits & 2) != 0;
+        released[i] = (bits & 4) != 0;
+    }
+
+    /// <summary>The whole state, fed and committed.</summary>
+    public void Write(BinaryWriter w)
+    {
+        w.Write(level.Length);
+        for (var i = 0; i < level.Length; i++)
+            w.Write((byte)((level[i] ? 1 : 0) | (pressed[i] ? 2 : 0) | (released[i] ? 4 : 0) | (releaseNext[i] ? 8 : 0) | (held[i] ? 16 : 0) | (down[i] ? 32 : 0) | (up[i] ? 64 : 0)));
+    }
+
+    public void Read(BinaryReader r)
+    {
+        if (r.ReadInt32() != level.Length) throw new InvalidDataException("a button state of another size");
+        for (var i = 0; i < level.Length; i++)
+        {
+            var b = r.ReadByte();
+            level[i] = (b & 1) != 0;
+            pressed[i] = (b & 2) != 0;
+            released[i] = (b & 4) != 0;
+            releaseNext[i] = (b & 8) != 0;
+            held[i] = (b & 16) != 0;
+            down[i] = (b & 32) != 0;
+            up[i] = (b & 64) != 0;
+        }
+    }
+
     public bool Held(int i) => (uint)i < (uint)held.Length && held[i];
     public bool Down(int i) => (uint)i < (uint)down.Length && down[i];
     public bool Up(int i) => (uint)i < (uint)up.Length && up[i];

@@ -94,6 +94,12 @@ public sealed class Input
         }
     }
 
+    /// <summary>
+    /// Told, in every frame, what the input received for it: after the source was polled and before it became the
+    /// frame's state (a recorder keeps it, a player of a recording puts it there instead).
+    /// </summary>
+    public IInputTap? tap { get; set; }
+
     /// <summary>Frames begun so far; equals the world's frame count inside a frame.</summary>
     public int frame { get; private set; }
 
@@ -404,6 +410,7 @@ public sealed class Input
         frame++;
         frameDelta = realDelta;
         source?.Poll(this);
+        tap?.Received(this, realDelta);
 
         keys.Commit();
         mouse.Commit();
@@ -444,6 +451,160 @@ public sealed class Input
         var target = AccelerationForTilt(tilt, neutralPitch);
         var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
         accel += (target - accel) * k;
+    }
+
+    // ---- the state as a whole ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Everything this input holds that frames change: what was fed and not yet taken, each control's state, the
+    /// tilt stand-in's reading and the named axes' ramps. Bindings are the game's to set and are not written.
+    /// </summary>
+    public void WriteState(BinaryWriter w)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        w.Write(frame);
+        w.Write(frameDelta);
+        keys.Write(w);
+        mouse.Write(w);
+        pad.Write(w);
+        WriteFloats(w, padAxesPending);
+        WriteFloats(w, padAxes);
+        WriteFloats(w, padAxesPrev);
+        Write(w, pointerPending);
+        Write(w, pointer);
+        Write(w, pointerPrev);
+        Write(w, wheelPending);
+        Write(w, wheel);
+        Write(w, tiltPending);
+        Write(w, motionPending);
+        Write(w, motion);
+        Write(w, motionTiltState);
+        Write(w, motionTilt);
+        Write(w, motionTiltHold);
+        w.Write((byte)((pointerSeen ? 1 : 0) | (padPending ? 2 : 0) | (pad0 ? 4 : 0) | (captureAvailable ? 8 : 0) | (hasFocus ? 16 : 0) | (capturePointer ? 32 : 0)));
+        WriteOptional(w, accelOverridePending);
+        WriteOptional(w, accelOverride);
+        Write(w, accel);
+        Write(w, neutral);
+        w.Write(neutralPitch);
+        w.Write(tapCount);
+        w.Write(stickDead);
+        w.Write(axisList.Count);
+        for (var i = 0; i < axisList.Count; i++)
+        {
+            w.Write(axisList[i].name);
+            axisList[i].WriteState(w);
+        }
+    }
+
+    /// <summary>Puts back what <see cref="WriteState"/> wrote (on an input with the same named axes).</summary>
+    public void ReadState(BinaryReader r)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        frame = r.ReadInt32();
+        frameDelta = r.ReadSingle();
+        keys.Read(r);
+        mouse.Read(r);
+        pad.Read(r);
+        ReadFloats(r, padAxesPending);
+        ReadFloats(r, padAxes);
+        ReadFloats(r, padAxesPrev);
+        pointerPending = ReadVector2(r);
+        pointer = ReadVector2(r);
+        pointerPrev = ReadVector2(r);
+        wheelPending = ReadVector2(r);
+        wheel = ReadVector2(r);
+        tiltPending = ReadVector2(r);
+        motionPending = ReadVector2(r);
+        motion = ReadVector2(r);
+        motionTiltState = ReadVector2(r);
+        motionTilt = ReadVector2(r);
+        motionTiltHold = ReadVector2(r);
+        var b = r.ReadByte();
+        pointerSeen = (b & 1) != 0;
+        padPending = (b & 2) != 0;
+        pad0 = (b & 4) != 0;
+        captureAvailable = (b & 8) != 0;
+        hasFocus = (b & 16) != 0;
+        capturePointer = (b & 32) != 0;
+        accelOverridePending = ReadOptional(r);
+        accelOverride = ReadOptional(r);
+        accel = ReadVector3(r);
+        neutral = ReadVector3(r);
+        neutralPitch = r.ReadSingle();
+        tapCount = r.ReadInt32();
+        stickDead = r.ReadSingle();
+        var n = r.ReadInt32();
+        if (n < 0 || n > 1000) throw new InvalidDataException("an input state of " + n + " axes");
+        for (var i = 0; i < n; i++)
+        {
+            var name = r.ReadString();
+            if (!axes.TryGetValue(name, out var a)) throw new InvalidDataException("an input state with an axis \"" + name + "\" this game has not");
+            a.ReadState(r);
+        }
+    }
+
+    static void WriteFloats(BinaryWriter w, float[] v)
+    {
+        w.Write(v.Length);
+        foreach (var x in v) w.Write(x);
+    }
+
+    static void ReadFloats(BinaryReader r, float[] v)
+    {
+        if (r.ReadInt32() != v.Length) throw new InvalidDataException("an input state of another size");
+        for (var i = 0; i < v.Length; i++) v[i] = r.ReadSingle();
+    }
+
+    static void Write(BinaryWriter w, Vector2 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+    }
+
+    static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+
+    static void WriteOptional(BinaryWriter w, Vector3? v)
+    {
+        w.Write(v.HasValue);
+        if (v is { } x) Write(w, x);
+    }
+
+    static Vector2 ReadVector2(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle());
+
+    static Vector3 ReadVector3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    static Vector3? ReadOptional(BinaryReader r) => r.ReadBoolean() ? ReadVector3(r) : null;
+
+    // ---- what a frame received, for the input tape -------------------------------------------------------
+
+    internal ButtonBank KeyBank => keys;
+    internal ButtonBank MouseBank => mouse;
+    internal ButtonBank PadBank => pad;
+    internal float[] PadAxesPending => padAxesPending;
+    internal List<VirtualAxis> AxisList => axisList;
+
+    internal Vector2 PointerPending { get => pointerPending; set => pointerPending = value; }
+    internal Vector2 WheelPending { get => wheelPending; set => wheelPending = value; }
+    internal Vector2 MotionPending { get => motionPending; set => motionPending = value; }
+    internal Vector2 TiltPending { get => tiltPending; set => tiltPending = value; }
+    internal Vector3? AccelerationPending { get => accelOverridePending; set => accelOverridePending = value; }
+    internal bool PadConnectedPending { get => padPending; set => padPending = value; }
+    internal bool CaptureAvailable { get => captureAvailable; set => captureAvailable = value; }
+    internal bool Focus { get => hasFocus; set => hasFocus = value; }
+    internal bool PointerSeen => pointerSeen;
+
+    /// <summary>The first pointer feed also sets where the pointer was (it has no motion from nowhere); a tape does the same.</summary>
+    internal void SeePointer(Vector2 at)
+    {
+        if (pointerSeen) return;
+        pointerSeen = true;
+        pointer = pointerPrev = at;
     }
 
     /// <summary>Below this the pointer's tilt is none.</summary>

@@ -34,6 +34,27 @@ public sealed class VirtualAxis
     internal bool hasOverride;
     internal float overrideValue;
 
+    internal void WriteState(BinaryWriter w)
+    {
+        w.Write(value);
+        w.Write(raw);
+        w.Write(keyValue);
+        w.Write((byte)((held ? 1 : 0) | (wasHeld ? 2 : 0) | (hasOverride ? 4 : 0)));
+        w.Write(overrideValue);
+    }
+
+    internal void ReadState(BinaryReader r)
+    {
+        value = r.ReadSingle();
+        raw = r.ReadSingle();
+        keyValue = r.ReadSingle();
+        var b = r.ReadByte();
+        held = (b & 1) != 0;
+        wasHeld = (b & 2) != 0;
+        hasOverride = (b & 4) != 0;
+        overrideValue = r.ReadSingle();
+    }
+
     internal void Update(Input input, float dt)
     {
         wasHeld = held;

@@ -265,6 +265,24 @@ public sealed class Graphics
         becameVisible.Clear();
     }
 
+    /// <summary>
+    /// Culls for <paramref name="cam"/> alone, from where it stands now, for drawing only: visibility and its messages
+    /// stay the last tick's. A viewer's camera moved between ticks (or while they are held) draws what it sees.
+    /// </summary>
+    // PERF: once a drawn frame for a viewer's camera; the camera's lists are reused.
+    public void CullForDrawing(Camera cam)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        cam.BeginCull(screenWidth / (float)screenHeight, renderers.Count);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !r.TryGetWorldBounds(out var b) || !cam.frustum.Intersects(b)) continue;
+            cam.AddVisible(r, b);
+        }
+        cam.EndCull();
+    }
+
     /// <summary>True when some renderer on <paramref name="go"/> or its active descendants is seen by a camera.</summary>
     public static bool IsSeen(GameObject go)
     {

@@ -44,6 +44,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its objects created and enabled.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene is about to be built: the old one is gone and the level time restarted, nothing of the
+    /// new one exists yet (what a scene starts from can be taken here).
+    /// </summary>
+    public event Action<string>? Building;
+
     /// <summary>Scenes built so far (a host drops the real time a build took instead of catching it up).</summary>
     public int loadsDone { get; private set; }
 
@@ -137,6 +143,7 @@ public sealed class SceneManager
         ActiveSceneIndex = index;
         ActiveSceneName = scenes[index].Name;
         world.ResetLevelTime();
+        Building?.Invoke(ActiveSceneName);
         using (world.Defer())
         {
             scenes[index].Build(world);

@@ -86,6 +86,50 @@ public sealed class SettingsStore
 
     public int Count => values.Count;
 
+    bool inMemoryOnly;
+
+    /// <summary>From now on changes stay in memory: the file keeps what it held (a run the player's progress must not see).</summary>
+    public void KeepInMemory() => inMemoryOnly = true;
+
+    /// <summary>Every entry in a compact binary form that <see cref="ReadEntries"/> reads back exactly (a float's bits included).</summary>
+    public void WriteEntries(BinaryWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.Write(values.Count);
+        foreach (var (k, v) in values)
+        {
+            writer.Write(k);
+            writer.Write((byte)v.Kind);
+            switch (v.Kind)
+            {
+                case Kind.Int: writer.Write(v.I); break;
+                case Kind.Float: writer.Write(v.F); break;
+                default: writer.Write(v.S!); break;
+            }
+        }
+    }
+
+    /// <summary>An in-memory store of the entries <see cref="WriteEntries"/> wrote; throws <see cref="InvalidDataException"/> on anything else.</summary>
+    public static SettingsStore ReadEntries(BinaryReader reader, int maxEntries = 100_000)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var n = reader.ReadInt32();
+        if (n < 0 || n > maxEntries) throw new InvalidDataException("a settings snapshot of " + n + " entries");
+        var store = InMemory();
+        for (var i = 0; i < n; i++)
+        {
+            var key = reader.ReadString();
+            store.values[key] = (Kind)reader.ReadByte() switch
+            {
+                Kind.Int => new Value(Kind.Int, reader.ReadInt32(), 0, null),
+                Kind.Float => new Value(Kind.Float, 0, reader.ReadSingle(), null),
+                Kind.Text => new Value(Kind.Text, 0, 0, reader.ReadString()),
+                var k => throw new InvalidDataException("a settings entry of kind " + (int)k),
+            };
+        }
+        return store;
+    }
+
     void Set(string key, Value v)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -113,7 +157,7 @@ public sealed class SettingsStore
     /// </summary>
     public void Flush()
     {
-        if (path == null) { dirty = false; return; }
+        if (path == null || inMemoryOnly) { dirty = false; return; }
         var dir = Path.GetDirectoryName(path)!;
         string? tmp = null;
         var replaced = false;

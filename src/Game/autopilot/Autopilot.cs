@@ -60,6 +60,9 @@ public sealed class Autopilot : IInputSource
     /// <summary>Set once the level's end screen shows its buttons; the run's result.</summary>
     public AutopilotResult? result { get; private set; }
 
+    /// <summary>Raised in the frame the bot reads a level's result, before the frame's input is taken.</summary>
+    public event Action<AutopilotResult>? Reported;
+
     /// <summary>Every level's result in this run, in order (more than one in demo mode).</summary>
     public readonly List<AutopilotResult> results = [];
 
@@ -88,6 +91,7 @@ public sealed class Autopilot : IInputSource
         {
             result = AutopilotResult.Read(world, outcome);
             results.Add(result);
+            Reported?.Invoke(result);
         }
         if (trace != null && pilot.frame % 15 == 0) Trace();
         pilot.Hold(want, eyes.clock).FeedTo(input);

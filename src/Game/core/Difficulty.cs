@@ -90,6 +90,14 @@ public static class Difficulties
         current = d;
     }
 
+    /// <summary>Plays <paramref name="d"/> with aim assist as given for this run, saving neither (a replay plays the run's).</summary>
+    public static void Restore(Difficulty d, bool aim)
+    {
+        commandLine = d;
+        current = d;
+        aimAssist = aim;
+    }
+
     /// <summary>Plays a bare scene with no difficulty applied (the rules' own numbers, untouched).</summary>
     public static void Clear()
     {

@@ -35,6 +35,12 @@ public sealed class GameController : Component
     public GameObject? PlayerPosition;
     public PlayerControl? PlayerScript;
 
+    /// <summary>Hits of enemy bullets and missiles that took the helicopter's health in this level (for its records).</summary>
+    public int hitsTaken;
+
+    /// <summary>Level time at which the mission was met; below 0 until then.</summary>
+    public float missionCompletedAt = -1f;
+
     /// <summary>The point enemies aim at.</summary>
     [ThreadStatic] public static Transform? EnemyTarget;
 
@@ -105,6 +111,7 @@ public sealed class GameController : Component
     public void MissionCalculation()
     {
         if (!IsComplete()) return;
+        missionCompletedAt = Time.levelTime;
         VexaEvents.OnMissionComplete?.Invoke(null, null);
         PresentMission = Missions.Ended;
     }
@@ -130,6 +137,8 @@ public sealed class GameController : Component
     void SpawnPlayer()
     {
         playerObj = World.FindWithTag(SceneNames.Player);
+        // A helicopter the scene already holds (a test scene's) flies as it was made.
+        if (playerObj != null) Upgrades.NoneInEffect();
         if (playerObj == null)
         {
             if ((uint)PlayerIndex >= (uint)players.Length || players[PlayerIndex] == null)
@@ -137,7 +146,12 @@ public sealed class GameController : Component
                 Log.Error("GameController: no helicopter template for PlayerIndex " + PlayerIndex);
                 return;
             }
-            playerObj = World.Instantiate(players[PlayerIndex]);
+            // The copy's moments wait until the hangar's upgrades are fitted: the gun hands its stock to the HUD when enabled.
+            using (World.Defer())
+            {
+                playerObj = World.Instantiate(players[PlayerIndex]);
+                Upgrades.ApplyTo(playerObj, Upgrades.Saved(World.Settings));
+            }
         }
         if (PlayerPosition != null)
         {

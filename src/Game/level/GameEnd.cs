@@ -49,6 +49,12 @@ public class GameEnd : Component
     /// <summary>Whether this screen has paid its coins into the wallet (it pays once).</summary>
     public bool coinsPaid;
 
+    /// <summary>Shows this level's own records (<see cref="LevelRecords"/>), with this run in them.</summary>
+    public Text? islandRecordsText;
+
+    /// <summary>Which of the level's records this run beat.</summary>
+    public RecordsBeaten recordsBeaten;
+
     public const float StarsDelay = 1.2f;
 
     static readonly object Counting = SoundNames.Counting, BgMusic = SoundNames.Music, Slide = SoundNames.Slide;
@@ -77,9 +83,22 @@ public class GameEnd : Component
             isAchivedNewBest = true;
             store.SetInt(ProgressKeys.BestScore, score);
         }
+        RecordIsland(store, score);
         VexaEvents.StopShooting?.Invoke(null, null);
         Invoke(nameof(ShowStars), StarsDelay);
         Adverts.FullScreenOncePer(this, ref currentTime, Adtimer);
+    }
+
+    /// <summary>The level's own records take this run where it beats them; the screen shows them.</summary>
+    void RecordIsland(SettingsStore store, int score)
+    {
+        if (!GameScenes.IsLevel(levelName)) return;
+        if (GameController.Static is { IsDestroyed: false } c)
+        {
+            var seconds = c.missionCompletedAt >= 0f ? c.missionCompletedAt : Time.levelTime;
+            recordsBeaten = LevelRecords.Record(store, levelName, new RunResult(score, seconds, c.hitsTaken, Difficulties.Current));
+        }
+        if (islandRecordsText != null && LevelRecords.Of(store, levelName) is { } best) islandRecordsText.text = LevelRecords.Line(best);
     }
 
     /// <summary>Stars by remaining health: above 0.7 three, above 0.5 two, otherwise one (also at 0 or below).</summary>
@@ -183,5 +202,6 @@ public class GameEnd : Component
         store.SetInt(key, store.HasKey(key) ? store.GetInt(key) : 1);
         Difficulties.RecordWin(store, levelName);
         if (TotalCurrency.Static != null && !TotalCurrency.Static.IsDestroyed) TotalCurrency.Static.UpdateCurrency();
+        LevelRunEnd.Reached("complete");
     }
 }

@@ -21,6 +21,7 @@ public class MissionFail : Component
 
     protected override void Start()
     {
+        LevelRunEnd.Reached("failed");
         Controller = GameController.Static != null && !GameController.Static.IsDestroyed ? GameController.Static : World.FindObjectOfType<GameController>();
         var mission = Vexa_InGameUiController.MissionIndex(Controller);
         if (Controller != null)

@@ -74,7 +74,7 @@ public class WatchVideo : Component
         ReturnToArea.BeforeRespawn(World);
         VexaEvents.OnPlayerRespawn?.Invoke(null, null);
         var hud = Vexa_InGameUiController.Static;
-        if (hud != null && !hud.IsDestroyed) hud.NumberOfMissiles = MissilesAfterContinue;
+        if (hud != null && !hud.IsDestroyed) hud.NumberOfMissiles = Upgrades.MissilesAfterContinue;
         VexaEvents.MissileLoad?.Invoke(Boxed.Hundredth, null);
         HUD?.SetActive(true);
         if (blurScript == null || blurScript.IsDestroyed) blurScript = FindBlur();

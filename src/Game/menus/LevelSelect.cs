@@ -26,6 +26,9 @@ public class LevelButton : Component, IPointerEnterHandler, IPointerExitHandler,
     /// <summary>Shows the hardest difficulty the level was won on (empty until it is won).</summary>
     public Text? wonText;
 
+    /// <summary>Where the level's own records go while it has the focus.</summary>
+    public Text? recordsText;
+
     static readonly Color EasyColour = new(0.62f, 0.9f, 0.45f), HardColour = new(1f, 0.45f, 0.35f);
 
     VexaEventHandler? pressHandler;
@@ -94,6 +97,16 @@ public class LevelButton : Component, IPointerEnterHandler, IPointerExitHandler,
     void Show()
     {
         if (missionText != null) missionText.text = Open ? sentence : lockedSentence;
+        if (recordsText != null) recordsText.text = RecordsLine();
+    }
+
+    string RecordsLine()
+    {
+        if (!Open) return "";
+        var best = LevelRecords.Of(World.Settings, levelScene);
+        if (best is not { } r) return LevelRecords.Label + ": not flown to the end yet";
+        // Made when the level gets the focus, not per frame.
+        return LevelRecords.Label + ":  " + LevelRecords.Line(r);
     }
 
     void ShowWon()
@@ -173,6 +186,7 @@ public static class LevelSelect
         public required Text missionText;
         public required VexaButton back;
         public required VexaButton difficulty;
+        public required Text recordsText;
     }
 
     /// <summary>The level select under <paramref name="parent"/>, hidden; its buttons open <paramref name="loadingPanel"/> (set it later with <see cref="OpenOnPress"/> if it is built after).</summary>
@@ -184,6 +198,7 @@ public static class LevelSelect
         var panel = UiStyle.Panel(root.transform, "LevelPanel", MenuUi.Centre, new Vector2(0, -50), new Vector2(1060, 540));
         UiStyle.Title(panel, "Title", "MISSIONS");
         var mission = UiStyle.Label(panel.transform, "MissionSentence", MenuUi.Centre, new Vector2(0, -198), new Vector2(900, 40), "", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.Cream);
+        var records = UiStyle.Label(panel.transform, "IslandRecords", MenuUi.Centre, new Vector2(-20, -240), new Vector2(500, 30), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Cream);
         var buttons = new VexaButton[LevelScenes.Count];
         const float w = 176, h = 112, gapX = 20, gapY = 14;
         for (var i = 0; i < LevelScenes.Count; i++)
@@ -211,6 +226,7 @@ public static class LevelSelect
             info.levelScene = scene;
             info.missionText = mission;
             info.wonText = won;
+            info.recordsText = records;
             info.sentence = "Level " + n.ToString("00", CultureInfo.InvariantCulture) + ": " + Sentence(n);
             if (n > 1)
             {
@@ -232,7 +248,7 @@ public static class LevelSelect
         var difficulty = UiStyle.Button(panel.transform, DifficultyChoice.ButtonName, MenuUi.Centre, new Vector2(370, -240), new Vector2(300, 52), "DIFFICULTY", ButtonLook.Secondary, fontSize: UiStyle.SmallSize + 2);
         difficulty.gameObject.AddComponent<DifficultyChoice>().label = difficulty.transform.Find("Text")!.gameObject.GetComponent<Text>();
         MenuUi.FirstSelected(root.gameObject, buttons[0]);
-        return new Built { root = root, buttons = buttons, missionText = mission, back = back, difficulty = difficulty };
+        return new Built { root = root, buttons = buttons, missionText = mission, back = back, difficulty = difficulty, recordsText = records };
     }
 
     /// <summary>Makes every level button open <paramref name="loadingPanel"/>.</summary>

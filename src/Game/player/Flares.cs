@@ -175,17 +175,7 @@ public sealed class FlareLauncher : Component
         flaresLeft--;
         lastLaunch = Time.levelTime;
         launchedOnce = true;
-        var drawn = 0;
-        if (warner != null && !warner.IsDestroyed)
-        {
-            var incoming = warner.Incoming;
-            for (var i = 0; i < incoming.Length; i++)
-            {
-                if (incoming[i].distance > DecoyRadius) continue;
-                incoming[i].missile.Decoy(flare.transform);
-                drawn++;
-            }
-        }
+        var drawn = warner != null && !warner.IsDestroyed ? warner.DecoyWithin(DecoyRadius, flare.transform) : 0;
         Launched?.Invoke(flare, drawn);
         return true;
     }

@@ -29,6 +29,9 @@ public class HealthController : Component
     public HealthStates presentState;
     public bool isPlayer;
 
+    /// <summary>Player: what the damage of enemy bullets and missiles is multiplied by (the armour upgrade; 1 without).</summary>
+    public float enemyDamageFactor = 1f;
+
     /// <summary>Level time of the last accepted collision.</summary>
     float lastHitTime;
 
@@ -144,13 +147,18 @@ public class HealthController : Component
         var before = health;
         if (n.Contains(SceneNames.EnemyBullet, StringComparison.Ordinal) && isPlayer)
         {
-            health -= Difficulties.EnemyDamage(EnemyBulletDamage);
+            health -= Difficulties.EnemyDamage(EnemyBulletDamage) * enemyDamageFactor;
+            CountHitTaken();
             VexaEvents.ShakeCameraSmall?.Invoke(null, null);
         }
         else if (n.Contains(SceneNames.EnemyMissile, StringComparison.Ordinal) && isPlayer)
         {
             var d = MissileDigit(n);
-            if (d != 0) health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit);
+            if (d != 0)
+            {
+                health += Difficulties.EnemyDamage(d * -EnemyMissileDamagePerDigit) * enemyDamageFactor;
+                CountHitTaken();
+            }
             VexaEvents.ShakeCameraBig?.Invoke(null, null);
         }
         if (isPlayer && health < before) HurtBy?.Invoke(other);
@@ -162,6 +170,12 @@ public class HealthController : Component
         }
         CaliculateHealthForPlayer();
         CaliculateHealthForEnimes();
+    }
+
+    /// <summary>The level's records count the hits that took health.</summary>
+    static void CountHitTaken()
+    {
+        if (GameController.Static is { IsDestroyed: false } c) c.hitsTaken++;
     }
 
     /// <summary>The damage weight an enemy missile carries in the last character of its name; anything but a digit weighs 0.</summary>

@@ -92,6 +92,9 @@ public sealed class IncomingMissiles : Component
     /// <summary>The helicopter's velocity as last measured (it moves itself a step each frame).</summary>
     public Vector3 OwnVelocity => velocity;
 
+    /// <summary>Whether it has looked in this frame already (a reader did, before the frame's own look at its end).</summary>
+    public bool lookedThisFrame => refreshedFrame == Time.frameCount;
+
     /// <summary>Looks again, once a frame (later calls in the frame return at once).</summary>
     // PERF: every frame; walks the pools' lists, no allocation once they stop growing.
     public void Refresh()
@@ -122,6 +125,27 @@ public sealed class IncomingMissiles : Component
                 timeToImpact = closing > 1f ? MathF.Min(d / closing, NoImpact) : NoImpact,
             });
         }
+    }
+
+    /// <summary>
+    /// Turns to <paramref name="decoy"/> every homing missile that steers at the helicopter and lies within
+    /// <paramref name="radius"/> metres of it, as they stand now, not as the frame's look saw them: what a flare draws off
+    /// must not depend on who looked first in the frame (a watching bot reads it before the frame runs). How many.
+    /// </summary>
+    public int DecoyWithin(float radius, Transform decoy)
+    {
+        Refresh(); // keeps the pools' list current
+        var me = transform.position;
+        var drawn = 0;
+        for (var i = 0; i < homing.Count; i++)
+        {
+            var m = homing[i];
+            if (m == null || m.IsDestroyed || !m.isHoming || m.isDecoyed || !SteersAtHelicopter(m)) continue;
+            if (Vector3.Distance(m.transform.position, me) > radius) continue;
+            m.Decoy(decoy);
+            drawn++;
+        }
+        return drawn;
     }
 
     bool SteersAtHelicopter(EnemyMissileController m)

@@ -411,7 +411,7 @@ public static class HudPrefab
     static (GameEnd screen, VexaButton retry, VexaButton home, VexaButton next) BuildLevelComplete(RectTransform root)
     {
         var screen = Screen(root, "LevelFinishMenu");
-        var p = UiStyle.Panel(screen.transform, "CompletePanel", C, Vector2.Zero, new Vector2(640, 540));
+        var p = UiStyle.Panel(screen.transform, "CompletePanel", C, Vector2.Zero, new Vector2(640, 600));
         UiStyle.Title(p, "CompleteTitle", "LEVEL COMPLETE");
         var end = screen.AddComponent<GameEnd>();
         end.valuesDisplay = AnimationCurve.Linear(0f, 0.04f, 1f, 1f);
@@ -433,6 +433,9 @@ public static class HudPrefab
         end.ErnedCurrencyText = Row("ErnedCurrencyText", "COINS EARNED", 20, UiIcon.Coin, UiStyle.Gold);
         end.finalScore = Row("finalScore", "SCORE", -30, null, UiStyle.Cream);
         end.bestScore = Row("bestScore", "BEST SCORE", -80, null, UiStyle.Cream);
+        // This island's own records, apart from the game's one best score above.
+        UiStyle.Label(p.transform, "IslandRecordsLabel", C, new Vector2(0, -118), new Vector2(460, 24), LevelRecords.Label, UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
+        end.islandRecordsText = UiStyle.Label(p.transform, "IslandRecords", C, new Vector2(0, -144), new Vector2(560, 28), "", UiStyle.BodySize - 2, TextAnchor.MiddleCenter, UiStyle.Cream);
 
         var sticker = UiBuilder.Image(p.transform, "newSticker", Top, new Vector2(232, -170), new Vector2(120, 36), UiStyle.Danger);
         sticker.rectTransform.pivot = C;
@@ -447,6 +450,9 @@ public static class HudPrefab
         var home = UiStyle.Button(group.transform, SceneNames.Home, C, new Vector2(-196, 0), size, "MENU", ButtonLook.Secondary, UiIcon.Home);
         var retry = UiStyle.Button(group.transform, SceneNames.Retry, C, new Vector2(0, 0), size, "RETRY", ButtonLook.Secondary, UiIcon.Retry);
         var next = UiStyle.Button(group.transform, SceneNames.NextLevel, C, new Vector2(196, 0), size, "NEXT", ButtonLook.Primary, UiIcon.Next);
+        var watch = WatchReplay(group.transform, new Vector2(0, 56), new Vector2(260, 42));
+        watch.selectOnDown = retry;
+        foreach (var b in new[] { home, retry, next }) b.selectOnUp = watch;
         SelectFirst(group.gameObject, next);
         end.buttonGroup = group.gameObject;
         return (end, retry, home, next);
@@ -476,8 +482,23 @@ public static class HudPrefab
         var retry = UiStyle.Button(p.transform, SceneNames.RetryCapital, new Vector2(0.5f, 0), new Vector2(122, 62), size, "RETRY", ButtonLook.Primary, UiIcon.Retry);
         home.GetComponent<RectTransform>()!.pivot = C;
         retry.GetComponent<RectTransform>()!.pivot = C;
+        var watch = WatchReplay(p.transform, new Vector2(0, -72), new Vector2(260, 42));
+        watch.selectOnDown = retry;
+        home.selectOnUp = retry.selectOnUp = watch;
         SelectFirst(screen, retry);
         return (fail, retry, home);
+    }
+
+    /// <summary>The end screens' button that plays the run just over (pressable once its replay is kept).</summary>
+    static VexaButton WatchReplay(Transform parent, Vector2 at, Vector2 size)
+    {
+        var b = UiStyle.Button(parent, WatchReplayButton.ButtonName, C, at, size, "WATCH REPLAY", ButtonLook.Secondary, UiIcon.Play, fontSize: UiStyle.SmallSize);
+        b.GetComponent<RectTransform>()!.pivot = C;
+        var w = b.gameObject.AddComponent<WatchReplayButton>();
+        w.button = b;
+        b.interactable = false;
+        MenuUi.Bind(b, w.Watch);
+        return b;
     }
 
     static (Text label, Text count, Text total) FailRow(Transform parent, string name, float y)

@@ -19,10 +19,10 @@ public static class MainMenuScene
     /// <summary>The helicopters on sale, in display order (index 0 is free), with their prices and information lines.</summary>
     public static readonly (string model, int price, string[] info)[] Fleet =
     [
-        (Helicopters.Scout, 0, ["SCOUT", "Light and quick to turn", "Armour: light", "Guns: twin cannon"]),
-        (Helicopters.Gunship, 5000, ["GUNSHIP", "The all-rounder", "Armour: medium", "Guns: cannon and rockets"]),
-        (Helicopters.HeavyGunship, 12000, ["HEAVY GUNSHIP", "Slow, takes a beating", "Armour: heavy", "Guns: twin heavy cannon"]),
-        (Helicopters.Stealth, 25000, ["STEALTH", "Fast and low over the sea", "Armour: medium", "Guns: cannon and missiles"]),
+        (Helicopters.Scout, 0, ["SCOUT", "The free one: light and simple", "Armour: standard plating", "Guns: twin cannon"]),
+        (Helicopters.Gunship, 5000, ["GUNSHIP", "The all-rounder", "Armour: standard plating", "Guns: cannon and rockets"]),
+        (Helicopters.HeavyGunship, 12000, ["HEAVY GUNSHIP", "Slow, most missiles", "Armour: standard plating", "Guns: twin heavy cannon"]),
+        (Helicopters.Stealth, 25000, ["STEALTH", "Fast and low over the sea", "Armour: standard plating", "Guns: cannon and missiles"]),
     ];
 
     public const int ModelSeed = 4242;
@@ -37,6 +37,7 @@ public static class MainMenuScene
         public required BackButtonHandler back;
         public required LevelSelect.Built levels;
         public required SettingsScreen.Built settingsScreen;
+        public required HangarUpgrades.Built upgrades;
     }
 
     /// <summary>The menu as last built (tests read it; a scene load replaces it).</summary>
@@ -73,7 +74,7 @@ public static class MainMenuScene
         loading.TotalCoins = walletPanel.gameObject;
         LevelSelect.OpenOnPress(levels, loadingLayer.gameObject);
 
-        var selection = BuildSelection(hangar, turntable, models, levels.root.gameObject);
+        var (selection, upgrades) = BuildSelection(hangar, turntable, models, levels.root.gameObject);
         var play = BuildMainMenu(main, hangar.gameObject, levels.root.gameObject, settings.root.gameObject, quit.gameObject);
         var bonus = BuildDaily(daily, main.gameObject);
         BuildQuit(quit, main.gameObject);
@@ -130,6 +131,7 @@ public static class MainMenuScene
             back = back,
             levels = levels,
             settingsScreen = settings,
+            upgrades = upgrades,
         };
         return built;
     }
@@ -143,9 +145,9 @@ public static class MainMenuScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 38f;
         cam.farClipPlane = 400f;
-        // Looking left of the turntable puts it on the right of the screen, beside the menus.
-        camGo.transform.position = new Vector3(-3.9f, 4.6f, -15.5f);
-        camGo.transform.LookAt(new Vector3(-3.9f, 1.9f, 0f));
+        // Looking a little left of the turntable puts it between the hangar's two panels.
+        camGo.transform.position = new Vector3(-0.4f, 4.6f, -15.5f);
+        camGo.transform.LookAt(new Vector3(-0.4f, 1.9f, 0f));
         // The apron fades into the sky well before its edge, so there is no horizon line behind the menus.
         Sky.Apply(cam, world.Graphics, 25f, 140f);
         Sky.Apply(world.CreateObject("Sun").AddComponent<Light>());
@@ -308,27 +310,27 @@ public static class MainMenuScene
         return canvas.gameObject;
     }
 
-    static PlayerSelection BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels)
+    static (PlayerSelection, HangarUpgrades.Built) BuildSelection(RectTransform hangar, Transform turntable, GameObject[] models, GameObject levels)
     {
         var t = hangar.transform;
         var selectionMenu = MenuUi.Layer(t, "SelectionMenu", true);
         var st = selectionMenu.transform;
 
-        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 420));
-        var name = UiStyle.Title(info, "HeliName", "", 46, UiStyle.HeadingSize + 4);
+        var info = UiStyle.Panel(st, "InfoPanel", new Vector2(0f, 0.5f), new Vector2(30, -10), new Vector2(400, 540));
+        var name = UiStyle.Title(info, "HeliName", "", 40, UiStyle.HeadingSize + 4);
         var infoTexts = new Text?[4];
         infoTexts[0] = name;
         for (var i = 1; i < 4; i++)
-            infoTexts[i] = UiStyle.Label(info.transform, "Info" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(0, 120 - i * 44), new Vector2(360, 36), "", UiStyle.BodySize - 2, TextAnchor.MiddleLeft, UiStyle.Cream);
-        var priceText = MenuUi.Coins(info.transform, "Price", MenuUi.Centre, new Vector2(-40, -86), "Free", UiStyle.HeadingSize);
-        var badge = UiBuilder.Rect(info.transform, "VideoBadge", MenuUi.Centre, new Vector2(0, -150), new Vector2(380, 100));
+            infoTexts[i] = UiStyle.Label(info.transform, "Info" + i.ToString(CultureInfo.InvariantCulture), MenuUi.Centre, new Vector2(0, 215 - i * 30), new Vector2(360, 28), "", UiStyle.BodySize - 4, TextAnchor.MiddleLeft, UiStyle.Cream);
+        var priceText = MenuUi.Coins(info.transform, "Price", MenuUi.Centre, new Vector2(-40, -80), "Free", UiStyle.HeadingSize);
+        var badge = UiBuilder.Rect(info.transform, "VideoBadge", MenuUi.Centre, new Vector2(0, -170), new Vector2(380, 100));
         var badgeText = UiStyle.Label(badge.transform, "VideoCount", MenuUi.Centre, new Vector2(0, 24), new Vector2(380, 30), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Sand);
         var watch = UiStyle.Button(badge.transform, "RewardWatch", MenuUi.Centre, new Vector2(0, -18), new Vector2(280, 46), "WATCH VIDEO", ButtonLook.Secondary, UiIcon.Video);
 
         var selectSprites = new Sprite?[] { new(WhiteTexture()), new(WhiteTexture()) };
-        var prev = UiStyle.Button(st, "Previous", new Vector2(0.5f, 0f), new Vector2(20, 70), new Vector2(76, 64), "<", ButtonLook.Secondary, null, Key.A, "A", GamepadButton.LeftShoulder, UiStyle.TitleSize);
-        var select = UiStyle.Button(st, "Select", new Vector2(0.5f, 0f), new Vector2(190, 70), new Vector2(220, 64), "SELECT", ButtonLook.Primary, null, Key.None, null, null, UiStyle.HeadingSize);
-        var next = UiStyle.Button(st, "Next", new Vector2(0.5f, 0f), new Vector2(360, 70), new Vector2(76, 64), ">", ButtonLook.Secondary, null, Key.D, "D", GamepadButton.RightShoulder, UiStyle.TitleSize);
+        var prev = UiStyle.Button(st, "Previous", new Vector2(0.5f, 0f), new Vector2(-170, 70), new Vector2(76, 64), "<", ButtonLook.Secondary, null, Key.A, "A", GamepadButton.LeftShoulder, UiStyle.TitleSize);
+        var select = UiStyle.Button(st, "Select", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(220, 64), "SELECT", ButtonLook.Primary, null, Key.None, null, null, UiStyle.HeadingSize);
+        var next = UiStyle.Button(st, "Next", new Vector2(0.5f, 0f), new Vector2(170, 70), new Vector2(76, 64), ">", ButtonLook.Secondary, null, Key.D, "D", GamepadButton.RightShoulder, UiStyle.TitleSize);
         select.GetComponent<Image>()!.sprite = selectSprites[0];
         var selectLabel = select.transform.Find("Text")?.gameObject.GetComponent<Text>();
         prev.selectOnRight = select;
@@ -336,7 +338,7 @@ public static class MainMenuScene
         select.selectOnRight = next;
         next.selectOnLeft = select;
 
-        var back = UiStyle.Button(t, SceneNames.Back, new Vector2(0f, 1f), new Vector2(130, -70), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
+        var back = UiStyle.Button(t, SceneNames.Back, new Vector2(0f, 1f), new Vector2(30, -42), new Vector2(200, 52), "BACK", ButtonLook.Secondary, UiIcon.Home);
         UiStyle.KeyBadge(back.transform, "Esc", new Vector2(200, 52), ButtonLook.Secondary);
 
         // The side offers, under the wallet.
@@ -415,7 +417,11 @@ public static class MainMenuScene
             var call = b.gameObject.name;
             MenuUi.Bind(b, () => sel.onButtonClick(call));
         }
-        return sel;
+        var upgrades = HangarUpgrades.Build(st, info.transform, 80, sel, poor, back.gameObject);
+        // From the main button, right reaches the upgrades.
+        next.selectOnRight = upgrades.buyButtons[0];
+        foreach (var b in upgrades.buyButtons) b.selectOnLeft = next;
+        return (sel, upgrades);
     }
 
     static Texture2D? white;

@@ -102,6 +102,29 @@ public class AdsController : Component
         banner.Destroy();
     }
 
+    /// <summary>Takes over an interstitial and a banner as they stand (a replay's start), listening as for its own.</summary>
+    internal void Adopt(IInterstitialAd? ad, IBannerView? banner)
+    {
+        if (ad != null)
+        {
+            ad.OnAdLoaded += HandleInterstitialLoaded;
+            ad.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
+            ad.OnAdOpening += HandleInterstitialOpened;
+            ad.OnAdClosed += HandleInterstitialClosed;
+            ad.OnAdLeavingApplication += HandleInterstitialLeftApplication;
+        }
+        if (banner != null)
+        {
+            banner.OnAdLoaded += HandleBannerLoaded;
+            banner.OnAdFailedToLoad += HandleBannerFailedToLoad;
+            banner.OnAdOpening += HandleBannerOpened;
+            banner.OnAdClosed += HandleBannerClosed;
+            banner.OnAdLeavingApplication += HandleBannerLeftApplication;
+        }
+        interstitial = ad;
+        bannerView = banner;
+    }
+
     /// <summary>Replaces the interstitial with a new one and loads it.</summary>
     public void RequestInterstitial()
     {

@@ -231,6 +231,12 @@ public sealed class LocalAds : IBannerAdService, IVideoAdService
 
         protected Ad(LocalAds owner) => this.owner = owner;
 
+        internal bool Destroyed
+        {
+            get => destroyed;
+            set => destroyed = value;
+        }
+
         public event Action? OnAdLoaded;
         public event Action<string>? OnAdFailedToLoad;
         public event Action? OnAdOpening;
@@ -328,4 +334,68 @@ public sealed class LocalAds : IBannerAdService, IVideoAdService
     }
 
     internal IReadOnlyList<IBannerView> Banners => banners;
+
+    // ---- the stand-in's state as a whole, for a replay to start from ------------------------------------------
+
+    /// <summary>One advert object: 0 banner, 1 interstitial, 2 the rewarded video; where it stands in its load.</summary>
+    internal readonly record struct AdState(byte kind, bool loaded, float readyAt, string? failure, bool destroyed);
+
+    /// <summary>
+    /// Everything of the stand-in a level can meet: its clock, when the next video is ready, every advert object it
+    /// knows (those loading, on screen, and the run's wrapper's interstitial and banner) by index.
+    /// </summary>
+    internal sealed record State(float clock, float videoReadyAt, bool initialized, bool screenShown, AdState[] ads, int[] loading,
+        int[] banners, int rewarded, int wrapperInterstitial, int wrapperBanner);
+
+    internal State Capture(World world, AdsController? wrapper)
+    {
+        var all = new List<Ad>();
+        int Index(Ad? ad)
+        {
+            if (ad == null) return -1;
+            var i = all.IndexOf(ad);
+            if (i >= 0) return i;
+            all.Add(ad);
+            return all.Count - 1;
+        }
+        var rewardedIndex = Index(rewarded);
+        var loadingIndex = loading.ConvertAll(Index).ToArray();
+        var bannerIndex = banners.ConvertAll(b => Index(b)).ToArray();
+        var wi = Index(wrapper?.interstitial as Ad);
+        var wb = Index(wrapper?.bannerView as Ad);
+        var states = all.ConvertAll(a => new AdState(a switch { Banner => 0, Interstitial => 1, _ => 2 }, a.loaded, a.readyAt, a.failure, a.Destroyed)).ToArray();
+        var shown = screen != null && !screen.IsDestroyed && screen.World == world;
+        return new State(clock, videoReadyAt, initialized, shown, states, loadingIndex, bannerIndex, rewardedIndex, wi, wb);
+    }
+
+    /// <summary>Puts the stand-in (a new one) where <paramref name="s"/> says, its screen in <paramref name="world"/> if it had one.</summary>
+    internal void Restore(State s, World world, AdsController? wrapper)
+    {
+        clock = s.clock;
+        videoReadyAt = s.videoReadyAt;
+        initialized = s.initialized;
+        var all = new Ad[s.ads.Length];
+        for (var i = 0; i < all.Length; i++)
+        {
+            var a = s.ads[i];
+            Ad ad = a.kind switch
+            {
+                0 => new Banner(this, AdPosition.Top),
+                1 => new Interstitial(this),
+                _ => i == s.rewarded ? rewarded : new RewardedVideo(this),
+            };
+            ad.loaded = a.loaded;
+            ad.readyAt = a.readyAt;
+            ad.failure = a.failure;
+            ad.Destroyed = a.destroyed;
+            all[i] = ad;
+        }
+        loading.Clear();
+        foreach (var i in s.loading) loading.Add(all[i]);
+        banners.Clear();
+        foreach (var i in s.banners) banners.Add((Banner)all[i]);
+        wrapper?.Adopt(s.wrapperInterstitial >= 0 ? (IInterstitialAd)all[s.wrapperInterstitial] : null, s.wrapperBanner >= 0 ? (IBannerView)all[s.wrapperBanner] : null);
+        if (s.screenShown) EnsureScreen();
+        _ = world;
+    }
 }

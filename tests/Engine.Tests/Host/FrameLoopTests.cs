@@ -164,4 +164,45 @@ public class FrameLoopTests
         Assert.Equal(0.02f, world.Time.deltaTime);
         Assert.Equal(10, loop.ticksRun);
     }
+
+    [Theory]
+    [InlineData(PresentationRate.Display, 2.0, 60)]
+    [InlineData(PresentationRate.Display, 4.0, 120)]
+    [InlineData(PresentationRate.Display, 0.25, 7)]
+    [InlineData(PresentationRate.TickRate, 0.25, 7)]
+    [InlineData(PresentationRate.TickRate, 2.0, 60)]
+    [InlineData(PresentationRate.Display, 0.0, 0)]
+    [InlineData(PresentationRate.TickRate, 0.0, 0)]
+    public void At_a_playback_speed_ticks_come_that_many_times_as_often_and_none_while_held(PresentationRate rate, double speed, int ticks)
+    {
+        // A second of real time either way: 60 frames at the display's rate, or 30 held to the tick rate.
+        var frames = rate == PresentationRate.TickRate ? Rate : 60;
+        var (world, loop, _) = Loop(rate, _ => 1.0 / frames);
+        loop.speed = speed;
+        for (var f = 0; f < frames; f++) loop.RunFrame();
+        Assert.Equal(ticks, world.Time.frameCount);
+        Assert.Equal(frames, loop.framesRun);
+    }
+
+    [Fact]
+    public void A_held_loop_steps_one_tick_at_a_time_at_the_times_its_source_gives_until_the_source_has_none()
+    {
+        var (world, loop, _) = Loop(PresentationRate.Display, _ => 1.0 / 60);
+        float[] given = [0.04f, 0.02f];
+        var next = 0;
+        loop.TickTime = () => next < given.Length ? given[next++] : null;
+        loop.speed = 0;
+        loop.RunFrame();
+        Assert.Equal(0, world.Time.frameCount);
+        Assert.True(loop.StepTick());
+        Assert.Equal(1, world.Time.frameCount);
+        Assert.Equal(0.04f, world.Time.unscaledDeltaTime);
+        loop.speed = 1;
+        for (var f = 0; f < 60; f++) loop.RunFrame();
+        // The source gave one more tick (0.02 s), then none: the loop stops ticking and keeps drawing.
+        Assert.Equal(2, world.Time.frameCount);
+        Assert.Equal(0.02f, world.Time.unscaledDeltaTime);
+        Assert.False(loop.StepTick());
+        Assert.Equal(63, loop.framesRun);
+    }
 }

@@ -98,6 +98,8 @@ public sealed class SteadyStateAllocationTests : IDisposable
         // The bot plays as a player would: past the countdown, flying at the enemies, firing gun and missiles.
         // Its missile plan keeps some back; a tap on the missile key now and then makes sure launches fall in the window.
         world.Input.source = new Autopilot(world, new MissileTaps(), seed: 5);
+        // Recorded, as every level run of the game is: the input of each frame and a check of the state each second.
+        var recorder = ReplayRecorder.Attach(world, null, null, "expert", 5, hostEndsRuns: true);
         world.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
         // Nobody dies, so what is measured is the fight itself: no wreck or end screen is being made in it.
         foreach (var o in world.Objects)
@@ -133,6 +135,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
             backend.Loop.RunFrame();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        Assert.True(recorder.recording, "the level run is being recorded");
         Assert.True(MissilesLeft() < missiles && gun.currentFireTime > shots && enemyShots > 0,
             $"in the measured frames the helicopter launched missiles ({missiles} to {MissilesLeft()}) and fired, and enemy shots landed ({enemyShots})");
         return bytes;

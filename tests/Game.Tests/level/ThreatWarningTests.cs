@@ -129,6 +129,27 @@ public sealed class ThreatWarningTests
         Assert.Equal(Run(), Run());
     }
 
+    [Fact]
+    public void A_flare_draws_off_the_missiles_within_60_m_as_they_stand_when_it_goes_not_as_an_earlier_look_saw_them()
+    {
+        using var level = new CueLevel();
+        var h = level.Heli.transform.position;
+        var near = level.Launch(h + level.FlatForward * 135f + level.FlatRight * 20f + new Vector3(0, 10f, 0));
+        var far = level.Launch(h + level.FlatForward * 153f - level.FlatRight * 20f + new Vector3(0, 10f, 0));
+        level.Game.Until(() => Distance(level, near) is <= FlareLauncher.DecoyRadius, "the near missile within 60 m", 120);
+        // The frame's look is taken (as a watching bot takes it before the frame runs); then the two swap places.
+        Assert.NotNull(Distance(level, far));
+        var me = level.Heli.transform.position;
+        var nearAt = near.transform.position;
+        var farAt = far.transform.position;
+        near.transform.position = me + Vector3.Normalize(farAt - me) * 75f;
+        far.transform.position = me + Vector3.Normalize(nearAt - me) * 50f;
+
+        Assert.True(level.Flares.Launch());
+        Assert.False(near.isDecoyed);
+        Assert.True(far.isDecoyed);
+    }
+
     sealed class Box<T> { public T? Value; }
 
     /// <summary>
