@@ -43,6 +43,7 @@ static class JitWarmup
             Marshal.PrelinkAll(typeof(Raylib_cs.Raylib));
             Marshal.PrelinkAll(typeof(Raylib_cs.Rlgl));
             foreach (var (scene, ticks) in Plays) Play(registerScenes, scene, ticks);
+            PlayToTheEnd(registerScenes);
             // The physics library is the engine's own: found by name, as the program never names it.
             foreach (var assembly in new[] { typeof(World).Assembly, typeof(GameScenes).Assembly, typeof(Engine.Raylib.RaylibRenderer).Assembly, typeof(JitWarmup).Assembly, Assembly.Load("Jitter2") })
                 PrepareAll(assembly);
@@ -85,15 +86,63 @@ static class JitWarmup
         }
     }
 
-    /// <summary>The library's vectorized math the drawing uses and a headless world does not reach.</summary>
+    /// <summary>
+    /// The library's vectorized math the drawing uses and a headless world does not reach, and the lists of numbers
+    /// only the fight's drawn cues write into (no image holds a list of floats' code).
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void Math()
     {
         var q = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
         var m = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(q, Quaternion.Identity, 0.5f)) * Matrix4x4.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f));
         var (sin, cos) = MathF.SinCos(m.M11);
-        GC.KeepAlive(sin + cos);
+        var numbers = new List<float> { sin };
+        numbers[0] = cos;
+        numbers.Add(numbers[0] + numbers.Count);
+        numbers.RemoveAt(0);
+        numbers.Clear();
+        GC.KeepAlive(numbers);
     }
+
+    /// <summary>
+    /// The shortest level played through its end screen into the next, on a settings file and a replays folder of a
+    /// scratch folder (removed after): what a level's end runs once (its records saved, the run's replay packed and
+    /// written, the settings file rewritten) is otherwise compiled in the frame that ends the player's first level.
+    /// </summary>
+    static void PlayToTheEnd(Action<World> registerScenes)
+    {
+        var dir = Directory.CreateTempSubdirectory("rotor-strike-warmup-");
+        try
+        {
+            var store = SettingsStore.Open(Path.Combine(dir.FullName, "settings.json"));
+            // A value set again as it stands (a player's file already has most keys; this scratch one has none yet).
+            store.SetInt(EndedLevel, 1);
+            store.SetInt(EndedLevel, 1);
+            var world = new World(new WorldOptions { Seed = 1, Settings = store });
+            using var quiet = Log.QuietOnThisThread();
+            world.MakeCurrent();
+            registerScenes(world);
+            if (world.Scenes.IndexOf(EndedLevel) < 0) return;
+            var recorder = ReplayRecorder.Attach(world, Path.Combine(dir.FullName, ReplayRecorder.FolderName), null, "expert", 1, hostEndsRuns: true);
+            var pilot = new Autopilot(world, null, 1) { endAction = EndAction.Continue };
+            pilot.Reported += r => recorder.EndAtThisInput(r.outcome);
+            world.Input.source = pilot;
+            var loop = new FrameLoop(world, new FixedClock { followsTargetFrameRate = true }, new NullRenderer());
+            world.Scenes.LoadNow(EndedLevel);
+            for (var i = 0; i < EndedTicks && world.Scenes.ActiveSceneName == EndedLevel; i++) loop.RunFrame();
+            for (var i = 0; i < 60; i++) loop.RunFrame();
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The level the warm-up plays to its end, and a bound on the ticks that takes (it ends in about 900).</summary>
+    const string EndedLevel = "Level01";
+    const int EndedTicks = 3000;
 
     /// <summary>A scene played headless for <paramref name="ticks"/> ticks by the autopilot, in a world of its own, silent.</summary>
     static void Play(Action<World> registerScenes, string scene, int ticks)
