@@ -184,6 +184,30 @@ public class TerrainTests
         Assert.True(onContour > 100, $"{onContour} corners on the shore line");
     }
 
+    // Samples per side, chunk cells, a 3 m spike at (x, z) (or none: a tilted plane), and each chunk's expected miss.
+    public static TheoryData<int, int, int, int, float[]> CoarseMisses() => new()
+    {
+        { 9, 4, 1, 1, [3f, 0f, 0f, 0f] },       // a peak between the coarse corners is cut off whole
+        { 9, 4, 2, 2, [1.5f, 0f, 0f, 0f] },     // a peak on a coarse corner broadens: half of it at its neighbours
+        { 9, 4, 4, 4, [1.5f, 1.5f, 1.5f, 1.5f] }, // on the corner four chunks share
+        { 9, 4, -1, -1, [0f, 0f, 0f, 0f] },     // a plane is a plane at any detail
+        { 6, 5, -1, -1, [0f] },                 // also where the last coarse cell is one sample wide
+    };
+
+    [Theory]
+    [MemberData(nameof(CoarseMisses))]
+    public void Coarse_errors_are_what_the_coarse_surface_misses_of_the_land_per_chunk(int samples, int chunkCells, int spikeX, int spikeZ, float[] expected)
+    {
+        var heights = new float[samples * samples];
+        for (var z = 0; z < samples; z++)
+            for (var x = 0; x < samples; x++)
+                heights[z * samples + x] = spikeX < 0 ? 0.5f * x + 0.25f * z : x == spikeX && z == spikeZ ? 3f : 0f;
+        var t = new TerrainData(samples, samples, 2f, Vector3.Zero, heights, -10f);
+        var errors = TerrainMeshes.CoarseErrors(t, chunkCells, step: 2);
+        Assert.Equal(TerrainMeshes.Build(t, chunkCells).Count, errors.Count);
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], errors[i], 4);
+    }
+
     [Fact]
     public void Coarse_chunks_stand_on_every_other_sample_with_walls_facing_out_and_under_half_the_faces()
     {

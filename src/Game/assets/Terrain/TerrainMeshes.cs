@@ -100,6 +100,41 @@ public static class TerrainMeshes
         return list;
     }
 
+    /// <summary>
+    /// For each chunk <see cref="Build"/> makes (in its order), the largest height in metres by which the coarse
+    /// version of <paramref name="step"/> misses a sample of the land under it: a peak or a ridge between the coarse
+    /// corners is cut off, and a far chunk with much to lose would change its outline on the horizon.
+    /// </summary>
+    public static List<float> CoarseErrors(TerrainData t, int chunkCells, int step)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        chunkCells = Math.Max(1, chunkCells);
+        step = Math.Clamp(step, 1, chunkCells);
+        var list = new List<float>();
+        for (var z0 = 0; z0 < t.depth - 1; z0 += chunkCells)
+            for (var x0 = 0; x0 < t.width - 1; x0 += chunkCells)
+            {
+                int x1 = Math.Min(x0 + chunkCells, t.width - 1), z1 = Math.Min(z0 + chunkCells, t.depth - 1);
+                var worst = 0f;
+                for (var za = z0; za < z1; za += step)
+                    for (var xa = x0; xa < x1; xa += step)
+                    {
+                        // The coarse cell's corners, as the chunk clamps them, split along (xa, za)–(xb, zb).
+                        int xb = Math.Min(xa + step, x1), zb = Math.Min(za + step, z1);
+                        float ha = t[xa, za], hb = t[xa, zb], hc = t[xb, zb], hd = t[xb, za];
+                        for (var z = za; z <= zb; z++)
+                            for (var x = xa; x <= xb; x++)
+                            {
+                                float u = (x - xa) / (float)(xb - xa), v = (z - za) / (float)(zb - za);
+                                var coarse = v >= u ? ha + v * (hb - ha) + u * (hc - hb) : ha + u * (hd - ha) + v * (hc - hd);
+                                worst = MathF.Max(worst, MathF.Abs(t[x, z] - coarse));
+                            }
+                    }
+                list.Add(worst);
+            }
+        return list;
+    }
+
     static Mesh Chunk(TerrainData t, Geometry g, Corner[] corners, int x0, int z0, int x1, int z1, int step, float skirt)
     {
         g.Clear();
