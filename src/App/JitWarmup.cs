@@ -88,7 +88,7 @@ static class JitWarmup
 
     /// <summary>
     /// The library's vectorized math the drawing uses and a headless world does not reach, and the lists of numbers
-    /// only the fight's drawn cues write into (no image holds a list of floats' code).
+    /// only the fight's drawn cues write into (no image holds a list of floats' code), and a sort of hits.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void Math()
@@ -102,6 +102,10 @@ static class JitWarmup
         numbers.RemoveAt(0);
         numbers.Clear();
         GC.KeepAlive(numbers);
+        // Physics sorts a query's hits only when it has more than one, which the scenes played may never give.
+        var hits = new List<RaycastHit> { new() { distance = 2f }, new() { distance = 1f } };
+        hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        GC.KeepAlive(hits);
     }
 
     /// <summary>
