@@ -44,6 +44,12 @@ static class Program
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
         if (args.Length >= 1 && args[0] == "framing") return FramingReport.Run(args);
+        if (args.Length == 1 && args[0] == "feel")
+        {
+            RotorStrike.Engine.Log.ToConsole = false;
+            FeelTable.Print();
+            return 0;
+        }
         if (args.Length == 1 && args[0] is "--list" or "-l")
         {
             foreach (var b in all) Console.WriteLine(b.Name);

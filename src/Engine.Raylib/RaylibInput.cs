@@ -9,7 +9,10 @@ namespace RotorStrike.Engine.Raylib;
 /// <summary>
 /// Keyboard, mouse and the first gamepad through raylib's polled state. A key pressed and released between two
 /// polls shows only in raylib's queue of presses; it is fed as a tap (down this frame, up the next). Raylib keeps no
-/// such record for mouse buttons, so a click pressed and released between two polls cannot be seen.
+/// such record for mouse buttons, so a click pressed and released between two polls cannot be seen: its button
+/// callback keeps only the last state, its gesture state is back to none by the release, its event recording
+/// compares states from poll to poll, and the window library's sticky-button mode and callback setters are not
+/// exported from the native library. (A person's click lasts longer than a poll; a synthetic one may not.)
 /// While the engine wants the pointer captured, the cursor is hidden and held by raylib and only its motion is fed.
 /// </summary>
 public sealed class RaylibInput : IInputSource

@@ -38,9 +38,6 @@ public sealed class Input
     /// </summary>
     public const float DefaultStickDeadZone = 0.15f;
 
-    /// <summary>Seconds a captured mouse's tilt takes to fall back to about a third once the mouse rests.</summary>
-    public const float DefaultMotionTiltHold = 0.15f;
-
     static readonly float NeutralPitch = MathF.Acos(0.85f);
 
     readonly ButtonBank keys = new((int)Key.KeypadPeriod + 1);
@@ -67,7 +64,8 @@ public sealed class Input
     int tapCount;
     IInputSource? src;
     bool captureAvailable;
-    Vector2 motionPending, motion, motionTiltState;
+    Vector2 motionPending, motion;
+    Vector3 reading = NeutralAcceleration;
     float stickDead = DefaultStickDeadZone;
     InputControl[] tiltRight = [InputControl.Of(Key.Right), InputControl.Of(GamepadAxis.RightX, true)];
     InputControl[] tiltLeft = [InputControl.Of(Key.Left), InputControl.Of(GamepadAxis.RightX, false)];
@@ -156,15 +154,8 @@ public sealed class Input
     /// <summary>How far the held pointer moved since the last frame, pixels (+y away from the player); zero while it is free.</summary>
     public Vector2 pointerMotion => motion;
 
-    /// <summary>
-    /// Tilt per pixel of held pointer motion (x: right, y: away from the player), added to the keys' and sticks' tilt
-    /// the way a hand tilting the device would: the tilt builds with the motion and falls back to rest when the
-    /// pointer rests (<see cref="motionTiltHold"/>). Zero, the default: the motion tilts nothing.
-    /// </summary>
-    public Vector2 motionTilt { get; set; }
-
-    /// <summary>Seconds for the pointer's tilt to fall to about a third once the pointer rests, per axis.</summary>
-    public Vector2 motionTiltHold { get; set; } = new(DefaultMotionTiltHold);
+    /// <summary>How the keys bound to the tilt and the held pointer's motion tilt the stand-in (off until set).</summary>
+    public DesktopTilt desktopTilt { get; } = new();
 
     /// <summary>The source can capture the pointer (held until a new source is set).</summary>
     public void FeedPointerCaptureAvailable(bool available) => captureAvailable = available;
@@ -286,10 +277,11 @@ public sealed class Input
     /// The device acceleration stand-in, in g: x sideways (positive when tilted right), y along the screen's
     /// up axis, z out of the screen. It rests at <see cref="NeutralAcceleration"/>; the arrow keys and the
     /// gamepad's right stick tilt it (right/left → x up to ±1; up stands the screen upright, y down to −1;
-    /// down lays it back, y up to about −0.45), smoothed by a low-pass filter like a real sensor.
+    /// down lays it back, y up to about −0.45), smoothed by a low-pass filter like a real sensor. Once the game sets
+    /// a <see cref="desktopTilt"/> response, the keys and the held pointer tilt it past that filter as it says.
     /// Each component stays within ±1 g.
     /// </summary>
-    public Vector3 acceleration => accelOverride ?? accel;
+    public Vector3 acceleration => accelOverride ?? reading;
 
     /// <summary>
     /// Where the stand-in rests with no tilt input: <see cref="NeutralAcceleration"/> unless the game says how its
@@ -304,6 +296,7 @@ public sealed class Input
             var y = float.IsFinite(value.Y) ? Mathx.Clamp(value.Y, -1f, -0.05f) : NeutralAcceleration.Y;
             var next = new Vector3(0f, y, -MathF.Sqrt(1f - y * y));
             accel += next - neutral;
+            reading += next - neutral;
             neutral = next;
             neutralPitch = MathF.Acos(-y);
         }
@@ -337,6 +330,24 @@ public sealed class Input
         var z = -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y));
         return new Vector3(x, y, z);
     }
+
+    /// <summary>
+    /// The forward tilt (−1..1) at which the stand-in resting at <paramref name="restY"/> reads <paramref name="share"/>
+    /// of the way from rest to upright, or as far the other way for a negative share (no further than laid fully
+    /// back): the reading then moves evenly with the share, which the tilt does not (the reading changes slowly
+    /// near upright).
+    /// </summary>
+    public static float TiltForPoseShare(float share, float restY)
+    {
+        if (share == 0f || !float.IsFinite(share)) return 0f;
+        var rest = MathF.Acos(Mathx.Clamp(-restY, 0f, 1f));
+        if (rest <= 0f) return 0f;
+        var y = Mathx.Clamp(restY + Mathx.Clamp(share, -1f, 1f) * (-1f - restY), -1f, -MathF.Cos(2f * rest));
+        return Mathx.Clamp(1f - MathF.Acos(-y) / rest, -1f, 1f);
+    }
+
+    /// <summary>The share (as <see cref="TiltForPoseShare"/> takes it) at which the stand-in resting at <paramref name="restY"/> reads <paramref name="y"/>.</summary>
+    public static float PoseShare(float y, float restY) => restY <= -1f ? 0f : Mathx.Clamp((y - restY) / (-1f - restY), -1f, 1f);
 
     // ---- feeding --------------------------------------------------------------------------------------
 
@@ -432,25 +443,41 @@ public sealed class Input
 
         accelOverride = accelOverridePending;
         var tilt = tiltPending;
+        var ramps = desktopTilt.rampsKeys;
         // Keys and buttons first, then the sticks: the sum is the one the arrows and the right stick always made.
-        tilt.X += Digital(tiltRight) - Digital(tiltLeft);
-        tilt.Y += Digital(tiltForward) - Digital(tiltBack);
+        if (!ramps)
+        {
+            tilt.X += Digital(tiltRight) - Digital(tiltLeft);
+            tilt.Y += Digital(tiltForward) - Digital(tiltBack);
+        }
         if (pad0)
         {
             tilt.X += Analog(tiltRight) - Analog(tiltLeft);
             tilt.Y += Analog(tiltForward) - Analog(tiltBack);
         }
-        if (pointerCaptured && motionTilt != Vector2.Zero)
-        {
-            var m = motionTiltState * new Vector2(Keep(realDelta, motionTiltHold.X), Keep(realDelta, motionTiltHold.Y)) + motion * motionTilt;
-            // Held within one g, and back exactly at rest once it has nearly died away with the pointer still.
-            motionTiltState = new Vector2(Settle(m.X, motion.X), Settle(m.Y, motion.Y));
-            tilt += motionTiltState;
-        }
-        else motionTiltState = Vector2.Zero;
         var target = AccelerationForTilt(tilt, neutralPitch);
         var k = realDelta <= 0f ? 0f : 1f - MathF.Exp(-realDelta / AccelerationSmoothing);
         accel += (target - accel) * k;
+
+        // The desktop's own devices, past the filter.
+        var held = desktopTilt.Pointer(motion, pointerCaptured);
+        var desk = new Vector2(held.X, TiltForPoseShare(held.Y, neutral.Y));
+        if (ramps)
+            desk += desktopTilt.Keys(Digital(tiltRight) > 0f, Digital(tiltLeft) > 0f, Digital(tiltForward) > 0f, Digital(tiltBack) > 0f, realDelta);
+        reading = desk == Vector2.Zero ? accel : Tilted(accel, desk, neutralPitch);
+    }
+
+    /// <summary>
+    /// <paramref name="filtered"/> tilted further by <paramref name="tilt"/> (−1..1 each, as <see cref="AccelerationForTilt(Vector2)"/>
+    /// takes it): sideways added, front to back turned about the screen's sideways axis, within the same span.
+    /// </summary>
+    static Vector3 Tilted(Vector3 filtered, Vector2 tilt, float neutralPitch)
+    {
+        var x = Mathx.Clamp(filtered.X + tilt.X, -1f, 1f);
+        var pitch = MathF.Acos(Mathx.Clamp(-filtered.Y, -1f, 1f)) - neutralPitch * tilt.Y;
+        var y = -MathF.Cos(Mathx.Clamp(pitch, 0f, 2f * neutralPitch));
+        var z = -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y));
+        return new Vector3(x, y, z);
     }
 
     // ---- the state as a whole ------------------------------------------------------------------------------
@@ -478,9 +505,8 @@ public sealed class Input
         Write(w, tiltPending);
         Write(w, motionPending);
         Write(w, motion);
-        Write(w, motionTiltState);
-        Write(w, motionTilt);
-        Write(w, motionTiltHold);
+        Write(w, reading);
+        desktopTilt.WriteState(w);
         w.Write((byte)((pointerSeen ? 1 : 0) | (padPending ? 2 : 0) | (pad0 ? 4 : 0) | (captureAvailable ? 8 : 0) | (hasFocus ? 16 : 0) | (capturePointer ? 32 : 0)));
         WriteOptional(w, accelOverridePending);
         WriteOptional(w, accelOverride);
@@ -517,9 +543,8 @@ public sealed class Input
         tiltPending = ReadVector2(r);
         motionPending = ReadVector2(r);
         motion = ReadVector2(r);
-        motionTiltState = ReadVector2(r);
-        motionTilt = ReadVector2(r);
-        motionTiltHold = ReadVector2(r);
+        reading = ReadVector3(r);
+        desktopTilt.ReadState(r);
         var b = r.ReadByte();
         pointerSeen = (b & 1) != 0;
         padPending = (b & 2) != 0;
@@ -606,13 +631,6 @@ public sealed class Input
         pointerSeen = true;
         pointer = pointerPrev = at;
     }
-
-    /// <summary>Below this the pointer's tilt is none.</summary>
-    const float MotionTiltFloor = 0.01f;
-
-    static float Settle(float v, float moved) => moved == 0f && MathF.Abs(v) < MotionTiltFloor ? 0f : Mathx.Clamp(v, -1f, 1f);
-
-    static float Keep(float dt, float hold) => dt <= 0f || !(hold > 0f) ? 0f : MathF.Exp(-dt / hold);
 
     /// <summary>1 when a key or button among <paramref name="controls"/> is held, else 0.</summary>
     float Digital(InputControl[] controls)

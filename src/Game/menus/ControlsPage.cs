@@ -199,7 +199,7 @@ public sealed class ControlsPage : Component
     {
         var s = World.Settings;
         SetOption(Option.MouseFlight, ControlSettings.MouseFlight(s) ? "ON" : "OFF");
-        SetOption(Option.Sensitivity, ControlSettings.Sensitivity(s).ToString(CultureInfo.InvariantCulture));
+        SetOption(Option.Sensitivity, string.Format(CultureInfo.InvariantCulture, "{0}  ({1:0.00}°/px)", ControlSettings.Sensitivity(s), ControlSettings.TurnPerPixel(s)));
         SetOption(Option.InvertMouse, ControlSettings.InvertMouse(s) ? "INVERTED" : "NORMAL");
         SetOption(Option.OnScreen, OnScreenNames[(int)ControlSettings.OnScreen(s)]);
         string? clash = null;
@@ -267,7 +267,7 @@ public sealed class ControlsPage : Component
             lastOption = row;
         }
         UiStyle.Label(panel.transform, "FixedKeys", c, new Vector2(-405, -185), new Vector2(350, 100),
-            "Mouse flight: the mouse turns and pitches while you fly; Esc pauses and frees the pointer.\nMenus: arrows and Enter, d-pad and A. Back: Esc, B. Full screen: F11. Screenshot: F12.",
+            "Mouse: sideways turns, towards you lowers the nose (it stays). Arrows: tap to nudge, hold to turn. Esc pauses.\nMenus: arrows and Enter, d-pad and A. Back: Esc, B. Full screen: F11. Screenshot: F12.",
             UiStyle.SmallSize - 2, TextAnchor.UpperLeft, UiStyle.Sand).horizontalOverflow = HorizontalWrapMode.Wrap;
 
         // Right: the bindings, a row per action.

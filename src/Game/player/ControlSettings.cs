@@ -38,15 +38,36 @@ public static class ControlSettings
 
     public const int DefaultSensitivity = 5, MinSensitivity = 1, MaxSensitivity = 10;
 
-    /// <summary>Tilt per pixel of mouse motion at sensitivity 1.</summary>
-    public const float TiltPerPixelPerStep = 0.0015f;
+    /// <summary>
+    /// Degrees of heading per pixel of sideways mouse motion at sensitivity 1. At the default, 0.2°: a sweep over a
+    /// third of a 1280-pixel-wide screen turns about 85°, a pixel a fifth of a degree.
+    /// </summary>
+    public const float TurnPerPixelPerStep = 0.04f;
+
+    /// <summary>Pixels of mouse motion towards the player for the full nose-down, at sensitivity 1 (150 at the default).</summary>
+    public const float NoseDownPixelsAtStepOne = 750f;
+
+    /// <summary>The flight's heading change per frame at full sideways tilt, degrees.</summary>
+    public const float FullTiltTurnPerFrame = 4f;
 
     /// <summary>
-    /// How long the mouse's tilt lasts once it rests, sideways and up-down: a turn stops soon after the mouse does (as
-    /// a look with the mouse would); a pitch eases back to level over a few seconds, so a nudge holds the aim while
-    /// the helicopter, which takes about a second to pitch, follows it.
+    /// The smallest sideways tilt the mouse's turn is paid in: the flight takes a tilt under 0.05 for none, so a
+    /// slow hand's few pixels would otherwise never turn.
     /// </summary>
-    public static readonly Vector2 MotionTiltHold = new(0.12f, 2f);
+    public const float MouseTurnFloor = 0.06f;
+
+    /// <summary>The most turn the mouse may have ahead of the helicopter, degrees; motion beyond it is dropped.</summary>
+    public const float MostMouseTurnAhead = 180f;
+
+    /// <summary>
+    /// A key held for the tilt pushes this share of the way at once and all the way after <see cref="KeyRampSeconds"/>:
+    /// a 50 ms tap turns about 2°, 100 ms about 4°, 250 ms about 15°, a second's hold about 100° (the full 120° a
+    /// second after 0.4 s), and the turn stops when the key is let go.
+    /// </summary>
+    public const float KeyStart = 0.25f, KeyRampSeconds = 0.4f;
+
+    /// <summary>The ends of the flight's front-to-back reading in each mode: full nose up, full nose down.</summary>
+    static (float up, float down) PitchReadingEnds(int mode) => mode == PlayerControl.Mode70 ? (-0.6f, -0.9f) : (-0.7f, -1f);
 
     public static bool MouseFlight(SettingsStore s) => s.GetInt(MouseFlightKey, 1) != 0;
 
@@ -63,20 +84,54 @@ public static class ControlSettings
     /// <summary>The mode last chosen; anything but 70 reads as 30.</summary>
     public static int ControlMode(SettingsStore s) => s.GetInt(ControlModeKey, PlayerControl.Mode30) == PlayerControl.Mode70 ? PlayerControl.Mode70 : PlayerControl.Mode30;
 
+    /// <summary>Degrees of heading per pixel of sideways mouse motion.</summary>
+    public static float TurnPerPixel(SettingsStore s) => Sensitivity(s) * TurnPerPixelPerStep;
+
+    /// <summary>Pixels of mouse motion towards the player (away, inverted) for the full nose-down.</summary>
+    public static float NoseDownPixels(SettingsStore s) => NoseDownPixelsAtStepOne / Sensitivity(s);
+
     /// <summary>
-    /// Tilt per pixel of captured mouse motion: sideways motion turns (right turns right); motion away from the
-    /// player raises the nose (the tilt's forward is nose down), unless inverted.
+    /// The shares of the stand-in's pose (as <see cref="Input.TiltForPoseShare"/> takes them) at which the
+    /// flight's reading in <paramref name="mode"/> reaches its full nose up (x) and full nose down (y); past them the
+    /// reading changes nothing.
     /// </summary>
-    public static Vector2 MotionTilt(SettingsStore s)
+    public static Vector2 PitchShareEnds(int mode)
     {
-        var k = Sensitivity(s) * TiltPerPixelPerStep;
-        return new Vector2(k, InvertMouse(s) ? k : -k);
+        var rest = PlayerControl.NeutralAccelerationFor(mode).Y;
+        var (up, down) = PitchReadingEnds(mode);
+        return new Vector2(Input.PoseShare(up, rest), Input.PoseShare(down, rest));
     }
 
-    /// <summary>The bindings reach the input: at start-up and after every change on the controls page.</summary>
+    /// <summary>
+    /// The keys' and the mouse's response for a flight in <paramref name="mode"/>: the keys ramp; sideways motion
+    /// turns by <see cref="TurnPerPixel"/>; motion towards the player lowers the nose (away raises it, unless
+    /// inverted; the tilt-axis setting, which swaps the device's forward and back, leaves the mouse as it is) and the
+    /// pitch stays where the mouse leaves it, within the span the flight reads.
+    /// </summary>
+    public static void ApplyResponse(Input input, SettingsStore s, int mode)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(s);
+        var d = input.desktopTilt;
+        d.keyStart = KeyStart;
+        d.keyRamp = KeyRampSeconds;
+        d.pointerTurn = TurnPerPixel(s) / FullTiltTurnPerFrame;
+        d.pointerTurnLimit = MostMouseTurnAhead / FullTiltTurnPerFrame;
+        d.pointerTurnFloor = MouseTurnFloor;
+        var ends = PitchShareEnds(mode);
+        d.SetPointerPitchRange(ends.X, ends.Y);
+        // The share that lowers the nose fully, as the flight reads it with the tilt-axis setting.
+        var noseDown = GameSettings.TiltSign > 0f ? ends.Y : ends.X;
+        var perPixel = noseDown / NoseDownPixels(s);
+        // Motion towards the player (−y) lowers the nose unless inverted.
+        d.pointerPitch = InvertMouse(s) ? perPixel : -perPixel;
+    }
+
+    /// <summary>The bindings and the keys' and mouse's response reach the input: at start-up and after every change on the controls page.</summary>
     public static void Apply(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         ControlBindings.Load(world.Settings).ApplyTo(world.Input);
+        ApplyResponse(world.Input, world.Settings, ControlMode(world.Settings));
     }
 }

@@ -17,30 +17,23 @@ public sealed class MouseFlight : Component
     public bool mouseFlight;
 
     bool wanted;
-    System.Numerics.Vector2 motionTilt;
+
+    /// <summary>The control mode the mouse's pitch span was last set for (0: none yet).</summary>
+    int responseMode;
 
     /// <summary>Whether the pointer is to be captured now.</summary>
     public bool isFlying => wanted;
 
     protected override void OnEnable()
     {
-        var s = World.Settings;
-        mouseFlight = ControlSettings.MouseFlight(s);
-        motionTilt = ControlSettings.MotionTilt(s);
+        mouseFlight = ControlSettings.MouseFlight(World.Settings);
+        responseMode = 0;
     }
 
     protected override void OnDisable()
     {
         wanted = false;
-        Release();
-    }
-
-    void Release()
-    {
-        var input = World.Input;
-        input.capturePointer = false;
-        input.motionTilt = default;
-        input.motionTiltHold = new System.Numerics.Vector2(Input.DefaultMotionTiltHold);
+        World.Input.capturePointer = false;
     }
 
     // After the frame's button actions and routines, so a screen opened this frame lets the pointer go this frame.
@@ -48,26 +41,26 @@ public sealed class MouseFlight : Component
     protected override void LateUpdate()
     {
         var input = World.Input;
-        wanted = mouseFlight && input.pointerCaptureAvailable && InFlight();
-        if (!wanted)
-        {
-            if (input.capturePointer) Release();
-            return;
-        }
-        input.capturePointer = true;
-        input.motionTilt = motionTilt;
-        input.motionTiltHold = ControlSettings.MotionTiltHold;
+        var player = InFlight();
+        wanted = mouseFlight && input.pointerCaptureAvailable && player != null;
+        // Freed, the input forgets the pointer's turn and pitch by itself.
+        input.capturePointer = wanted;
+        if (!wanted || player!.selectedMode == responseMode) return;
+        // The mouse's pitch spans what the flight reads in the mode chosen for this flight.
+        responseMode = player.selectedMode;
+        ControlSettings.ApplyResponse(input, World.Settings, responseMode);
     }
 
-    bool InFlight()
+    /// <summary>The flying helicopter when play is on screen with nothing over it, else null.</summary>
+    PlayerControl? InFlight()
     {
-        if (Time.timeScale != 1f || hud == null || hud.IsDestroyed || hud.TouchToComplete) return false;
-        if (!Shown(hud.HudMenu)) return false;
+        if (Time.timeScale != 1f || hud == null || hud.IsDestroyed || hud.TouchToComplete) return null;
+        if (!Shown(hud.HudMenu)) return null;
         if (Shown(hud.ResumeMenu) || Shown(hud.PreMissionComplete) || Shown(hud.LevelFinishMenu) || Shown(hud.GameEndMenu) ||
-            Shown(hud.watchvedio) || Shown(hud.AceelMenu) || Shown(hud.LoadingMenu)) return false;
+            Shown(hud.watchvedio) || Shown(hud.AceelMenu) || Shown(hud.LoadingMenu)) return null;
         var gc = GameController.Static;
         var player = gc != null && !gc.IsDestroyed ? gc.PlayerScript : null;
-        return player != null && !player.IsDestroyed && player.currenPlayerState == playerStates.alive;
+        return player != null && !player.IsDestroyed && player.currenPlayerState == playerStates.alive ? player : null;
     }
 
     static bool Shown(GameObject? go) => go != null && !go.IsDestroyed && go.activeInHierarchy;

@@ -34,6 +34,17 @@ public class InputTapeTests
         return s.ToString();
     }
 
+    /// <summary>A desktop response of the kind the game sets, so the keys ramp and the held pointer turns and pitches.</summary>
+    static void Respond(Engine.Input input)
+    {
+        var d = input.desktopTilt;
+        d.keyStart = 0.25f;
+        d.keyRamp = 0.4f;
+        d.pointerTurn = 0.05f;
+        d.pointerTurnFloor = 0.06f;
+        d.pointerPitch = -0.01f;
+    }
+
     static InputScript Busy()
     {
         var rng = new Rng(9);
@@ -51,6 +62,8 @@ public class InputTapeTests
             if (f % 19 == 0) s.PadPress(GamepadButton.South);
             if (f % 19 == 2) s.PadRelease(GamepadButton.South);
             if (f == 40) s.Axis("Horizontal", 0.6f);
+            if (f == 45) s.Press(Key.Left);
+            if (f == 70) s.Release(Key.Left);
             if (f == 60) s.ClearAxis("Horizontal");
             if (f % 23 == 0) s.Wheel(1f);
             if (f == 80) s.Tilt(new Vector2(0.3f, -0.2f));
@@ -67,10 +80,11 @@ public class InputTapeTests
     [Fact]
     public void A_playback_from_the_starting_state_sees_what_the_recorded_frames_saw()
     {
-        // The recording starts mid-way, with keys held and ramps under way: the state carries them.
+        // The recording starts mid-way, with keys held and ramps under way, the desktop's response set and a key
+        // pushing through it: the state carries them.
         var world = new World(new WorldOptions { Seed = 3 });
         world.Input.capturePointer = true;
-        world.Input.motionTilt = new Vector2(0.01f, 0.02f);
+        Respond(world.Input);
         world.Input.source = Busy();
         world.RunFrames(50, 1 / 30f);
         var start = new MemoryStream();
@@ -90,7 +104,6 @@ public class InputTapeTests
 
         var again = new World(new WorldOptions { Seed = 3 });
         again.Input.capturePointer = true;
-        again.Input.motionTilt = new Vector2(0.01f, 0.02f);
         start.Position = 0;
         using (var r = new BinaryReader(start)) again.Input.ReadState(r);
         var reader = new InputTapeReader(tape.Bytes.ToArray(), again.Input);

@@ -89,7 +89,12 @@ public sealed class DesktopFlightTests : IDisposable
         }
         Assert.True(pitched > 0.9f, "nose input reached " + pitched);
 
-        // At rest the reading goes back to the mode's rest pose: the turn stops and the nose levels.
+        // The turn stops when the mouse's motion is flown; the pitch stays where the mouse left it (at the nose-up end
+        // of what the flight reads) until the mouse comes back that far: then the reading is the mode's rest pose and
+        // the nose levels.
+        game.Seconds(3f);
+        Assert.True(Player.RemapVertical2 > 0.9f, "the nose held up: " + Player.RemapVertical2);
+        script.At(game.NextFrame).Motion(new Vector2(0, -ControlSettings.NoseDownPixels(game.Settings)));
         game.Seconds(14f);
         Assert.True(Vector3.Distance(PlayerControl.NeutralAccelerationFor(PlayerControl.Mode30), W.Input.acceleration) < 1e-3f);
         Assert.InRange(Player.RemapVertical2, -0.01f, 0.01f);
@@ -106,10 +111,10 @@ public sealed class DesktopFlightTests : IDisposable
         game.Settings.SetInt(ControlSettings.MouseInvertKey, invert ? 1 : 0);
         Load();
         Fly();
-        // An even sweep right: the turn grows with the sensitivity.
+        // An even sweep right, 300 pixels: the turn grows with the sensitivity, 0.04 degrees a pixel a step.
         script.At(game.NextFrame).Motion(new Vector2(10, 0), 30);
-        var turn = Turns(30).Sum();
-        var expected = sensitivity switch { 1 => (2f, 7f), 10 => (40f, 70f), _ => (18f, 36f) };
+        var turn = Turns(90).Sum();
+        var expected = sensitivity switch { 1 => (11.5f, 12.5f), 10 => (115f, 121f), _ => (58f, 61f) };
         Assert.InRange(turn, expected.Item1, expected.Item2);
         game.Seconds(2f);
         script.At(game.NextFrame).Motion(new Vector2(0, 30), 30);
