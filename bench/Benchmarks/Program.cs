@@ -28,6 +28,12 @@ public interface IFrameBenchmark
     void Frame();
 }
 
+/// <summary>A benchmark whose load can be multiplied from the command line (<c>--scale K</c>).</summary>
+public interface IScaledBenchmark
+{
+    int Scale { get; set; }
+}
+
 static class Program
 {
     static int Main(string[] args)
@@ -49,7 +55,25 @@ static class Program
             foreach (var b in all) Console.WriteLine(b.Name);
             return 0;
         }
-        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name)).ToList();
+        var scale = 1;
+        var names = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--scale") { names.Add(args[i]); continue; }
+            if (i + 1 >= args.Length || !int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out scale) || scale < 1)
+            {
+                Console.Error.WriteLine("--scale needs a whole number of at least 1");
+                return 2;
+            }
+        }
+        var chosen = names.Count == 0 ? all : all.Where(b => names.Contains(b.Name)).ToList();
+        foreach (var b in chosen)
+            if (b is IScaledBenchmark sb) sb.Scale = scale;
+            else if (scale != 1)
+            {
+                Console.Error.WriteLine(b.Name + " takes no --scale");
+                return 2;
+            }
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine("unknown benchmark; --list shows them");

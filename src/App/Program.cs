@@ -299,6 +299,11 @@ public static class Program
             Log.Error(noDisplay);
             return 1;
         }
+        // What the precompiled images leave to the JIT is compiled meanwhile on a thread of its own (see JitWarmup).
+        JitWarmup.Start(RegisterScenes);
+        // A game that allocates nothing per frame collects rarely; when it does (a level's load, the warm-up's own
+        // worlds) no full collection may stop the frames.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var prepared = PrepareWhileTheWindowOpens(world, scene, o);
         // Drawn while the window opens (a few tens of milliseconds), then handed to it.
         var icons = Task.Run(WindowIcons);
@@ -376,10 +381,15 @@ public static class Program
             if (ready.sceneBuiltAt != 0) world.AddRealTime(Stopwatch.GetElapsedTime(ready.sceneBuiltAt).TotalSeconds);
             // With ROTOR_STRIKE_RATES=1 the console gets the frames drawn and the ticks run in each second of real time.
             var rates = Environment.GetEnvironmentVariable("ROTOR_STRIKE_RATES") == "1" ? new RateMeter(loop) : null;
+            using var report = FrameReport.FromEnvironment(world);
+            var frameTime = new Stopwatch();
             // --frames counts ticks, as headless: the picture after N of them is the same at every presentation rate.
             while (!backend.CloseRequested && !stop.requested && !application.quitRequested)
             {
+                report?.BeforeFrame();
+                frameTime.Restart();
                 loop.RunFrame();
+                report?.Frame(frameTime.Elapsed.TotalMilliseconds, loop.lastFrameTickSeconds * 1000.0);
                 rates?.Frame(world);
                 // "Watch replay" on an end screen: the run just over plays in a world of its own, then the game
                 // comes back where it was (its statics kept aside meanwhile, as the replay's world resets them).

@@ -8,7 +8,9 @@ namespace RotorStrike.Engine.Raylib;
 
 /// <summary>
 /// A TrueType font found on the system (fontconfig, then known paths), rasterised once per pixel size so text
-/// stays crisp at any window size; raylib's built-in font when none is found.
+/// stays crisp at any window size; raylib's built-in font when none is found. Large sizes share rasterisations (see
+/// <see cref="RasterSize"/>): an atlas grows with the square of the size, and text that zooms would otherwise make one
+/// of several megabytes for every size it passes through.
 /// </summary>
 public sealed unsafe class FontCache : IDisposable
 {
@@ -17,6 +19,12 @@ public sealed unsafe class FontCache : IDisposable
     readonly Utf8Text utf8 = new();
     readonly int[] codepoints;
     const int MaxSizes = 40;
+
+    /// <summary>Sizes up to this are rasterised as asked: small text is where scaling would show.</summary>
+    const int ExactUpTo = 32;
+
+    /// <summary>The largest size rasterised; larger text is drawn from it, scaled up.</summary>
+    const int LargestRaster = 128;
 
     public FontCache(string? fontPath = null)
         : this(Task.FromResult(fontPath ?? FindSystemFont()))
@@ -75,10 +83,23 @@ public sealed unsafe class FontCache : IDisposable
         return null;
     }
 
-    /// <summary>The font rasterised at <paramref name="pixelSize"/> (loaded on first use).</summary>
-    public Font Get(int pixelSize)
+    /// <summary>
+    /// The size a font of <paramref name="pixelSize"/> is rasterised at: the size itself up to 32 pixels, then the
+    /// next of a ladder a quarter octave apart (38, 45, 54, 64, 76, 91, 108, 128), so text is drawn at most a fifth
+    /// smaller than its glyphs were made, and 128 beyond that.
+    /// </summary>
+    internal static int RasterSize(int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 6, 256);
+        if (pixelSize <= ExactUpTo) return pixelSize;
+        var rung = MathF.Ceiling(4f * MathF.Log2(pixelSize / (float)ExactUpTo) - 1e-4f);
+        return Math.Min(LargestRaster, (int)MathF.Round(ExactUpTo * MathF.Pow(2f, rung / 4f)));
+    }
+
+    /// <summary>The font for text of <paramref name="pixelSize"/>, rasterised at <see cref="RasterSize"/> (loaded on first use); raylib scales it to the size drawn.</summary>
+    public Font Get(int pixelSize)
+    {
+        pixelSize = RasterSize(pixelSize);
         if (bySize.TryGetValue(pixelSize, out var f)) return f;
         if (bySize.Count >= MaxSizes)
         {
@@ -96,10 +117,29 @@ public sealed unsafe class FontCache : IDisposable
                 fixed (byte* p = bytes) f = RL.LoadFontEx((sbyte*)p, pixelSize, cps, codepoints.Length);
             }
             if (f.Texture.Id == 0) f = RL.GetFontDefault();
-            else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            else
+            {
+                RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(f);
+            }
         }
         bySize[pixelSize] = f;
         return f;
+    }
+
+    /// <summary>
+    /// Frees the glyphs' own pictures, which raylib keeps beside the atlas for drawing text into images; drawing on
+    /// screen reads only the atlas. Unloading the font later frees what is left (freeing nothing is allowed).
+    /// </summary>
+    static void DropGlyphImages(Font f)
+    {
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            ref var g = ref f.Glyphs[i];
+            if (g.Image.Data == null) continue;
+            RL.UnloadImage(g.Image);
+            g.Image.Data = null;
+        }
     }
 
     /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>

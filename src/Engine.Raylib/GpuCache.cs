@@ -8,20 +8,25 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace RotorStrike.Engine.Raylib;
 
 /// <summary>
-/// Engine meshes and textures uploaded to the GPU, re-uploaded when their version changes. Entries unused for a
-/// while are freed only once the cache holds more than its budget, so meshes that come and go (levels of detail,
-/// pooled effects) are not uploaded again and again. Meshes over 16-bit index range are split into parts.
+/// Engine meshes and textures uploaded to the GPU, re-uploaded when their version changes. The upload lives only there:
+/// raylib's copy of the arrays is freed at once, and a mesh marked to be released drops its own arrays too. An entry
+/// unused for a while (the scenery of a level left behind) is freed; so is one whose mesh is gone (the cache holds
+/// meshes weakly, through each mesh's own slot). Meshes over 16-bit index range are split into parts.
 /// </summary>
 internal sealed unsafe class GpuCache : ITextureSource, IDisposable
 {
     const int MaxPartVertices = 65535;
-    const int EvictAfterFrames = 600;
-    const long VertexBudget = 2_000_000;
-    const long PixelBudget = 32_000_000;
 
-    sealed class MeshEntry
+    /// <summary>
+    /// Frames an entry may go unused before it is freed. Every live renderer's meshes and textures are marked used
+    /// every 120 frames (see the renderer's prefetch), so this frees only what nothing in the scene draws any more.
+    /// </summary>
+    const int EvictAfterFrames = 900;
+
+    sealed class MeshEntry(Mesh mesh)
     {
-        public int version;
+        public readonly WeakReference<Mesh> mesh = new(mesh);
+        public int version = int.MinValue;
         public RlMesh[] parts = [];
         public int lastUsed;
         public int vertices;
@@ -34,14 +39,16 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         public int lastUsed;
     }
 
-    readonly Dictionary<Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshEntry> meshEntries = new();
     readonly Dictionary<Texture2D, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Mesh> deadMeshes = new();
     readonly List<Texture2D> deadTextures = new();
     int frame;
     int[] remap = [];
     readonly List<RlMesh> partScratch = new();
     long cachedVertices, cachedPixels;
+
+    /// <summary>Vertices and texture pixels uploaded now.</summary>
+    public (long vertices, long pixels, int meshes, int textures) Held => (cachedVertices, cachedPixels, meshEntries.Count, textures.Count);
 
     public RlTexture White { get; private set; }
 
@@ -75,37 +82,48 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
     {
         frame++;
         if (frame % 300 != 0) return;
-        if (cachedVertices > VertexBudget)
+        var idleFreed = false;
+        for (var i = meshEntries.Count - 1; i >= 0; i--)
         {
-            foreach (var pair in meshes)
-                if (frame - pair.Value.lastUsed > EvictAfterFrames) deadMeshes.Add(pair.Key);
-            foreach (var m in deadMeshes) { Free(meshes[m]); meshes.Remove(m); }
-            deadMeshes.Clear();
-        }
-        if (cachedPixels > PixelBudget)
-        {
-            foreach (var pair in textures)
-                if (frame - pair.Value.lastUsed > EvictAfterFrames) deadTextures.Add(pair.Key);
-            foreach (var t in deadTextures)
+            var e = meshEntries[i];
+            var alive = e.mesh.TryGetTarget(out var m);
+            // A released mesh cannot be uploaded again: it keeps its upload for as long as it exists.
+            if (alive && (frame - e.lastUsed <= EvictAfterFrames || !m!.isReadable)) continue;
+            Free(e);
+            if (alive)
             {
-                var e = textures[t];
-                cachedPixels -= (long)e.texture.Width * e.texture.Height;
-                RL.UnloadTexture(e.texture);
-                textures.Remove(t);
+                m!.backendData = null;
+                idleFreed = true;
             }
-            deadTextures.Clear();
+            meshEntries[i] = meshEntries[^1];
+            meshEntries.RemoveAt(meshEntries.Count - 1);
         }
+        // Scenery went idle: a scene was left. Its released meshes are freed once the collector finds them gone, which
+        // a game that allocates nothing per frame would otherwise wait long for; a background collection costs the
+        // frame nothing.
+        if (idleFreed) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        foreach (var pair in textures)
+            if (frame - pair.Value.lastUsed > EvictAfterFrames) deadTextures.Add(pair.Key);
+        foreach (var t in deadTextures)
+        {
+            var e = textures[t];
+            cachedPixels -= (long)e.texture.Width * e.texture.Height;
+            RL.UnloadTexture(e.texture);
+            textures.Remove(t);
+        }
+        deadTextures.Clear();
     }
 
-    // PERF: looked up per draw; a dictionary hit, uploads only when a mesh is new or changed.
+    // PERF: looked up per draw through the mesh's own slot; uploads only when a mesh is new or changed.
     public RlMesh[] Get(Mesh mesh)
     {
-        if (!meshes.TryGetValue(mesh, out var e))
+        if (mesh.backendData is not MeshEntry e)
         {
-            e = new MeshEntry { version = int.MinValue };
-            meshes[mesh] = e;
+            e = new MeshEntry(mesh);
+            mesh.backendData = e;
+            meshEntries.Add(e);
         }
-        if (e.version != mesh.version)
+        if (e.version != mesh.version && mesh.isReadable)
         {
             Free(e);
             try { e.parts = Build(mesh); }
@@ -121,6 +139,7 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
             e.vertices = 0;
             foreach (var p in e.parts) e.vertices += p.VertexCount;
             cachedVertices += e.vertices;
+            mesh.ReleaseData();
         }
         e.lastUsed = frame;
         return e.parts;
@@ -161,7 +180,9 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         if (repeat && tex.filterMode == FilterMode.Bilinear)
         {
             RL.GenTextureMipmaps(ref t);
-            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            // Bilinear within the nearest mipmap: half the texel reads of blending two levels, and on tiling water
+            // and detail the step between levels does not show.
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
         }
         else
         {
@@ -248,15 +269,34 @@ internal sealed unsafe class GpuCache : ITextureSource, IDisposable
         }
         for (var i = start; i < end; i++) idx[i - start] = (ushort)remap[mesh.triangles[i]];
         RL.UploadMesh(ref m, false);
+        // Drawing reads the GPU's buffers only, but for the indices: raylib draws a mesh indexed only while it holds
+        // them (two bytes an index). The rest of its copy would be a third one.
+        DropArrays(ref m);
         return m;
+    }
+
+    static void DropArrays(ref RlMesh m)
+    {
+        RL.MemFree(m.Vertices);
+        RL.MemFree(m.Normals);
+        RL.MemFree(m.TexCoords);
+        RL.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public void Dispose()
     {
-        foreach (var e in meshes.Values) Free(e);
-        meshes.Clear();
+        foreach (var e in meshEntries)
+        {
+            Free(e);
+            if (e.mesh.TryGetTarget(out var m)) m.backendData = null;
+        }
+        meshEntries.Clear();
         foreach (var e in textures.Values) RL.UnloadTexture(e.texture);
         textures.Clear();
         if (particleSprite.Id != 0) RL.UnloadTexture(particleSprite);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlBlend = Raylib_cs.BlendMode;
@@ -18,7 +17,7 @@ namespace RotorStrike.Engine.Raylib;
 /// mirrored; only the winding differs: our front faces are clockwise on screen, so the 3D pass culls GL's
 /// "front" faces. Matrices go to raylib transposed (it stores them column by column).
 /// </remarks>
-public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
@@ -30,13 +29,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     LitProgram lit = null!, litInstanced = null!;
     Shader blur;
     Shader softParticles;
-    int locSoftDepth, locSoftParams;
+    int locGroundHeights, locGroundGrid, locGroundRange, locFadeScale;
     bool programsReady;
     bool renderedOnce;
-    SoftTarget soft;
-    bool softUnavailable;
+    GroundMap ground;
     RlMaterial material, instancedMaterial;
-    int locTexel;
+    int locTexel, locOffsets, locWeights, locTaps;
     readonly List<DrawItem> byMesh = new(), singles = new();
     Matrix4x4[] instanceMatrices = new Matrix4x4[64];
 
@@ -62,7 +60,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             flags = RL.GetShaderLocation(shader, "flags");
         }
     }
-    RenderTexture2D sceneRT, blurA, blurB;
+    RenderTexture2D blurA, blurB;
     string? screenshotPath;
 
     /// <summary>Builds the shader programs unless they are built already.</summary>
@@ -78,13 +76,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         instancedMaterial.Shader = litInstanced.shader;
         blur = RL.LoadShaderFromMemory(null!, Shaders.BlurFragment);
         locTexel = RL.GetShaderLocation(blur, "texel");
+        locOffsets = RL.GetShaderLocation(blur, "offsets");
+        locWeights = RL.GetShaderLocation(blur, "weights");
+        locTaps = RL.GetShaderLocation(blur, "taps");
         softParticles = RL.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.SoftParticleFragment);
-        locSoftDepth = RL.GetShaderLocation(softParticles, "sceneDepth");
-        locSoftParams = RL.GetShaderLocation(softParticles, "softParams");
+        locGroundHeights = RL.GetShaderLocation(softParticles, "groundHeights");
+        locGroundGrid = RL.GetShaderLocation(softParticles, "groundGrid");
+        locGroundRange = RL.GetShaderLocation(softParticles, "groundRange");
+        locFadeScale = RL.GetShaderLocation(softParticles, "fadeScale");
     }
 
     /// <summary>The texture uploads, shared with the interface painter.</summary>
     public ITextureSource Textures => gpu;
+
+    /// <summary>What is uploaded now: vertices, texture pixels, meshes and textures.</summary>
+    public (long vertices, long pixels, int meshes, int textures) Uploaded => gpu.Held;
 
     public (int width, int height) SurfaceSize => (Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
 
@@ -126,7 +132,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var fx = cam.GetComponent<CameraBlur>();
             var blurOn = fx != null && fx.isActiveAndEnabled && g.quality.blurIterations > 0;
             if (blurOn) DrawBlurred(world, cam, fx!, w, h);
-            else DrawCamera(world, cam, w, h, SoftAllowed(cams, i));
+            else DrawCamera(world, cam);
         }
         DrawOverlay?.Invoke(world);
         if (screenshotPath != null) CaptureScreenshot();
@@ -182,16 +188,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- one camera ---------------------------------------------------------------------------
 
-    void DrawCamera(World world, Camera cam, int w, int h, bool softAllowed)
+    void DrawCamera(World world, Camera cam)
     {
         var g = world.Graphics;
-        // Soft particles need the scene's depth as a texture: the view is drawn off screen and copied up after.
-        var softOn = softAllowed && g.quality.softParticles && HasParticles(cam.TransparentItems) && EnsureSoftTarget(w, h);
-        if (softOn)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableFramebuffer(soft.scene);
-        }
+        var softOn = g.quality.softParticles && HasParticles(cam.TransparentItems) && EnsureGround(g.particleGround);
         if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) RL.ClearBackground(ToRl(cam.backgroundColor));
         else if (cam.clearFlags == CameraClearFlags.Depth)
         {
@@ -225,18 +225,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            var depthCopied = false;
-            for (var i = 0; i < transparent.Length; i++)
-            {
-                if (softOn && !depthCopied && transparent[i].renderer is ParticleSystem)
-                {
-                    // Particles read a copy of the depth: the one they test against cannot be sampled at the same time.
-                    // Nothing transparent writes depth, so one copy serves them all.
-                    CopySoftDepth();
-                    depthCopied = true;
-                }
-                Draw(g, cam, transparent[i], softOn);
-            }
+            for (var i = 0; i < transparent.Length; i++) Draw(g, cam, transparent[i], softOn);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
@@ -249,28 +238,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        if (softOn) CopySoftTargetToScreen(w, h);
     }
 
     // ---- soft particles --------------------------------------------------------------------------
 
-    /// <summary>The off-screen view (colour and depth textures) and the copy of its depth that particles read.</summary>
-    struct SoftTarget
+    /// <summary>The ground's height grid as a texture (one float texel a sample) and where it lies in the world.</summary>
+    struct GroundMap
     {
-        public uint scene, depthCopyTarget, colour, depth, depthCopy;
-        public int width, height;
-    }
-
-    /// <summary>
-    /// Only a camera that clears its colour can draw off screen (one that draws over earlier cameras would need their
-    /// picture first), and only when no later camera reuses this one's depth.
-    /// </summary>
-    static bool SoftAllowed(ReadOnlySpan<Camera> cams, int index)
-    {
-        if (cams[index].clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return false;
-        for (var j = index + 1; j < cams.Length; j++)
-            if (cams[j].clearFlags == CameraClearFlags.Nothing) return false;
-        return true;
+        public TerrainCollider? terrain;
+        public int version;
+        public uint texture;
+        public Vector4 grid, range;
     }
 
     static bool HasParticles(ReadOnlySpan<DrawItem> items)
@@ -280,60 +258,33 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
-    bool EnsureSoftTarget(int w, int h)
+    /// <summary>Uploads the ground's heights when the ground or its heights changed; false when there is none to fade into.</summary>
+    bool EnsureGround(TerrainCollider? terrain)
     {
-        if (softUnavailable) return false;
-        if (soft.scene != 0 && soft.width == w && soft.height == h) return true;
-        ReleaseSoftTarget();
-        soft.width = w;
-        soft.height = h;
-        soft.colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        soft.depth = Rlgl.LoadTextureDepth(w, h, false);
-        soft.scene = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(soft.scene, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(soft.scene, soft.depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        // The copy's framebuffer shares the colour texture only to be complete everywhere; nothing draws into it.
-        soft.depthCopy = Rlgl.LoadTextureDepth(w, h, false);
-        soft.depthCopyTarget = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(soft.depthCopyTarget, soft.colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(soft.depthCopyTarget, soft.depthCopy, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (soft.colour != 0 && soft.depth != 0 && soft.depthCopy != 0 && Rlgl.FramebufferComplete(soft.scene) && Rlgl.FramebufferComplete(soft.depthCopyTarget)) return true;
-        // Without depth textures particles stay hard-edged; everything else draws as before.
-        softUnavailable = true;
-        ReleaseSoftTarget();
-        Log.Info("soft particles unavailable on this graphics driver");
-        return false;
+        if (terrain == null || terrain.IsDestroyed || terrain.width < 2 || terrain.depth < 2) return false;
+        if (!ReferenceEquals(terrain, ground.terrain) || terrain.heightsVersion != ground.version)
+        {
+            if (ground.texture != 0) Rlgl.UnloadTexture(ground.texture);
+            fixed (float* h = terrain.heights)
+                ground.texture = Rlgl.LoadTexture(h, terrain.width, terrain.depth, PixelFormat.UncompressedR32, 1);
+            ground.terrain = terrain;
+            ground.version = terrain.heightsVersion;
+        }
+        if (ground.texture == 0) return false;
+        // Placed as the physics places it: moved and scaled with its object, never turned.
+        var p = terrain.transform.position;
+        var s = terrain.transform.lossyScale;
+        var o = terrain.origin;
+        var cell = terrain.cellSize;
+        ground.grid = new Vector4(p.X + o.X * s.X, p.Z + o.Z * s.Z, 1f / (cell * s.X), 1f / (cell * s.Z));
+        ground.range = new Vector4(terrain.width - 1, terrain.depth - 1, p.Y + o.Y * s.Y, s.Y);
+        return true;
     }
 
-    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000, DepthBufferBit = 0x100;
-
-    void CopySoftDepth()
+    void ReleaseGround()
     {
-        // Both depth textures come from the same call, so their formats match as a depth copy requires.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
-        Rlgl.BindFramebuffer(DrawFramebuffer, soft.depthCopyTarget);
-        NativeRlgl.BlitFramebuffer(0, 0, soft.width, soft.height, 0, 0, soft.width, soft.height, DepthBufferBit);
-        Rlgl.EnableFramebuffer(soft.scene);
-    }
-
-    void CopySoftTargetToScreen(int w, int h)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, soft.scene);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        NativeRlgl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBufferBit);
-        Rlgl.DisableFramebuffer();
-    }
-
-    void ReleaseSoftTarget()
-    {
-        if (soft.scene != 0) Rlgl.UnloadFramebuffer(soft.scene);
-        if (soft.depthCopyTarget != 0) Rlgl.UnloadFramebuffer(soft.depthCopyTarget);
-        if (soft.depthCopy != 0) Rlgl.UnloadTexture(soft.depthCopy);
-        if (soft.colour != 0) Rlgl.UnloadTexture(soft.colour);
-        if (soft.depth != 0) Rlgl.UnloadTexture(soft.depth);
-        soft = default;
+        if (ground.texture != 0) Rlgl.UnloadTexture(ground.texture);
+        ground = default;
     }
 
     /// <summary>
@@ -548,11 +499,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (softOn)
         {
             RL.BeginShaderMode(softParticles);
-            RL.SetShaderValueTexture(softParticles, locSoftDepth, new Raylib_cs.Texture2D { Id = soft.depthCopy, Width = soft.width, Height = soft.height, Mipmaps = 1 });
-            // A sprite fades in over a quarter of its size (at most 0.8 m) in front of whatever it meets: enough to hide
-            // the cut, little enough that fire licking over a wreck still shows.
+            RL.SetShaderValueTexture(softParticles, locGroundHeights, new Raylib_cs.Texture2D { Id = ground.texture, Width = ground.terrain!.width, Height = ground.terrain.depth, Mipmaps = 1 });
+            RL.SetShaderValue(softParticles, locGroundGrid, ground.grid, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(softParticles, locGroundRange, ground.range, ShaderUniformDataType.Vec4);
+            // A sprite fades in over a quarter of its size (at most 0.8 m) above the ground: enough to hide the cut,
+            // little enough that fire licking over the land still shows.
             var fadeDistance = Math.Clamp(ps.startSize * 0.25f, 0.1f, 0.8f);
-            RL.SetShaderValue(softParticles, locSoftParams, new Vector4(cam.nearClipPlane, cam.farClipPlane, 1f / fadeDistance, 0), ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(softParticles, locFadeScale, 1f / fadeDistance, ShaderUniformDataType.Float);
         }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -589,34 +542,73 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- blur --------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The view drawn straight at the blur's size, then blurred once across and once down with a kernel as wide as the
+    /// quality's passes together, and drawn up over the screen. PERF: a pass must wait for the picture it reads to be
+    /// finished; on a software renderer each such wait costs milliseconds, so the picture is made and read as few
+    /// times as the blur allows (three waits, where a full-size view, a downscale and two passes per iteration took eight).
+    /// </summary>
     void DrawBlurred(World world, Camera cam, CameraBlur fx, int w, int h)
     {
         EnsurePrograms();
         var q = world.Graphics.quality;
         var ds = Math.Max(1, q.blurDownsample);
         int bw = Math.Max(1, w / ds), bh = Math.Max(1, h / ds);
-        Ensure(ref sceneRT, w, h);
         Ensure(ref blurA, bw, bh);
         Ensure(ref blurB, bw, bh);
 
-        RL.BeginTextureMode(sceneRT);
-        RL.ClearBackground(new RlColor(0, 0, 0, 255));
-        DrawCamera(world, cam, w, h, false);
-        RL.EndTextureMode();
-
         RL.BeginTextureMode(blurA);
-        RL.DrawTexturePro(sceneRT.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RlColor.White);
+        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        DrawCamera(world, cam);
         RL.EndTextureMode();
 
-        for (var i = 0; i < q.blurIterations; i++)
-        {
-            // Taps stay about a texel apart (wider spacing shows as a grid); width comes from downsampling and passes.
-            var spread = Math.Clamp(fx.blurSize / 2.5f, 0.25f, 1.5f);
-            Pass(blurA, blurB, new Vector2(spread / bw, 0), bw, bh);
-            Pass(blurB, blurA, new Vector2(0, spread / bh), bw, bh);
-        }
+        // A 9-tap kernel a texel apart spreads 1.69 texels; its passes one after another add up as the square root.
+        var spread = Math.Clamp(fx.blurSize / 2.5f, 0.25f, 1.5f);
+        SetKernel(1.69f * spread * MathF.Sqrt(Math.Max(1, q.blurIterations)));
+        Pass(blurA, blurB, new Vector2(1f / bw, 0), bw, bh);
+        Pass(blurB, blurA, new Vector2(0, 1f / bh), bw, bh);
         RL.DrawTexturePro(blurA.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, ToRl(fx.tint));
         Rlgl.DrawRenderBatchActive();
+    }
+
+    const int MaxBlurTaps = 8;
+    readonly float[] blurOffsets = new float[MaxBlurTaps], blurWeights = new float[MaxBlurTaps + 1];
+    float kernelSigma = -1;
+
+    /// <summary>
+    /// A Gaussian of <paramref name="sigma"/> texels as linearly filtered taps: two neighbouring texels are read in one
+    /// tap between them, weighted by their sum.
+    /// </summary>
+    void SetKernel(float sigma)
+    {
+        if (sigma == kernelSigma) return;
+        kernelSigma = sigma;
+        var radius = Math.Clamp((int)MathF.Ceiling(2.5f * sigma), 1, MaxBlurTaps * 2);
+        Span<float> w = stackalloc float[MaxBlurTaps * 2 + 1];
+        var sum = 0f;
+        for (var i = 0; i <= radius; i++)
+        {
+            w[i] = MathF.Exp(-i * i / (2f * sigma * sigma));
+            sum += i == 0 ? w[i] : 2f * w[i];
+        }
+        blurWeights[0] = w[0] / sum;
+        var taps = 0;
+        for (var i = 1; i <= radius; i += 2)
+        {
+            var w1 = w[i] / sum;
+            var w2 = i + 1 <= radius ? w[i + 1] / sum : 0f;
+            blurOffsets[taps] = (i * w1 + (i + 1) * w2) / (w1 + w2);
+            blurWeights[taps + 1] = w1 + w2;
+            taps++;
+        }
+        for (var t = taps; t < MaxBlurTaps; t++)
+        {
+            blurOffsets[t] = 0;
+            blurWeights[t + 1] = 0;
+        }
+        fixed (float* o = blurOffsets) RL.SetShaderValueV(blur, locOffsets, o, ShaderUniformDataType.Float, MaxBlurTaps);
+        fixed (float* wt = blurWeights) RL.SetShaderValueV(blur, locWeights, wt, ShaderUniformDataType.Float, MaxBlurTaps + 1);
+        RL.SetShaderValue(blur, locTaps, taps, ShaderUniformDataType.Int);
     }
 
     void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 texel, int bw, int bh)
@@ -646,23 +638,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        if (sceneRT.Id != 0) RL.UnloadRenderTexture(sceneRT);
         if (blurA.Id != 0) RL.UnloadRenderTexture(blurA);
         if (blurB.Id != 0) RL.UnloadRenderTexture(blurB);
-        ReleaseSoftTarget();
+        ReleaseGround();
         gpu.Dispose();
         if (!programsReady) return;
         RL.UnloadShader(softParticles);
         RL.UnloadShader(blur);
         RL.UnloadShader(litInstanced.shader);
         RL.UnloadShader(lit.shader);
-    }
-
-    /// <summary>rlgl calls whose binding in the wrapper lacks their parameters.</summary>
-    static partial class NativeRlgl
-    {
-        [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-        [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-        public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
     }
 }

@@ -52,13 +52,19 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The same lighting for many copies of one mesh in one draw; each copy's world matrix is an attribute.</summary>
+    /// <summary>
+    /// The same lighting for many copies of one mesh in one draw; each copy's world matrix is an attribute. Normals turn
+    /// with the matrix's cofactors (its inverse transposed, times its determinant: the same directions, without a
+    /// matrix inverse per vertex), the determinant's sign keeping a mirrored copy's normals outwards.
+    /// </summary>
     public const string LitInstancedVertex = "#version 330\n" + LitVertexCommon + """
         in mat4 instanceTransform;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            Shade(world.xyz, normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal));
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            Shade(world.xyz, normalize(cof * vertexNormal) * sign(dot(m[0], cof[0])));
             gl_Position = mvp * world;
         }
         """;
@@ -87,49 +93,64 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Particles as the batch draws them (position, texture coordinate, colour), for the soft pass.</summary>
+    /// <summary>
+    /// Soft particles: a sprite fades out where it comes down to the ground, so it does not end in a hard line where its
+    /// flat quad cuts the land. The ground is the terrain's height grid (one texel a sample, read as the terrain's own
+    /// triangles are), so nothing drawn so far has to be read back in the middle of the frame. PERF: read at the
+    /// sprite's corners and carried across it, not at every pixel: a sprite spans a few of the grid's cells at most.
+    /// </summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform sampler2D groundHeights;
+        uniform vec4 groundGrid;  // world x, z of sample (0, 0); samples per metre along x, z
+        uniform vec4 groundRange; // last sample index along x, z; world height of a height 0; world metres a height unit
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out float fragAbove;
+        float Ground(vec2 xz)
+        {
+            vec2 g = (xz - groundGrid.xy) * groundGrid.zw;
+            if (g.x < 0.0 || g.y < 0.0 || g.x > groundRange.x || g.y > groundRange.y) return -1e6;
+            vec2 c = min(floor(g), groundRange.xy - 1.0);
+            vec2 f = g - c;
+            ivec2 i = ivec2(c);
+            float h00 = texelFetch(groundHeights, i, 0).r;
+            float h10 = texelFetch(groundHeights, i + ivec2(1, 0), 0).r;
+            float h01 = texelFetch(groundHeights, i + ivec2(0, 1), 0).r;
+            float h11 = texelFetch(groundHeights, i + ivec2(1, 1), 0).r;
+            // The two triangles of a cell, split from (x, z) to (x + 1, z + 1) as the terrain is.
+            float h = f.x >= f.y ? h00 + (h10 - h00) * f.x + (h11 - h10) * f.y : h00 + (h11 - h01) * f.x + (h01 - h00) * f.y;
+            return groundRange.z + h * groundRange.w;
+        }
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragAbove = vertexPosition.y - Ground(vertexPosition.xz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// Soft particles: a sprite fades out where it comes close to the scene behind it, so it does not end in a hard line
-    /// where its flat quad cuts the ground (the depth test still hides what is behind the scene before this runs).
-    /// </summary>
     public const string SoftParticleFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragAbove;
         uniform sampler2D texture0;
-        uniform sampler2D sceneDepth;
-        uniform vec4 softParams; // x: near plane, y: far plane, z: 1 / distance over which a sprite fades in
+        uniform float fadeScale; // 1 / distance over which a sprite fades in
         out vec4 finalColor;
-        float ViewDepth(float d)
-        {
-            float z = d * 2.0 - 1.0;
-            return 2.0 * softParams.x * softParams.y / (softParams.y + softParams.x - z * (softParams.y - softParams.x));
-        }
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float scene = ViewDepth(texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r);
-            float fade = clamp((scene - ViewDepth(gl_FragCoord.z)) * softParams.z, 0.0, 1.0);
-            finalColor = vec4(c.rgb, c.a * fade);
+            finalColor = vec4(c.rgb, c.a * clamp(fragAbove * fadeScale, 0.0, 1.0));
         }
         """;
 
+    /// <summary>One direction of a separable Gaussian: a centre tap and up to eight linearly filtered taps each side.</summary>
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -137,14 +158,18 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec2 texel;
+        uniform float offsets[8];
+        uniform float weights[9];
+        uniform int taps;
         out vec4 finalColor;
         void main()
         {
-            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.227027;
-            sum += texture(texture0, fragTexCoord + texel * 1.384615).rgb * 0.316216;
-            sum += texture(texture0, fragTexCoord - texel * 1.384615).rgb * 0.316216;
-            sum += texture(texture0, fragTexCoord + texel * 3.230769).rgb * 0.070270;
-            sum += texture(texture0, fragTexCoord - texel * 3.230769).rgb * 0.070270;
+            vec3 sum = texture(texture0, fragTexCoord).rgb * weights[0];
+            for (int i = 0; i < taps; i++)
+            {
+                vec2 d = texel * offsets[i];
+                sum += (texture(texture0, fragTexCoord + d).rgb + texture(texture0, fragTexCoord - d).rgb) * weights[i + 1];
+            }
             finalColor = vec4(sum, 1.0) * colDiffuse * fragColor;
         }
         """;

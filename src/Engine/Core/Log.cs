@@ -48,6 +48,25 @@ public static class Log
         get { lock (Gate) return failing; }
     }
 
+    [ThreadStatic] static bool quiet;
+
+    /// <summary>
+    /// Drops the calling thread's lines until disposed: a world run only to prepare the program (compiling its code
+    /// ahead) has nothing to say to the player's log.
+    /// </summary>
+    public static QuietScope QuietOnThisThread()
+    {
+        var was = quiet;
+        quiet = true;
+        return new QuietScope(was);
+    }
+
+    /// <summary>The thread's lines go out again as before when this is disposed.</summary>
+    public readonly struct QuietScope(bool was) : IDisposable
+    {
+        public void Dispose() => quiet = was;
+    }
+
     public static void Info(string line) => Write('I', line);
 
     public static void Error(string line) => Write('E', line);
@@ -122,6 +141,7 @@ public static class Log
 
     static void Write(char level, string line)
     {
+        if (quiet) return;
         line = OneLine(line ?? "");
         var error = level == 'E';
         lock (Gate)

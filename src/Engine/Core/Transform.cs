@@ -31,6 +31,10 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world placement; renderers and physics compare it.</summary>
     public int version { get; private set; }
 
+    /// <summary>The physics bodies that follow this transform (null until one does), and whether a move of it is queued for them.</summary>
+    internal List<PhysicsBody>? physicsBodies;
+    internal bool physicsMoveQueued;
+
     /// <summary>Its placement at the last two ticks, for frames drawn between them (see <see cref="Presentation"/>).</summary>
     internal TickPose pose = TickPose.Fresh;
 
@@ -230,7 +234,12 @@ public sealed class Transform
     void MarkDirty()
     {
         version++;
-        owner.World.TransformChanges++;
+        // PERF: physics syncs only the bodies whose transforms moved, not every body whenever anything moved.
+        if (!physicsMoveQueued && physicsBodies is { Count: > 0 })
+        {
+            physicsMoveQueued = true;
+            owner.World.Physics.movedTransforms.Add(this);
+        }
         if (dirty) { MarkChildren(); return; }
         dirty = true;
         MarkChildren();

@@ -103,9 +103,6 @@ public sealed class World
     internal double TimeExact => timeD;
     internal double RealTimeExact => realD;
 
-    /// <summary>Bumped on every transform change in this world, so physics can skip looking for moved objects when nothing moved.</summary>
-    internal int TransformChanges;
-
     // ---- static state of the game (per thread, kept in StaticResets) -----------------------------------
 
     /// <summary>Puts the calling thread's per-world statics back as a new world has them; see <see cref="StaticResets"/>.</summary>

@@ -20,6 +20,14 @@ public abstract class Collider : Component
     internal int id; // registration order: deterministic ordering of pairs and results
     internal int queryStamp; // dedupes hits per collider within one query
 
+    // Contact pairs: this collider's own (an exit owed when it leaves finds them without a search), a stamp bumped
+    // whenever one is made (a remembered absence holds while both colliders' stamps stand), and its pair with the
+    // terrain it last met, remembered for the terrain passes.
+    internal List<ColliderPair>? pairs;
+    internal int pairStamp;
+    internal Collider? terrainMet;
+    internal PairMemo terrainMemo;
+
     // The shapes last built for a body (two frames: a collider of a rigid body with several is built once alone and
     // once with the rest) and for its centre of mass, kept for the next build with the same frame and size.
     // PERF: a pooled projectile's colliders are registered anew each time the projectile is used.
@@ -73,6 +81,9 @@ public abstract class Collider : Component
         shapes = new List<RigidBodyShape>(); // the copy shares the original's list until here
         id = 0;
         built = builtBefore = weighed = null;
+        pairs = null;
+        terrainMet = null;
+        terrainMemo = default;
     }
 
     /// <summary>Rebuilds the shapes after a size change.</summary>

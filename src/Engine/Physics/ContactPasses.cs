@@ -23,7 +23,10 @@ internal sealed class ContactPasses
     readonly PhysicsWorld physics;
     readonly List<Collider> triggers = new();
     readonly List<Collider> movers = new(); // solid colliders of everything that moves: rigid bodies and characters
+    // PERF: the store is asked only when a pair is made or ended, or when a pass has nothing remembered for two
+    // colliders (see ShapeSweep.Overlap and Collider.terrainMemo): not once per pair per step.
     readonly Dictionary<ulong, ColliderPair> pairs = new(BusyPairs);
+    readonly List<ColliderPair> live = new(BusyPairs); // the same pairs, for the walk at the end of each step
     readonly Stack<ColliderPair> pairPool = new(BusyPairs);
     readonly Stack<Collision> collisionPool = new(BusyPairs / 4);
     readonly List<ColliderPair> fresh = new(BusyPairs / 4);
@@ -71,17 +74,56 @@ internal sealed class ContactPasses
 
     static ulong KeyOf(Collider a, Collider b) => ((ulong)(uint)a.id << 32) | (uint)b.id;
 
-    /// <summary>Notes that two colliders touch in this step; the first sighting becomes an enter.</summary>
-    ColliderPair? Touch(Collider x, Collider y, bool trigger)
+    /// <summary>The tracked pair of two colliders, or null: from the store.</summary>
+    ColliderPair? Lookup(Collider x, Collider y)
     {
-        var (a, b) = x.id < y.id ? (x, y) : (y, x);
-        var key = KeyOf(a, b);
-        if (pairs.TryGetValue(key, out var p))
+        pairs.TryGetValue(x.id < y.id ? KeyOf(x, y) : KeyOf(y, x), out var p);
+        return p;
+    }
+
+    /// <summary>The tracked pair of two colliders, or null: from <paramref name="memo"/> when it still answers, else from the store (and remembered).</summary>
+    ColliderPair? Find(Collider x, Collider y, ref PairMemo memo)
+    {
+        if (memo.Answers(x, y, out var p)) return p;
+        p = Lookup(x, y);
+        memo.Remember(p, x, y);
+        return p;
+    }
+
+    /// <summary>The pair of a collider with a terrain, through the collider's memo of the terrain it last met.</summary>
+    ColliderPair? FindWithTerrain(Collider m, Collider terrain)
+    {
+        if (!ReferenceEquals(m.terrainMet, terrain))
+        {
+            m.terrainMet = terrain;
+            m.terrainMemo = default;
+        }
+        return Find(m, terrain, ref m.terrainMemo);
+    }
+
+    /// <summary>The pair of two colliders, through whatever the caller remembers of them.</summary>
+    ColliderPair? Find(Collider x, Collider y, ShapeSweep.Overlap? overlap)
+    {
+        if (overlap != null) return Find(x, y, ref overlap.memo);
+        if (y is TerrainCollider) return FindWithTerrain(x, y);
+        if (x is TerrainCollider) return FindWithTerrain(y, x);
+        return Lookup(x, y);
+    }
+
+    /// <summary>
+    /// Notes that two colliders touch in this step; the first sighting becomes an enter. <paramref name="p"/> is their
+    /// tracked pair (null for none); returns it, or null when it was seen in this step already.
+    /// </summary>
+    ColliderPair? Touch(ColliderPair? p, Collider x, Collider y, bool trigger)
+    {
+        if (p != null)
         {
             if (p.lastSeen == stepIndex) return null;
             p.lastSeen = stepIndex;
             return p;
         }
+        var (a, b) = x.id < y.id ? (x, y) : (y, x);
+        var key = KeyOf(a, b);
         p = pairPool.Count > 0 ? pairPool.Pop() : new ColliderPair();
         p.key = key;
         p.a = a;
@@ -94,17 +136,56 @@ internal sealed class ContactPasses
         p.sending = p.exitOwed = false;
         p.lastSeen = stepIndex;
         pairs.Add(key, p);
+        p.liveIndex = live.Count;
+        live.Add(p);
+        p.indexInA = Link(a, p);
+        p.indexInB = Link(b, p);
+        a.pairStamp++;
+        b.pairStamp++;
         fresh.Add(p);
         return p;
+    }
+
+    static int Link(Collider c, ColliderPair p)
+    {
+        var list = c.pairs ??= new List<ColliderPair>(4);
+        list.Add(p);
+        return list.Count - 1;
+    }
+
+    /// <summary>Stops tracking a pair: out of the store, the live list and both colliders' lists.</summary>
+    void Untrack(ColliderPair p)
+    {
+        pairs.Remove(p.key);
+        var last = live[^1];
+        live[p.liveIndex] = last;
+        last.liveIndex = p.liveIndex;
+        live.RemoveAt(live.Count - 1);
+        Unlink(p.a, p.indexInA);
+        Unlink(p.b, p.indexInB);
+        p.alive = false;
+    }
+
+    static void Unlink(Collider c, int index)
+    {
+        var list = c.pairs!;
+        var last = list[^1];
+        list[index] = last;
+        if (ReferenceEquals(last.a, c)) last.indexInA = index;
+        else last.indexInB = index;
+        list.RemoveAt(list.Count - 1);
     }
 
     /// <summary>
     /// Notes a solid contact of <paramref name="onto"/> with <paramref name="other"/> in this step; a pair not yet
     /// entered takes the point, the normal (facing <paramref name="onto"/>) and the other's velocity relative to it.
     /// </summary>
-    public void Noted(Collider onto, Collider other, Vector3 point, Vector3 normalTowardOnto, float separation, Vector3 relativeVelocity)
+    public void Noted(Collider onto, Collider other, Vector3 point, Vector3 normalTowardOnto, float separation, Vector3 relativeVelocity) =>
+        Noted(Find(onto, other, null), onto, other, point, normalTowardOnto, separation, relativeVelocity);
+
+    void Noted(ColliderPair? tracked, Collider onto, Collider other, Vector3 point, Vector3 normalTowardOnto, float separation, Vector3 relativeVelocity)
     {
-        var p = Touch(onto, other, false);
+        var p = Touch(tracked, onto, other, false);
         if (p == null || p.entered) return;
         var ours = ReferenceEquals(onto, p.a);
         p.point = point;
@@ -119,36 +200,19 @@ internal sealed class ContactPasses
         return host == null || host == c.gameObject ? null : host;
     }
 
-    bool SeenThisStep(Collider x, Collider y)
-    {
-        var key = x.id < y.id ? KeyOf(x, y) : KeyOf(y, x);
-        return pairs.TryGetValue(key, out var p) && p.lastSeen == stepIndex;
-    }
-
-    /// <summary>Whether the pair is already tracked (its contact point is known), and whether it was seen in this step.</summary>
-    bool Known(Collider x, Collider y, out bool seenThisStep)
-    {
-        var key = x.id < y.id ? KeyOf(x, y) : KeyOf(y, x);
-        if (pairs.TryGetValue(key, out var p))
-        {
-            seenThisStep = p.lastSeen == stepIndex;
-            return p.entered;
-        }
-        seenThisStep = false;
-        return false;
-    }
+    bool SeenThisStep(ColliderPair? p) => p != null && p.lastSeen == stepIndex;
 
     public void FindPairs()
     {
         MoverPass();
-        MovingTriggerPass();
+        MovingTriggerTerrainPass();
     }
 
     /// <summary>Every moving solid collider (rigid bodies and characters) against what its box reaches.</summary>
     void MoverPass()
     {
-        // PERF: one sweep along x over every shape finds the boxes that meet a mover's (see ShapeSweep), where a
-        // tree query per mover cost several times as much; cheap boolean tests come before any contact point.
+        // PERF: the sweep keeps which boxes meet a moving one's from step to step (see ShapeSweep), where a tree
+        // query per mover cost several times as much; cheap boolean tests come before any contact point.
         sweep.FindPairs(this);
         if (terrains.Count == 0) return;
         // PERF: what every mover asks of each terrain, found once per pass (nothing moves during it).
@@ -174,29 +238,47 @@ internal sealed class ContactPasses
             candidates.Clear();
             terrains.Gather(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
-                if (candidates[j] is TerrainTriangle tri) Consider(m, tri.Owner, tri);
+                if (candidates[j] is TerrainTriangle tri) Consider(m, tri.Owner, tri, null);
         }
     }
 
     /// <summary>The set of shapes in the main world changed (a rebuild).</summary>
     public void ShapesChanged() => sweep.Changed();
 
-    /// <summary>A mover against one shape its box meets: a trigger it is in, or a solid it touches.</summary>
-    public void Consider(Collider m, Collider o, RigidBodyShape other)
+    /// <summary>
+    /// A mover against one shape its box meets: a trigger it is in, or a solid it touches. <paramref name="overlap"/>
+    /// is the sweep's record of the two boxes (null for a terrain triangle), which remembers their pair.
+    /// </summary>
+    public void Consider(Collider m, Collider o, RigidBodyShape other, ShapeSweep.Overlap? overlap)
     {
         if (ReferenceEquals(o, m) || !physics.MayTouch(m, o)) return;
         if (o.isTrigger)
         {
-            if (SeenThisStep(m, o) || !OverlapsShape(m, other)) return;
-            Touch(m, o, true);
+            var t = Find(m, o, overlap);
+            if (SeenThisStep(t) || !OverlapsShape(m, other)) return;
+            Touch(t, m, o, true);
             return;
         }
         var ob = o.body!;
         if (ob.kind != BodyKind.Static && o.id < m.id) return; // the other one's pass covers the pair
-        var known = Known(m, o, out var seen);
-        if (seen) return;
+        var p = Find(m, o, overlap);
+        if (SeenThisStep(p)) return;
+        var known = p is { entered: true };
         if (!TouchingShapes(m, other, PhysicsWorld.ContactOffset, !known, out var point, out var nTowardM, out var sep)) return;
-        Noted(m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
+        Noted(p, m, o, point, nTowardM, sep, (Vector3)ob.native.Velocity - (Vector3)m.body!.native.Velocity);
+    }
+
+    /// <summary>
+    /// A moving trigger against one shape its box meets in the sweep: a static collider, or a moving trigger after it
+    /// in registration order (moving solids found it from their side already).
+    /// </summary>
+    public void ConsiderFromTrigger(Collider t, Collider o, RigidBodyShape other, ShapeSweep.Overlap overlap)
+    {
+        if (ReferenceEquals(o, t) || !physics.MayTouch(t, o)) return;
+        if (o.body!.kind != BodyKind.Static && (!o.isTrigger || o.id < t.id)) return;
+        var p = Find(t, o, ref overlap.memo);
+        if (SeenThisStep(p) || !OverlapsShape(t, other)) return;
+        Touch(p, t, o, true);
     }
 
     /// <summary>
@@ -214,34 +296,40 @@ internal sealed class ContactPasses
             if (!terrainReady[t]) { all = false; continue; } // heights alone say nothing about a turned terrain
             if (JBoundingBox.Disjoint(terrainBounds[t], box)) { all = false; continue; }
             if (terrain.WhollyAbove(box)) continue; // PERF: airborne movers need neither probes nor triangles
-            Known(m, terrain, out var seen);
-            if (seen) continue;
+            var p = FindWithTerrain(m, terrain);
+            if (SeenThisStep(p)) continue;
             if (!PhysicsTerrain.Probe(m, terrain, out var surface, out var normal, out var separation))
             {
                 all = false;
                 continue;
             }
-            Noted(m, terrain, surface, normal, separation, -(Vector3)m.body!.native.Velocity);
+            Noted(p, m, terrain, surface, normal, separation, -(Vector3)m.body!.native.Velocity);
         }
         return all;
     }
 
-    /// <summary>Triggers that move, against static colliders and other moving triggers (moving solid ones found them already).</summary>
-    void MovingTriggerPass()
+    /// <summary>
+    /// Triggers that move, against the terrain's triangles (the sweep finds what else they meet: see
+    /// <see cref="ConsiderFromTrigger"/>).
+    /// </summary>
+    void MovingTriggerTerrainPass()
     {
+        if (terrains.Count == 0) return;
         for (var i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             if (t.shapes.Count == 0 || t.body!.kind == BodyKind.Static) continue;
             var box = PhysicsWorld.MergedBox(t);
-            physics.QueryTrees(box, candidates);
+            candidates.Clear();
+            terrains.Gather(box, candidates);
             for (var j = 0; j < candidates.Count; j++)
             {
-                if (!ShapeOf(candidates[j], out var o, out var other)) continue;
-                if (ReferenceEquals(o, t) || !physics.MayTouch(t, o)) continue;
-                if (o.body!.kind != BodyKind.Static && (!o.isTrigger || o.id < t.id)) continue;
-                if (SeenThisStep(t, o) || !OverlapsShape(t, other)) continue;
-                Touch(t, o, true);
+                if (candidates[j] is not TerrainTriangle tri) continue;
+                var o = tri.Owner;
+                if (!physics.MayTouch(t, o)) continue;
+                var p = FindWithTerrain(t, o);
+                if (SeenThisStep(p) || !OverlapsShape(t, tri)) continue;
+                Touch(p, t, o, true);
             }
         }
     }
@@ -259,26 +347,6 @@ internal sealed class ContactPasses
             ref var sb = ref s.RigidBody.Data;
             if (NarrowPhase.Overlap(s, other, sb.Orientation, ob.Orientation, sb.Position, ob.Position)) return true;
         }
-        return false;
-    }
-
-    /// <summary>The collider and native shape of a tree entry. PERF: two exact-type checks instead of an interface cast.</summary>
-    static bool ShapeOf(IDynamicTreeProxy proxy, out Collider owner, out RigidBodyShape shape)
-    {
-        if (proxy is PlacedShape p)
-        {
-            owner = p.Owner;
-            shape = p;
-            return true;
-        }
-        if (proxy is TerrainTriangle t)
-        {
-            owner = t.Owner;
-            shape = t;
-            return true;
-        }
-        owner = null!;
-        shape = null!;
         return false;
     }
 
@@ -338,8 +406,9 @@ internal sealed class ContactPasses
     {
         // Pairs not seen this step end: triggers at once, collisions after a short grace.
         ended.Clear();
-        foreach (var p in pairs.Values)
+        for (var i = 0; i < live.Count; i++)
         {
+            var p = live[i];
             if (p.lastSeen == stepIndex) continue;
             if (p.trigger || stepIndex - p.lastSeen > PhysicsWorld.ExitGraceSteps) ended.Add(p);
         }
@@ -347,8 +416,7 @@ internal sealed class ContactPasses
         for (var i = 0; i < ended.Count; i++)
         {
             var p = ended[i];
-            pairs.Remove(p.key);
-            p.alive = false;
+            Untrack(p);
             if (p.entered) moments.Add((p, false));
             else Recycle(p);
         }
@@ -384,6 +452,7 @@ internal sealed class ContactPasses
 
     void Recycle(ColliderPair p)
     {
+        p.generation++;
         p.a = p.b = null!;
         p.hostA = p.hostB = null;
         Release(ref p.forA);
@@ -416,17 +485,15 @@ internal sealed class ContactPasses
     /// <summary>Ends every pair of a collider that leaves the world, delivering the exits now.</summary>
     public void DropPairsOf(Collider c)
     {
-        if (pairs.Count == 0) return;
+        if (c.pairs is not { Count: > 0 } own) return;
         // A list per call from a small pool: exits may remove further colliders and come back here.
         var gone = goneLists.Count > 0 ? goneLists.Pop() : new List<ColliderPair>();
-        foreach (var p in pairs.Values)
-            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) gone.Add(p);
+        gone.AddRange(own);
         if (gone.Count > 1) gone.Sort(ByKey);
         for (var i = 0; i < gone.Count; i++)
         {
             var p = gone[i];
-            pairs.Remove(p.key);
-            p.alive = false;
+            Untrack(p);
             fresh.Remove(p);
             retired.Add(p);
         }

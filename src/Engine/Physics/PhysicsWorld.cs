@@ -449,6 +449,7 @@ public sealed class PhysicsWorld
         b ??= new PhysicsBody(this, home, go, rb, cc);
         b.index = bodies.Count;
         bodies.Add(b);
+        Follow(b);
         return b;
     }
 
@@ -459,6 +460,7 @@ public sealed class PhysicsWorld
         bodies[b.index] = moved;
         moved.index = b.index;
         bodies.RemoveAt(last);
+        Unfollow(b);
         // A rigid body keeps its native body for when it comes back (a pooled projectile, switched off and on).
         if (b.rigidbody is { IsDestroyed: false, beingRemoved: false, spare: null } rb && b.character == null)
         {
@@ -508,20 +510,52 @@ public sealed class PhysicsWorld
 
     // ---- keeping native poses in line with the objects ------------------------------------------------
 
-    int syncedChanges = -1;
+    /// <summary>Transforms with bodies that moved since the last <see cref="SyncAll"/> (each once).</summary>
+    internal readonly List<Transform> movedTransforms = new(64);
+    readonly List<PhysicsBody> syncDue = new(64);
+    bool syncing;
 
-    /// <summary>Brings every body whose object was moved by a script up to date (queries and steps call it).</summary>
+    static readonly Comparison<PhysicsBody> BySlot = static (x, y) => x.index.CompareTo(y.index);
+
+    /// <summary>
+    /// Brings every body whose object was moved by a script up to date (queries and steps call it), in the order of
+    /// the body list. PERF: called before every query; it visits the bodies of the transforms that moved since the
+    /// last call, not every body in the world.
+    /// </summary>
     internal void SyncAll()
     {
-        // PERF: nothing to look for when no transform changed since the last pass; else one version compare per body.
-        if (world.TransformChanges == syncedChanges) return;
-        syncedChanges = world.TransformChanges;
-        for (var i = 0; i < bodies.Count; i++)
+        if (movedTransforms.Count == 0 || syncing) return;
+        syncing = true;
+        var due = syncDue;
+        for (var i = 0; i < movedTransforms.Count; i++)
         {
-            var b = bodies[i];
+            var t = movedTransforms[i];
+            t.physicsMoveQueued = false;
+            var list = t.physicsBodies!;
+            for (var j = 0; j < list.Count; j++) due.Add(list[j]);
+        }
+        movedTransforms.Clear();
+        if (due.Count > 1) due.Sort(BySlot);
+        for (var i = 0; i < due.Count; i++)
+        {
+            var b = due[i];
             if (b.syncedVersion != b.go.transform.version) SyncBody(b);
         }
+        due.Clear();
+        syncing = false;
     }
+
+    /// <summary>A body follows its object's transform from now on; its first sync is due.</summary>
+    void Follow(PhysicsBody b)
+    {
+        var t = b.go.transform;
+        (t.physicsBodies ??= new List<PhysicsBody>(1)).Add(b);
+        if (t.physicsMoveQueued) return;
+        t.physicsMoveQueued = true;
+        movedTransforms.Add(t);
+    }
+
+    static void Unfollow(PhysicsBody b) => b.go.transform.physicsBodies!.Remove(b);
 
     internal void SyncIfMoved(Collider c)
     {

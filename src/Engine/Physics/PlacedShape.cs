@@ -30,6 +30,9 @@ internal sealed class PlacedShape : TransformedShape, IColliderShape
 
     public Collider Owner { get; }
 
+    /// <summary>Its slot in the contact passes' sweep, or -1.</summary>
+    internal int sweepSlot = -1;
+
     /// <summary>PERF: rays go to the inner shape's own exact test (boxes and spheres have one) instead of the generic iterative one.</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

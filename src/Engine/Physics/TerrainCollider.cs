@@ -21,6 +21,9 @@ public sealed class TerrainCollider : Collider
     public float cellSize => grid?.cell ?? 1f;
     public Vector3 origin => grid?.origin ?? Vector3.Zero;
 
+    /// <summary>Bumped by every <see cref="SetHeights"/>, for copies kept elsewhere (a renderer's).</summary>
+    public int heightsVersion { get; private set; }
+
     /// <summary>The height samples (read only; call <see cref="SetHeights"/> to change them).</summary>
     public ReadOnlySpan<float> heights => grid != null ? grid.samples : ReadOnlySpan<float>.Empty;
 
@@ -32,6 +35,7 @@ public sealed class TerrainCollider : Collider
         if (heights.Length != width * depth) throw new ArgumentException("heights must hold width × depth samples");
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "cell size must be positive");
         grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
+        heightsVersion++;
         mesh = null;
         ShapeChanged();
     }

@@ -84,6 +84,12 @@ public sealed class Graphics
     /// <summary>…and fully fogged from this distance on.</summary>
     public float fogEndDistance { get; set; } = 600f;
 
+    /// <summary>
+    /// The ground soft particles fade into where they meet it (at quality levels that have them), so a sprite does not
+    /// end in a hard line where its flat quad cuts the land; null: particles stay hard-edged.
+    /// </summary>
+    public TerrainCollider? particleGround { get; set; }
+
     // ---- quality -------------------------------------------------------------------------------
 
     /// <summary>0 low, 1 medium, 2 high. Values outside are clamped.</summary>
@@ -201,6 +207,8 @@ public sealed class Graphics
     // PERF: runs every frame over every renderer; lists are reused and sorting uses cached comparers.
     internal void EndFrame()
     {
+        // A left scene's terrain is not kept alive by its last use here.
+        if (particleGround is { IsDestroyed: true }) particleGround = null;
         var aspect = screenWidth / (float)screenHeight;
         // PERF: the lists of one pass hold at most every renderer; sized to that, they grow only when renderers are
         // made, not whenever more of them than ever before are in view (or come and go) in a fight.

@@ -19,8 +19,36 @@ public sealed class Mesh
     /// <summary>Bumped whenever the geometry changes, so backends re-upload.</summary>
     public int version { get; private set; }
 
-    public int vertexCount => vertices.Length;
-    public int triangleCount => triangles.Length / 3;
+    int releasedVertices = -1, releasedTriangles;
+
+    public int vertexCount => releasedVertices >= 0 ? releasedVertices : vertices.Length;
+    public int triangleCount => releasedVertices >= 0 ? releasedTriangles : triangles.Length / 3;
+
+    /// <summary>
+    /// Geometry only drawn, never read back (terrain, scenery): a backend that keeps its own copy on the GPU may drop
+    /// the arrays once uploaded (<see cref="ReleaseData"/>). A backend without one keeps them; either way counts and
+    /// bounds stay, so what is seen is the same.
+    /// </summary>
+    public bool releaseAfterUpload;
+
+    /// <summary>False once the arrays were dropped: the mesh can be drawn from the backend's copy, not read or changed.</summary>
+    public bool isReadable => releasedVertices < 0;
+
+    /// <summary>The place a drawing backend keeps what it made of this mesh (its upload); nothing else touches it.</summary>
+    public object? backendData;
+
+    /// <summary>Drops the arrays of a mesh marked <see cref="releaseAfterUpload"/>; its counts and bounds stay.</summary>
+    public void ReleaseData()
+    {
+        if (!releaseAfterUpload || !isReadable) return;
+        releasedTriangles = triangles.Length / 3;
+        releasedVertices = vertices.Length;
+        vertices = [];
+        normals = [];
+        colors = null;
+        uv = null;
+        triangles = [];
+    }
 
     /// <summary>Axis-aligned bounds in the mesh's own space.</summary>
     public Bounds bounds { get; private set; }
@@ -28,12 +56,14 @@ public sealed class Mesh
     /// <summary>Call after changing the arrays: recomputes bounds and marks the mesh changed.</summary>
     public void MarkChanged()
     {
+        if (!isReadable) throw new InvalidOperationException("mesh '" + name + "' was released after upload and cannot change");
         RecalculateBounds();
         version++;
     }
 
     public void RecalculateBounds()
     {
+        if (!isReadable) return; // its bounds were made before its arrays went
         if (vertices.Length == 0) { bounds = default; return; }
         var min = vertices[0];
         var max = vertices[0];

@@ -158,7 +158,8 @@ public sealed class Scheduler
         if (m.ReturnType != typeof(void) || m.ContainsGenericParameters || m.DeclaringType is not { } type || !typeof(Component).IsAssignableFrom(type))
             return c => m.Invoke(c, null);
         var open = typeof(Scheduler).GetMethod(nameof(OpenCaller), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
-        return (Action<Component>)open.Invoke(null, [m])!;
+        // A delegate rather than a reflected call: the runtime compiles a stub for a reflected call, where it is made.
+        return open.CreateDelegate<Func<MethodInfo, Action<Component>>>()(m);
     }
 
     static Action<Component> OpenCaller<T>(MethodInfo m) where T : Component

@@ -54,7 +54,7 @@ public static class HelicopterPrefabs
         holder.SetActive(false);
         var kit = new EffectLooks.Kit();
         var material = ModelSpawner.FlatMaterial();
-        var engine = SoundLibrary.Build(SoundLibrary.Engine);
+        var engine = LevelServices.Clips[SoundLibrary.Engine];
         var templates = new GameObject[Lineup.Count];
         for (var i = 0; i < Lineup.Count; i++)
             templates[i] = Build(world, Lineup[i], holder.transform, kit, material, engine, minAltitude, maxAltitude);

@@ -6,16 +6,33 @@ namespace RotorStrike.Game;
 /// <summary>The services every level scene carries, built the same way in each.</summary>
 public static class LevelServices
 {
-    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared,
-    // by every world of the process.
-    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(static () => SoundLibrary.BuildAll());
+    // Synthesizing every clip takes longer than a whole level load may; they are made once per run and shared by
+    // every world of the process, and only when something is to be heard: a clip renders when the mixer first reads
+    // it (see RenderClips).
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(static () => SoundLibrary.DeferAll());
 
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
-    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> stems = new(static () => SoundLibrary.BuildStems());
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> stems = new(static () => SoundLibrary.DeferStems());
 
     /// <summary>The music's three stems, made once per run like the rest.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Stems => stems.Value;
+
+    /// <summary>
+    /// Renders every shared clip, the music first, off the frame thread: with a sound device the mixer would otherwise
+    /// render each one in the frame that first plays it.
+    /// </summary>
+    public static Task RenderClips()
+    {
+        var all = Clips;
+        var music = Stems;
+        return Task.Run(() =>
+        {
+            foreach (var stem in music.Values) _ = stem.samples;
+            _ = all[SoundLibrary.Music].samples;
+            Parallel.ForEach(all.Values, c => _ = c.samples);
+        });
+    }
 
     /// <summary>The sound service: two single-shot players and one source per loop, each named after its loop.</summary>
     public static SoundController Sound(World world)

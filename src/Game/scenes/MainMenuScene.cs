@@ -192,7 +192,7 @@ public static class MainMenuScene
     static Task<ModelPart[]>? fleetModels;
     static readonly object fleetGate = new();
 
-    /// <summary>Starts making the menu's models and sounds in the background (the splash calls it while it shows).</summary>
+    /// <summary>Starts making the menu's models in the background (the splash calls it while it shows).</summary>
     public static void Prepare()
     {
         lock (fleetGate)
@@ -201,7 +201,6 @@ public static class MainMenuScene
             {
                 var parts = new ModelPart[Fleet.Length];
                 for (var i = 0; i < Fleet.Length; i++) parts[i] = Helicopters.Build(Fleet[i].model, ModelSeed);
-                _ = MenuClips.Click;
                 return parts;
             });
         }
@@ -246,14 +245,7 @@ public static class MainMenuScene
         }
         var sound = root.AddComponent<SoundController>();
         sound.audioSources = [Source("SingleShot0"), Source("SingleShot1")];
-        sound.SingleShotSounds = [new SoundsAndName { name = SoundLibrary.Click, clip = MenuClips.Click, volume = 0.7f }];
-    }
-
-    static class MenuClips
-    {
-        static readonly Lazy<AudioClip> click = new(static () => SoundLibrary.Build(SoundLibrary.Click));
-
-        public static AudioClip Click => click.Value;
+        sound.SingleShotSounds = [new SoundsAndName { name = SoundLibrary.Click, clip = LevelServices.Clips[SoundLibrary.Click], volume = 0.7f }];
     }
 
     // ---- screens ----------------------------------------------------------------------------------------

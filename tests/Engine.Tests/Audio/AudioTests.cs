@@ -57,18 +57,33 @@ public class AudioTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Playing_ends_with_the_clip_with_or_without_an_output(bool withOutput)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Playing_ends_with_the_clip_with_or_without_an_output(bool withOutput, bool renderedOnDemand)
     {
         var w = new World();
         if (withOutput) w.Audio.output = new RecordingAudioOutput(Rate);
-        var s = Source(w, Dc(0.1f, 0.5f));
+        var made = Dc(0.1f, 0.5f);
+        var clip = renderedOnDemand ? new AudioClip("dc", made.frameCount, 1, Rate, () => made.samples) : made;
+        var s = Source(w, clip);
         s.Play();
         w.RunFrames(14, 1 / 30f);
         Assert.True(s.isPlaying);
         w.RunFrames(2, 1 / 30f);
         Assert.False(s.isPlaying);
+        // Only a mix reads the samples: without an output a clip made on demand is never made.
+        Assert.Equal(withOutput || !renderedOnDemand, clip.isRendered);
+    }
+
+    [Fact]
+    public void A_clip_made_on_demand_refuses_samples_of_another_length_than_it_promised()
+    {
+        var clip = new AudioClip("short", 100, 2, Rate, () => new float[150]);
+        Assert.Equal(0.1f, clip.length, 5);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.samples);
+        Assert.Contains("short", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -265,6 +265,32 @@ public class QueryTests
         Assert.False(w.Physics.Raycast(new Vector3(5, 10, 30), -Vector3.UnitY, 11));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Queries_see_colliders_where_a_move_of_their_object_or_one_above_it_put_them(int movedLevel)
+    {
+        // Two colliders on one object (a static body each), under a parent and a grandparent; each query comes
+        // after a move, as a script's queries do frame after frame.
+        var w = NewWorld();
+        var top = w.CreateObject("top");
+        var middle = w.CreateObject("middle", top.transform);
+        var crate = Box(w, "crate", Vector3.Zero, new Vector3(2, 2, 2));
+        crate.transform.SetParent(middle.transform, false);
+        crate.AddComponent<SphereCollider>().radius = 0.5f;
+        var moved = new[] { crate, middle, top }[movedLevel].transform;
+        var hits = new RaycastHit[4];
+        for (var x = 0; x < 40; x += 8)
+        {
+            moved.position = new Vector3(x, 0, 0);
+            var n = w.Physics.RaycastAll(new Vector3(x, 10, 0), -Vector3.UnitY, hits, 20);
+            Assert.Equal(2, n);
+            Assert.All(hits[..n], h => Assert.Same(crate, h.gameObject));
+            Assert.False(w.Physics.Raycast(new Vector3(x - 8, 10, 0), -Vector3.UnitY, 20));
+        }
+    }
+
     [Fact]
     public void Queries_allocate_nothing_once_warm()
     {

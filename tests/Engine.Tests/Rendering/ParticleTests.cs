@@ -169,4 +169,18 @@ public class ParticleTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void The_ground_particles_fade_into_is_let_go_with_its_terrain()
+    {
+        var w = new World(new WorldOptions { Seed = 1 });
+        var terrain = w.CreateObject("Terrain").AddComponent<TerrainCollider>();
+        terrain.SetHeights(2, 2, 1f, Vector3.Zero, new float[4]);
+        w.Graphics.particleGround = terrain;
+        w.Tick(1 / 30f);
+        Assert.Same(terrain, w.Graphics.particleGround);
+        w.Destroy(terrain.gameObject);
+        w.Tick(1 / 30f);
+        Assert.Null(w.Graphics.particleGround);
+    }
 }

@@ -49,6 +49,28 @@ public class VisibilityTests
         Assert.Equal(expected, r.isVisible);
     }
 
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_mesh_that_dropped_its_arrays_after_upload_is_seen_as_before_and_cannot_change(Vector3 at, bool expected)
+    {
+        var w = NewWorld(out _);
+        var kept = Cube(w, at, "kept");
+        var released = Cube(w, at, "released");
+        var mesh = released.GetComponent<MeshFilter>()!.sharedMesh!;
+        var (vertices, triangles, bounds) = (mesh.vertexCount, mesh.triangleCount, mesh.bounds);
+        // Not marked: a backend's release leaves the arrays where they are.
+        kept.GetComponent<MeshFilter>()!.sharedMesh!.ReleaseData();
+        Assert.True(kept.GetComponent<MeshFilter>()!.sharedMesh!.isReadable);
+        mesh.releaseAfterUpload = true;
+        mesh.ReleaseData();
+        Assert.False(mesh.isReadable);
+        Assert.Empty(mesh.vertices);
+        Assert.Equal((vertices, triangles, bounds), (mesh.vertexCount, mesh.triangleCount, mesh.bounds));
+        w.Tick(1 / 30f);
+        Assert.Equal((expected, expected), (kept.isVisible, released.isVisible));
+        Assert.Throws<InvalidOperationException>(mesh.MarkChanged);
+    }
+
     [Fact]
     public void Leaving_and_entering_the_view_send_the_messages_once_each()
     {

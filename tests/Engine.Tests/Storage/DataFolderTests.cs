@@ -250,6 +250,24 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_thread_writes_nothing_anywhere_while_other_threads_write_and_it_speaks_again_after()
+    {
+        Log.SetFile(LogPath);
+        using (Log.QuietOnThisThread())
+        {
+            Log.Error("from the quiet thread");
+            var other = new Thread(() => Log.Info("from another thread"));
+            other.Start();
+            other.Join();
+            using (Log.QuietOnThisThread()) Log.Notice("nested");
+            Log.Notice("still quiet after the inner scope");
+        }
+        Log.Notice("spoken");
+        Assert.Equal(["from another thread", "spoken"], Lines().Select(l => l[(l.IndexOf('Z') + 2)..]));
+        Assert.Equal("", stderr.ToString());
+    }
+
+    [Fact]
     public void The_terminal_shows_notices_and_errors_and_info_only_when_verbose_while_the_file_has_all()
     {
         Log.SetFile(LogPath);

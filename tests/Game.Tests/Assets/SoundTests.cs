@@ -45,6 +45,32 @@ public class SoundTests(SoundFixture fx) : IClassFixture<SoundFixture>
 
     [Theory]
     [MemberData(nameof(AllNames))]
+    public void A_deferred_clip_knows_its_length_unrendered_and_renders_the_same_samples(string name)
+    {
+        var deferred = SoundLibrary.Deferred(name);
+        var built = fx.Clips[name];
+        Assert.Equal((built.frameCount, built.channels, built.frequency), (deferred.frameCount, deferred.channels, deferred.frequency));
+        Assert.False(deferred.isRendered);
+        Assert.Equal(Hash(built), Hash(deferred));
+        Assert.True(deferred.isRendered);
+    }
+
+    [Fact]
+    public void Deferred_stems_know_their_length_unrendered_and_render_the_built_ones_together()
+    {
+        var built = SoundLibrary.BuildStems();
+        var deferred = SoundLibrary.DeferStems();
+        Assert.Equal(built.Keys.Order(), deferred.Keys.Order());
+        Assert.All(deferred.Values, c => Assert.False(c.isRendered));
+        foreach (var (name, clip) in deferred)
+        {
+            Assert.Equal((built[name].frameCount, built[name].channels), (clip.frameCount, clip.channels));
+            Assert.Equal(Hash(built[name]), Hash(clip));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
     public void Clips_are_at_44100_Hz_finite_audible_and_peak_at_most_minus_one_dBFS(string name)
     {
         var c = fx.Clips[name];

@@ -184,6 +184,74 @@ public class TerrainTests
         Assert.True(onContour > 100, $"{onContour} corners on the shore line");
     }
 
+    // Samples per side, chunk cells, a 3 m spike at (x, z) (or none: a tilted plane), and each chunk's expected miss.
+    public static TheoryData<int, int, int, int, float[]> CoarseMisses() => new()
+    {
+        { 9, 4, 1, 1, [3f, 0f, 0f, 0f] },       // a peak between the coarse corners is cut off whole
+        { 9, 4, 2, 2, [1.5f, 0f, 0f, 0f] },     // a peak on a coarse corner broadens: half of it at its neighbours
+        { 9, 4, 4, 4, [1.5f, 1.5f, 1.5f, 1.5f] }, // on the corner four chunks share
+        { 9, 4, -1, -1, [0f, 0f, 0f, 0f] },     // a plane is a plane at any detail
+        { 6, 5, -1, -1, [0f] },                 // also where the last coarse cell is one sample wide
+    };
+
+    [Theory]
+    [MemberData(nameof(CoarseMisses))]
+    public void Coarse_errors_are_what_the_coarse_surface_misses_of_the_land_per_chunk(int samples, int chunkCells, int spikeX, int spikeZ, float[] expected)
+    {
+        var heights = new float[samples * samples];
+        for (var z = 0; z < samples; z++)
+            for (var x = 0; x < samples; x++)
+                heights[z * samples + x] = spikeX < 0 ? 0.5f * x + 0.25f * z : x == spikeX && z == spikeZ ? 3f : 0f;
+        var t = new TerrainData(samples, samples, 2f, Vector3.Zero, heights, -10f);
+        var errors = TerrainMeshes.CoarseErrors(t, chunkCells, step: 2);
+        Assert.Equal(TerrainMeshes.Build(t, chunkCells).Count, errors.Count);
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], errors[i], 4);
+    }
+
+    [Fact]
+    public void Coarse_chunks_stand_on_every_other_sample_with_walls_facing_out_and_under_half_the_faces()
+    {
+        var t = TerrainGenerator.Generate(new TerrainSettings { samples = 65 });
+        var fine = TerrainMeshes.Build(t, 16);
+        var coarse = TerrainMeshes.Build(t, 16, step: 2, skirt: 2f);
+        Assert.Equal(fine.Count, coarse.Count);
+        var fineFaces = 0;
+        var coarseFaces = 0;
+        for (var k = 0; k < coarse.Count; k++)
+        {
+            var m = coarse[k];
+            fineFaces += fine[k].triangleCount;
+            var centre = fine[k].bounds.center;
+            for (var i = 0; i < m.triangles.Length; i += 3)
+            {
+                Vector3 a = m.vertices[m.triangles[i]], b = m.vertices[m.triangles[i + 1]], c = m.vertices[m.triangles[i + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.Length() < 1e-6f) continue; // a sliver where a colour border grazes a corner
+                n = Vector3.Normalize(n);
+                if (MathF.Abs(n.Y) > 1e-3f)
+                {
+                    Assert.True(n.Y > 0, "a coarse face points down");
+                    coarseFaces++;
+                    continue;
+                }
+                // A wall under an edge faces out of its chunk.
+                var mid = (a + b + c) / 3f - centre;
+                Assert.True(n.X * mid.X + n.Z * mid.Z > 0, $"a wall at {mid + centre} faces into its chunk");
+            }
+            // The coarse surface passes through the terrain at every other sample.
+            foreach (var v in m.vertices)
+            {
+                var gx = (v.X - t.origin.X) / t.cellSize;
+                var gz = (v.Z - t.origin.Z) / t.cellSize;
+                if (MathF.Abs(gx - MathF.Round(gx)) > 1e-3f || MathF.Abs(gz - MathF.Round(gz)) > 1e-3f) continue;
+                int x = (int)MathF.Round(gx), z = (int)MathF.Round(gz);
+                if (x % 2 != 0 || z % 2 != 0) continue;
+                Assert.Contains(t[x, z] + t.origin.Y - v.Y, new[] { 0f, 2f });
+            }
+        }
+        Assert.InRange(coarseFaces, fineFaces / 6, fineFaces / 2);
+    }
+
     [Fact]
     public void Terrain_faces_point_up()
     {

@@ -16,9 +16,8 @@ public sealed class WorldStateTests
     /// </summary>
     static readonly Dictionary<string, string> AllowList = new()
     {
-        ["LevelServices.clips"] = "the level sounds, synthesized once per process by a thread-safe Lazy and never changed",
-        ["LevelServices.stems"] = "the music's stems, synthesized once per process by a thread-safe Lazy and never changed",
-        ["MenuClips.click"] = "the menu's click, synthesized once per process by a thread-safe Lazy and never changed",
+        ["LevelServices.clips"] = "the game's sounds (the menu's click too), made once per process by a thread-safe Lazy, each clip rendering its samples once through its own; never changed",
+        ["LevelServices.stems"] = "the music's stems, made once per process by a thread-safe Lazy, rendered once together on first use; never changed",
         ["MainMenuScene.fleetModels"] = "the menu's helicopter models, made once per process under fleetGate; the parts are never changed",
         ["HelicopterPrefabs.blurTextures"] = "rotor-blur pictures per blade count, made once per process under its lock, never changed",
         ["UiIcons.cache"] = "icon sprites, drawn once per process under its lock, never changed",

@@ -5,14 +5,18 @@ namespace RotorStrike.Game.Assets.Audio;
 /// <summary>The game's effect sounds, mono. Loops are rendered on a circle (see <see cref="Dsp"/>).</summary>
 internal static class SfxSynth
 {
+    // How long each sound lasts: the clips' lengths are known from these before (or without) rendering them.
+    public const float EngineSeconds = 2f, GunLoopSeconds = 1f, CountingSeconds = 0.6f, HeartBeatSeconds = 0.8f;
+    public const float ClickSeconds = 0.06f, HealthPickupSeconds = 0.9f, SlideSeconds = 0.5f, ExplosionSeconds = 2.4f;
+    public const float ImpactSeconds = 0.3f, MissileLaunchSeconds = 1.4f, MissileWarningSeconds = 0.11f, FlareLaunchSeconds = 0.9f;
+
     // ---- loops ----
 
     /// <summary>Rotor chop over a turbine whine. Every partial repeats a whole number of times in the loop, so the
     /// flight controller can bend the playback pitch without the loop ever jumping.</summary>
     public static float[] Engine(Rng rng)
     {
-        const float seconds = 2f;
-        var n = Dsp.Frames(seconds);
+        var n = Dsp.Frames(EngineSeconds);
         var x = new float[n];
         // Rumble: low-passed noise, circularly filtered.
         var rumble = new float[n];
@@ -28,13 +32,13 @@ internal static class SfxSynth
         const float whineHz = 1450f; // 2900 cycles per loop
         for (var i = 0; i < n; i++)
         {
-            var blade = Dsp.LoopPhase(i, n, bladeHz * seconds);
+            var blade = Dsp.LoopPhase(i, n, bladeHz * EngineSeconds);
             // Each blade pass: a soft thump and a swish that swells and falls.
             var gate = MathF.Exp(-blade * 7f);
-            var thump = Dsp.LoopSin(i, n, 63f * seconds) * gate;
-            var whine = Dsp.LoopSin(i, n, whineHz * seconds) * 0.05f
-                        + Dsp.LoopSin(i, n, whineHz * 1.5f * seconds) * 0.025f
-                        + Dsp.LoopSin(i, n, 220f * seconds) * 0.04f;
+            var thump = Dsp.LoopSin(i, n, 63f * EngineSeconds) * gate;
+            var whine = Dsp.LoopSin(i, n, whineHz * EngineSeconds) * 0.05f
+                        + Dsp.LoopSin(i, n, whineHz * 1.5f * EngineSeconds) * 0.025f
+                        + Dsp.LoopSin(i, n, 220f * EngineSeconds) * 0.04f;
             x[i] = rumble[i] * 3.2f + swish[i] * (0.3f + 1.4f * gate) + thump * 0.55f + whine;
         }
         Dsp.NormalizeTo(x, -3f);
@@ -45,7 +49,7 @@ internal static class SfxSynth
     public static float[] GunLoop(Rng rng)
     {
         const int rounds = 12;
-        var n = Dsp.Frames(1f);
+        var n = Dsp.Frames(GunLoopSeconds);
         var x = new float[n];
         var period = n / rounds;
         for (var r = 0; r < rounds; r++)
@@ -79,7 +83,7 @@ internal static class SfxSynth
     /// <summary>Coin counter: a bright two-note tick at ten per second.</summary>
     public static float[] Counting(Rng rng)
     {
-        var n = Dsp.Frames(0.6f);
+        var n = Dsp.Frames(CountingSeconds);
         var x = new float[n];
         var step = n / 6;
         for (var k = 0; k < 6; k++)
@@ -102,7 +106,7 @@ internal static class SfxSynth
     /// <summary>Lub-dub at 75 beats a minute.</summary>
     public static float[] HeartBeat(Rng rng)
     {
-        var n = Dsp.Frames(0.8f);
+        var n = Dsp.Frames(HeartBeatSeconds);
         var x = new float[n];
         Beat(x, 0, 1f, 58f, rng);
         Beat(x, Dsp.Frames(0.21f), 0.7f, 66f, rng);
@@ -130,7 +134,7 @@ internal static class SfxSynth
 
     public static float[] Click(Rng rng)
     {
-        var n = Dsp.Frames(0.06f);
+        var n = Dsp.Frames(ClickSeconds);
         var x = new float[n];
         for (var i = 0; i < n; i++)
         {
@@ -147,7 +151,7 @@ internal static class SfxSynth
     /// <summary>A rising bell arpeggio (C E G C).</summary>
     public static float[] HealthPickup(Rng rng)
     {
-        var n = Dsp.Frames(0.9f);
+        var n = Dsp.Frames(HealthPickupSeconds);
         var x = new float[n];
         int[] notes = [84, 88, 91, 96];
         for (var k = 0; k < notes.Length; k++)
@@ -172,7 +176,7 @@ internal static class SfxSynth
     /// <summary>A whoosh: noise through a band that sweeps up and back down.</summary>
     public static float[] Slide(Rng rng)
     {
-        var n = Dsp.Frames(0.5f);
+        var n = Dsp.Frames(SlideSeconds);
         var x = new float[n];
         var svf = new Dsp.Svf();
         for (var i = 0; i < n; i++)
@@ -190,7 +194,7 @@ internal static class SfxSynth
     /// <summary>A big blast: sub thump, a roar whose brightness falls away, and crackle.</summary>
     public static float[] Explosion(Rng rng)
     {
-        var n = Dsp.Frames(2.4f);
+        var n = Dsp.Frames(ExplosionSeconds);
         var x = new float[n];
         var svf = new Dsp.Svf();
         var phase = 0f;
@@ -215,7 +219,7 @@ internal static class SfxSynth
     /// <summary>A bullet striking: a sharp crack with a short metallic ring.</summary>
     public static float[] Impact(Rng rng)
     {
-        var n = Dsp.Frames(0.3f);
+        var n = Dsp.Frames(ImpactSeconds);
         var x = new float[n];
         var hp = 0f;
         for (var i = 0; i < n; i++)
@@ -237,7 +241,7 @@ internal static class SfxSynth
     /// <summary>Ignition pop, then a rocket hiss that rises as the missile leaves.</summary>
     public static float[] MissileLaunch(Rng rng)
     {
-        var n = Dsp.Frames(1.4f);
+        var n = Dsp.Frames(MissileLaunchSeconds);
         var x = new float[n];
         var svf = new Dsp.Svf();
         var lp = 0f;
@@ -263,7 +267,7 @@ internal static class SfxSynth
     /// </summary>
     public static float[] MissileWarning(Rng rng)
     {
-        var n = Dsp.Frames(0.11f);
+        var n = Dsp.Frames(MissileWarningSeconds);
         var x = new float[n];
         var lp = 0f;
         var detune = 1f + 0.002f * rng.value;
@@ -287,7 +291,7 @@ internal static class SfxSynth
     /// <summary>A flare leaving: a dull pop of the cartridge, then the hiss of the burning magnesium falling away.</summary>
     public static float[] FlareLaunch(Rng rng)
     {
-        var n = Dsp.Frames(0.9f);
+        var n = Dsp.Frames(FlareLaunchSeconds);
         var x = new float[n];
         var svf = new Dsp.Svf();
         for (var i = 0; i < n; i++)

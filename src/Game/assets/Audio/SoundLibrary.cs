@@ -52,6 +52,18 @@ public static class SoundLibrary
         return map;
     }
 
+    /// <summary>
+    /// The stems of <see cref="BuildStems"/> as clips that know their length now and render (all three together, the
+    /// first time one of them is read) when something is to be heard.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> DeferStems(int seed = DefaultSeed)
+    {
+        var all = new Lazy<IReadOnlyDictionary<string, AudioClip>>(() => BuildStems(seed));
+        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var name in MusicStems) map[name] = new AudioClip(name, MusicSynth.TotalFrames, 2, SampleRate, () => all.Value[name].samples);
+        return map;
+    }
+
     /// <summary>The explosion and impact variants a hit or a blast picks from.</summary>
     public static IReadOnlyList<string> Explosions { get; } = [Explosion, ExplosionB, ExplosionC, ExplosionD];
 
@@ -111,6 +123,50 @@ public static class SoundLibrary
         if (IsLoop(name)) SettleMono(mono);
         return new AudioClip(name, mono, 1, SampleRate);
     }
+
+    /// <summary>
+    /// The clip <see cref="Build"/> makes, as one that knows its length now and renders its samples when they are first
+    /// read: without a sound device nothing reads them, so nothing is rendered.
+    /// </summary>
+    public static AudioClip Deferred(string name, int seed = DefaultSeed) =>
+        new(name, Frames(name), name == Music ? 2 : 1, SampleRate, () => Build(name, seed).samples);
+
+    /// <summary>Every clip as <see cref="Deferred"/>, by name.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> DeferAll(int seed = DefaultSeed)
+    {
+        var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var name in Names) map[name] = Deferred(name, seed);
+        return map;
+    }
+
+    /// <summary>The frames a clip lasts.</summary>
+    public static int Frames(string name) => name switch
+    {
+        Music => MusicSynth.TotalFrames,
+        GunLoop => Dsp.Frames(SfxSynth.GunLoopSeconds),
+        Counting => Dsp.Frames(SfxSynth.CountingSeconds),
+        HeartBeat => Dsp.Frames(SfxSynth.HeartBeatSeconds),
+        Engine => Dsp.Frames(SfxSynth.EngineSeconds),
+        Click => Dsp.Frames(SfxSynth.ClickSeconds),
+        HealthPickup => Dsp.Frames(SfxSynth.HealthPickupSeconds),
+        Slide => Dsp.Frames(SfxSynth.SlideSeconds),
+        Explosion => Dsp.Frames(SfxSynth.ExplosionSeconds),
+        Impact => Dsp.Frames(SfxSynth.ImpactSeconds),
+        MissileLaunch => Dsp.Frames(SfxSynth.MissileLaunchSeconds),
+        MissileWarning => Dsp.Frames(SfxSynth.MissileWarningSeconds),
+        FlareLaunch => Dsp.Frames(SfxSynth.FlareLaunchSeconds),
+        ExplosionB => Dsp.Frames(BattleSfx.ExplosionBSeconds),
+        ExplosionC => Dsp.Frames(BattleSfx.ExplosionCSeconds),
+        ExplosionD => Dsp.Frames(BattleSfx.ExplosionDSeconds),
+        ImpactB => Dsp.Frames(BattleSfx.ImpactBSeconds),
+        ImpactC => Dsp.Frames(BattleSfx.ImpactCSeconds),
+        EnemyShot => Dsp.Frames(BattleSfx.EnemyShotSeconds),
+        LauncherFire => Dsp.Frames(BattleSfx.LauncherFireSeconds),
+        TurretWake => Dsp.Frames(BattleSfx.TurretWakeSeconds),
+        LockTone => Dsp.Frames(BattleSfx.LockToneSeconds),
+        MoverEngine => Dsp.Frames(BattleSfx.MoverEngineSeconds),
+        _ => throw new ArgumentException($"no sound named \"{name}\"", nameof(name)),
+    };
 
     /// <summary>A loop without offset that starts quietly (see <see cref="Dsp.SettleLoop"/>), at the peak it had.</summary>
     static void SettleMono(float[] x)

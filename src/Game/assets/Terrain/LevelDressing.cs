@@ -19,6 +19,21 @@ public sealed class LevelDressing
     public required GameObject rocks;
     public required GameObject clouds;
 
+    const int ChunkCells = 16;
+    const float TerrainSkirt = 2f;
+
+    /// <summary>Distance from the camera to a chunk's box beyond which it is drawn coarse, metres.</summary>
+    public const float FarTerrain = 140f;
+
+    /// <summary>
+    /// Metres by which a far chunk's coarse version may miss the land before it is kept fine: a far peak cut flat
+    /// shows against the sky (about 3 px at 1080 lines from 140 m; the summits of Level15 lost up to several metres).
+    /// </summary>
+    const float FarTolerance = 0.5f;
+
+    /// <summary>Metres under the sea a chunk's highest point lies for the water over it (nine tenths opaque) to hide its detail.</summary>
+    const float DeepEnough = 1.5f;
+
     /// <summary>Builds everything from the settings; seed picks the scenery and waves (the land has its own seed in the settings).</summary>
     public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
     {
@@ -29,13 +44,28 @@ public sealed class LevelDressing
 
         var terrain = world.CreateObject(SceneNames.Terrain, parent);
         terrain.tag = SceneNames.Terrain;
-        data.ApplyTo(terrain.AddComponent<TerrainCollider>());
-        var chunks = TerrainMeshes.Build(data);
+        var ground = terrain.AddComponent<TerrainCollider>();
+        data.ApplyTo(ground);
+        // Fire, smoke and dust fade where they meet the land.
+        world.Graphics.particleGround = ground;
+        // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera, and
+        // chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the faces);
+        // walls under the coarse chunks' edges hide the seams toward finer neighbours.
+        var chunks = TerrainMeshes.Build(data, ChunkCells);
+        // A chunk whose coarse version would cut a peak or a ridge by more than FarTolerance stays fine at every distance.
+        var far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt);
+        var missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2);
         for (var i = 0; i < chunks.Count; i++)
         {
             var c = world.CreateObject(chunks[i].name, terrain.transform);
             c.AddComponent<MeshFilter>().sharedMesh = chunks[i];
-            c.AddComponent<MeshRenderer>().sharedMaterial = land;
+            var r = c.AddComponent<MeshRenderer>();
+            r.sharedMaterial = land;
+            var sunk = chunks[i].bounds.max.Y < data.seaLevel - DeepEnough;
+            if (!sunk && missed[i] > FarTolerance) continue;
+            far[i].releaseAfterUpload = true;
+            r.lowDetailMesh = far[i];
+            r.lowDetailDistance = sunk ? 0.001f : FarTerrain;
         }
 
         var water = world.CreateObject(SceneNames.Water, parent);

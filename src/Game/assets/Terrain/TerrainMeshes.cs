@@ -71,11 +71,17 @@ public static class TerrainMeshes
         };
     }
 
-    /// <summary>The terrain as square chunks of up to chunkCells cells (culled apart), in world coordinates.</summary>
-    public static List<Mesh> Build(TerrainData t, int chunkCells = 32)
+    /// <summary>
+    /// The terrain as square chunks of up to chunkCells cells (culled apart), in world coordinates. With
+    /// <paramref name="step"/> above 1 every step-th sample makes a corner (the same chunks coarser, for far away; the
+    /// faces are still cut along the colour bands); <paramref name="skirt"/> hangs walls that deep from every edge, so
+    /// chunks of different detail side by side show no gap between them.
+    /// </summary>
+    public static List<Mesh> Build(TerrainData t, int chunkCells = 32, int step = 1, float skirt = 0f)
     {
         ArgumentNullException.ThrowIfNull(t);
         chunkCells = Math.Max(1, chunkCells);
+        step = Math.Clamp(step, 1, chunkCells);
         var list = new List<Mesh>();
         var peak = t.maxHeight;
         // Every sample is a corner of up to six faces: its colour inputs are worked out once.
@@ -90,30 +96,79 @@ public static class TerrainMeshes
         var g = new Geometry(t, peak, chunkCells * chunkCells * 7);
         for (var z0 = 0; z0 < t.depth - 1; z0 += chunkCells)
             for (var x0 = 0; x0 < t.width - 1; x0 += chunkCells)
-                list.Add(Chunk(t, g, corners, x0, z0, Math.Min(x0 + chunkCells, t.width - 1), Math.Min(z0 + chunkCells, t.depth - 1)));
+                list.Add(Chunk(t, g, corners, x0, z0, Math.Min(x0 + chunkCells, t.width - 1), Math.Min(z0 + chunkCells, t.depth - 1), step, skirt));
         return list;
     }
 
-    static Mesh Chunk(TerrainData t, Geometry g, Corner[] corners, int x0, int z0, int x1, int z1)
+    /// <summary>
+    /// For each chunk <see cref="Build"/> makes (in its order), the largest height in metres by which the coarse
+    /// version of <paramref name="step"/> misses a sample of the land under it: a peak or a ridge between the coarse
+    /// corners is cut off, and a far chunk with much to lose would change its outline on the horizon.
+    /// </summary>
+    public static List<float> CoarseErrors(TerrainData t, int chunkCells, int step)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        chunkCells = Math.Max(1, chunkCells);
+        step = Math.Clamp(step, 1, chunkCells);
+        var list = new List<float>();
+        for (var z0 = 0; z0 < t.depth - 1; z0 += chunkCells)
+            for (var x0 = 0; x0 < t.width - 1; x0 += chunkCells)
+            {
+                int x1 = Math.Min(x0 + chunkCells, t.width - 1), z1 = Math.Min(z0 + chunkCells, t.depth - 1);
+                var worst = 0f;
+                for (var za = z0; za < z1; za += step)
+                    for (var xa = x0; xa < x1; xa += step)
+                    {
+                        // The coarse cell's corners, as the chunk clamps them, split along (xa, za)–(xb, zb).
+                        int xb = Math.Min(xa + step, x1), zb = Math.Min(za + step, z1);
+                        float ha = t[xa, za], hb = t[xa, zb], hc = t[xb, zb], hd = t[xb, za];
+                        for (var z = za; z <= zb; z++)
+                            for (var x = xa; x <= xb; x++)
+                            {
+                                float u = (x - xa) / (float)(xb - xa), v = (z - za) / (float)(zb - za);
+                                var coarse = v >= u ? ha + v * (hb - ha) + u * (hc - hb) : ha + u * (hd - ha) + v * (hc - hd);
+                                worst = MathF.Max(worst, MathF.Abs(t[x, z] - coarse));
+                            }
+                    }
+                list.Add(worst);
+            }
+        return list;
+    }
+
+    static Mesh Chunk(TerrainData t, Geometry g, Corner[] corners, int x0, int z0, int x1, int z1, int step, float skirt)
     {
         g.Clear();
-        Corner CornerAt(int x, int z) => corners[z * t.width + x];
-        for (var z = z0; z < z1; z++)
+        Corner CornerAt(int x, int z) => corners[Math.Min(z, z1) * t.width + Math.Min(x, x1)];
+        for (var z = z0; z < z1; z += step)
         {
-            for (var x = x0; x < x1; x++)
+            for (var x = x0; x < x1; x += step)
             {
                 var a = CornerAt(x, z);
-                var b = CornerAt(x, z + 1);
-                var c = CornerAt(x + 1, z + 1);
-                var d = CornerAt(x + 1, z);
+                var b = CornerAt(x, z + step);
+                var c = CornerAt(x + step, z + step);
+                var d = CornerAt(x + step, z);
                 // Split along (x, z)–(x + 1, z + 1), as the physics terrain does.
                 g.Face(a, b, c);
                 g.Face(a, c, d);
             }
         }
+        if (skirt > 0)
+        {
+            // Each wall faces out of the chunk.
+            for (var x = x0; x < x1; x += step)
+            {
+                g.Wall(CornerAt(x + step, z0), CornerAt(x, z0), skirt);
+                g.Wall(CornerAt(x, z1), CornerAt(x + step, z1), skirt);
+            }
+            for (var z = z0; z < z1; z += step)
+            {
+                g.Wall(CornerAt(x0, z), CornerAt(x0, z + step), skirt);
+                g.Wall(CornerAt(x1, z + step), CornerAt(x1, z), skirt);
+            }
+        }
         var m = new Mesh
         {
-            name = $"{SceneNames.Terrain}_{x0}_{z0}",
+            name = step == 1 ? $"{SceneNames.Terrain}_{x0}_{z0}" : $"{SceneNames.Terrain}_{x0}_{z0}_far",
             vertices = [.. g.vertices],
             normals = [.. g.normals],
             colors = [.. g.colours],
@@ -122,6 +177,8 @@ public static class TerrainMeshes
         for (var i = 0; i < tris.Length; i++) tris[i] = i;
         m.triangles = tris;
         m.MarkChanged();
+        // Only drawn: the physics has the heights. A window keeps its copy on the GPU alone.
+        m.releaseAfterUpload = true;
         return m;
     }
 
@@ -191,6 +248,22 @@ public static class TerrainMeshes
                 return;
             }
             Emit(poly, normal);
+        }
+
+        /// <summary>A wall <paramref name="depth"/> deep under the edge from <paramref name="left"/> to <paramref name="right"/> (as seen from outside), in the edge's colour.</summary>
+        public void Wall(in Corner left, in Corner right, float depth)
+        {
+            var down = new Vector3(0, depth, 0);
+            Vector3 a = right.position - down, b = right.position, c = left.position, d = left.position - down;
+            var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var colour = ColourOf((left.above + right.above) * 0.5f, top, (left.slope + right.slope) * 0.5f, (left.patch + right.patch) * 0.5f);
+            vertices.Add(a); vertices.Add(b); vertices.Add(c);
+            vertices.Add(a); vertices.Add(c); vertices.Add(d);
+            for (var i = 0; i < 6; i++)
+            {
+                normals.Add(normal);
+                colours.Add(colour);
+            }
         }
 
         void Emit(ReadOnlySpan<Corner> poly, Vector3 normal)
