@@ -24,7 +24,15 @@ public sealed class ObjectiveMarkers : Component
         public float angle;
 
         public float distance;
+
+        /// <summary>Canvas units from the screen's centre of the distance's tag, and the tag's width.</summary>
+        public Vector2 label;
+
+        public float labelWidth;
     }
+
+    /// <summary>Canvas units between the rows of two distance tags that would overlap.</summary>
+    public const float LabelRow = 24f;
 
     public const int Shown = 3;
     public const float EdgeMargin = 70f;
@@ -213,9 +221,24 @@ public sealed class ObjectiveMarkers : Component
                 l.DiamondOutline(at - CueShapes.Dir(t.angle) * 30f, 9f, 3f, Gold);
                 labelAt = at - CueShapes.Dir(t.angle) * 58f;
             }
-            if (label == null) continue;
             // A dark tag under the number: it reads over sky, snow and grass alike.
             var w = 14f + 9f * Digits((int)MathF.Round(t.distance)) + 20f;
+            // Two targets close together on screen: the farther one's tag goes a row lower, so both distances read.
+            // Each move takes the tag lower, so this ends (the half unit keeps a rounded step from counting as an overlap).
+            for (var moved = true; moved;)
+            {
+                moved = false;
+                for (var j = 0; j < i; j++)
+                {
+                    ref var o = ref targets[j];
+                    if (MathF.Abs(o.label.X - labelAt.X) >= (o.labelWidth + w) * 0.5f || MathF.Abs(o.label.Y - labelAt.Y) >= LabelRow - 0.5f) continue;
+                    labelAt.Y = o.label.Y - LabelRow;
+                    moved = true;
+                }
+            }
+            t.label = labelAt;
+            t.labelWidth = w;
+            if (label == null) continue;
             l.Quad(labelAt + new Vector2(-w * 0.5f, -11f), labelAt + new Vector2(-w * 0.5f, 11f), labelAt + new Vector2(w * 0.5f, 11f), labelAt + new Vector2(w * 0.5f, -11f), Ink);
             if (!label.gameObject.activeSelf) label.gameObject.SetActive(true);
             label.rectTransform.anchoredPosition = labelAt;

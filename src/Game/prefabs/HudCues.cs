@@ -117,10 +117,11 @@ public static class HudCues
             UiBuilder.Image(card.bar.transform.parent!, "Quarter" + q, new Vector2(q * 0.25f, 0.5f), Vector2.Zero, new Vector2(2, 14), UiStyle.Ink).raycastTarget = false;
         card.percent = UiStyle.Label(panel.transform, "TargetPercent", new Vector2(1, 0), new Vector2(-10, 21), new Vector2(56, 24), "", UiStyle.SmallSize, TextAnchor.MiddleRight, UiStyle.Cream);
         card.percent.rectTransform.pivot = new Vector2(1f, 0.5f);
-        var tag = UiBuilder.Rect(panel.transform, "MissionTargetTag", new Vector2(0, 0), new Vector2(0, -4), new Vector2(236, 26));
+        // On a backing of its own: gold text straight on the scenery read as something apart from the card.
+        var tag = UiStyle.Panel(panel.transform, "MissionTargetTag", new Vector2(0, 0), new Vector2(0, -4), new Vector2(170, 26), stripe: false);
         tag.pivot = new Vector2(0f, 1f);
         UiStyle.Icon(tag.transform, "MissionTargetMark", UiIcon.BlipDiamond, new Vector2(0, 0.5f), new Vector2(14, 0), 18, UiStyle.Gold).rectTransform.pivot = C;
-        UiStyle.Label(tag.transform, "MissionTargetText", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(200, 24), "MISSION TARGET", UiStyle.SmallSize - 2, TextAnchor.MiddleLeft, UiStyle.Gold)
+        UiStyle.Label(tag.transform, "MissionTargetText", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(136, 24), "MISSION TARGET", UiStyle.SmallSize - 2, TextAnchor.MiddleLeft, UiStyle.Gold)
             .rectTransform.pivot = new Vector2(0f, 0.5f);
         card.missionTag = tag.gameObject;
         panel.gameObject.SetActive(false);

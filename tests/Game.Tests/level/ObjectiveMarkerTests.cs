@@ -81,6 +81,33 @@ public sealed class ObjectiveMarkerTests
     }
 
     [Fact]
+    public void Two_targets_close_together_on_screen_keep_their_distances_apart()
+    {
+        // The mission's two towers moved 4 m apart, 150 m ahead: their diamonds nearly touch.
+        using var level = new CueLevel("Level02", quiet: false);
+        var t = level.Cues.objectives.Targets;
+        Assert.True(t.Length >= 2);
+        var ahead = level.Heli.transform.position + level.FlatForward * 150f;
+        t[0].target.transform.position = ahead;
+        t[1].target.transform.position = ahead + level.FlatRight * 4f;
+        level.Game.Frames(2);
+        t = level.Cues.objectives.Targets;
+        var onScreen = 0;
+        for (var i = 0; i < t.Length; i++)
+        {
+            if (t[i].onScreen) onScreen++;
+            for (var j = 0; j < i; j++)
+            {
+                var apart = MathF.Abs(t[i].label.X - t[j].label.X) >= (t[i].labelWidth + t[j].labelWidth) * 0.5f ||
+                    MathF.Abs(t[i].label.Y - t[j].label.Y) >= ObjectiveMarkers.LabelRow - 0.5f;
+                Assert.True(apart, $"tags {j} at {t[j].label} and {i} at {t[i].label} overlap");
+                Assert.Equal(t[i].label, level.Cues.objectives.labels[i]!.rectTransform.anchoredPosition);
+            }
+        }
+        Assert.True(onScreen >= 2, "the fixture needs two targets on screen");
+    }
+
+    [Fact]
     public void Every_marker_goes_when_the_mission_is_complete()
     {
         using var level = new CueLevel("Level02", quiet: false);
