@@ -28,16 +28,59 @@ public sealed class TerrainCollider : Collider
     public ReadOnlySpan<float> heights => grid != null ? grid.samples : ReadOnlySpan<float>.Empty;
 
     /// <summary>Sets the grid. <paramref name="heights"/> has <paramref name="width"/> × <paramref name="depth"/> samples, row by row along z.</summary>
-    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights)
+    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights) =>
+        SetHeights(width, depth, cellSize, origin, heights, null);
+
+    /// <summary>
+    /// Sets the grid, taking the collision triangles from <paramref name="prepared"/> when it was made from the same
+    /// samples (else they are made as ever, when the terrain is first switched on).
+    /// </summary>
+    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights, Prepared? prepared)
+    {
+        Check(width, depth, cellSize, heights);
+        heightsVersion++;
+        if (prepared != null && prepared.Matches(width, depth, cellSize, origin, heights))
+        {
+            grid = prepared.grid;
+            mesh = prepared.mesh;
+            meshScale = Vector3.One;
+        }
+        else
+        {
+            grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
+            mesh = null;
+        }
+        ShapeChanged();
+    }
+
+    static void Check(int width, int depth, float cellSize, float[] heights)
     {
         ArgumentNullException.ThrowIfNull(heights);
         if (width < 2 || depth < 2) throw new ArgumentException("a terrain needs at least 2 × 2 samples");
         if (heights.Length != width * depth) throw new ArgumentException("heights must hold width × depth samples");
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "cell size must be positive");
-        grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
-        heightsVersion++;
-        mesh = null;
-        ShapeChanged();
+    }
+
+    /// <summary>
+    /// A grid and its unscaled collision triangles made ahead, on any thread (they touch no world): building a large
+    /// terrain's triangles takes milliseconds a level switch need not spend. Read only once made; may serve several
+    /// terrains of the same samples.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal readonly TerrainGrid grid;
+        internal readonly TriangleMesh mesh;
+
+        public Prepared(int width, int depth, float cellSize, Vector3 origin, float[] heights)
+        {
+            Check(width, depth, cellSize, heights);
+            grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
+            mesh = grid.BuildMesh(Vector3.One);
+        }
+
+        internal bool Matches(int width, int depth, float cellSize, Vector3 origin, float[] heights) =>
+            grid.width == width && grid.depth == depth && grid.cell == cellSize && grid.origin == origin &&
+            heights.AsSpan().SequenceEqual(grid.samples);
     }
 
     /// <summary>Height of the surface (object space, bilinear over the two triangles of a cell) at object-space x, z; NaN outside.</summary>

@@ -34,27 +34,67 @@ public sealed class LevelDressing
     /// <summary>Metres under the sea a chunk's highest point lies for the water over it (nine tenths opaque) to hide its detail.</summary>
     const float DeepEnough = 1.5f;
 
+    /// <summary>
+    /// The part of a level's land worked out from its settings alone: the heights, the drawn chunks at both details,
+    /// and the collision triangles. Made by <see cref="Prepare"/> on any thread (it touches no world), used by one
+    /// <see cref="Build"/>: the meshes become that scene's.
+    /// </summary>
+    public sealed class Land
+    {
+        public required TerrainSettings settings;
+        public required TerrainData data;
+        public required List<Mesh> chunks, far;
+        public required List<float> missed;
+        public required TerrainCollider.Prepared collision;
+        internal int taken;
+    }
+
+    /// <summary>Works out a land ahead of its scene (a level switch need not spend the milliseconds it takes).</summary>
+    public static Land Prepare(TerrainSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var data = TerrainGenerator.Generate(settings);
+        return new Land
+        {
+            settings = settings,
+            data = data,
+            // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera,
+            // and chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the
+            // faces); walls under the coarse chunks' edges hide the seams toward finer neighbours.
+            chunks = TerrainMeshes.Build(data, ChunkCells),
+            far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt),
+            missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2),
+            collision = data.PrepareCollision(),
+        };
+    }
+
     /// <summary>Builds everything from the settings; seed picks the scenery and waves (the land has its own seed in the settings).</summary>
-    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
+    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14) =>
+        Build(world, settings, seed, null, parent, trees, rocks, clouds);
+
+    /// <summary>
+    /// As <see cref="Build(World, TerrainSettings, int, Transform?, int, int, int)"/>, from <paramref name="prepared"/>
+    /// when it was made from the same settings and not used yet (else the land is worked out here).
+    /// </summary>
+    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Land? prepared, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var data = TerrainGenerator.Generate(settings);
+        ArgumentNullException.ThrowIfNull(settings);
+        var made = prepared != null && prepared.settings == settings && Interlocked.Exchange(ref prepared.taken, 1) == 0 ? prepared : Prepare(settings);
+        var data = made.data;
         var land = ModelSpawner.FlatMaterial();
         land.name = SceneNames.Terrain;
 
         var terrain = world.CreateObject(SceneNames.Terrain, parent);
         terrain.tag = SceneNames.Terrain;
         var ground = terrain.AddComponent<TerrainCollider>();
-        data.ApplyTo(ground);
+        data.ApplyTo(ground, made.collision);
         // Fire, smoke and dust fade where they meet the land.
         world.Graphics.particleGround = ground;
-        // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera, and
-        // chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the faces);
-        // walls under the coarse chunks' edges hide the seams toward finer neighbours.
-        var chunks = TerrainMeshes.Build(data, ChunkCells);
+        var chunks = made.chunks;
         // A chunk whose coarse version would cut a peak or a ridge by more than FarTolerance stays fine at every distance.
-        var far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt);
-        var missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2);
+        var far = made.far;
+        var missed = made.missed;
         for (var i = 0; i < chunks.Count; i++)
         {
             var c = world.CreateObject(chunks[i].name, terrain.transform);
