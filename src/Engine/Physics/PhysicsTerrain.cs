@@ -43,9 +43,27 @@ internal sealed class PhysicsTerrain
     {
         if (terrainWorld != null) return terrainWorld;
         terrainWorld = new JWorld { Gravity = JVector.Zero, AllowDeactivation = true };
-        anchor = native.CreateRigidBody();
-        anchor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        if (anchor == null)
+        {
+            anchor = native.CreateRigidBody();
+            anchor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        }
         return terrainWorld;
+    }
+
+    /// <summary>
+    /// Takes a terrain's body out of the triangle world: the last terrain leaving takes the whole world with it.
+    /// PERF: a level's terrain leaving with its scene would otherwise take its triangles out of the tree one by one
+    /// (10 ms for the largest level's, at the switch); the next terrain starts a world of its own, as empty.
+    /// </summary>
+    public void RemoveBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (terrains.Count == 0 && body.World == terrainWorld)
+        {
+            terrainWorld = null;
+            return;
+        }
+        body.World.Remove(body);
     }
 
     public void Add(TerrainCollider t) => terrains.Add(t);

@@ -467,6 +467,7 @@ public sealed class PhysicsWorld
             b.Retire();
             rb.spare = b;
         }
+        else if (b.native.World != native) terrain.RemoveBody(b.native); // only terrains live elsewhere
         else b.native.World.Remove(b.native);
     }
 

@@ -63,3 +63,38 @@ public class TerrainPreparedTests
         Assert.Equal(Play(null, Vector3.One, Quaternion.Identity), Play(prepared, Vector3.One, Quaternion.Identity));
     }
 }
+
+[Collection(PhysicsCollection.Name)]
+public class TerrainLeavingTests
+{
+    /// <summary>Where a cast straight down at (x, z) meets something, NaN where nothing.</summary>
+    static float Down(World w, float x, float z) =>
+        w.Physics.Raycast(new Vector3(x, 50, z), -Vector3.UnitY, out var hit, 200) ? hit.point.Y : float.NaN;
+
+    public static TheoryData<string> Cases => new() { "removed, another made", "one of two removed", "switched off and on" };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Terrains_that_stay_or_come_collide_and_those_gone_do_not(string what)
+    {
+        var w = NewWorld();
+        var first = Terrain(w, 9, 2f, (x, z) => 1f, "Ground");
+        var second = what == "one of two removed" ? Terrain(w, 9, 2f, (x, z) => 3f, "Hill") : null;
+        second?.transform.SetPositionAndRotation(new Vector3(40, 0, 0), Quaternion.Identity);
+        w.Tick(1f / 30f);
+        if (what == "switched off and on") first.gameObject.SetActive(false);
+        else w.Destroy(first.gameObject);
+        w.Tick(1f / 30f);
+        Assert.True(float.IsNaN(Down(w, 0, 0)), "the terrain gone still stops a ray");
+        var expected = 1f;
+        if (what == "switched off and on") first.gameObject.SetActive(true);
+        else if (what == "removed, another made") { Terrain(w, 9, 2f, (x, z) => 2f, "Next"); expected = 2f; }
+        else expected = float.NaN;
+        var ball = Sphere(w, "ball", new Vector3(0.5f, 8, 0.5f), 0.5f);
+        Body(ball);
+        for (var i = 0; i < 60; i++) w.Tick(1f / 30f);
+        Assert.Equal(expected, Down(w, 3, 3), 3);
+        if (!float.IsNaN(expected)) Assert.Equal(expected + 0.5f, ball.transform.position.Y, 1);
+        if (second != null) Assert.Equal(3f, Down(w, 40, 0), 3);
+    }
+}
