@@ -39,10 +39,23 @@ internal sealed class PhysicsTerrain
     public DynamicTree? Tree => terrainWorld?.DynamicTree;
 
     /// <summary>The world terrain bodies are made in.</summary>
+    /// <summary>A world for terrain triangles (made on any thread).</summary>
+    public static JWorld NewNativeWorld() => new() { Gravity = JVector.Zero, AllowDeactivation = true };
+
+    /// <summary>Whether a world made ahead can become the terrains' world: no terrain is in play.</summary>
+    public bool CanAdopt => terrains.Count == 0;
+
+    /// <summary>Makes a world made ahead the terrains' world (see <see cref="CanAdopt"/>).</summary>
+    public void Adopt(JWorld world)
+    {
+        terrainWorld = world;
+        NativeWorld();
+    }
+
     public JWorld NativeWorld()
     {
-        if (terrainWorld != null) return terrainWorld;
-        terrainWorld = new JWorld { Gravity = JVector.Zero, AllowDeactivation = true };
+        if (terrainWorld != null && anchor != null) return terrainWorld;
+        terrainWorld ??= NewNativeWorld();
         if (anchor == null)
         {
             anchor = native.CreateRigidBody();

@@ -278,7 +278,15 @@ public sealed class PhysicsWorld
         var go = c.gameObject;
         PhysicsBody body;
         if (c is CharacterController cc) body = AddBody(native, go, null, cc);
-        else if (c is TerrainCollider) body = AddBody(terrain.NativeWorld(), go, null, null);
+        else if (c is TerrainCollider t)
+        {
+            if (terrain.CanAdopt && t.TakePrepared() is { } made)
+            {
+                terrain.Adopt(made.world);
+                body = AddBody(made.world, go, null, null, made.body);
+            }
+            else body = AddBody(terrain.NativeWorld(), go, null, null);
+        }
         else if (RigidBodyAbove(go) is { } rb) body = rb.body!;
         else if (RigidBodyComing(go))
         {
@@ -433,7 +441,7 @@ public sealed class PhysicsWorld
         contacts.ShapesChanged();
     }
 
-    PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc)
+    PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc, Jitter2.Dynamics.RigidBody? made = null)
     {
         PhysicsBody? b = null;
         if (rb is { spare: { } spare } && cc == null)
@@ -446,7 +454,7 @@ public sealed class PhysicsWorld
             }
             else spare.native.World.Remove(spare.native);
         }
-        b ??= new PhysicsBody(this, home, go, rb, cc);
+        b ??= new PhysicsBody(this, home, go, rb, cc, made);
         b.index = bodies.Count;
         bodies.Add(b);
         Follow(b);
