@@ -41,8 +41,9 @@ public static class LevelScenes
     /// read here): the scene's build then takes it ready instead of spending a frame's worth of time on it. A build
     /// that finds nothing ready, or land from other settings, works it out itself; the scene is the same either way.
     /// </summary>
-    public static void PrepareAhead(string sceneName)
+    public static void PrepareAhead(World world, string sceneName)
     {
+        ArgumentNullException.ThrowIfNull(world);
         ahead = null;
         if (!IsLevel(sceneName)) return;
         LevelFile level;
@@ -55,7 +56,13 @@ public static class LevelScenes
             return; // the build reports it
         }
         var settings = level.Terrain;
-        ahead = (sceneName, Task.Run(() => Assets.Terrain.LevelDressing.Prepare(settings)));
+        var graphics = world.Graphics;
+        ahead = (sceneName, Task.Run(() =>
+        {
+            var land = Assets.Terrain.LevelDressing.Prepare(settings);
+            Assets.Terrain.LevelDressing.UploadAhead(land, graphics);
+            return land;
+        }));
     }
 
     static Assets.Terrain.LevelDressing.Land? TakeLand(string sceneName)

@@ -44,7 +44,8 @@ public sealed class LevelDressing
         public required TerrainSettings settings;
         public required TerrainData data;
         public required List<Mesh> chunks, far;
-        public required List<float> missed;
+        /// <summary>Per chunk, the distance beyond which its coarse version is drawn; 0: always fine.</summary>
+        public required float[] farFrom;
         public required TerrainCollider.Prepared collision;
         internal int taken;
     }
@@ -54,18 +55,42 @@ public sealed class LevelDressing
     {
         ArgumentNullException.ThrowIfNull(settings);
         var data = TerrainGenerator.Generate(settings);
+        // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera, and
+        // chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the faces);
+        // walls under the coarse chunks' edges hide the seams toward finer neighbours.
+        var chunks = TerrainMeshes.Build(data, ChunkCells);
+        var far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt);
+        var missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2);
+        var farFrom = new float[chunks.Count];
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var sunk = chunks[i].bounds.max.Y < data.seaLevel - DeepEnough;
+            // A chunk whose coarse version would cut a peak or a ridge by more than FarTolerance stays fine at every distance.
+            if (!sunk && missed[i] > FarTolerance) continue;
+            far[i].releaseAfterUpload = true;
+            farFrom[i] = sunk ? 0.001f : FarTerrain;
+        }
         return new Land
         {
             settings = settings,
             data = data,
-            // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera,
-            // and chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the
-            // faces); walls under the coarse chunks' edges hide the seams toward finer neighbours.
-            chunks = TerrainMeshes.Build(data, ChunkCells),
-            far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt),
-            missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2),
+            chunks = chunks,
+            far = far,
+            farFrom = farFrom,
             collision = data.PrepareCollision(),
         };
+    }
+
+    /// <summary>Asks a drawing backend to upload the land's meshes before its scene draws them (from any thread).</summary>
+    public static void UploadAhead(Land land, Graphics graphics)
+    {
+        ArgumentNullException.ThrowIfNull(land);
+        ArgumentNullException.ThrowIfNull(graphics);
+        for (var i = 0; i < land.chunks.Count; i++)
+        {
+            graphics.UploadAhead(land.chunks[i]);
+            if (land.farFrom[i] > 0) graphics.UploadAhead(land.far[i]);
+        }
     }
 
     /// <summary>Builds everything from the settings; seed picks the scenery and waves (the land has its own seed in the settings).</summary>
@@ -92,20 +117,15 @@ public sealed class LevelDressing
         // Fire, smoke and dust fade where they meet the land.
         world.Graphics.particleGround = ground;
         var chunks = made.chunks;
-        // A chunk whose coarse version would cut a peak or a ridge by more than FarTolerance stays fine at every distance.
-        var far = made.far;
-        var missed = made.missed;
         for (var i = 0; i < chunks.Count; i++)
         {
             var c = world.CreateObject(chunks[i].name, terrain.transform);
             c.AddComponent<MeshFilter>().sharedMesh = chunks[i];
             var r = c.AddComponent<MeshRenderer>();
             r.sharedMaterial = land;
-            var sunk = chunks[i].bounds.max.Y < data.seaLevel - DeepEnough;
-            if (!sunk && missed[i] > FarTolerance) continue;
-            far[i].releaseAfterUpload = true;
-            r.lowDetailMesh = far[i];
-            r.lowDetailDistance = sunk ? 0.001f : FarTerrain;
+            if (made.farFrom[i] <= 0) continue;
+            r.lowDetailMesh = made.far[i];
+            r.lowDetailDistance = made.farFrom[i];
         }
 
         var water = world.CreateObject(SceneNames.Water, parent);
