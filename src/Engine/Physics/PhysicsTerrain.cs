@@ -83,6 +83,20 @@ internal sealed class PhysicsTerrain
 
     public void Remove(TerrainCollider t) => terrains.Remove(t);
 
+    /// <summary>
+    /// The terrain in play whose triangle has this id: a terrain's triangles take their ids one after another as its
+    /// shapes are built, so each terrain's lie in the range of its first and last.
+    /// </summary>
+    public TerrainCollider? OwnerOf(ulong shapeId)
+    {
+        for (var i = 0; i < terrains.Count; i++)
+        {
+            var s = terrains[i].shapes;
+            if (s.Count > 0 && shapeId >= s[0].ShapeId && shapeId <= s[^1].ShapeId) return terrains[i];
+        }
+        return null;
+    }
+
     /// <summary>Whether every terrain can have its triangles picked from its grid.</summary>
     public bool GridReady()
     {

@@ -479,20 +479,29 @@ public sealed class PhysicsWorld
         else b.native.World.Remove(b.native);
     }
 
+    // PERF: a terrain's triangles are not filed one by one (131k for the largest level, at its switch): their keys
+    // carry the terrain mark and each terrain's ids run in one ascending range (see PhysicsTerrain.OwnerOf).
     internal void RememberShapes(Collider c)
     {
+        if (c is TerrainCollider) return;
         for (var i = 0; i < c.shapes.Count; i++) shapeOwners[KeyOfShape(c, c.shapes[i])] = c;
     }
 
     internal void ForgetShapes(Collider c)
     {
+        if (c is TerrainCollider) return;
         for (var i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(KeyOfShape(c, c.shapes[i]));
     }
 
     static ulong KeyOfShape(Collider c, RigidBodyShape s) => c is TerrainCollider ? PhysicsTerrain.ContactKey | s.ShapeId : s.ShapeId;
 
     /// <summary>The collider of a shape by its key in native contacts.</summary>
-    internal bool OwnerOfShape(ulong key, out Collider c) => shapeOwners.TryGetValue(key, out c!);
+    internal bool OwnerOfShape(ulong key, out Collider c)
+    {
+        if ((key & PhysicsTerrain.ContactKey) == 0) return shapeOwners.TryGetValue(key, out c!);
+        c = terrain.OwnerOf(key & ~PhysicsTerrain.ContactKey)!;
+        return c != null;
+    }
 
     /// <summary>Candidates for a box from the main tree and the terrain, into <paramref name="into"/> (cleared first).</summary>
     internal void QueryTrees(in JBoundingBox box, List<IDynamicTreeProxy> into)
