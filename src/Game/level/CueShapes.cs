@@ -15,6 +15,9 @@ public sealed class CueShapes : Graphic
 
     public int VertexCount => verts.Count;
 
+    /// <summary>The shapes' corners as last drawn, in canvas units from the screen's centre.</summary>
+    public ReadOnlySpan<UiVertex> Vertices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+
     protected override void OnCopied(Component original)
     {
         base.OnCopied(original);

@@ -1,0 +1,163 @@
+using System.Numerics;
+using RotorStrike.Engine;
+using RotorStrike.Game.Testing;
+
+namespace RotorStrike.Game.Tests.Level;
+
+/// <summary>The fight's cues at the screen's edge leave the HUD's gauges, counters and buttons uncovered, at any window shape.</summary>
+public sealed class HudClearanceTests
+{
+    /// <summary>The HUD's fixed pieces a cue must never draw over.</summary>
+    static readonly string[] Fixed =
+    [
+        "HealthPanel", "MissionPanel", "ScorePanel", SceneNames.Pause, "HeightPanel", "RadarArea", "JoystickArea",
+        "bulletfirefillimage", "Missilefirefillimage", "MissileCount", "FlareGaugeRing", "FlareCount", "BossBarPanel",
+    ];
+
+    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 1920, 1080 }, { 1600, 500 } };
+
+    static CueLevel Open(string scene, int width, int height)
+    {
+        var level = new CueLevel(scene, quiet: false);
+        // The on-screen controls drawn, as for a player who taps them.
+        level.Hud.onScreenControls.mode = OnScreenControls.Always;
+        level.World.Graphics.SetScreenSize(width, height);
+        level.Game.Frames(2);
+        return level;
+    }
+
+    /// <summary>Where the fixed pieces shown now lie, in the cues' units (canvas units from the screen's centre, +y up).</summary>
+    static List<(string name, Rect rect)> Panels(CueLevel level)
+    {
+        var scale = level.Hud.canvas.currentScale;
+        var half = new Vector2(level.World.Graphics.screenWidth, level.World.Graphics.screenHeight) * (0.5f / scale);
+        var found = new List<(string, Rect)>();
+        void Walk(Transform t)
+        {
+            if (!t.gameObject.activeInHierarchy) return;
+            if (Array.IndexOf(Fixed, t.gameObject.name) >= 0 && t.gameObject.GetComponent<RectTransform>() is { } rt)
+            {
+                var w = rt.GetWorldRect();
+                found.Add((t.gameObject.name, Rect.MinMax(w.xMin / scale - half.X, w.yMin / scale - half.Y, w.xMax / scale - half.X, w.yMax / scale - half.Y)));
+            }
+            for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(level.Hud.hud.HudMenu!.transform);
+        return found;
+    }
+
+    static void AssertClear(CueShapes layer, List<(string name, Rect rect)> panels, string what)
+    {
+        Assert.True(layer.VertexCount > 0, $"{what}: nothing drawn");
+        foreach (var v in layer.Vertices)
+        {
+            foreach (var (name, r) in panels)
+            {
+                var inside = v.position.X > r.xMin && v.position.X < r.xMax && v.position.Y > r.yMin && v.position.Y < r.yMax;
+                Assert.False(inside, $"{what}: a corner at ({v.position.X:0}, {v.position.Y:0}) on {name} {r}");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Edge_arrows_toward_targets_all_round_the_screen_keep_off_the_panels(int width, int height)
+    {
+        using var level = Open("Level01", width, height);
+        var markers = level.Cues.objectives;
+        Assert.Equal(ObjectiveMarkers.Shown, markers.Targets.Length);
+        var targets = new GameObject[ObjectiveMarkers.Shown];
+        for (var i = 0; i < targets.Length; i++)
+        {
+            targets[i] = markers.Targets[i].target;
+            if (targets[i].GetComponent<EnemyMover>() is { } mover) mover.enabled = false;
+        }
+        var panels = Panels(level);
+        Assert.Contains(panels, p => p.name == "HeightPanel");
+        var cam = level.Camera.transform;
+        // Every 15° round the screen, the three close together just off it (the arrows stack along the edge).
+        for (var deg = 0; deg < 360; deg += 15)
+        {
+            var a = deg * MathF.PI / 180f;
+            var side = cam.right * MathF.Sin(a) + cam.up * MathF.Cos(a);
+            var across = cam.right * MathF.Cos(a) - cam.up * MathF.Sin(a);
+            for (var i = 0; i < targets.Length; i++)
+                targets[i].transform.position = cam.position + cam.forward * 6f + side * 40f + across * (i * 3f);
+            level.Game.Frames(1);
+            foreach (var t in markers.Targets) Assert.False(t.onScreen, $"{deg}°: a target on screen");
+            AssertClear(markers.layer!, panels, $"{deg}°");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_target_seen_behind_a_panel_gets_an_arrow_beside_it_not_a_diamond_on_it(int width, int height)
+    {
+        using var level = Open("Level01", width, height);
+        var markers = level.Cues.objectives;
+        var target = markers.Targets[0].target;
+        if (target.GetComponent<EnemyMover>() is { } mover) mover.enabled = false;
+        // The others far away behind, so the one moved is the nearest.
+        for (var i = 1; i < markers.Targets.Length; i++) markers.Targets[i].target.transform.position -= level.FlatForward * 400f;
+        var panels = Panels(level);
+        var scale = level.Hud.canvas.currentScale;
+        var half = new Vector2(width, height) * (0.5f / scale);
+        var box = target.GetComponent<BoxCollider>();
+        var over = new Vector3(0, (box != null ? box.center.Y + box.size.Y * 0.5f : 4f) + ObjectiveMarkers.Clearance, 0);
+        foreach (var name in new[] { "HeightPanel", "RadarArea", "HealthPanel" })
+        {
+            var r = panels.Find(p => p.name == name).rect;
+            var ray = level.Camera.ScreenPointToRay((r.center + half) * scale);
+            target.transform.position = ray.origin + ray.direction * 60f - over;
+            level.Game.Frames(1);
+            var t = markers.Targets[0];
+            Assert.Same(target, t.target);
+            Assert.False(t.onScreen, $"the diamond on the {name}");
+            AssertClear(markers.layer!, panels, name);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Hit_arcs_from_every_side_keep_off_the_panels(int width, int height)
+    {
+        using var level = Open("Level09", width, height);
+        var hits = level.Cues.hits;
+        var panels = Panels(level);
+        var me = level.Heli.transform.position;
+        for (var deg = -180; deg < 180; deg += 15)
+        {
+            var a = deg * MathF.PI / 180f;
+            var shot = level.World.CreateObject(SceneNames.EnemyBullet);
+            shot.transform.position = me + (level.FlatForward * MathF.Cos(a) + level.FlatRight * MathF.Sin(a)) * 40f;
+            shot.transform.LookAt(me);
+            level.Health.health = 1f;
+            level.Health.CollidedWith(shot);
+            level.Game.Frames(1);
+            Assert.True(hits.Arcs.Length > 0, $"{deg}°: no arc");
+            AssertClear(hits.layer!, panels, $"{deg}°");
+        }
+    }
+
+    [Fact]
+    public void The_hit_counter_stands_under_a_boss_bar_while_it_shows_and_goes_back_after()
+    {
+        using var level = new CueLevel();
+        var counter = level.World.FindObjectOfType<CoinsUiPunch>()!.gameObject.GetComponent<RectTransform>()!;
+        var home = counter.anchoredPosition;
+        var bar = level.Cues.boss;
+        var boss = level.Place(LevelKinds.Boss, level.Heli.transform.position + level.FlatForward * 60f).GetComponent<HealthController>()!;
+        level.Game.Seconds(BossBar.CollectInterval + 0.1f);
+        Assert.Same(boss, bar.Shown);
+        var b = bar.panel!.GetComponent<RectTransform>()!.GetWorldRect();
+        var c = counter.GetWorldRect();
+        Assert.True(c.yMax <= b.yMin, $"the counter {c} reaches into the bar {b}");
+        Assert.True(c.xMin < b.xMax && c.xMax > b.xMin, "the counter stays under the bar, not beside it");
+
+        boss.health = 0f;
+        boss.CaliculateHealthForEnimes();
+        level.Game.Frames(1);
+        Assert.Null(bar.Shown);
+        Assert.Equal(home, counter.anchoredPosition);
+    }
+}
