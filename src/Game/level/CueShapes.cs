@@ -18,6 +18,9 @@ public sealed class CueShapes : Graphic
     /// <summary>The shapes' corners as last drawn, in canvas units from the screen's centre.</summary>
     public ReadOnlySpan<UiVertex> Vertices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
 
+    /// <summary>The shapes' triangles as last drawn, three indices into <see cref="Vertices"/> each.</summary>
+    public ReadOnlySpan<int> Triangles => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris);
+
     protected override void OnCopied(Component original)
     {
         base.OnCopied(original);

@@ -200,6 +200,13 @@ public sealed class ObjectiveMarkers : Component
             var p = view.Project(overs[i], out var front);
             // A target behind a panel gets an arrow beside the panel, like one off screen.
             t.onScreen = view.OnScreen(p, front, EdgeMargin * 0.5f) && !HudPanels.Covers(rects, p, DiamondHalf);
+            // The tag goes under the diamond, over it where a panel sits under it; with panels both ways, the arrow.
+            var tagAt = new Vector2(0, -26f);
+            if (t.onScreen && HudPanels.Covers(rects, p + tagAt, new Vector2(w * 0.5f, 11f)))
+            {
+                if (HudPanels.Covers(rects, p - tagAt, new Vector2(w * 0.5f, 11f))) t.onScreen = false;
+                else tagAt = -tagAt;
+            }
             var at = t.onScreen ? p : Clear(rects, view.Edge(p, EdgeMargin), w);
             // Two targets in about the same direction off screen: the later one steps along the edge, so neither
             // arrow nor distance hides the other.
@@ -223,7 +230,7 @@ public sealed class ObjectiveMarkers : Component
                 if (t.target.activeInHierarchy) l.Diamond(at, 10f, Gold);
                 else l.DiamondOutline(at, 11f, 3f, Gold);
                 l.DiamondOutline(at, 10f, 2f, Ink);
-                labelAt = at + new Vector2(0, -26f);
+                labelAt = at + tagAt;
             }
             else
             {

@@ -49,14 +49,36 @@ public sealed class HudClearanceTests
     static void AssertClear(CueShapes layer, List<(string name, Rect rect)> panels, string what)
     {
         Assert.True(layer.VertexCount > 0, $"{what}: nothing drawn");
-        foreach (var v in layer.Vertices)
+        var v = layer.Vertices;
+        var tris = layer.Triangles;
+        for (var i = 0; i + 2 < tris.Length; i += 3)
         {
+            var a = new Vector2(v[tris[i]].position.X, v[tris[i]].position.Y);
+            var b = new Vector2(v[tris[i + 1]].position.X, v[tris[i + 1]].position.Y);
+            var c = new Vector2(v[tris[i + 2]].position.X, v[tris[i + 2]].position.Y);
             foreach (var (name, r) in panels)
-            {
-                var inside = v.position.X > r.xMin && v.position.X < r.xMax && v.position.Y > r.yMin && v.position.Y < r.yMax;
-                Assert.False(inside, $"{what}: a corner at ({v.position.X:0}, {v.position.Y:0}) on {name} {r}");
-            }
+                Assert.False(Overlaps(a, b, c, r), $"{what}: a triangle ({a:0}, {b:0}, {c:0}) on {name} {r}");
         }
+    }
+
+    /// <summary>Whether a triangle and a rectangle share any area (no axis among theirs separates them).</summary>
+    static bool Overlaps(Vector2 a, Vector2 b, Vector2 c, Rect r)
+    {
+        if (MathF.Max(a.X, MathF.Max(b.X, c.X)) <= r.xMin || MathF.Min(a.X, MathF.Min(b.X, c.X)) >= r.xMax) return false;
+        if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) <= r.yMin || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= r.yMax) return false;
+        Vector2[] t = [a, b, c];
+        Vector2[] q = [r.min, new(r.xMax, r.yMin), r.max, new(r.xMin, r.yMax)];
+        for (var i = 0; i < 3; i++)
+        {
+            var e = t[(i + 1) % 3] - t[i];
+            var n = new Vector2(-e.Y, e.X);
+            if (n.LengthSquared() < 1e-8f) continue;
+            float t0 = float.MaxValue, t1 = float.MinValue, q0 = float.MaxValue, q1 = float.MinValue;
+            foreach (var p in t) { var d = Vector2.Dot(p, n); t0 = MathF.Min(t0, d); t1 = MathF.Max(t1, d); }
+            foreach (var p in q) { var d = Vector2.Dot(p, n); q0 = MathF.Min(q0, d); q1 = MathF.Max(q1, d); }
+            if (t1 <= q0 + 1e-3f || q1 <= t0 + 1e-3f) return false;
+        }
+        return true;
     }
 
     [Theory]
@@ -91,7 +113,7 @@ public sealed class HudClearanceTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_target_seen_behind_a_panel_gets_an_arrow_beside_it_not_a_diamond_on_it(int width, int height)
+    public void A_target_seen_behind_a_panel_or_just_over_one_draws_nothing_on_it(int width, int height)
     {
         using var level = Open("Level01", width, height);
         var markers = level.Cues.objectives;
@@ -104,16 +126,18 @@ public sealed class HudClearanceTests
         var half = new Vector2(width, height) * (0.5f / scale);
         var box = target.GetComponent<BoxCollider>();
         var over = new Vector3(0, (box != null ? box.center.Y + box.size.Y * 0.5f : 4f) + ObjectiveMarkers.Clearance, 0);
-        foreach (var name in new[] { "HeightPanel", "RadarArea", "HealthPanel" })
+        // Behind a panel's middle; and just over the height bar, where the diamond is clear and its tag would not be.
+        foreach (var (name, above) in new[] { ("HeightPanel", false), ("RadarArea", false), ("HealthPanel", false), ("HeightPanel", true) })
         {
             var r = panels.Find(p => p.name == name).rect;
-            var ray = level.Camera.ScreenPointToRay((r.center + half) * scale);
+            var at = above ? new Vector2(r.center.X, r.yMax + 24f) : r.center;
+            var ray = level.Camera.ScreenPointToRay((at + half) * scale);
             target.transform.position = ray.origin + ray.direction * 60f - over;
             level.Game.Frames(1);
             var t = markers.Targets[0];
             Assert.Same(target, t.target);
-            Assert.False(t.onScreen, $"the diamond on the {name}");
-            AssertClear(markers.layer!, panels, name);
+            Assert.True(above || !t.onScreen, $"the diamond on the {name}");
+            AssertClear(markers.layer!, panels, name + (above ? ", above it" : ""));
         }
     }
 
