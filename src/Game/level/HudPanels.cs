@@ -47,11 +47,18 @@ public sealed class HudPanels : Component
         return n;
     }
 
-    /// <summary>Faded out by a group over it (the on-screen controls when the player does not use them).</summary>
+    /// <summary>
+    /// Faded out by a group over it (the on-screen controls when the player does not use them); a group that ignores
+    /// those above it (the weapons' gauges, drawn without their buttons) ends the look.
+    /// </summary>
     static bool Hidden(Transform t)
     {
         for (var at = t; at != null; at = at.parent)
-            if (at.gameObject.GetComponent<CanvasGroup>() is { } g && g.alpha <= 0f) return true;
+        {
+            if (at.gameObject.GetComponent<CanvasGroup>() is not { } g) continue;
+            if (g.alpha <= 0f) return true;
+            if (g.ignoreParentGroups) return false;
+        }
         return false;
     }
 

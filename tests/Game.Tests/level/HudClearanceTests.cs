@@ -14,20 +14,23 @@ public sealed class HudClearanceTests
         "bulletfirefillimage", "Missilefirefillimage", "MissileCount", "FlareGaugeRing", "FlareCount", "BossBarPanel",
     ];
 
-    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 1920, 1080 }, { 1600, 500 } };
+    /// <summary>Window sizes, with the on-screen controls drawn (a player who taps them) or not (the weapons' gauges still are).</summary>
+    public static TheoryData<int, int, bool> Screens => new()
+    {
+        { 1280, 720, true }, { 1920, 1080, true }, { 1600, 500, true }, { 1280, 720, false }, { 1600, 500, false },
+    };
 
-    static CueLevel Open(string scene, int width, int height)
+    static CueLevel Open(string scene, int width, int height, bool controls)
     {
         var level = new CueLevel(scene, quiet: false);
-        // The on-screen controls drawn, as for a player who taps them.
-        level.Hud.onScreenControls.mode = OnScreenControls.Always;
+        level.Hud.onScreenControls.mode = controls ? OnScreenControls.Always : OnScreenControls.Never;
         level.World.Graphics.SetScreenSize(width, height);
         level.Game.Frames(2);
         return level;
     }
 
     /// <summary>Where the fixed pieces shown now lie, in the cues' units (canvas units from the screen's centre, +y up).</summary>
-    static List<(string name, Rect rect)> Panels(CueLevel level)
+    static List<(string name, Rect rect)> Panels(CueLevel level, bool controls)
     {
         var scale = level.Hud.canvas.currentScale;
         var half = new Vector2(level.World.Graphics.screenWidth, level.World.Graphics.screenHeight) * (0.5f / scale);
@@ -35,7 +38,8 @@ public sealed class HudClearanceTests
         void Walk(Transform t)
         {
             if (!t.gameObject.activeInHierarchy) return;
-            if (Array.IndexOf(Fixed, t.gameObject.name) >= 0 && t.gameObject.GetComponent<RectTransform>() is { } rt)
+            var joystick = t.gameObject.name == "JoystickArea";
+            if (Array.IndexOf(Fixed, t.gameObject.name) >= 0 && (controls || !joystick) && t.gameObject.GetComponent<RectTransform>() is { } rt)
             {
                 var w = rt.GetWorldRect();
                 found.Add((t.gameObject.name, Rect.MinMax(w.xMin / scale - half.X, w.yMin / scale - half.Y, w.xMax / scale - half.X, w.yMax / scale - half.Y)));
@@ -83,9 +87,9 @@ public sealed class HudClearanceTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Edge_arrows_toward_targets_all_round_the_screen_keep_off_the_panels(int width, int height)
+    public void Edge_arrows_toward_targets_all_round_the_screen_keep_off_the_panels(int width, int height, bool controls)
     {
-        using var level = Open("Level01", width, height);
+        using var level = Open("Level01", width, height, controls);
         var markers = level.Cues.objectives;
         Assert.Equal(ObjectiveMarkers.Shown, markers.Targets.Length);
         var targets = new GameObject[ObjectiveMarkers.Shown];
@@ -94,7 +98,7 @@ public sealed class HudClearanceTests
             targets[i] = markers.Targets[i].target;
             if (targets[i].GetComponent<EnemyMover>() is { } mover) mover.enabled = false;
         }
-        var panels = Panels(level);
+        var panels = Panels(level, controls);
         Assert.Contains(panels, p => p.name == "HeightPanel");
         var cam = level.Camera.transform;
         // Every 15° round the screen, the three close together just off it (the arrows stack along the edge).
@@ -113,15 +117,15 @@ public sealed class HudClearanceTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_target_seen_behind_a_panel_or_just_over_one_draws_nothing_on_it(int width, int height)
+    public void A_target_seen_behind_a_panel_or_just_over_one_draws_nothing_on_it(int width, int height, bool controls)
     {
-        using var level = Open("Level01", width, height);
+        using var level = Open("Level01", width, height, controls);
         var markers = level.Cues.objectives;
         var target = markers.Targets[0].target;
         if (target.GetComponent<EnemyMover>() is { } mover) mover.enabled = false;
         // The others far away behind, so the one moved is the nearest.
         for (var i = 1; i < markers.Targets.Length; i++) markers.Targets[i].target.transform.position -= level.FlatForward * 400f;
-        var panels = Panels(level);
+        var panels = Panels(level, controls);
         var scale = level.Hud.canvas.currentScale;
         var half = new Vector2(width, height) * (0.5f / scale);
         var box = target.GetComponent<BoxCollider>();
@@ -143,11 +147,11 @@ public sealed class HudClearanceTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Hit_arcs_from_every_side_keep_off_the_panels(int width, int height)
+    public void Hit_arcs_from_every_side_keep_off_the_panels(int width, int height, bool controls)
     {
-        using var level = Open("Level09", width, height);
+        using var level = Open("Level09", width, height, controls);
         var hits = level.Cues.hits;
-        var panels = Panels(level);
+        var panels = Panels(level, controls);
         var me = level.Heli.transform.position;
         for (var deg = -180; deg < 180; deg += 15)
         {
