@@ -49,8 +49,11 @@ public sealed class World
     int updaterHoles, lateHoles, fixedHoles;
     readonly List<Component> startQueue = new();
     readonly List<Component> startBatch = new();
-    readonly List<GameObject> destroyQueue = new();
-    readonly List<Component> componentDestroyQueue = new();
+    // PERF: sized ahead: in a fight removals are rare (shots are pooled), so the first one, a health pickup taken
+    // minutes in, would otherwise grow these lists in the middle of play.
+    readonly List<GameObject> destroyQueue = new(RemovalCapacity);
+    readonly List<Component> componentDestroyQueue = new(RemovalCapacity);
+    const int RemovalCapacity = 32;
     int deferDepth;
     List<GameObject> deferred = new();
     double timeD, levelTimeD, realD;
@@ -384,7 +387,7 @@ public sealed class World
         CompactObjects();
     }
 
-    readonly List<GameObject> batch = new();
+    readonly List<GameObject> batch = new(RemovalCapacity);
 
     void RemoveComponentNow(Component c)
     {
@@ -426,7 +429,7 @@ public sealed class World
         removing.RemoveRange(first, removing.Count - first);
     }
 
-    readonly List<GameObject> removing = new();
+    readonly List<GameObject> removing = new(RemovalCapacity);
 
     static void MarkTreeDestroyed(GameObject go)
     {

@@ -35,6 +35,7 @@ internal sealed class ContactPasses
     readonly List<ColliderPair> retired = new(BusyPairs / 4); // ended outside the step's own pass; pooled at the next step
     readonly List<IDynamicTreeProxy> candidates = new(BusyPairs);
     readonly Stack<List<ColliderPair>> goneLists = new();
+    readonly Stack<List<ColliderPair>> pairLists = new();
     readonly ShapeSweep sweep;
     bool[] terrainReady = [];
     JBoundingBox[] terrainBounds = [];
@@ -46,6 +47,8 @@ internal sealed class ContactPasses
         sweep = new ShapeSweep(physics);
         for (var i = 0; i < BusyPairs / 4; i++) pairPool.Push(new ColliderPair());
         for (var i = 0; i < BusyPairs / 16; i++) collisionPool.Push(new Collision());
+        goneLists.Push(new List<ColliderPair>(8));
+        for (var i = 0; i < 16; i++) pairLists.Push(new List<ColliderPair>(4));
     }
 
     PhysicsTerrain terrains => physics.terrain;
@@ -146,9 +149,11 @@ internal sealed class ContactPasses
         return p;
     }
 
-    static int Link(Collider c, ColliderPair p)
+    int Link(Collider c, ColliderPair p)
     {
-        var list = c.pairs ??= new List<ColliderPair>(4);
+        // PERF: a collider's first pair takes a list handed back by one that left, so a pickup touched for the first
+        // time minutes into a fight allocates nothing.
+        var list = c.pairs ??= pairLists.Count > 0 ? pairLists.Pop() : new List<ColliderPair>(4);
         list.Add(p);
         return list.Count - 1;
     }
@@ -485,7 +490,11 @@ internal sealed class ContactPasses
     /// <summary>Ends every pair of a collider that leaves the world, delivering the exits now.</summary>
     public void DropPairsOf(Collider c)
     {
-        if (c.pairs is not { Count: > 0 } own) return;
+        if (c.pairs is not { Count: > 0 } own)
+        {
+            Recycle(c);
+            return;
+        }
         // A list per call from a small pool: exits may remove further colliders and come back here.
         var gone = goneLists.Count > 0 ? goneLists.Pop() : new List<ColliderPair>();
         gone.AddRange(own);
@@ -506,6 +515,15 @@ internal sealed class ContactPasses
         }
         gone.Clear();
         goneLists.Push(gone);
+        Recycle(c);
+    }
+
+    /// <summary>A collider leaving the world with no pairs left hands its list on (an exit may have linked it anew).</summary>
+    void Recycle(Collider c)
+    {
+        if (c.pairs is not { Count: 0 } list) return;
+        c.pairs = null;
+        pairLists.Push(list);
     }
 
     enum Moment { TriggerEnter, TriggerExit, CollisionEnter, CollisionExit }

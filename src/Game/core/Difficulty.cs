@@ -12,10 +12,11 @@ public enum Difficulty
 
 /// <summary>
 /// One row of the difficulty table: what the damage enemy bullets and missiles do to the helicopter and the enemy
-/// guns' intervals between shots are multiplied by, whether aim assist is on unless the player chose, and how many
-/// times its own stock of missiles the helicopter carries (at the level's start and after a continue).
+/// guns' intervals between shots are multiplied by, whether aim assist is on unless the player chose, how many
+/// times its own stock of missiles the helicopter carries (at the level's start and after a continue), what the
+/// helicopter's own hits take from an enemy (a boss apart), and what a boss's intervals are multiplied by on top.
 /// </summary>
-public readonly record struct DifficultyFactors(string Name, float EnemyDamage, float EnemyFireInterval, bool AimAssist, int MissileStock);
+public readonly record struct DifficultyFactors(string Name, float EnemyDamage, float EnemyFireInterval, bool AimAssist, int MissileStock, float DamageToEnemies, float DamageToBosses, float BossFireInterval);
 
 /// <summary>
 /// The difficulty table and the difficulty in play. The places that compute enemy damage and enemy fire intervals
@@ -37,10 +38,12 @@ public static class Difficulties
     static readonly DifficultyFactors[] Table =
     [
         // Easy's double stock: a long mission (ten kills) otherwise runs out of missiles half way, and a gun fought
-        // with the cannon alone takes a first-time pilot two or three times as long.
-        new("EASY", EnemyDamage: 0.5f, EnemyFireInterval: 1.5f, AimAssist: true, MissileStock: 2),
-        new("NORMAL", EnemyDamage: 1f, EnemyFireInterval: 1f, AimAssist: false, MissileStock: 1),
-        new("HARD", EnemyDamage: 1.25f, EnemyFireInterval: 0.8f, AimAssist: false, MissileStock: 1),
+        // with the cannon alone takes a first-time pilot two or three times as long. The last three factors: a
+        // first-time pilot lands one shot in many, so a turret's twenty hits (a boss's hundred) outlast its health
+        // and the clock on the late islands; and a boss's guns, which cost it most there, fire half as often.
+        new("EASY", EnemyDamage: 0.5f, EnemyFireInterval: 1.5f, AimAssist: true, MissileStock: 2, DamageToEnemies: 3f, DamageToBosses: 6f, BossFireInterval: 2f),
+        new("NORMAL", EnemyDamage: 1f, EnemyFireInterval: 1f, AimAssist: false, MissileStock: 1, DamageToEnemies: 1f, DamageToBosses: 1f, BossFireInterval: 1f),
+        new("HARD", EnemyDamage: 1.25f, EnemyFireInterval: 0.8f, AimAssist: false, MissileStock: 1, DamageToEnemies: 1f, DamageToBosses: 1f, BossFireInterval: 1f),
     ];
 
     public const int Count = 3;
@@ -67,8 +70,24 @@ public static class Difficulties
     /// <summary>An enemy gun's interval of <paramref name="seconds"/> between shots at the difficulty in play.</summary>
     public static float EnemyFireInterval(float seconds) => current is { } d ? seconds * Table[(int)d].EnemyFireInterval : seconds;
 
+    /// <summary>The interval of <paramref name="seconds"/> between shots of an enemy gun, a boss's when <paramref name="boss"/>, at the difficulty in play.</summary>
+    public static float EnemyFireInterval(float seconds, bool boss)
+    {
+        if (current is not { } d) return seconds;
+        var f = Table[(int)d];
+        return boss ? seconds * f.EnemyFireInterval * f.BossFireInterval : seconds * f.EnemyFireInterval;
+    }
+
     /// <summary>The missiles a helicopter whose own stock is <paramref name="stock"/> carries at the difficulty in play.</summary>
     public static int Missiles(int stock) => current is { } d ? stock * Table[(int)d].MissileStock : stock;
+
+    /// <summary>What a hit of the player's weapons that takes <paramref name="damage"/> by the rules takes from an enemy of <paramref name="kind"/> at the difficulty in play.</summary>
+    public static float DamageToEnemy(float damage, HealthStates kind)
+    {
+        if (current is not { } d) return damage;
+        var f = Table[(int)d];
+        return damage * (kind == HealthStates.Boss ? f.DamageToBosses : f.DamageToEnemies);
+    }
 
     /// <summary>The text a difficulty is shown by.</summary>
     public static string NameOf(Difficulty d) => Of(d).Name;

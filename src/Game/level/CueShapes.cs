@@ -15,6 +15,12 @@ public sealed class CueShapes : Graphic
 
     public int VertexCount => verts.Count;
 
+    /// <summary>The shapes' corners as last drawn, in canvas units from the screen's centre.</summary>
+    public ReadOnlySpan<UiVertex> Vertices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+
+    /// <summary>The shapes' triangles as last drawn, three indices into <see cref="Vertices"/> each.</summary>
+    public ReadOnlySpan<int> Triangles => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris);
+
     protected override void OnCopied(Component original)
     {
         base.OnCopied(original);

@@ -38,6 +38,9 @@ public sealed class HitDirection : Component
     public CueShapes? layer;
     public HealthController? player;
 
+    /// <summary>The HUD's panels the arcs keep out of (none when not given).</summary>
+    public HudPanels? panels;
+
     readonly Arc[] arcs = new Arc[MaxArcs];
     int count;
     Action<GameObject>? hurt;
@@ -130,17 +133,24 @@ public sealed class HitDirection : Component
         var me = player != null && !player.IsDestroyed ? player.transform.position : view.camera.transform.position;
         var rx = view.half.X - EdgeMargin;
         var ry = view.half.Y - EdgeMargin;
+        Span<Rect> found = stackalloc Rect[HudPanels.Max];
+        ReadOnlySpan<Rect> rects = found[..(panels != null ? panels.Collect(view, found) : 0)];
         for (var i = 0; i < count; i++)
         {
             ref var a = ref arcs[i];
             a.angle = Bearing(view.camera, me, a.from);
             a.strength = 1f - (now - a.at) / FadeSeconds;
-            Draw(a, rx, ry);
+            Draw(a, rx, ry, rects);
         }
     }
 
-    /// <summary>A band along the ellipse that hugs the screen's edge, thickest in the middle, with a point outward.</summary>
-    void Draw(in Arc a, float rx, float ry)
+    const int Segments = 12;
+
+    /// <summary>
+    /// A band along the ellipse that hugs the screen's edge, thickest in the middle, with a point outward; where a panel
+    /// sits the whole arc draws in toward the centre, keeping its shape, until it clears the panel.
+    /// </summary>
+    void Draw(in Arc a, float rx, float ry, ReadOnlySpan<Rect> rects)
     {
         var l = layer!;
         // Full for the first half of its time, then fading out.
@@ -149,24 +159,41 @@ public sealed class HitDirection : Component
         var shadow = Shadow.WithAlpha(0.5f * alpha);
         // Fresh hits stand a little inward and settle onto the edge as they fade.
         var inset = 18f * a.strength;
-        const int segments = 12;
-        for (var s = 0; s < segments; s++)
+        Span<Vector2> points = stackalloc Vector2[Segments + 1];
+        Span<float> widths = stackalloc float[Segments + 1];
+        for (var s = 0; s <= Segments; s++)
         {
-            var u0 = s / (float)segments;
-            var u1 = (s + 1) / (float)segments;
-            var a0 = a.angle - HalfSpread + 2f * HalfSpread * u0;
-            var a1 = a.angle - HalfSpread + 2f * HalfSpread * u1;
-            var w0 = 6f + 16f * MathF.Sin(MathF.PI * u0);
-            var w1 = 6f + 16f * MathF.Sin(MathF.PI * u1);
-            var p0 = OnEllipse(a0, rx - inset, ry - inset);
-            var p1 = OnEllipse(a1, rx - inset, ry - inset);
+            var u = s / (float)Segments;
+            points[s] = OnEllipse(a.angle - HalfSpread + 2f * HalfSpread * u, rx - inset, ry - inset);
+            widths[s] = 6f + 16f * MathF.Sin(MathF.PI * u);
+        }
+        var mid = OnEllipse(a.angle, rx - inset, ry - inset);
+        var outward = CueShapes.AngleOf(mid);
+        var scale = 1f;
+        if (!rects.IsEmpty)
+        {
+            // Each point's box reaches half-way to its neighbours, so no panel corner slips in between two of them.
+            Span<HudPanels.Box> boxes = stackalloc HudPanels.Box[Segments + 2];
+            for (var s = 0; s <= Segments; s++)
+            {
+                var step = Vector2.Distance(points[s], points[s == Segments ? s - 1 : s + 1]) * 0.5f;
+                boxes[s] = new HudPanels.Box(points[s], Vector2.Zero, new Vector2(widths[s] * 0.5f + 2f + step));
+            }
+            boxes[Segments + 1] = new HudPanels.Box(mid, CueShapes.Dir(outward) * 22f, new Vector2(18f));
+            scale = HudPanels.Fit(rects, boxes);
+        }
+        for (var s = 0; s < Segments; s++)
+        {
+            var p0 = points[s] * scale;
+            var p1 = points[s + 1] * scale;
+            var w0 = widths[s];
+            var w1 = widths[s + 1];
             var n0 = Vector2.Normalize(p0 + new Vector2(1e-3f, 0f));
             var n1 = Vector2.Normalize(p1 + new Vector2(1e-3f, 0f));
             l.Quad(p0 - n0 * (w0 * 0.5f + 2f), p0 + n0 * (w0 * 0.5f + 2f), p1 + n1 * (w1 * 0.5f + 2f), p1 - n1 * (w1 * 0.5f + 2f), shadow);
             l.Quad(p0 - n0 * (w0 * 0.5f), p0 + n0 * (w0 * 0.5f), p1 + n1 * (w1 * 0.5f), p1 - n1 * (w1 * 0.5f), red);
         }
-        var mid = OnEllipse(a.angle, rx - inset, ry - inset);
-        var outward = CueShapes.AngleOf(mid);
+        mid *= scale;
         l.Arrow(mid + CueShapes.Dir(outward) * 34f, outward, 24f, 18f, shadow);
         l.Arrow(mid + CueShapes.Dir(outward) * 32f, outward, 21f, 15f, red);
     }

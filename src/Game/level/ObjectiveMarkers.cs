@@ -46,6 +46,9 @@ public sealed class ObjectiveMarkers : Component
     public bool on = true;
     public CueShapes? layer;
 
+    /// <summary>The HUD's panels the edge arrows keep out of (none when not given).</summary>
+    public HudPanels? panels;
+
     /// <summary>The distance labels, one per marker, under the layer's parent.</summary>
     public Text?[] labels = new Text?[Shown];
 
@@ -175,9 +178,14 @@ public sealed class ObjectiveMarkers : Component
         overs[i] = over;
     }
 
+    /// <summary>Half the size of an on-screen diamond, for the panels that hide it.</summary>
+    static readonly Vector2 DiamondHalf = new(13f);
+
     void Place()
     {
         var view = layer != null ? CueView.Of(World, layer) : default;
+        Span<Rect> found = stackalloc Rect[HudPanels.Max];
+        ReadOnlySpan<Rect> rects = found[..(panels != null && count > 0 ? panels.Collect(view, found) : 0)];
         for (var i = 0; i < Shown; i++)
         {
             var label = labels[i];
@@ -187,9 +195,19 @@ public sealed class ObjectiveMarkers : Component
                 continue;
             }
             ref var t = ref targets[i];
+            // A dark tag under the number: it reads over sky, snow and grass alike.
+            var w = 14f + 9f * Digits((int)MathF.Round(t.distance)) + 20f;
             var p = view.Project(overs[i], out var front);
-            t.onScreen = view.OnScreen(p, front, EdgeMargin * 0.5f);
-            var at = t.onScreen ? p : view.Edge(p, EdgeMargin);
+            // A target behind a panel gets an arrow beside the panel, like one off screen.
+            t.onScreen = view.OnScreen(p, front, EdgeMargin * 0.5f) && !HudPanels.Covers(rects, p, DiamondHalf);
+            // The tag goes under the diamond, over it where a panel sits under it; with panels both ways, the arrow.
+            var tagAt = new Vector2(0, -26f);
+            if (t.onScreen && HudPanels.Covers(rects, p + tagAt, new Vector2(w * 0.5f, 11f)))
+            {
+                if (HudPanels.Covers(rects, p - tagAt, new Vector2(w * 0.5f, 11f))) t.onScreen = false;
+                else tagAt = -tagAt;
+            }
+            var at = t.onScreen ? p : Clear(rects, view.Edge(p, EdgeMargin), w);
             // Two targets in about the same direction off screen: the later one steps along the edge, so neither
             // arrow nor distance hides the other.
             if (!t.onScreen)
@@ -198,7 +216,7 @@ public sealed class ObjectiveMarkers : Component
                 {
                     if (targets[j].onScreen || Vector2.Distance(targets[j].position, at) >= EdgeSpacing) continue;
                     var d = Vector2.Normalize(at);
-                    at = view.Edge(at + new Vector2(d.Y, -d.X) * EdgeSpacing, EdgeMargin);
+                    at = Clear(rects, view.Edge(at + new Vector2(d.Y, -d.X) * EdgeSpacing, EdgeMargin), w);
                 }
             }
             t.position = at;
@@ -212,7 +230,7 @@ public sealed class ObjectiveMarkers : Component
                 if (t.target.activeInHierarchy) l.Diamond(at, 10f, Gold);
                 else l.DiamondOutline(at, 11f, 3f, Gold);
                 l.DiamondOutline(at, 10f, 2f, Ink);
-                labelAt = at + new Vector2(0, -26f);
+                labelAt = at + tagAt;
             }
             else
             {
@@ -221,8 +239,6 @@ public sealed class ObjectiveMarkers : Component
                 l.DiamondOutline(at - CueShapes.Dir(t.angle) * 30f, 9f, 3f, Gold);
                 labelAt = at - CueShapes.Dir(t.angle) * 58f;
             }
-            // A dark tag under the number: it reads over sky, snow and grass alike.
-            var w = 14f + 9f * Digits((int)MathF.Round(t.distance)) + 20f;
             // Two targets close together on screen: the farther one's tag goes a row lower, so both distances read.
             // Each move takes the tag lower, so this ends (the half unit keeps a rounded step from counting as an overlap).
             for (var moved = true; moved;)
@@ -244,5 +260,22 @@ public sealed class ObjectiveMarkers : Component
             label.rectTransform.anchoredPosition = labelAt;
             distances[i].Set(label, (int)MathF.Round(t.distance));
         }
+    }
+
+    /// <summary>
+    /// An edge arrow at <paramref name="at"/> with its distance tag <paramref name="width"/> wide, pulled in along its
+    /// own direction (so it still points the same way) until arrow, ring and tag are clear of every panel.
+    /// </summary>
+    static Vector2 Clear(ReadOnlySpan<Rect> rects, Vector2 at, float width)
+    {
+        if (rects.IsEmpty) return at;
+        var d = CueShapes.Dir(CueShapes.AngleOf(at));
+        Span<HudPanels.Box> boxes =
+        [
+            new(at, d * -12f, new Vector2(20f)),
+            new(at, d * -30f, new Vector2(12f)),
+            new(at, d * -58f, new Vector2(width * 0.5f, 11f)),
+        ];
+        return at * HudPanels.Fit(rects, boxes);
     }
 }

@@ -107,7 +107,12 @@ public sealed class BossBar : Component
     public Image? bar;
     public Text? percent;
 
+    /// <summary>Canvas units between the bar and a piece it moves down.</summary>
+    public const float BelowGap = 6f;
+
     readonly NumberText percentText = new(suffix: "%");
+    RectTransform? below;
+    Vector2 belowHome;
     List<HealthController> bosses = new();
     List<float> lastHealth = new(), lastHit = new(), ranges = new();
     float nextCollect;
@@ -119,6 +124,7 @@ public sealed class BossBar : Component
     {
         on = CueSettings.On(World.Settings, Cue.TargetCard);
         panel?.SetActive(false);
+        Place();
     }
 
     protected override void OnCopied(Component original)
@@ -128,6 +134,31 @@ public sealed class BossBar : Component
         lastHit = new List<float>();
         ranges = new List<float>();
         nextCollect = 0;
+        below = null;
+    }
+
+    /// <summary>
+    /// A piece that shares the bar's place under the mission panel (the hit counter): while the bar shows, it stands
+    /// under the bar; otherwise in its own place. Both hang from the top of the full-screen HUD, in the same units.
+    /// </summary>
+    public void MoveBelow(RectTransform piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        below = piece;
+        belowHome = piece.anchoredPosition;
+        Place();
+    }
+
+    void Place()
+    {
+        if (below == null || below.IsDestroyed) return;
+        var at = belowHome;
+        if (panel != null && panel.activeSelf && panel.GetComponent<RectTransform>() is { } bar)
+        {
+            var bottom = bar.anchoredPosition.Y + bar.rect.yMin - BelowGap;
+            at.Y = MathF.Min(at.Y, bottom - below.rect.yMax);
+        }
+        if (below.anchoredPosition != at) below.anchoredPosition = at;
     }
 
     /// <summary>Seconds between looks for bosses new to the scene (a level has all of its own from the start, waves included).</summary>
@@ -177,7 +208,11 @@ public sealed class BossBar : Component
             }
         }
         shown = best;
-        if (panel != null && panel.activeSelf != (best != null)) panel.SetActive(best != null);
+        if (panel != null && panel.activeSelf != (best != null))
+        {
+            panel.SetActive(best != null);
+            Place();
+        }
         if (best == null) return;
         var health = Mathx.Clamp01(best.health);
         if (bar != null) bar.fillAmount = health;

@@ -164,7 +164,7 @@ public class HealthController : Component
         if (isPlayer && health < before) HurtBy?.Invoke(other);
         if (n.Contains(SceneNames.PlayerMissile, StringComparison.Ordinal) && !isPlayer)
         {
-            health -= MissileDamage(presentState);
+            health -= Difficulties.DamageToEnemy(MissileDamage(presentState), presentState);
             OnHitByPlayer?.Invoke(this, null);
             SendHitCount();
         }
@@ -212,7 +212,7 @@ public class HealthController : Component
     /// <summary>One hit of the player's bullet. No test for an already dead object: late hits rerun the update harmlessly.</summary>
     public void DecreaseHealthForPlayerBullet()
     {
-        health -= BulletDamage(presentState);
+        health -= Difficulties.DamageToEnemy(BulletDamage(presentState), presentState);
         OnHitByPlayer?.Invoke(this, null);
         CaliculateHealthForEnimes();
     }

@@ -25,6 +25,9 @@ public static class HudCues
         public required RadarKinds radarKinds;
         public required RadarOverlay radarOverlay;
         public required ICueVoice voice;
+
+        /// <summary>The HUD's panels the arrows and arcs keep out of; the HUD adds its own, the boss's bar is one.</summary>
+        public required HudPanels panels;
     }
 
     public const string RootName = "FightCues";
@@ -51,11 +54,14 @@ public static class HudCues
         // On the voice pool as critical voices, apart from the sound service's two sources.
         var voice = new PoolCueVoice(world.Audio.Voices);
 
+        var panels = go.AddComponent<HudPanels>();
         var hits = go.AddComponent<HitDirection>();
         hits.layer = CueShapes.Layer(root.transform, "HitArcs");
+        hits.panels = panels;
 
         var objectives = go.AddComponent<ObjectiveMarkers>();
         objectives.layer = CueShapes.Layer(root.transform, "ObjectiveShapes");
+        objectives.panels = panels;
         for (var i = 0; i < ObjectiveMarkers.Shown; i++)
         {
             var label = UiStyle.Label(root.transform, "ObjectiveDistance" + i, C, Vector2.Zero, new Vector2(120, 24), "", UiStyle.SmallSize, TextAnchor.MiddleCenter, UiStyle.Gold);
@@ -71,6 +77,7 @@ public static class HudCues
 
         var card = BuildCard(root.transform);
         var boss = BuildBossBar(root.transform);
+        panels.panels.Add(boss.panel!.GetComponent<RectTransform>()!);
 
         var flares = go.AddComponent<FlareGauge>();
         flares.ring = flareRing;
@@ -98,6 +105,7 @@ public static class HudCues
             radarKinds = kinds,
             radarOverlay = overlay,
             voice = voice,
+            panels = panels,
         };
     }
 

@@ -299,8 +299,14 @@ public static class HudPrefab
         flare.navigable = false;
         var flareIcon = flare.transform.Find("Icon")?.gameObject.GetComponent<Image>() ?? flare.GetComponent<Image>()!;
         var cues = HudCues.Build(parent, radar, flareRing, flareCountText, flareIcon);
+        // The weapons by their gauge rings, which stand wider than the buttons.
+        foreach (var panel in new[] { hp, mp, sp, Rt(pause.gameObject), Rt(hud.heightUi.transform.parent!.gameObject), radarArea, joyArea,
+            hud.bulletfirefillimage.rectTransform, hud.Missilefirefillimage.rectTransform, count, flareRing.rectTransform, flareCount })
+            cues.panels.panels.Add(panel);
         return new Flight(fire, missile, flare, cues, pause, dmg, praise, joy, radar, joyArea, radarArea);
     }
+
+    static RectTransform Rt(GameObject go) => go.GetComponent<RectTransform>()!;
 
     static (Text label, Text count, Text total) ProgressRow(Transform parent, string name, Vector2 at, Vector2? anchor = null)
     {

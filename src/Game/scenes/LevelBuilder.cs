@@ -120,8 +120,9 @@ public static class LevelBuilder
         built.hud = HudPrefab.Build(world);
         built.hud.cues.objectives.areas.AddRange(built.areas);
         built.hud.cues.radarOverlay.areaList.AddRange(built.areas);
-        // The hit counter under the mission panel, and the developers' reload key.
-        CoinsUiPunch.Build(built.hud.hud.HudMenu!.transform, new Vector2(0.5f, 1f), new Vector2(0f, -132f));
+        // The hit counter under the mission panel (under a boss's bar while it shows), and the developers' reload key.
+        var hitCounter = CoinsUiPunch.Build(built.hud.hud.HudMenu!.transform, new Vector2(0.5f, 1f), new Vector2(0f, -132f));
+        built.hud.cues.boss.MoveBelow(hitCounter.gameObject.GetComponent<RectTransform>()!);
         ScorePopups.Build(built.hud.hud.HudMenu!.transform);
         world.CreateObject("RestartLevel").AddComponent<RestartLevel>();
         pieces.camera.backgroundColor = sky;

@@ -68,11 +68,12 @@ public static class AdCardLook
         var ring = UiStyle.Icon(panel.transform, "Countdown", UiIcon.Disc, new Vector2(1f, 1f), new Vector2(-48, -48), 58, Accent);
         c.countdown = UiStyle.Label(ring.transform, "Seconds", new Vector2(0.5f), Vector2.Zero, new Vector2(58, 58), "3", 30, TextAnchor.MiddleCenter, UiStyle.Ink);
 
-        c.skip = UiBuilder.Image(panel.transform, "Skip", new Vector2(1f, 0f), new Vector2(-115, 45), new Vector2(190, 56), UiStyle.FillOf(ButtonLook.Primary));
+        // Wide enough for the word, the icon and the key's tag side by side.
+        c.skip = UiBuilder.Image(panel.transform, "Skip", new Vector2(1f, 0f), new Vector2(-130, 45), new Vector2(220, 56), UiStyle.FillOf(ButtonLook.Primary));
         UiStyle.Frame(c.skip.transform, "Edge", UiStyle.EdgeWidth, UiStyle.Ink.WithAlpha(0.35f), -UiStyle.EdgeWidth);
-        UiStyle.Label(c.skip.transform, "Text", new Vector2(0.5f), new Vector2(-12, 0), new Vector2(150, 56), "SKIP", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.LabelOf(ButtonLook.Primary));
-        UiStyle.Icon(c.skip.transform, "Icon", UiIcon.Next, new Vector2(0.5f), new Vector2(55, 0), 26, UiStyle.LabelOf(ButtonLook.Primary));
-        UiStyle.KeyBadge(c.skip.transform, "Enter", new Vector2(190, 56), ButtonLook.Primary);
+        UiStyle.Label(c.skip.transform, "Text", new Vector2(0.5f), new Vector2(-30, 0), new Vector2(150, 56), "SKIP", UiStyle.BodySize, TextAnchor.MiddleCenter, UiStyle.LabelOf(ButtonLook.Primary));
+        UiStyle.Icon(c.skip.transform, "Icon", UiIcon.Next, new Vector2(0.5f), new Vector2(45, 0), 26, UiStyle.LabelOf(ButtonLook.Primary));
+        UiStyle.KeyBadge(c.skip.transform, "Enter", new Vector2(220, 56), ButtonLook.Primary);
         return c;
     }
 

@@ -214,17 +214,40 @@ public static class UiStyle
         return b;
     }
 
-    /// <summary>A small dark tag at the button's lower right (round buttons: lower rim) naming its key.</summary>
+    /// <summary>
+    /// A small dark tag naming the button's key: inside a rectangular button's right end, its label and icon moved
+    /// over to make room; on a round button's lower rim.
+    /// </summary>
     public static Text KeyBadge(Transform button, string keyLabel, Vector2 buttonSize, ButtonLook look)
     {
+        ArgumentNullException.ThrowIfNull(button);
         var w = MathF.Max(30f, keyLabel.Length * 11f + 14f);
+        Vector2 corner;
         // Round buttons carry it centred on their lower rim, so a button in a screen corner keeps it on screen.
-        var corner = look == ButtonLook.Round ? new Vector2(0, -buttonSize.Y * 0.5f + 4) : new Vector2(buttonSize.X * 0.5f - w * 0.5f - 4, -buttonSize.Y * 0.5f + 4);
+        if (look == ButtonLook.Round) corner = new Vector2(0, -buttonSize.Y * 0.5f + 4);
+        else
+        {
+            // Wholly inside: a tag across the button's edge read as a piece of something else.
+            corner = new Vector2(buttonSize.X * 0.5f - w * 0.5f - BadgeInset, 0);
+            // The button's width maps onto what the tag leaves: an icon at the left end stays there, the rest closes up.
+            var half = buttonSize.X * 0.5f;
+            var left = MathF.Max(0.2f, (buttonSize.X - w - BadgeInset * 1.5f) / buttonSize.X);
+            for (var i = 0; i < button.childCount; i++)
+            {
+                var c = button.GetChild(i).gameObject;
+                if (c.name is not ("Text" or "Icon") || c.GetComponent<RectTransform>() is not { } rt) continue;
+                var at = rt.anchoredPosition;
+                rt.anchoredPosition = new Vector2(-half + (at.X + half) * left, at.Y);
+            }
+        }
         var tag = UiBuilder.Image(button, "Key", Centre, corner, new Vector2(w, 24), Ink.WithAlpha(0.92f));
         tag.raycastTarget = false;
         Frame(tag.transform, "Edge", 1.5f, Sand.WithAlpha(0.8f), 0f);
         return Label(tag.transform, "KeyText", Centre, Vector2.Zero, new Vector2(w, 24), keyLabel, 16, TextAnchor.MiddleCenter, Cream);
     }
+
+    /// <summary>Canvas units between a rectangular button's right edge and its key tag.</summary>
+    public const float BadgeInset = 8f;
 
     /// <summary>A star slot: a dim outline star with the earned star (returned, hidden) on top.</summary>
     public static GameObject StarSlot(Transform parent, string name, Vector2 anchor, Vector2 position, float size)

@@ -32,6 +32,12 @@ public sealed class GunController : Component
     float currentMissileTime;
     float currentFireTime;
 
+    // Whether this is a boss's gun (the difficulty may space a boss's shots more), known at its first shot, when
+    // the owner's health is in place.
+    bool? boss;
+
+    bool Boss => boss ??= GetComponent<HealthController>() is { presentState: HealthStates.Boss };
+
     /// <summary>The player's aim point; when set, every bullet is turned to face it.</summary>
     public Transform? PlayerTransfrom;
 
@@ -69,7 +75,7 @@ public sealed class GunController : Component
         if (BulletPool == null) return;
         ChooseBarrels();
         var now = Time.levelTime;
-        if (!(now - currentFireTime > Difficulties.EnemyFireInterval(timeBetweenEachFiring))) return;
+        if (!(now - currentFireTime > Difficulties.EnemyFireInterval(timeBetweenEachFiring, Boss))) return;
         for (var i = 0; i < currentGunLocations.Length; i++)
         {
             var barrel = currentGunLocations[i];
@@ -95,7 +101,7 @@ public sealed class GunController : Component
     {
         if (MissilePool == null) return;
         ChooseBarrels();
-        if (!(Time.levelTime - currentMissileTime > Difficulties.EnemyFireInterval(timeBetweenEachFiringMissile))) return;
+        if (!(Time.levelTime - currentMissileTime > Difficulties.EnemyFireInterval(timeBetweenEachFiringMissile, Boss))) return;
         for (var i = 0; i < currentGunLocations.Length; i++)
         {
             var barrel = currentGunLocations[i];

@@ -141,6 +141,44 @@ public sealed class SteadyStateAllocationTests : IDisposable
         return bytes;
     }
 
+    // A pickup is the one object a fight removes (shots are pooled), and the first one a collider ever touches:
+    // once the process has seen one taken, taking one minutes into another world's fight allocates nothing.
+    [Fact]
+    public void Taking_a_health_pickup_in_a_warm_fight_allocates_nothing_once_one_was_ever_taken()
+    {
+        PickupFrames(World);
+        using var again = new GameTestWorld(seed: 5);
+        var bytes = PickupFrames(again.World);
+        Assert.True(Array.TrueForAll(bytes, b => b == 0), "the pickup's frames allocated " + string.Join(", ", bytes));
+    }
+
+    /// <summary>The bytes of the frames in which a pickup is touched, taken and its removal done, thirty seconds into the fight.</summary>
+    static long[] PickupFrames(World world)
+    {
+        GameScenes.Register(world);
+        var backend = new HeadlessBackend(world, GameTestWorld.FrameTime);
+        world.Input.source = new Autopilot(world, null, seed: 5);
+        world.Scenes.LoadNow(LevelScenes.NameOf(LevelScenes.Count));
+        foreach (var o in world.Objects)
+            if (o.GetComponent<HealthController>() is { } h) h.health = 1000f;
+        backend.Run(900);
+        var player = world.FindObjectOfType<PlayerControl>()!;
+        GameObject? pickup = null;
+        foreach (var o in world.Objects)
+            if (o.activeInHierarchy && o.name.Contains(SceneNames.HealthPickup, StringComparison.Ordinal)) pickup = o;
+        Assert.NotNull(pickup);
+        pickup.transform.position = player.transform.position;
+        var bytes = new long[3];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            backend.Loop.RunFrame();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(pickup.IsDestroyed, "the pickup was taken");
+        return bytes;
+    }
+
     static int MissilesLeft() => Vexa_InGameUiController.Static!.NumberOfMissiles;
 
     /// <summary>Presses the missile key for two frames in every 25.</summary>

@@ -76,7 +76,9 @@ public sealed class AimAssistTests : IDisposable
         Fire(false);
         game.Seconds(0.5f);
         Assert.DoesNotContain(true, sight); // the cross-hair itself never was on it
-        if (hit) Assert.InRange(target.health, 1000f - 0.05f * 16f, 1000f - 0.05f * 8f);
+        // 8 to 16 hits landed, each taking a turret's share at the difficulty in play.
+        var perHit = Difficulties.DamageToEnemy(HealthController.BulletDamage(HealthStates.Turret), HealthStates.Turret);
+        if (hit) Assert.InRange(target.health, 1000f - perHit * 16f, 1000f - perHit * 8f);
         else Assert.Equal(1000f, target.health);
     }
 

@@ -89,6 +89,48 @@ public sealed class DifficultyTests : IDisposable
         AssertDamage(hits, 100f, damage, 2);
     }
 
+    // A boss's guns are spaced by the table's factor for every gun and, on top, by its factor for a boss's.
+    [Theory]
+    [InlineData(null, 0.5f, 0.2f)]
+    [InlineData(Difficulty.Easy, 1.5f, 0.1f)]
+    [InlineData(Difficulty.Normal, 0.5f, 0.2f)]
+    [InlineData(Difficulty.Hard, 0.4f, 0.25f)]
+    public void A_boss_fires_and_hits_by_the_difficulty_s_factors(Difficulty? difficulty, float interval, float damage)
+    {
+        Play(difficulty);
+        var heli = field.Helicopter(new Vector3(5, 20, 45));
+        heli.health = 100f;
+        field.Place(new EnemySpec { Kind = LevelKinds.Boss, FireRate = 0.5f });
+        var (shots, hits) = Watch(field, field.Bullets, heli, 8f);
+        AssertIntervals(shots, interval, 4);
+        AssertDamage(hits, 100f, damage, 3);
+    }
+
+    // The helicopter's own cannon: hits to bring down a turret and a boss, by the rules (20, and 101 for a boss: a
+    // hundred hundredths in single precision leave a sliver) and at Easy, where each hit takes three times a
+    // turret's share and six times a boss's.
+    [Theory]
+    [InlineData(null, LevelKinds.Turret, 20)]
+    [InlineData(null, LevelKinds.Boss, 101)]
+    [InlineData(Difficulty.Normal, LevelKinds.Turret, 20)]
+    [InlineData(Difficulty.Normal, LevelKinds.Boss, 101)]
+    [InlineData(Difficulty.Hard, LevelKinds.Boss, 101)]
+    [InlineData(Difficulty.Easy, LevelKinds.Turret, 7)]
+    [InlineData(Difficulty.Easy, LevelKinds.Tanker, 7)]
+    [InlineData(Difficulty.Easy, LevelKinds.Boss, 17)]
+    public void The_helicopter_s_bullets_bring_an_enemy_down_in_the_difficulty_s_number_of_hits(Difficulty? difficulty, string kind, int hits)
+    {
+        Play(difficulty);
+        var enemy = field.Place(new EnemySpec { Kind = kind, Position = new Vector3(0, 0, 60) }).GetComponent<HealthController>()!;
+        var taken = 0;
+        while (enemy.health > 0 && taken < 1000)
+        {
+            enemy.DecreaseHealthForPlayerBullet();
+            taken++;
+        }
+        Assert.Equal(hits, taken);
+    }
+
     [Fact]
     public void Terrain_damage_is_the_same_at_every_difficulty()
     {
