@@ -119,6 +119,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         renderedOnce = true;
         gpu.BeginFrame();
         Prefetch(world.Graphics);
+        UploadAhead(world.Graphics);
         drawCalls = triangles = 0;
         var (w, h) = SurfaceSize;
         RL.BeginDrawing();
@@ -165,6 +166,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (mat.detailTexture is { } t1) gpu.Get(t1);
             }
         }
+    }
+
+    /// <summary>Milliseconds a frame spends on meshes handed over ahead of the scene that draws them.</summary>
+    const double UploadAheadBudget = 3.0;
+
+    void UploadAhead(Graphics g)
+    {
+        g.takesUploadsAhead = true;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadBudget && g.TakeUploadAhead(out var m))
+            gpu.Get(m);
     }
 
     void CaptureScreenshot()

@@ -47,20 +47,33 @@ internal sealed class PhysicsBody
 
     readonly TimeSpan restingTime; // the native body's own time before it falls asleep
 
-    public PhysicsBody(PhysicsWorld physics, JWorld world, GameObject go, Rigidbody? rb, CharacterController? cc)
+    /// <summary>A body for <paramref name="go"/>; <paramref name="made"/>, when given, is a native body made ahead by <see cref="NewNative"/> with its shapes on it.</summary>
+    public PhysicsBody(PhysicsWorld physics, JWorld world, GameObject go, Rigidbody? rb, CharacterController? cc, RigidBody? made = null)
     {
         this.physics = physics;
         this.go = go;
         rigidbody = rb;
         character = cc;
-        native = world.CreateRigidBody();
+        kind = cc != null ? BodyKind.Character : rb == null ? BodyKind.Static : rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        native = made ?? NewNative(world, kind);
+        adopted = made != null;
         native.Tag = this;
         restingTime = native.DeactivationTime;
-        native.Damping = (0, 0);
-        kind = cc != null ? BodyKind.Character : rb == null ? BodyKind.Static : rb.isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
-        native.MotionType = NativeMotion(kind);
         UpdateFlags();
     }
+
+    /// <summary>A native body as a body of this kind starts (on any thread: it touches only its native world).</summary>
+    internal static RigidBody NewNative(JWorld world, BodyKind kind)
+    {
+        var n = world.CreateRigidBody();
+        n.Damping = (0, 0);
+        n.MotionType = NativeMotion(kind);
+        n.AffectedByGravity = false; // PhysicsWorld applies gravity itself
+        return n;
+    }
+
+    /// <summary>Until the first <see cref="Rebuild"/>: the native body came with its shapes attached.</summary>
+    bool adopted;
 
     /// <summary>
     /// Takes a rigid body's native body out of play, but not out of the native world, for the rigid body's next
@@ -227,7 +240,7 @@ internal sealed class PhysicsBody
         var list = physics.shapeScratch;
         // Remove old shapes.
         for (var i = 0; i < colliders.Count; i++) physics.ForgetShapes(colliders[i]);
-        RemoveNativeShapes();
+        if (!adopted) RemoveNativeShapes();
 
         var scale = go.transform.lossyScale;
         lastScale = scale;
@@ -243,13 +256,15 @@ internal sealed class PhysicsBody
             c.ShapesFor(list, f with { position = f.position - offset });
             c.shapes.AddRange(list);
         }
-        PlacePose();
+        // A body made ahead stands where its object does (the origin, unturned), its shapes filed there.
+        if (!adopted) PlacePose();
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.shapes.Count == 0) continue;
             // PERF: one at a time; the native call for several walks them through an interface (an allocation).
-            for (var j = 0; j < c.shapes.Count; j++) native.AddShape(c.shapes[j], MassInertiaUpdateMode.Preserve);
+            for (var j = 0; j < c.shapes.Count; j++)
+                if (!adopted || c.shapes[j].RigidBody != native) native.AddShape(c.shapes[j], MassInertiaUpdateMode.Preserve);
             physics.RememberShapes(c);
         }
         UpdateMass();
@@ -262,6 +277,7 @@ internal sealed class PhysicsBody
             var size = (Vector3)box.Max - (Vector3)box.Min;
             ccdDistance = 0.25f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         }
+        adopted = false;
         syncedVersion = go.transform.version;
         stepPosition = native.Position;
         stepOrientation = native.Orientation;

@@ -39,18 +39,63 @@ internal sealed class PhysicsTerrain
     public DynamicTree? Tree => terrainWorld?.DynamicTree;
 
     /// <summary>The world terrain bodies are made in.</summary>
+    /// <summary>A world for terrain triangles (made on any thread).</summary>
+    public static JWorld NewNativeWorld() => new() { Gravity = JVector.Zero, AllowDeactivation = true };
+
+    /// <summary>Whether a world made ahead can become the terrains' world: no terrain is in play.</summary>
+    public bool CanAdopt => terrains.Count == 0;
+
+    /// <summary>Makes a world made ahead the terrains' world (see <see cref="CanAdopt"/>).</summary>
+    public void Adopt(JWorld world)
+    {
+        terrainWorld = world;
+        NativeWorld();
+    }
+
     public JWorld NativeWorld()
     {
-        if (terrainWorld != null) return terrainWorld;
-        terrainWorld = new JWorld { Gravity = JVector.Zero, AllowDeactivation = true };
-        anchor = native.CreateRigidBody();
-        anchor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        if (terrainWorld != null && anchor != null) return terrainWorld;
+        terrainWorld ??= NewNativeWorld();
+        if (anchor == null)
+        {
+            anchor = native.CreateRigidBody();
+            anchor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        }
         return terrainWorld;
+    }
+
+    /// <summary>
+    /// Takes a terrain's body out of the triangle world: the last terrain leaving takes the whole world with it.
+    /// PERF: a level's terrain leaving with its scene would otherwise take its triangles out of the tree one by one
+    /// (10 ms for the largest level's, at the switch); the next terrain starts a world of its own, as empty.
+    /// </summary>
+    public void RemoveBody(Jitter2.Dynamics.RigidBody body)
+    {
+        if (terrains.Count == 0 && body.World == terrainWorld)
+        {
+            terrainWorld = null;
+            return;
+        }
+        body.World.Remove(body);
     }
 
     public void Add(TerrainCollider t) => terrains.Add(t);
 
     public void Remove(TerrainCollider t) => terrains.Remove(t);
+
+    /// <summary>
+    /// The terrain in play whose triangle has this id: a terrain's triangles take their ids one after another as its
+    /// shapes are built, so each terrain's lie in the range of its first and last.
+    /// </summary>
+    public TerrainCollider? OwnerOf(ulong shapeId)
+    {
+        for (var i = 0; i < terrains.Count; i++)
+        {
+            var s = terrains[i].shapes;
+            if (s.Count > 0 && shapeId >= s[0].ShapeId && shapeId <= s[^1].ShapeId) return terrains[i];
+        }
+        return null;
+    }
 
     /// <summary>Whether every terrain can have its triangles picked from its grid.</summary>
     public bool GridReady()

@@ -278,7 +278,15 @@ public sealed class PhysicsWorld
         var go = c.gameObject;
         PhysicsBody body;
         if (c is CharacterController cc) body = AddBody(native, go, null, cc);
-        else if (c is TerrainCollider) body = AddBody(terrain.NativeWorld(), go, null, null);
+        else if (c is TerrainCollider t)
+        {
+            if (terrain.CanAdopt && t.TakePrepared() is { } made)
+            {
+                terrain.Adopt(made.world);
+                body = AddBody(made.world, go, null, null, made.body);
+            }
+            else body = AddBody(terrain.NativeWorld(), go, null, null);
+        }
         else if (RigidBodyAbove(go) is { } rb) body = rb.body!;
         else if (RigidBodyComing(go))
         {
@@ -433,7 +441,7 @@ public sealed class PhysicsWorld
         contacts.ShapesChanged();
     }
 
-    PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc)
+    PhysicsBody AddBody(JWorld home, GameObject go, Rigidbody? rb, CharacterController? cc, Jitter2.Dynamics.RigidBody? made = null)
     {
         PhysicsBody? b = null;
         if (rb is { spare: { } spare } && cc == null)
@@ -446,7 +454,7 @@ public sealed class PhysicsWorld
             }
             else spare.native.World.Remove(spare.native);
         }
-        b ??= new PhysicsBody(this, home, go, rb, cc);
+        b ??= new PhysicsBody(this, home, go, rb, cc, made);
         b.index = bodies.Count;
         bodies.Add(b);
         Follow(b);
@@ -467,23 +475,33 @@ public sealed class PhysicsWorld
             b.Retire();
             rb.spare = b;
         }
+        else if (b.native.World != native) terrain.RemoveBody(b.native); // only terrains live elsewhere
         else b.native.World.Remove(b.native);
     }
 
+    // PERF: a terrain's triangles are not filed one by one (131k for the largest level, at its switch): their keys
+    // carry the terrain mark and each terrain's ids run in one ascending range (see PhysicsTerrain.OwnerOf).
     internal void RememberShapes(Collider c)
     {
+        if (c is TerrainCollider) return;
         for (var i = 0; i < c.shapes.Count; i++) shapeOwners[KeyOfShape(c, c.shapes[i])] = c;
     }
 
     internal void ForgetShapes(Collider c)
     {
+        if (c is TerrainCollider) return;
         for (var i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(KeyOfShape(c, c.shapes[i]));
     }
 
     static ulong KeyOfShape(Collider c, RigidBodyShape s) => c is TerrainCollider ? PhysicsTerrain.ContactKey | s.ShapeId : s.ShapeId;
 
     /// <summary>The collider of a shape by its key in native contacts.</summary>
-    internal bool OwnerOfShape(ulong key, out Collider c) => shapeOwners.TryGetValue(key, out c!);
+    internal bool OwnerOfShape(ulong key, out Collider c)
+    {
+        if ((key & PhysicsTerrain.ContactKey) == 0) return shapeOwners.TryGetValue(key, out c!);
+        c = terrain.OwnerOf(key & ~PhysicsTerrain.ContactKey)!;
+        return c != null;
+    }
 
     /// <summary>Candidates for a box from the main tree and the terrain, into <paramref name="into"/> (cleared first).</summary>
     internal void QueryTrees(in JBoundingBox box, List<IDynamicTreeProxy> into)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -28,16 +29,80 @@ public sealed class TerrainCollider : Collider
     public ReadOnlySpan<float> heights => grid != null ? grid.samples : ReadOnlySpan<float>.Empty;
 
     /// <summary>Sets the grid. <paramref name="heights"/> has <paramref name="width"/> × <paramref name="depth"/> samples, row by row along z.</summary>
-    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights)
+    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights) =>
+        SetHeights(width, depth, cellSize, origin, heights, null);
+
+    /// <summary>
+    /// Sets the grid, taking the collision triangles from <paramref name="prepared"/> when it was made from the same
+    /// samples (else they are made as ever, when the terrain is first switched on).
+    /// </summary>
+    public void SetHeights(int width, int depth, float cellSize, Vector3 origin, float[] heights, Prepared? prepared)
+    {
+        Check(width, depth, cellSize, heights);
+        heightsVersion++;
+        this.prepared = null;
+        if (prepared != null && prepared.Matches(width, depth, cellSize, origin, heights))
+        {
+            this.prepared = prepared;
+            grid = prepared.grid;
+            mesh = prepared.mesh;
+            meshScale = Vector3.One;
+        }
+        else
+        {
+            grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
+            mesh = null;
+        }
+        ShapeChanged();
+    }
+
+    static void Check(int width, int depth, float cellSize, float[] heights)
     {
         ArgumentNullException.ThrowIfNull(heights);
         if (width < 2 || depth < 2) throw new ArgumentException("a terrain needs at least 2 × 2 samples");
         if (heights.Length != width * depth) throw new ArgumentException("heights must hold width × depth samples");
         if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "cell size must be positive");
-        grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
-        heightsVersion++;
-        mesh = null;
-        ShapeChanged();
+    }
+
+    /// <summary>
+    /// A grid and its unscaled collision triangles made ahead, on any thread (they touch no world): building a large
+    /// terrain's triangles takes milliseconds a level switch need not spend. Read only once made; may serve several
+    /// terrains of the same samples.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal readonly TerrainGrid grid;
+        internal readonly TriangleMesh mesh;
+
+        // The triangles in a native world of their own, as a terrain at rest at the origin unscaled would have them:
+        // the first terrain of a physics world takes them over instead of filing each in a tree (18 ms for the
+        // largest level's).
+        internal readonly Jitter2.World world;
+        internal readonly Jitter2.Dynamics.RigidBody body;
+        internal readonly TerrainTriangle[] triangles;
+        int taken;
+
+        public Prepared(int width, int depth, float cellSize, Vector3 origin, float[] heights)
+        {
+            Check(width, depth, cellSize, heights);
+            grid = new TerrainGrid(width, depth, cellSize, origin, (float[])heights.Clone());
+            mesh = grid.BuildMesh(Vector3.One);
+            world = PhysicsTerrain.NewNativeWorld();
+            body = PhysicsBody.NewNative(world, BodyKind.Static);
+            triangles = new TerrainTriangle[mesh.Indices.Length];
+            for (var i = 0; i < triangles.Length; i++)
+            {
+                triangles[i] = new TerrainTriangle(null, mesh, i);
+                body.AddShape(triangles[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        /// <summary>Hands the native world over once.</summary>
+        internal bool Take() => Interlocked.Exchange(ref taken, 1) == 0;
+
+        internal bool Matches(int width, int depth, float cellSize, Vector3 origin, float[] heights) =>
+            grid.width == width && grid.depth == depth && grid.cell == cellSize && grid.origin == origin &&
+            heights.AsSpan().SequenceEqual(grid.samples);
     }
 
     /// <summary>Height of the surface (object space, bilinear over the two triangles of a cell) at object-space x, z; NaN outside.</summary>
@@ -127,10 +192,41 @@ public sealed class TerrainCollider : Collider
     /// <summary>Whether nothing in the box touches the surface (see <see cref="TerrainGrid.WhollyAbove"/>). Needs <see cref="GridReady"/>.</summary>
     internal bool WhollyAbove(in JBoundingBox box) => grid!.WhollyAbove(transform.position, body!.lastScale, box);
 
+    /// <summary>Triangles made ahead, attached to the native body this terrain's body took over, for its first build of shapes.</summary>
+    Prepared? adopting;
+
+    Prepared? prepared;
+
+    /// <summary>
+    /// The native world and body made ahead with this terrain's triangles, when they are still unused and fit: the
+    /// grid they were made from, and the terrain at the origin, unturned and unscaled.
+    /// </summary>
+    internal Prepared? TakePrepared()
+    {
+        if (prepared is not { } p || grid != p.grid || mesh != p.mesh) return null;
+        var t = transform;
+        if (t.position != Vector3.Zero || t.rotation != Quaternion.Identity || t.lossyScale != Vector3.One || !p.Take()) return null;
+        adopting = p;
+        return p;
+    }
+
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
         // A terrain always has a static body of its own on its object: only the scale matters.
         if (grid == null) return;
+        if (adopting is { } a)
+        {
+            adopting = null;
+            // As if made here: each takes the next id (the native solver orders contacts by them).
+            for (var i = 0; i < a.triangles.Length; i++)
+            {
+                var tri = a.triangles[i];
+                tri.Owner = this;
+                Unsafe.AsRef(in tri.ShapeId) = Jitter2.World.RequestId();
+                into.Add(tri);
+            }
+            return;
+        }
         if (mesh == null || meshScale != frame.scale)
         {
             mesh = grid.BuildMesh(frame.scale);

@@ -30,6 +30,26 @@ public sealed class Graphics
 
     internal World World => world;
 
+    // ---- uploads ahead -----------------------------------------------------------------------
+
+    readonly System.Collections.Concurrent.ConcurrentQueue<Mesh> uploadsAhead = new();
+
+    /// <summary>Set by a drawing backend that keeps uploads of its own and takes <see cref="UploadAhead"/>'s meshes.</summary>
+    public bool takesUploadsAhead { get; set; }
+
+    /// <summary>
+    /// A mesh a scene being loaded will draw, made ahead (any thread may call): a backend that keeps uploads makes it
+    /// in the frames before the switch, not in the switch's first drawn frame. Ignored without such a backend.
+    /// </summary>
+    public void UploadAhead(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (takesUploadsAhead) uploadsAhead.Enqueue(mesh);
+    }
+
+    /// <summary>The next mesh to upload ahead, for the backend.</summary>
+    public bool TakeUploadAhead(out Mesh mesh) => uploadsAhead.TryDequeue(out mesh!);
+
     // ---- screen ------------------------------------------------------------------------------
 
     /// <summary>Width of the drawing surface in pixels (the host sets it every frame).</summary>

@@ -50,6 +50,12 @@ public sealed class SceneManager
     /// </summary>
     public event Action<string>? Building;
 
+    /// <summary>
+    /// Raised when a background load is queued, with the scene's name: the frames before it is swapped in are the
+    /// time to make what its build would otherwise spend the switch frame on.
+    /// </summary>
+    public event Action<string>? BackgroundLoadQueued;
+
     /// <summary>Scenes built so far (a host drops the real time a build took instead of catching it up).</summary>
     public int loadsDone { get; private set; }
 
@@ -96,6 +102,7 @@ public sealed class SceneManager
     {
         if ((uint)index >= (uint)scenes.Count) { Log.Error("Scene with build index " + index + " couldn't be loaded because it is out of range"); return null; }
         background = new SceneLoad(index);
+        BackgroundLoadQueued?.Invoke(scenes[index].Name);
         return background;
     }
 

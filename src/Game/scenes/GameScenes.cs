@@ -28,6 +28,7 @@ public static class GameScenes
             var name = LevelScenes.NameOf(n);
             scenes.Register(name, w => LevelScenes.Build(w, name));
         }
+        scenes.BackgroundLoadQueued += name => LevelScenes.PrepareAhead(world, name);
         Assets.Gallery.GalleryScene.Register(world);
         Assets.Gallery.TerrainPreviewScene.Register(world);
         AdvertPreviewScene.Register(world);

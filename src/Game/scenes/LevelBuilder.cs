@@ -33,11 +33,12 @@ public static class LevelBuilder
         public readonly List<GameObject> pickups = [];
     }
 
-    public static Built Build(World world, LevelFile level)
+    /// <summary>Builds the level; its land from <paramref name="prepared"/> when that was worked out ahead from the same settings.</summary>
+    public static Built Build(World world, LevelFile level, LevelDressing.Land? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(level);
-        var dressing = LevelDressing.Build(world, level.Terrain, level.Terrain.seed + 1, null, level.Scenery.Trees, level.Scenery.Rocks, level.Scenery.Clouds);
+        var dressing = LevelDressing.Build(world, level.Terrain, level.Terrain.seed + 1, prepared, null, level.Scenery.Trees, level.Scenery.Rocks, level.Scenery.Clouds);
         var land = dressing.data;
         var sky = ApplyPalette(world, level.Palette);
 

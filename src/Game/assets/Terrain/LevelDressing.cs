@@ -34,38 +34,98 @@ public sealed class LevelDressing
     /// <summary>Metres under the sea a chunk's highest point lies for the water over it (nine tenths opaque) to hide its detail.</summary>
     const float DeepEnough = 1.5f;
 
+    /// <summary>
+    /// The part of a level's land worked out from its settings alone: the heights, the drawn chunks at both details,
+    /// and the collision triangles. Made by <see cref="Prepare"/> on any thread (it touches no world), used by one
+    /// <see cref="Build"/>: the meshes become that scene's.
+    /// </summary>
+    public sealed class Land
+    {
+        public required TerrainSettings settings;
+        public required TerrainData data;
+        public required List<Mesh> chunks, far;
+        /// <summary>Per chunk, the distance beyond which its coarse version is drawn; 0: always fine.</summary>
+        public required float[] farFrom;
+        public required TerrainCollider.Prepared collision;
+        internal int taken;
+    }
+
+    /// <summary>Works out a land ahead of its scene (a level switch need not spend the milliseconds it takes).</summary>
+    public static Land Prepare(TerrainSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var data = TerrainGenerator.Generate(settings);
+        // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera, and
+        // chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the faces);
+        // walls under the coarse chunks' edges hide the seams toward finer neighbours.
+        var chunks = TerrainMeshes.Build(data, ChunkCells);
+        var far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt);
+        var missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2);
+        var farFrom = new float[chunks.Count];
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var sunk = chunks[i].bounds.max.Y < data.seaLevel - DeepEnough;
+            // A chunk whose coarse version would cut a peak or a ridge by more than FarTolerance stays fine at every distance.
+            if (!sunk && missed[i] > FarTolerance) continue;
+            far[i].releaseAfterUpload = true;
+            farFrom[i] = sunk ? 0.001f : FarTerrain;
+        }
+        return new Land
+        {
+            settings = settings,
+            data = data,
+            chunks = chunks,
+            far = far,
+            farFrom = farFrom,
+            collision = data.PrepareCollision(),
+        };
+    }
+
+    /// <summary>Asks a drawing backend to upload the land's meshes before its scene draws them (from any thread).</summary>
+    public static void UploadAhead(Land land, Graphics graphics)
+    {
+        ArgumentNullException.ThrowIfNull(land);
+        ArgumentNullException.ThrowIfNull(graphics);
+        for (var i = 0; i < land.chunks.Count; i++)
+        {
+            graphics.UploadAhead(land.chunks[i]);
+            if (land.farFrom[i] > 0) graphics.UploadAhead(land.far[i]);
+        }
+    }
+
     /// <summary>Builds everything from the settings; seed picks the scenery and waves (the land has its own seed in the settings).</summary>
-    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
+    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14) =>
+        Build(world, settings, seed, null, parent, trees, rocks, clouds);
+
+    /// <summary>
+    /// As <see cref="Build(World, TerrainSettings, int, Transform?, int, int, int)"/>, from <paramref name="prepared"/>
+    /// when it was made from the same settings and not used yet (else the land is worked out here).
+    /// </summary>
+    public static LevelDressing Build(World world, TerrainSettings settings, int seed, Land? prepared, Transform? parent = null, int trees = 160, int rocks = 40, int clouds = 14)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var data = TerrainGenerator.Generate(settings);
+        ArgumentNullException.ThrowIfNull(settings);
+        var made = prepared != null && prepared.settings == settings && Interlocked.Exchange(ref prepared.taken, 1) == 0 ? prepared : Prepare(settings);
+        var data = made.data;
         var land = ModelSpawner.FlatMaterial();
         land.name = SceneNames.Terrain;
 
         var terrain = world.CreateObject(SceneNames.Terrain, parent);
         terrain.tag = SceneNames.Terrain;
         var ground = terrain.AddComponent<TerrainCollider>();
-        data.ApplyTo(ground);
+        data.ApplyTo(ground, made.collision);
         // Fire, smoke and dust fade where they meet the land.
         world.Graphics.particleGround = ground;
-        // Small chunks, so those out of view are left out finely. Chunks further than FarTerrain from the camera, and
-        // chunks wholly under the sea at any distance, are drawn from every other sample (a quarter of the faces);
-        // walls under the coarse chunks' edges hide the seams toward finer neighbours.
-        var chunks = TerrainMeshes.Build(data, ChunkCells);
-        // A chunk whose coarse version would cut a peak or a ridge by more than FarTolerance stays fine at every distance.
-        var far = TerrainMeshes.Build(data, ChunkCells, step: 2, skirt: TerrainSkirt);
-        var missed = TerrainMeshes.CoarseErrors(data, ChunkCells, step: 2);
+        var chunks = made.chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
             var c = world.CreateObject(chunks[i].name, terrain.transform);
             c.AddComponent<MeshFilter>().sharedMesh = chunks[i];
             var r = c.AddComponent<MeshRenderer>();
             r.sharedMaterial = land;
-            var sunk = chunks[i].bounds.max.Y < data.seaLevel - DeepEnough;
-            if (!sunk && missed[i] > FarTolerance) continue;
-            far[i].releaseAfterUpload = true;
-            r.lowDetailMesh = far[i];
-            r.lowDetailDistance = sunk ? 0.001f : FarTerrain;
+            if (made.farFrom[i] <= 0) continue;
+            r.lowDetailMesh = made.far[i];
+            r.lowDetailDistance = made.farFrom[i];
         }
 
         var water = world.CreateObject(SceneNames.Water, parent);

@@ -75,11 +75,14 @@ public sealed class TerrainData
     public Vector3 WorldPoint(int x, int z) => origin + new Vector3(x * cellSize, this[x, z], z * cellSize);
 
     /// <summary>Hands the grid to a physics terrain collider.</summary>
-    public void ApplyTo(TerrainCollider collider)
+    public void ApplyTo(TerrainCollider collider, TerrainCollider.Prepared? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(collider);
-        collider.SetHeights(width, depth, cellSize, origin, heights);
+        collider.SetHeights(width, depth, cellSize, origin, heights, prepared);
     }
+
+    /// <summary>The grid's collision triangles made ahead, for <see cref="ApplyTo"/>.</summary>
+    public TerrainCollider.Prepared PrepareCollision() => new(width, depth, cellSize, origin, heights);
 
     /// <summary>The grid as [z, x], the layout the engine's heightfield mesh helpers take.</summary>
     public float[,] ToGrid()
