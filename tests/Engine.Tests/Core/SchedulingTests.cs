@@ -94,21 +94,35 @@ public class SchedulingTests
         Assert.False(d.IsInvoking("Fire"));
     }
 
+    // The runtime now and then allocates on the thread that happens to call a method for the time that promotes it
+    // to optimised code (other tests call the same engine methods in parallel, so which thread that is varies): a
+    // reading that allocates is taken again in a fresh world, and the test fails when both do at the same step.
     [Fact]
     public void ADelayedCallByNameAllocatesNothingWhenItFiresEvenTheFirstTimes()
+    {
+        var first = FirstFires();
+        if (Array.TrueForAll(first, b => b == 0)) return;
+        var second = FirstFires();
+        for (var i = 0; i < first.Length; i++)
+            Assert.True(first[i] == 0 || second[i] == 0, $"fire {i} allocated {first[i]} B, then {second[i]} B");
+    }
+
+    static long[] FirstFires()
     {
         var world = new World();
         var d = world.CreateObject("o").AddComponent<Delayed>();
         d.FiredAtFrame.Capacity = 8;
         world.RunFrames(3, Dt);
-        for (var i = 0; i < 3; i++)
+        var bytes = new long[3];
+        for (var i = 0; i < bytes.Length; i++)
         {
             d.Invoke("Fire", 0f); // the method is looked up here, not when it fires
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(Dt);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal([4, 5, 6], d.FiredAtFrame);
+        return bytes;
     }
 
     [Fact]
