@@ -11,12 +11,27 @@ public static class Boxed
     public static readonly object Zero = 0;
     public static readonly object One = 1;
     public static readonly object Three = 3;
+    public static readonly object Six = 6;
+    public static readonly object Nine = 9;
+    public static readonly object Eighteen = 18;
     public static readonly object Hundredth = 0.01f;
     public static readonly object Half = 0.5f;
     public static readonly object True = true;
     public static readonly object False = false;
 
     public static object Bool(bool value) => value ? True : False;
+
+    /// <summary>The cached box of the hit payments (1, 3, 6, 9, 18), a new one for any other value.</summary>
+    public static object Int(int value) => value switch
+    {
+        0 => Zero,
+        1 => One,
+        3 => Three,
+        6 => Six,
+        9 => Nine,
+        18 => Eighteen,
+        _ => value,
+    };
 }
 
 /// <summary>

@@ -89,6 +89,12 @@ public static class Difficulties
         return damage * (kind == HealthStates.Boss ? f.DamageToBosses : f.DamageToEnemies);
     }
 
+    /// <summary>
+    /// What a hit on an enemy of <paramref name="kind"/> pays (score and coins) for every one it pays by the rules: as
+    /// many as the hits the difficulty spares, so a kill pays about the same at every difficulty.
+    /// </summary>
+    public static int HitPay(HealthStates kind) => current is null ? 1 : (int)MathF.Round(DamageToEnemy(1f, kind));
+
     /// <summary>The text a difficulty is shown by.</summary>
     public static string NameOf(Difficulty d) => Of(d).Name;
 

@@ -126,8 +126,9 @@ public class PlayerMissileController : Component
         if (homingMissile != null && homingMissile.isKinematic) return;
         if (collision.gameObject.tag.Contains(SceneNames.Enemy, StringComparison.Ordinal))
         {
-            VexaEvents.AddScore?.Invoke(Boxed.Three, null);
-            VexaEvents.AddCoins?.Invoke(Boxed.One, null);
+            var pay = collision.gameObject.GetComponentInParent<HealthController>() is { } h ? Difficulties.HitPay(h.presentState) : 1;
+            VexaEvents.AddScore?.Invoke(Boxed.Int(3 * pay), null);
+            VexaEvents.AddCoins?.Invoke(Boxed.Int(pay), null);
             VexaEvents.VexaActionCall?.Invoke("HitCount", null);
             // The contact record is the physics engine's and reused: keep the point, not the record.
             if (collision.contactCount > 0) infoCollision = collision.GetContact(0);

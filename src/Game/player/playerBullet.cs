@@ -75,7 +75,7 @@ public class playerBullet : Component
     }
 
     /// <summary>Damages an enemy or destructible and rewards the hit; any other object is ignored.</summary>
-    static void Hit(GameObject go)
+    internal static void Hit(GameObject go)
     {
         var tag = go.tag;
         if (!tag.Contains(SceneNames.Enemy, StringComparison.Ordinal) && !tag.Contains(SceneNames.DestructibleObjects, StringComparison.Ordinal)) return;
@@ -83,8 +83,9 @@ public class playerBullet : Component
         var health = go.GetComponentInParent<HealthController>();
         if (health == null) return;
         health.DecreaseHealthForPlayerBullet();
-        VexaEvents.AddScore?.Invoke(Boxed.One, null);
-        VexaEvents.AddCoins?.Invoke(Boxed.One, null);
+        var pay = Boxed.Int(Difficulties.HitPay(health.presentState));
+        VexaEvents.AddScore?.Invoke(pay, null);
+        VexaEvents.AddCoins?.Invoke(pay, null);
         health.SendHitCount();
     }
 

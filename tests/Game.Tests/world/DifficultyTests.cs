@@ -131,6 +131,30 @@ public sealed class DifficultyTests : IDisposable
         Assert.Equal(hits, taken);
     }
 
+    // A hit pays as many times over as the hits the difficulty spares, so a kill pays about what it pays by the rules
+    // (20 coins for a turret, 101 for a boss): at most one hit's pay more.
+    [Theory]
+    [InlineData(null, LevelKinds.Turret, 20, 20)]
+    [InlineData(Difficulty.Normal, LevelKinds.Boss, 101, 101)]
+    [InlineData(Difficulty.Hard, LevelKinds.Turret, 20, 20)]
+    [InlineData(Difficulty.Easy, LevelKinds.Turret, 21, 21)]
+    [InlineData(Difficulty.Easy, LevelKinds.Tanker, 21, 21)]
+    [InlineData(Difficulty.Easy, LevelKinds.Boss, 102, 102)]
+    public void A_kill_by_the_gun_pays_about_the_same_at_every_difficulty(Difficulty? difficulty, string kind, int coins, int score)
+    {
+        Play(difficulty);
+        var enemy = field.Place(new EnemySpec { Kind = kind, Position = new Vector3(0, 0, 60) }).GetComponent<HealthController>()!;
+        var (paid, scored) = (0, 0);
+        void Coins(object? s, EventArgs? a) => paid += (int)s!;
+        void Score(object? s, EventArgs? a) => scored += (int)s!;
+        VexaEvents.AddCoins += Coins;
+        VexaEvents.AddScore += Score;
+        for (var i = 0; enemy.health > 0 && i < 1000; i++) playerBullet.Hit(enemy.gameObject);
+        VexaEvents.AddCoins -= Coins;
+        VexaEvents.AddScore -= Score;
+        Assert.Equal((coins, score), (paid, scored));
+    }
+
     [Fact]
     public void Terrain_damage_is_the_same_at_every_difficulty()
     {
