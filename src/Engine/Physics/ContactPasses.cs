@@ -47,7 +47,6 @@ internal sealed class ContactPasses
         sweep = new ShapeSweep(physics);
         for (var i = 0; i < BusyPairs / 4; i++) pairPool.Push(new ColliderPair());
         for (var i = 0; i < BusyPairs / 16; i++) collisionPool.Push(new Collision());
-        goneLists.Push(new List<ColliderPair>(8));
         for (var i = 0; i < 16; i++) pairLists.Push(new List<ColliderPair>(4));
     }
 
